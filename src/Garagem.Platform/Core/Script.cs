@@ -1,0 +1,91 @@
+using System.Collections;
+
+namespace Garagem.Platform;
+
+/// <summary>
+/// Base of every behaviour script. The host calls the hooks, and only the host:
+/// creation, enable, first frame (just before the first frame update), frame update,
+/// fixed step, trigger enter, disable, destroy.
+/// </summary>
+public abstract class Script : Component
+{
+    private bool _enabled = true;
+
+    internal bool Created;
+    internal bool Started;
+    internal bool EnabledHookDelivered;
+    internal bool QueuedForStart;
+    internal int Index = -1;
+
+    /// <summary>An enabled script on an active object gets its frame hooks.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (!IsDestroyed)
+                Owner.Host.OnScriptActivityChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    protected internal virtual void OnCreated() { }
+
+    protected internal virtual void OnEnabled() { }
+
+    protected internal virtual void OnFirstFrame() { }
+
+    protected internal virtual void OnFrame() { }
+
+    protected internal virtual void OnFixedStep() { }
+
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+
+    protected internal virtual void OnDisabled() { }
+
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a waiting routine: it runs at once up to its first wait, then resumes after frame updates.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Owner.Host.Routines.Start(this, routine);
+
+    /// <summary>Stops every routine this script started.</summary>
+    public void StopAllRoutines() => Owner.Host.Routines.StopAll(this);
+
+    internal void RunHook(Hook hook, Collider? other = null)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created: OnCreated(); break;
+                case Hook.Enabled: OnEnabled(); break;
+                case Hook.FirstFrame: OnFirstFrame(); break;
+                case Hook.Frame: OnFrame(); break;
+                case Hook.FixedStep: OnFixedStep(); break;
+                case Hook.TriggerEntered: OnTriggerEntered(other!); break;
+                case Hook.Disabled: OnDisabled(); break;
+                case Hook.Destroyed: OnDestroyed(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Owner.Host.ReportScriptError(this, hook.ToString(), ex);
+        }
+    }
+
+    internal enum Hook
+    {
+        Created,
+        Enabled,
+        FirstFrame,
+        Frame,
+        FixedStep,
+        TriggerEntered,
+        Disabled,
+        Destroyed,
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Garagem.Platform;
+
+/// <summary>A triangle mesh built in code. Change the arrays, then call <see cref="MarkChanged"/>.</summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices, Vector2[]? uvs = null)
+    {
+        if (normals.Length != positions.Length)
+            throw new ArgumentException("one normal per vertex", nameof(normals));
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException("indices come in triangles", nameof(indices));
+        if (uvs is not null && uvs.Length != positions.Length)
+            throw new ArgumentException("one uv per vertex", nameof(uvs));
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Indices = indices;
+        Uvs = uvs ?? new Vector2[positions.Length];
+        ComputeBounds();
+    }
+
+    public string Name { get; }
+
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Vector2[] Uvs { get; }
+
+    public int[] Indices { get; }
+
+    public Vector3 BoundsMin { get; private set; }
+
+    public Vector3 BoundsMax { get; private set; }
+
+    /// <summary>Bumped on every change so the frontend knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    public void MarkChanged()
+    {
+        ComputeBounds();
+        Version++;
+    }
+
+    private void ComputeBounds()
+    {
+        if (Positions.Length == 0)
+            return;
+        var min = Positions[0];
+        var max = Positions[0];
+        foreach (var p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+}

@@ -1,0 +1,98 @@
+namespace Garagem.Platform;
+
+/// <summary>Draws a mesh with a material at its object's placement.</summary>
+public sealed class MeshRenderer : Component
+{
+    private bool _ownsMaterial;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material, possibly shared with other renderers.</summary>
+    public Material? SharedMaterial { get; set; }
+
+    /// <summary>This renderer's own copy of its material, made on first use so other objects keep their look.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownsMaterial)
+            {
+                SharedMaterial = SharedMaterial?.Clone() ?? new Material();
+                _ownsMaterial = true;
+            }
+            return SharedMaterial!;
+        }
+        set
+        {
+            SharedMaterial = value;
+            _ownsMaterial = true;
+        }
+    }
+
+    public bool Enabled { get; set; } = true;
+
+    public bool CastShadows { get; set; } = true;
+}
+
+public enum LightKind
+{
+    Directional,
+    Point,
+    Spot,
+}
+
+/// <summary>A light: the directional sun, or a point or spot lamp.</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind { get; set; } = LightKind.Point;
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Reach of point and spot lights, in metres.</summary>
+    public float Range { get; set; } = 10f;
+
+    public float SpotAngleDegrees { get; set; } = 30f;
+
+    public bool Enabled { get; set; } = true;
+}
+
+/// <summary>A camera; the frontend draws from the active enabled camera with the highest depth.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfViewDegrees { get; set; } = 60f;
+
+    public float Near { get; set; } = 0.1f;
+
+    public float Far { get; set; } = 1000f;
+
+    public Rgba Background { get; set; } = Rgba.Hex("#87A9C9");
+
+    public int Depth { get; set; }
+
+    public bool Enabled { get; set; } = true;
+}
+
+public enum ShadowMode
+{
+    None,
+    HardOnly,
+    HardAndSoft,
+}
+
+/// <summary>Scene-wide rendering settings: ambient light, quality level, shadows.</summary>
+public sealed class RenderSettings
+{
+    public Rgba Ambient { get; set; } = new(0.45f, 0.47f, 0.52f);
+
+    /// <summary>0 low, 1 medium, 2 high.</summary>
+    public int QualityLevel { get; set; } = 2;
+
+    public ShadowMode Shadows { get; set; } = ShadowMode.HardAndSoft;
+
+    public Rgba FogColor { get; set; } = Rgba.Hex("#A9C1D9");
+
+    /// <summary>Distance at which fog is complete; 0 turns fog off.</summary>
+    public float FogEnd { get; set; }
+}

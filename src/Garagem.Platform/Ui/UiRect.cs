@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Garagem.Platform.Ui;
+
+/// <summary>A rectangle on the canvas, in canvas units, y growing downwards.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+}
+
+/// <summary>Where an element hangs on its parent: an edge, a corner, the centre, or stretched over it.</summary>
+public enum Anchor
+{
+    TopLeft,
+    Top,
+    TopRight,
+    Left,
+    Center,
+    Right,
+    BottomLeft,
+    Bottom,
+    BottomRight,
+    Stretch,
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Garagem.Platform.Ui;
+
+/// <summary>The screen canvas of a host: its size, pointer hit-testing, focus, clicks, typing.</summary>
+public sealed class UiSystem
+{
+    /// <summary>Size the UI is designed for; the frontend scales it to the window.</summary>
+    public static readonly Vector2 ReferenceSize = new(1280f, 720f);
+
+    private readonly Host _host;
+    private readonly Queue<InputEvent> _events = new();
+    private readonly List<Canvas> _canvasBuffer = new();
+    private UiElement? _pressed;
+    private Button? _hovered;
+
+    internal UiSystem(Host host) => _host = host;
+
+    /// <summary>Canvas size in canvas units (the reference size stretched to the window's aspect).</summary>
+    public Vector2 CanvasSize { get; private set; } = ReferenceSize;
+
+    public Vector2 PointerPosition { get; private set; } = new(-1f, -1f);
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The last button whose click listeners ran, and the frame it happened in.</summary>
+    public Button? LastClicked { get; private set; }
+
+    public long LastClickFrame { get; private set; } = -1;
+
+    /// <summary>Fits the canvas to a window of this many pixels; returns the pixels per canvas unit.</summary>
+    public float FitToWindow(int widthPixels, int heightPixels)
+    {
+        float scale = MathF.Min(widthPixels / ReferenceSize.X, heightPixels / ReferenceSize.Y);
+        if (scale <= 0f)
+            return 1f;
+        CanvasSize = new Vector2(widthPixels / scale, heightPixels / scale);
+        return scale;
+    }
+
+    public void PointerMove(Vector2 position) => _events.Enqueue(new InputEvent(InputKind.Move, position, null, default));
+
+    public void PointerDown(Vector2 position) => _events.Enqueue(new InputEvent(InputKind.Down, position, null, default));
+
+    public void PointerUp(Vector2 position) => _events.Enqueue(new InputEvent(InputKind.Up, position, null, default));
+
+    /// <summary>Typed or pasted text for the focused field.</summary>
+    public void TypeText(string text) => _events.Enqueue(new InputEvent(InputKind.Text, default, text, default));
+
+    public void EditText(TextEdit edit) => _events.Enqueue(new InputEvent(InputKind.Edit, default, null, edit));
+
+    /// <summary>True while a text field has focus, so the frontend can keep typed letters from the game's keys.</summary>
+    public bool WantsKeyboard => Focused is not null && !Focused.IsDestroyed && Focused.Owner.ActiveInHierarchy;
+
+    /// <summary>The canvases of the scene in drawing order (lowest sort order first), into a reused list.</summary>
+    public List<Canvas> CanvasesInDrawOrder()
+    {
+        _canvasBuffer.Clear();
+        var roots = _host.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i].GetComponent<Canvas>();
+            if (c is null || !roots[i].ActiveInHierarchy)
+                continue;
+            int at = _canvasBuffer.Count;
+            while (at > 0 && _canvasBuffer[at - 1].SortOrder > c.SortOrder)
+                at--;
+            _canvasBuffer.Insert(at, c);
+        }
+        return _canvasBuffer;
+    }
+
+    /// <summary>The topmost active element under the point that catches the pointer, or null.</summary>
+    public UiElement? HitTest(Vector2 point)
+    {
+        UiElement? hit = null;
+        var canvases = CanvasesInDrawOrder();
+        for (int i = 0; i < canvases.Count; i++)
+            HitTestTree(canvases[i].Owner, point, ref hit);
+        return hit;
+    }
+
+    private void HitTestTree(SceneObject obj, Vector2 point, ref UiElement? hit)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        var e = obj.GetComponent<UiElement>();
+        if (e is not null && e.RaycastTarget && e.ComputeRect(CanvasSize).Contains(point))
+            hit = e;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            HitTestTree(children[i].Owner, point, ref hit);
+    }
+
+    /// <summary>The control that would take a press at this point: the hit element or the nearest button above it.</summary>
+    public UiElement? ControlAt(Vector2 point)
+    {
+        var hit = HitTest(point);
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            var e = t.Owner.GetComponent<UiElement>();
+            if (e is Button or Slider or InputField)
+                return e;
+        }
+        return hit;
+    }
+
+    internal void ProcessEvents()
+    {
+        while (_events.Count > 0)
+        {
+            var ev = _events.Dequeue();
+            switch (ev.Kind)
+            {
+                case InputKind.Move:
+                    PointerPosition = ev.Position;
+                    UpdateHover();
+                    if (_pressed is Slider drag && drag.Interactable && IsLive(drag))
+                        drag.SetFromPointer(ev.Position.X, drag.ComputeRect(CanvasSize));
+                    break;
+                case InputKind.Down:
+                    PointerPosition = ev.Position;
+                    UpdateHover();
+                    Press(ControlAt(ev.Position));
+                    break;
+                case InputKind.Up:
+                    PointerPosition = ev.Position;
+                    Release(ControlAt(ev.Position));
+                    UpdateHover();
+                    break;
+                case InputKind.Text:
+                    if (WantsKeyboard && Focused!.Interactable)
+                        Focused.Insert(ev.Text!);
+                    break;
+                case InputKind.Edit:
+                    if (!WantsKeyboard)
+                        break;
+                    if (ev.Edit == TextEdit.Submit)
+                        Focus(null);
+                    else
+                        Focused!.Edit(ev.Edit);
+                    break;
+            }
+        }
+    }
+
+    private void Press(UiElement? target)
+    {
+        _pressed = target;
+        switch (target)
+        {
+            case Button b:
+                b.Pressed = b.Interactable;
+                Focus(null);
+                break;
+            case Slider s:
+                Focus(null);
+                if (s.Interactable)
+                    s.SetFromPointer(PointerPosition.X, s.ComputeRect(CanvasSize));
+                break;
+            case InputField f:
+                Focus(f.Interactable ? f : null);
+                break;
+            default:
+                Focus(null);
+                break;
+        }
+    }
+
+    private void Release(UiElement? target)
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed is not Button b)
+            return;
+        b.Pressed = false;
+        // A click is a press and a release on the same live, interactable button.
+        if (target == b && b.Interactable && IsLive(b))
+        {
+            LastClicked = b;
+            LastClickFrame = _host.Clock.FrameCount;
+            b.OnClick.Invoke(b);
+        }
+    }
+
+    private void Focus(InputField? field)
+    {
+        if (Focused == field)
+            return;
+        if (Focused is not null)
+            Focused.IsFocused = false;
+        Focused = field;
+        if (field is not null)
+        {
+            field.IsFocused = true;
+            field.Caret = field.Text.Length;
+        }
+    }
+
+    private void UpdateHover()
+    {
+        var now = ControlAt(PointerPosition) as Button;
+        if (now == _hovered)
+            return;
+        if (_hovered is not null)
+            _hovered.Hovered = false;
+        _hovered = now;
+        if (now is not null)
+            now.Hovered = true;
+    }
+
+    private static bool IsLive(Component c) => !c.IsDestroyed && c.Owner.ActiveInHierarchy;
+
+    private enum InputKind
+    {
+        Move,
+        Down,
+        Up,
+        Text,
+        Edit,
+    }
+
+    private readonly record struct InputEvent(InputKind Kind, Vector2 Position, string? Text, TextEdit Edit);
+}

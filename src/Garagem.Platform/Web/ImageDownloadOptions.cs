@@ -1,0 +1,30 @@
+namespace Garagem.Platform.Web;
+
+/// <summary>Limits for <see cref="ImageDownloader"/>. The defaults suit a player-typed address for a car skin.</summary>
+public sealed class ImageDownloadOptions
+{
+    /// <summary>Budget for the whole request: connect, headers, body and redirects. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> turns it off.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Largest encoded file accepted, in bytes.</summary>
+    public long MaxBytes { get; init; } = 32L * 1024 * 1024;
+
+    public int MaxWidth { get; init; } = 8192;
+
+    public int MaxHeight { get; init; } = 8192;
+
+    /// <summary>How many redirects are followed; one more is an error. Zero refuses any redirect.</summary>
+    public int MaxRedirects { get; init; } = 5;
+
+    public static ImageDownloadOptions Default { get; } = new();
+
+    internal void Validate()
+    {
+        if (Timeout != System.Threading.Timeout.InfiniteTimeSpan && Timeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(Timeout), Timeout, "Timeout must be positive or infinite.");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(MaxBytes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(MaxWidth);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(MaxHeight);
+        ArgumentOutOfRangeException.ThrowIfNegative(MaxRedirects);
+    }
+}

@@ -115,6 +115,11 @@ public sealed class Host : IDisposable
     /// <summary>Root objects of the scene (kept-alive ones included), in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>Set when the game asked to close; the frontend ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Every live object in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Garagem.Content;
+using Garagem.Garage;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.World;
+
+namespace Garagem.Scenes;
+
+/// <summary>The open driving scene: ground, props, sun, the spawned car and a camera on it.</summary>
+public static class DriveScene
+{
+    /// <summary>Tag of the player's car.</summary>
+    public const string PlayerTag = "Player";
+
+    /// <summary>The drivable template of a car.</summary>
+    public static Template CarTemplate(CarDefinition car) => new(GameScenes.DriveTemplateName(car.Slot), host =>
+    {
+        var rig = CarFactory.Build(host, car);
+        rig.Root.Tag = PlayerTag;
+        rig.Root.Name = "Carro do jogador: " + car.Name;
+        return rig.Root;
+    });
+
+    public static void Build(Host host)
+    {
+        host.Render.FogEnd = 260f;
+        var cam = GameScenes.AddCamera(host, new Vector3(5f, 2.5f, 6f), Vector3.Zero, Rgba.Hex("#9CC3E6"));
+        cam.Owner.AddComponent<CameraOrbita>();
+        GameScenes.AddSun(host, 1.1f);
+
+        WorldProps.Ground(host, 400f);
+        PlaceProps(host);
+
+        var spawnPoint = new SceneObject(host, "PontoDeSpawn");
+        spawnPoint.Transform.Position = new Vector3(0f, 0f, 0f);
+        var spawn = new SceneObject(host, "SpawnCar").AddComponent<SpawnCar>();
+        var templates = new Template[CarCatalog.Main.Count];
+        for (int s = 0; s < templates.Length; s++)
+            templates[s] = host.Assets.Load<Template>(GameScenes.DriveTemplateName(s))!;
+        spawn.Prefab = templates;
+        spawn.PositionPrefab = spawnPoint.Transform;
+        spawn.RotationY = 0f;
+
+        var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
+        var canvas = UiKit.Canvas(host, "JogoCanvas");
+        UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(GameScenes.Showroom), 24f);
+        UiKit.Label(canvas, "Dica", "← → giram a câmera   ↑ ↓ sobem e descem", Anchor.Bottom, 0f, -16f, 700f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
+    }
+
+    private static void PlaceProps(Host host)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var cone = WorldProps.Cone(host);
+            cone.Transform.Position = new Vector3(-3f + i * 1.2f, 0f, 9f);
+        }
+        var rng = new Random(7);
+        for (int i = 0; i < 40; i++)
+        {
+            var tree = WorldProps.Tree(host, i % 3);
+            float a = i * 0.61f;
+            float r = 30f + (float)rng.NextDouble() * 60f;
+            tree.Transform.Position = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            var building = WorldProps.Building(host, i % 3);
+            building.Transform.Position = new Vector3(-45f + i * 18f, 0f, -55f);
+        }
+        var ramp = WorldProps.Ramp(host);
+        ramp.Transform.Position = new Vector3(8f, 0f, 18f);
+        for (int i = 0; i < 6; i++)
+        {
+            var post = WorldProps.Lamppost(host);
+            post.Transform.Position = new Vector3(-7f, 0f, -20f + i * 12f);
+        }
+    }
+}

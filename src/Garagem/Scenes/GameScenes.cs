@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+using Garagem.Content;
+using Garagem.Garage;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.Progress;
+using Garagem.World;
+
+namespace Garagem.Scenes;
+
+/// <summary>Registers every scene and template of the game.</summary>
+public static class GameScenes
+{
+    public const string Boot = GameSetup.BootScene;
+    public const string Menu = "MenuOficial";
+    public const string Showroom = "Garagem";
+    public const string LoadingDrive = "CarregandoJogo";
+    public const string Drive = "JogoOficial";
+
+    /// <summary>Resource name of the drivable template of a main-catalogue slot.</summary>
+    public static string DriveTemplateName(int slot) => "CarroJogavel" + slot.ToString(CultureInfo.InvariantCulture);
+
+    public static void RegisterAll(Host host)
+    {
+        host.Scenes.Register(new SceneDefinition(Boot, BuildBoot));
+        host.Scenes.Register(new SceneDefinition(Menu, BuildMenu, ContentWarmup.Prepare));
+        host.Scenes.Register(new SceneDefinition(Showroom, ShowroomScene.Build, ContentWarmup.Prepare));
+        host.Scenes.Register(new SceneDefinition(LoadingDrive, h => BuildLoadingScreen(h, Drive, TipoCarreg.Carregamento, 0f)));
+        host.Scenes.Register(new SceneDefinition(Drive, DriveScene.Build, ContentWarmup.Prepare));
+
+        foreach (var car in CarCatalog.Main)
+            host.Assets.Register(DriveTemplateName(car.Slot), DriveScene.CarTemplate(car));
+    }
+
+    private static void BuildBoot(Host host)
+    {
+        var store = new SceneObject(host, "DATA") { Tag = DataGame.StoreTag };
+        store.AddComponent<DataGame>();
+        new SceneObject(host, "Aquecimento").AddComponent<WarmupStarter>();
+        BuildLoadingScreen(host, Menu, TipoCarreg.TempoFixo, 2.5f);
+    }
+
+    /// <summary>A loading screen: dark backdrop, title, bar and "Carregando… N%" text driven by <see cref="LOAD"/>.</summary>
+    internal static LOAD BuildLoadingScreen(Host host, string next, TipoCarreg mode, float fixedSeconds)
+    {
+        AddCamera(host, new Vector3(0f, 1f, -5f), Vector3.Zero, Rgba.Hex("#101418"));
+        var canvas = UiKit.Canvas(host, "TelaCarregamento");
+        UiKit.Panel(canvas, "Fundo", Anchor.Stretch, 0f, 0f, 0f, 0f, Rgba.Hex("#12161C")).Roundness = 0f;
+        UiKit.Label(canvas, "Titulo", "GARAGEM", Anchor.Center, 0f, -90f, 800f, 110f, 96f, color: UiKit.Accent);
+        UiKit.Label(canvas, "Subtitulo", "monte, ajuste e dirija", Anchor.Center, 0f, -20f, 800f, 40f, 28f, color: new Rgba(0.8f, 0.82f, 0.86f));
+        var track = UiKit.Panel(canvas, "FundoBarra", Anchor.Center, 0f, 80f, 640f, 26f, new Rgba(1f, 1f, 1f, 0.12f));
+        track.Roundness = 0.5f;
+        var bar = UiKit.Image(track.Owner, "Barra", Anchor.Stretch, 3f, 3f, 0f, 0f, UiKit.Accent);
+        bar.RaycastTarget = false;
+        var text = UiKit.Label(canvas, "Progresso", "Carregando…", Anchor.Center, 0f, 125f, 640f, 36f, 26f);
+
+        var load = new SceneObject(host, "Carregador").AddComponent<LOAD>();
+        load.cenaACarregar = next;
+        load.TipoDeCarregamento = mode;
+        if (fixedSeconds > 0f)
+            load.TempoFixoSeg = fixedSeconds;
+        load.barraDeCarregamento = bar;
+        load.TextoProgresso = text;
+        return load;
+    }
+
+    private static void BuildMenu(Host host)
+    {
+        AddCamera(host, new Vector3(3.6f, 1.5f, 4.6f), new Vector3(0f, 0.55f, 0f), Rgba.Hex("#1B2430"));
+        AddSun(host, 1.0f);
+        WorldProps.ShowroomHall(host);
+        var table = WorldProps.Turntable(host, 2.6f);
+        table.AddComponent<RotacaoCarro>().velocidade = 1.5f;
+        CarFactory.Build(host, CarCatalog.Main[Math.Clamp(DataGame.SelectionIndexCar, 0, CarCatalog.Main.Count - 1)], table);
+
+        var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
+        var canvas = UiKit.Canvas(host, "MenuCanvas");
+        var side = UiKit.Panel(canvas, "Lateral", Anchor.Left, 40f, 0f, 380f, 560f, UiKit.Dark);
+        side.Roundness = 0.06f;
+        UiKit.Label(side.Owner, "Titulo", "GARAGEM", Anchor.Top, 0f, 30f, 340f, 80f, 64f, color: UiKit.Accent);
+        UiKit.Label(side.Owner, "Subtitulo", "compre, ajuste e dirija", Anchor.Top, 0f, 105f, 340f, 30f, 22f, color: new Rgba(0.8f, 0.82f, 0.86f));
+        UiKit.Button(side.Owner, "Jogar", "Jogar", Anchor.Top, 0f, 170f, 300f, 64f, UiKit.Green, () => menu.ChangeScene(Showroom), 30f);
+        UiKit.Button(side.Owner, "Sair", "Sair", Anchor.Bottom, 0f, -30f, 300f, 56f, UiKit.Red, menu.Sair, 26f);
+
+        BuildMoneyBox(host, canvas);
+    }
+
+    /// <summary>The balance in the top-right corner with the reward control beside it.</summary>
+    internal static Dinheiro BuildMoneyBox(Host host, SceneObject canvas)
+    {
+        var box = UiKit.Panel(canvas, "Saldo", Anchor.TopRight, -24f, 20f, 420f, 64f, UiKit.Dark);
+        box.Roundness = 0.4f;
+        var label = UiKit.Label(box.Owner, "Valor", "", Anchor.Left, 20f, 0f, 230f, 50f, 30f, TextAlign.Left, UiKit.Accent);
+        var money = new SceneObject(host, "Dinheiro").AddComponent<Dinheiro>();
+        money.MoneyUI = label;
+        UiKit.Button(box.Owner, "Recompensa", "+ R$ 35.000", Anchor.Right, -10f, 0f, 150f, 46f, UiKit.Blue, money.DINHEIROPOW, 20f);
+        return money;
+    }
+
+    internal static Camera AddCamera(Host host, Vector3 position, Vector3 lookAt, Rgba background)
+    {
+        var obj = new SceneObject(host, "Camera");
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = CameraOrbita.LookRotation(lookAt - position);
+        var cam = obj.AddComponent<Camera>();
+        cam.Background = background;
+        return cam;
+    }
+
+    internal static Light AddSun(Host host, float intensity)
+    {
+        var obj = new SceneObject(host, "Sol");
+        obj.Transform.Rotation = Rotations.Euler(50f, -35f, 0f);
+        var sun = obj.AddComponent<Light>();
+        sun.Kind = LightKind.Directional;
+        sun.Intensity = intensity;
+        sun.Color = new Rgba(1f, 0.97f, 0.9f);
+        return sun;
+    }
+
+    /// <summary>Starts the content warm-up on a worker thread once the boot scene runs.</summary>
+    private sealed class WarmupStarter : Script
+    {
+        protected override void OnFirstFrame() => ContentWarmup.Start();
+    }
+}

@@ -1,0 +1,75 @@
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+
+namespace Garagem.Scenes;
+
+/// <summary>Small helpers that build the game's UI controls with one look.</summary>
+public static class UiKit
+{
+    public static readonly Rgba Accent = Rgba.Hex("#F9A825");
+    public static readonly Rgba Green = Rgba.Hex("#2E7D32");
+    public static readonly Rgba Red = Rgba.Hex("#C62828");
+    public static readonly Rgba Blue = Rgba.Hex("#1565C0");
+    public static readonly Rgba Dark = new(0.07f, 0.08f, 0.10f, 0.85f);
+
+    public static SceneObject Canvas(Host host, string name, int sortOrder = 0)
+    {
+        var obj = new SceneObject(host, name);
+        obj.AddComponent<Canvas>().SortOrder = sortOrder;
+        return obj;
+    }
+
+    public static Panel Panel(SceneObject parent, string name, Anchor anchor, float x, float y, float w, float h, Rgba color)
+    {
+        var obj = new SceneObject(parent.Host, name, parent);
+        var p = obj.AddComponent<Panel>();
+        p.Place(anchor, x, y, w, h);
+        p.Color = color;
+        return p;
+    }
+
+    public static Label Label(SceneObject parent, string name, string text, Anchor anchor, float x, float y, float w, float h,
+        float fontSize = 24f, TextAlign align = TextAlign.Center, Rgba? color = null)
+    {
+        var obj = new SceneObject(parent.Host, name, parent);
+        var l = obj.AddComponent<Label>();
+        l.Place(anchor, x, y, w, h);
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Align = align;
+        l.Color = color ?? Rgba.White;
+        return l;
+    }
+
+    public static Button Button(SceneObject parent, string name, string caption, Anchor anchor, float x, float y, float w, float h,
+        Rgba color, Action? onClick = null, float fontSize = 24f)
+    {
+        var obj = new SceneObject(parent.Host, name, parent);
+        var b = obj.AddComponent<Button>();
+        b.Place(anchor, x, y, w, h);
+        b.Caption = caption;
+        b.Color = color;
+        b.FontSize = fontSize;
+        if (onClick is not null)
+            b.OnClick.AddListener(onClick);
+        return b;
+    }
+
+    public static Image Image(SceneObject parent, string name, Anchor anchor, float x, float y, float w, float h, Rgba color)
+    {
+        var obj = new SceneObject(parent.Host, name, parent);
+        var i = obj.AddComponent<Image>();
+        i.Place(anchor, x, y, w, h);
+        i.Color = color;
+        return i;
+    }
+
+    /// <summary>A full-screen dimmer with a centred dialog box; returns the dimmer (activate it to show the dialog) and the box.</summary>
+    public static (SceneObject Dimmer, Panel Box) Dialog(SceneObject canvas, string name, float w, float h)
+    {
+        var dim = Panel(canvas, name, Anchor.Stretch, 0f, 0f, 0f, 0f, new Rgba(0f, 0f, 0f, 0.55f));
+        var box = Panel(dim.Owner, "Caixa", Anchor.Center, 0f, 0f, w, h, new Rgba(0.12f, 0.13f, 0.16f, 0.97f));
+        box.Roundness = 0.08f;
+        return (dim.Owner, box);
+    }
+}

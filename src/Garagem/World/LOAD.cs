@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Globalization;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+
+namespace Garagem.World;
+
+/// <summary>Loading screen: loads one named scene, with a bar and a percentage following the loader or the clock.</summary>
+public sealed class LOAD : Script
+{
+    public string cenaACarregar = "";
+    public float TempoFixoSeg = 5f;
+    public TipoCarreg TipoDeCarregamento = TipoCarreg.Carregamento;
+    public Image? barraDeCarregamento;
+    public Label? TextoProgresso;
+
+    private int progresso;
+    private string textoOriginal = "";
+
+    // The label text is rebuilt only when the number changes, so a steady frame allocates nothing.
+    private int _shownProgress = -1;
+    private string _shownText = "";
+
+    /// <summary>Progress in whole per cent.</summary>
+    public int Progresso => progresso;
+
+    protected override void OnFirstFrame()
+    {
+        if (TipoDeCarregamento == TipoCarreg.TempoFixo)
+            StartRoutine(TempoFixo(cenaACarregar));
+        else if (TipoDeCarregamento == TipoCarreg.Carregamento)
+            StartRoutine(CenaDeCarregamento(cenaACarregar));
+
+        if (TextoProgresso is not null)
+            textoOriginal = TextoProgresso.Text;
+
+        if (barraDeCarregamento is not null)
+        {
+            barraDeCarregamento.Type = ImageType.Filled;
+            barraDeCarregamento.FillMethod = FillMethod.Horizontal;
+            barraDeCarregamento.FillOrigin = FillOrigin.Start;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (TipoDeCarregamento == TipoCarreg.TempoFixo)
+            progresso = (int)(Math.Clamp(Clock.GameSeconds / TempoFixoSeg, 0f, 1f) * 100f);
+
+        if (TextoProgresso is not null)
+        {
+            if (progresso != _shownProgress)
+            {
+                _shownProgress = progresso;
+                _shownText = textoOriginal + " " + progresso.ToString(CultureInfo.InvariantCulture) + "%";
+            }
+            TextoProgresso.Text = _shownText;
+        }
+
+        if (barraDeCarregamento is not null)
+            barraDeCarregamento.FillAmount = progresso / 100f;
+    }
+
+    private IEnumerator CenaDeCarregamento(string cena)
+    {
+        var operacao = Scenes.LoadAsync(cena);
+        while (!operacao.IsDone)
+        {
+            progresso = (int)(operacao.Progress * 100f);
+            yield return null;
+        }
+    }
+
+    private IEnumerator TempoFixo(string cena)
+    {
+        yield return new WaitSeconds(TempoFixoSeg);
+        Scenes.Load(cena);
+    }
+}

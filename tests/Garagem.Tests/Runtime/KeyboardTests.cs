@@ -1,0 +1,34 @@
+using Garagem.Platform;
+using Garagem.Tests.TestSupport;
+
+namespace Garagem.Tests.Runtime;
+
+public sealed class KeyboardTests : IDisposable
+{
+    private readonly TestWorld _world = TestWorld.Empty();
+
+    public void Dispose() => _world.Dispose();
+
+    private sealed class KeyWatch : Script
+    {
+        public readonly List<(bool Pressed, bool Held)> Frames = new();
+        protected override void OnFrame() => Frames.Add((Keys.Pressed("q"), Keys.Held("q")));
+    }
+
+    [Fact]
+    public void A_tap_is_pressed_for_exactly_one_frame_and_a_hold_stays_held()
+    {
+        var w = _world.Add<KeyWatch>();
+        _world.Host.Press("Q");
+        _world.Host.RunFrames(2);
+        Assert.Equal(new[] { (true, true), (false, false), (false, false) }, w.Frames);
+
+        w.Frames.Clear();
+        _world.Host.Hold("q");
+        _world.Host.RunFrames(3);
+        _world.Host.Release("q");
+        _world.Host.Step(0.016f);
+        Assert.Equal(new[] { (true, true), (false, true), (false, true), (false, false) }, w.Frames);
+        Assert.False(Keys.Pressed("nao-existe"));
+    }
+}

@@ -308,7 +308,7 @@ public sealed class Host : IDisposable
         for (int i = 0; i < _deferred.Count; i++)
         {
             var s = _deferred[i];
-            s.QueuedForStart = false;
+            s.Deferred = false;
             if (!s.IsDestroyed)
                 Activate(s);
         }
@@ -330,7 +330,7 @@ public sealed class Host : IDisposable
         _scripts.Add(s);
         if (_buildDepth > 0)
         {
-            s.QueuedForStart = true; // marks "deferred" until the build ends
+            s.Deferred = true;
             _deferred.Add(s);
             return;
         }
@@ -362,7 +362,7 @@ public sealed class Host : IDisposable
 
     internal void OnScriptActivityChanged(Script s)
     {
-        if (_buildDepth > 0 && _deferred.Contains(s))
+        if (s.Deferred)
             return;
         if (!s.Owner.ActiveInHierarchy)
             Routines.StopFor(s);

@@ -27,7 +27,7 @@ public sealed class SceneObject
         if (parent is null)
             host.AddRoot(this);
         else
-            Transform.SetParent(parent.Transform);
+            Transform.AttachToNewParent(parent.Transform);
         RefreshActiveInHierarchy();
     }
 

@@ -15,6 +15,7 @@ public abstract class Script : Component
     internal bool Started;
     internal bool EnabledHookDelivered;
     internal bool QueuedForStart;
+    internal bool Deferred;
     internal int Index = -1;
 
     /// <summary>An enabled script on an active object gets its frame hooks.</summary>

@@ -104,6 +104,13 @@ public sealed class Transform
         Owner.RefreshActiveInHierarchy();
     }
 
+    /// <summary>First placement of a new object under its parent (it was never a root).</summary>
+    internal void AttachToNewParent(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
     /// <summary>Finds a direct or deeper child by name, depth first.</summary>
     public Transform? FindChild(string name)
     {

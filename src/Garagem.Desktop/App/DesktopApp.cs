@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+using Garagem.Desktop.Audio;
+using Garagem.Desktop.Cli;
+using Garagem.Desktop.Input;
+using Garagem.Desktop.Rendering;
+using Garagem.Desktop.Ui;
+using Garagem.Platform;
+using Raylib_cs;
+
+namespace Garagem.Desktop.App;
+
+/// <summary>The desktop run: window, host, frame loop (input, step, draw), and an orderly shutdown.</summary>
+public sealed class DesktopApp : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Garagem";
+
+    /// <summary>Longest real frame fed to the host, so a stall does not jump the game ahead.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    private readonly DesktopOptions _options;
+    private readonly Stopwatch _sinceMain;
+    private readonly Host _host;
+    private readonly UiFont _font;
+    private readonly TextureCache _textures;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly InputPump _input = new();
+    private AudioOutput? _audio;
+    private bool _disposed;
+
+    private DesktopApp(DesktopOptions options, Stopwatch sinceMain)
+    {
+        _options = options;
+        _sinceMain = sinceMain;
+        OpenWindow();
+        try
+        {
+            _host = Garagem.GameSetup.CreateHost(new HostOptions
+            {
+                DataDirectory = options.DataDirectory,
+                Culture = CultureInfo.GetCultureInfo(options.Culture),
+                LogToConsole = true,
+            }, options.StartScene);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        _font = UiFont.Load(_host.Log.Info);
+        _textures = new TextureCache();
+        _scene = new SceneRenderer(_textures, _host.Log.Error);
+        _ui = new UiRenderer(_font, _textures);
+    }
+
+    /// <summary>Runs the game until the window closes, the game quits, or the asked frames are done; returns the exit code.</summary>
+    public static int Run(DesktopOptions options, Stopwatch sinceMain)
+    {
+        using var app = new DesktopApp(options, sinceMain);
+        return app.Loop();
+    }
+
+    private static void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open the game window (is there a display?)");
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // A cap for when the driver ignores vsync, loose enough not to fight it when it does not.
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(hz > 0 ? hz * 2 : 120);
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0.0;
+        int frame = 0;
+        while (true)
+        {
+            if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested))
+                break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            float scale = _host.Ui.FitToWindow(width, height);
+            _input.Pump(_host, scale);
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
+            last = now;
+            _host.Step(dt);
+
+            bool lastFrame = _options.Frames is int n && frame + 1 >= n;
+            Raylib.BeginDrawing();
+            _scene.Draw(_host, width, height);
+            _ui.Draw(_host, scale, now);
+            if (lastFrame && _options.ScreenshotPath is string path)
+                SaveScreenshot(path);
+            Raylib.EndDrawing();
+            _scene.EndFrame();
+            _textures.EndFrame();
+
+            frame++;
+            if (frame == 1)
+                AfterFirstFrame();
+            if (lastFrame)
+                break;
+        }
+        return 0;
+    }
+
+    private void AfterFirstFrame()
+    {
+        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"first frame after {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms from Main); font: {_font.Source}"));
+        // Opening the sound device can take a while; the loading screen is already up by now.
+        _audio = _options.NoAudio ? AudioOutput.Disabled() : AudioOutput.Open();
+        _host.Log.Info(_audio.State);
+        _scene.Prepare();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var (w, h, colours) = Screenshot.Save(path);
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshot: {path} {w}x{h} colours={colours}"));
+            Console.Out.Flush();
+        }
+        catch (IOException ex)
+        {
+            _host.Log.Error("screenshot: " + ex.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        try
+        {
+            // Saves progress; do it before anything native can fail.
+            _host.Dispose();
+        }
+        finally
+        {
+            _audio?.Dispose();
+            _scene.Dispose();
+            _textures.Dispose();
+            _font.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+
+namespace Garagem.Desktop.Cli;
+
+/// <summary>Reads the desktop game's command line; no window or native library involved.</summary>
+public static class CommandLine
+{
+    public const string DefaultCulture = "pt-BR";
+
+    public const string Usage =
+        """
+        Uso: Garagem [opções]
+
+          --data-dir DIR       pasta do progresso e do log (padrão: $XDG_DATA_HOME/garagem ou ~/.local/share/garagem)
+          --scene NOME         começa nesta cena em vez da cena inicial
+          --frames N           roda N quadros e sai
+          --screenshot ARQ     salva o último quadro em PNG e sai (com --frames; senão após 1 quadro)
+          --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
+          --no-audio           não abre o dispositivo de som
+          --culture NOME       cultura de números e moeda (padrão: pt-BR)
+          --help               mostra esta ajuda
+        """;
+
+    /// <summary>Parses the arguments; environment and home folder are passed in so the defaults can be checked.</summary>
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment, string homeDirectory, string workingDirectory)
+    {
+        string? dataDir = null;
+        string? scene = null;
+        int? frames = null;
+        string? screenshot = null;
+        float? fixedDt = null;
+        bool noAudio = false;
+        string culture = DefaultCulture;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    return new ParsedCommandLine(null, true, null);
+                case "--no-audio":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    noAudio = true;
+                    continue;
+            }
+
+            if (!TakesValue(name))
+                return Fail(arg.StartsWith('-') ? $"opção desconhecida '{name}'" : $"argumento inesperado '{arg}'");
+
+            string? value = inlineValue;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count)
+                    return Fail($"{name} precisa de um valor");
+                value = args[++i];
+            }
+            if (value.Length == 0)
+                return Fail($"{name} precisa de um valor");
+
+            switch (name)
+            {
+                case "--data-dir":
+                    dataDir = Path.GetFullPath(value, workingDirectory);
+                    break;
+                case "--scene":
+                    scene = value;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--frames precisa de um número inteiro a partir de 1, não '{value}'");
+                    frames = n;
+                    break;
+                case "--screenshot":
+                    screenshot = Path.GetFullPath(value, workingDirectory);
+                    break;
+                case "--fixed-dt":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
+                        return Fail($"--fixed-dt precisa de segundos acima de 0 e até 1, não '{value}'");
+                    fixedDt = dt;
+                    break;
+                case "--culture":
+                    if (!IsKnownCulture(value))
+                        return Fail($"cultura desconhecida '{value}'");
+                    culture = value;
+                    break;
+            }
+        }
+
+        if (screenshot is not null && frames is null)
+            frames = 1;
+
+        var options = new DesktopOptions
+        {
+            DataDirectory = dataDir ?? DefaultDataDirectory(environment, homeDirectory),
+            StartScene = scene,
+            Frames = frames,
+            ScreenshotPath = screenshot,
+            FixedFrameSeconds = fixedDt,
+            NoAudio = noAudio,
+            Culture = culture,
+        };
+        return new ParsedCommandLine(options, false, null);
+    }
+
+    /// <summary>$XDG_DATA_HOME/garagem when that is an absolute path, else ~/.local/share/garagem.</summary>
+    public static string DefaultDataDirectory(Func<string, string?> environment, string homeDirectory)
+    {
+        string? xdg = environment("XDG_DATA_HOME");
+        // The XDG rules say a relative value is to be ignored.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "garagem");
+        return Path.Combine(homeDirectory, ".local", "share", "garagem");
+    }
+
+    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture";
+
+    private static bool IsKnownCulture(string name)
+    {
+        try
+        {
+            // Predefined only: an ICU-less or made-up name would otherwise pass as a custom culture.
+            CultureInfo.GetCultureInfo(name, predefinedOnly: true);
+            return true;
+        }
+        catch (CultureNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static ParsedCommandLine Fail(string message) => new(null, false, message);
+}

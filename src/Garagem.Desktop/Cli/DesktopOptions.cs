@@ -1,0 +1,25 @@
+namespace Garagem.Desktop.Cli;
+
+/// <summary>What the command line asked the desktop game for.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Folder of the preference file and the log.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Scene to start in instead of the boot scene.</summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Absolute path of the PNG the last frame is saved to; null takes none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frame time fed to every step instead of the real one, in seconds.</summary>
+    public float? FixedFrameSeconds { get; init; }
+
+    public bool NoAudio { get; init; }
+
+    /// <summary>Culture name for currency and number texts.</summary>
+    public string Culture { get; init; } = CommandLine.DefaultCulture;
+}

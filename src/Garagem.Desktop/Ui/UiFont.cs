@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Garagem.Desktop.Ui;
+
+/// <summary>
+/// The UI's font with measuring and drawing of single lines straight from string spans,
+/// so a frame's text costs no allocation.
+/// </summary>
+public sealed class UiFont : IDisposable
+{
+    /// <summary>Pixel size the glyphs are baked at; drawing scales from it.</summary>
+    public const int BaseSize = 64;
+
+    private const int DirectLookup = 0x180;
+
+    private readonly Font _font;
+    private readonly bool _owned;
+    private readonly int[] _directIndex = new int[DirectLookup];
+    private readonly Dictionary<int, int> _otherIndex = new();
+    private readonly float[] _advance;
+    private readonly int _fallbackIndex;
+    private int[] _codepoints = new int[256];
+
+    private UiFont(Font font, bool owned, string source)
+    {
+        _font = font;
+        _owned = owned;
+        Source = source;
+        Array.Fill(_directIndex, -1);
+        _advance = new float[font.GlyphCount];
+        unsafe
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+                if (g.Value >= 0 && g.Value < DirectLookup)
+                    _directIndex[g.Value] = i;
+                else
+                    _otherIndex.TryAdd(g.Value, i);
+            }
+        }
+        _fallbackIndex = Math.Max(0, _directIndex['?']);
+    }
+
+    /// <summary>Where the glyphs came from: a file path or "raylib".</summary>
+    public string Source { get; }
+
+    /// <summary>Loads a system TrueType font with the Portuguese letters, or raylib's own font when there is none.</summary>
+    public static UiFont Load(Action<string> logInfo)
+    {
+        string? path = FontLocator.Find();
+        if (path is not null)
+        {
+            int[] codepoints = FontCodepoints.Build();
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                font.Texture = WithMipmaps(font.Texture);
+                return new UiFont(font, true, path);
+            }
+            logInfo($"font: could not load {path}; using the built-in font");
+        }
+        else
+        {
+            logInfo("font: no TrueType font found; using the built-in font (accents may be missing)");
+        }
+        return new UiFont(Raylib.GetFontDefault(), false, "raylib");
+    }
+
+    // Mipmaps keep small captions smooth when the 64-pixel glyphs are drawn at 14. They are built on the CPU:
+    // software GL takes ten times as long for the same atlas, right when the first frame should show.
+    private static Texture2D WithMipmaps(Texture2D atlasTexture)
+    {
+        var atlas = Raylib.LoadImageFromTexture(atlasTexture);
+        Texture2D result = atlasTexture;
+        if (Raylib.IsImageValid(atlas))
+        {
+            Raylib.ImageMipmaps(ref atlas);
+            var mipped = Raylib.LoadTextureFromImage(atlas);
+            if (mipped.Id != 0)
+            {
+                Raylib.UnloadTexture(atlasTexture);
+                result = mipped;
+            }
+        }
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(result, result.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return result;
+    }
+
+    /// <summary>Gap between glyphs at a pixel size (raylib's own font needs one).</summary>
+    public float Spacing(float size) => _owned ? 0f : size / 10f;
+
+    /// <summary>Line height for text of this pixel size.</summary>
+    public static float LineAdvance(float size) => size * 1.15f;
+
+    /// <summary>Width in pixels of one line of text at a pixel size.</summary>
+    public float Measure(ReadOnlySpan<char> line, float size)
+    {
+        float scale = size / _font.BaseSize;
+        float spacing = Spacing(size);
+        float width = 0f;
+        int glyphs = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = NextCodepoint(line, ref i);
+            width += _advance[IndexOf(cp)] * scale;
+            glyphs++;
+        }
+        return glyphs > 1 ? width + spacing * (glyphs - 1) : width;
+    }
+
+    /// <summary>Draws one line with its top-left at the position.</summary>
+    public unsafe void DrawLine(ReadOnlySpan<char> line, Vector2 topLeft, float size, Color colour)
+    {
+        if (line.IsEmpty || colour.A == 0)
+            return;
+        if (_codepoints.Length < line.Length)
+            _codepoints = new int[Math.Max(line.Length, _codepoints.Length * 2)];
+        int count = 0;
+        for (int i = 0; i < line.Length; i++)
+            _codepoints[count++] = NextCodepoint(line, ref i);
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        fixed (int* cps = _codepoints)
+            Raylib.DrawTextCodepoints(_font, cps, count, at, size, Spacing(size), colour);
+    }
+
+    public void Dispose()
+    {
+        if (_owned)
+            Raylib.UnloadFont(_font);
+    }
+
+    private int IndexOf(int codepoint)
+    {
+        if (codepoint >= 0 && codepoint < DirectLookup)
+        {
+            int i = _directIndex[codepoint];
+            return i >= 0 ? i : _fallbackIndex;
+        }
+        return _otherIndex.TryGetValue(codepoint, out int j) ? j : _fallbackIndex;
+    }
+
+    private static int NextCodepoint(ReadOnlySpan<char> s, ref int i)
+    {
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, s[i]);
+        }
+        return c == '\t' ? ' ' : c;
+    }
+}

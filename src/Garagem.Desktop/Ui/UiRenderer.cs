@@ -1,0 +1,239 @@
+using System.Numerics;
+using Garagem.Desktop.Rendering;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Raylib_cs;
+using Image = Garagem.Platform.Ui.Image;
+
+namespace Garagem.Desktop.Ui;
+
+/// <summary>
+/// Draws the host's canvases in order, each tree depth first (parents under their children),
+/// scaled from canvas units to window pixels.
+/// </summary>
+public sealed class UiRenderer
+{
+    private const float CaretBlinkSeconds = 0.53f;
+    private const float FieldPadding = 10f;
+
+    private readonly UiFont _font;
+    private readonly TextureCache _textures;
+    private float _scale = 1f;
+    private Vector2 _canvasSize;
+    private double _timeSeconds;
+
+    public UiRenderer(UiFont font, TextureCache textures)
+    {
+        _font = font;
+        _textures = textures;
+    }
+
+    /// <summary>Draws every canvas; <paramref name="scale"/> is the pixels per canvas unit from <see cref="UiSystem.FitToWindow"/>.</summary>
+    public void Draw(Host host, float scale, double timeSeconds)
+    {
+        _scale = scale;
+        _canvasSize = host.Ui.CanvasSize;
+        _timeSeconds = timeSeconds;
+        var canvases = host.Ui.CanvasesInDrawOrder();
+        for (int i = 0; i < canvases.Count; i++)
+            DrawTree(canvases[i].Owner);
+    }
+
+    private void DrawTree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiElement e)
+                DrawElement(e);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            DrawTree(t.GetChild(i).Owner);
+    }
+
+    private void DrawElement(UiElement e)
+    {
+        var r = ToPixels(e.ComputeRect(_canvasSize));
+        switch (e)
+        {
+            case Panel p:
+                DrawRounded(r, p.Roundness, ColorConvert.ToColor(p.Color));
+                break;
+            case Image img:
+                DrawImage(img, r);
+                break;
+            case Label l:
+                DrawText(l.Text, r, l.FontSize * _scale, ColorConvert.ToColor(l.Color), l.Align);
+                break;
+            case Button b:
+                DrawButton(b, r);
+                break;
+            case Slider s:
+                DrawSlider(s, r);
+                break;
+            case InputField f:
+                DrawInputField(f, r);
+                break;
+        }
+    }
+
+    private Rectangle ToPixels(UiRect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
+
+    private static void DrawRounded(Rectangle r, float roundness, Color colour)
+    {
+        if (colour.A == 0 || r.Width <= 0f || r.Height <= 0f)
+            return;
+        if (roundness <= 0f)
+            Raylib.DrawRectangleRec(r, colour);
+        else
+            Raylib.DrawRectangleRounded(r, Math.Min(roundness, 1f), 0, colour);
+    }
+
+    private void DrawImage(Image img, Rectangle r)
+    {
+        var tint = ColorConvert.ToColor(img.Color);
+        if (tint.A == 0 || r.Width <= 0f || r.Height <= 0f)
+            return;
+        var texture = _textures.GetOrWhite(img.Texture);
+        var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
+        var dest = r;
+        if (img.Type == ImageType.Filled)
+        {
+            float f = img.FillAmount;
+            if (f <= 0f)
+                return;
+            bool fromEnd = img.FillOrigin == FillOrigin.End;
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                dest.Width = r.Width * f;
+                source.Width = texture.Width * f;
+                if (fromEnd)
+                {
+                    dest.X = r.X + r.Width - dest.Width;
+                    source.X = texture.Width - source.Width;
+                }
+            }
+            else
+            {
+                // Vertical fill grows from the bottom unless it starts at the end (the top).
+                dest.Height = r.Height * f;
+                source.Height = texture.Height * f;
+                if (!fromEnd)
+                {
+                    dest.Y = r.Y + r.Height - dest.Height;
+                    source.Y = texture.Height - source.Height;
+                }
+            }
+        }
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+    }
+
+    private void DrawButton(Button b, Rectangle r)
+    {
+        var c = b.Color;
+        var text = b.TextColor;
+        if (!b.Interactable)
+        {
+            float grey = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+            c = Rgba.Lerp(c, new Rgba(grey, grey, grey, c.A), 0.7f).WithAlpha(c.A * 0.5f);
+            text = text.WithAlpha(text.A * 0.5f);
+        }
+        else if (b.Pressed)
+        {
+            c = c.Scaled(0.75f);
+        }
+        else if (b.Hovered)
+        {
+            c = Rgba.Lerp(c, Rgba.White.WithAlpha(c.A), 0.18f);
+        }
+        DrawRounded(r, b.Roundness, ColorConvert.ToColor(c));
+        DrawText(b.Caption, r, b.FontSize * _scale, ColorConvert.ToColor(text), TextAlign.Center);
+    }
+
+    private void DrawSlider(Slider s, Rectangle r)
+    {
+        if (r.Width <= 0f || r.Height <= 0f)
+            return;
+        float dim = s.Interactable ? 1f : 0.5f;
+        float trackH = MathF.Max(2f, r.Height * 0.35f);
+        var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2f, r.Width, trackH);
+        DrawRounded(track, 1f, ColorConvert.ToColor(s.TrackColor, dim));
+        float x = r.X + r.Width * Math.Clamp(s.Normalized, 0f, 1f);
+        if (x > r.X)
+            DrawRounded(new Rectangle(track.X, track.Y, x - r.X, trackH), 1f, ColorConvert.ToColor(s.FillColor, dim));
+        float radius = r.Height * 0.45f;
+        Raylib.DrawCircleV(new Vector2(x, r.Y + r.Height / 2f), radius, ColorConvert.ToColor(s.HandleColor, dim));
+    }
+
+    private void DrawInputField(InputField f, Rectangle r)
+    {
+        float dim = f.Interactable ? 1f : 0.5f;
+        DrawRounded(r, 0.2f, ColorConvert.ToColor(f.Color, dim));
+        float pad = FieldPadding * _scale;
+        var inner = new Rectangle(r.X + pad, r.Y, MathF.Max(0f, r.Width - 2f * pad), r.Height);
+        if (inner.Width <= 0f || inner.Height <= 0f)
+            return;
+        float size = f.FontSize * _scale;
+        string text = f.Text;
+        bool showCaret = f.IsFocused && (_timeSeconds % (2.0 * CaretBlinkSeconds)) < CaretBlinkSeconds;
+        int caret = Math.Clamp(f.Caret, 0, text.Length);
+        float caretX = _font.Measure(text.AsSpan(0, caret), size);
+        // Scroll so the caret stays inside the box.
+        float scroll = MathF.Max(0f, caretX - inner.Width + 2f);
+        float top = inner.Y + (inner.Height - size) / 2f;
+
+        Raylib.BeginScissorMode((int)inner.X, (int)r.Y, (int)MathF.Ceiling(inner.Width), (int)MathF.Ceiling(r.Height));
+        if (text.Length == 0)
+        {
+            var placeholder = f.TextColor.WithAlpha(f.TextColor.A * 0.5f * dim);
+            _font.DrawLine(f.Placeholder.AsSpan(), new Vector2(inner.X, top), size, ColorConvert.ToColor(placeholder));
+        }
+        else
+        {
+            _font.DrawLine(text.AsSpan(), new Vector2(inner.X - scroll, top), size, ColorConvert.ToColor(f.TextColor, dim));
+        }
+        if (showCaret)
+        {
+            float w = MathF.Max(1f, MathF.Round(_scale * 2f));
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(inner.X - scroll + caretX), top, w, size), ColorConvert.ToColor(f.TextColor));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Text of one or more lines, centred vertically in the rectangle, aligned as asked.</summary>
+    private void DrawText(string text, Rectangle r, float size, Color colour, TextAlign align)
+    {
+        if (string.IsNullOrEmpty(text) || colour.A == 0 || size < 1f)
+            return;
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++)
+            if (text[i] == '\n')
+                lines++;
+        float advance = UiFont.LineAdvance(size);
+        float blockHeight = size + (lines - 1) * advance;
+        float y = r.Y + (r.Height - blockHeight) / 2f;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0)
+                end = text.Length;
+            var line = text.AsSpan(start, end - start);
+            if (line.Length > 0 && line[^1] == '\r')
+                line = line[..^1];
+            if (!line.IsEmpty)
+            {
+                float x = align switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.X + r.Width - _font.Measure(line, size),
+                    _ => r.X + (r.Width - _font.Measure(line, size)) / 2f,
+                };
+                _font.DrawLine(line, new Vector2(x, y), size, colour);
+            }
+            y += advance;
+            start = end + 1;
+        }
+    }
+}

@@ -59,8 +59,24 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Runs the game until the window closes, the game quits, or the asked frames are done; returns the exit code.</summary>
     public static int Run(DesktopOptions options, Stopwatch sinceMain)
     {
+        string? noDisplay = MissingDisplay(Environment.GetEnvironmentVariable);
+        if (noDisplay is not null)
+        {
+            Console.Error.WriteLine("Garagem: " + noDisplay);
+            return 1;
+        }
         using var app = new DesktopApp(options, sinceMain);
         return app.Loop();
+    }
+
+    /// <summary>Why no window can open here, or null. Raylib's window library crashes instead of failing when X is absent.</summary>
+    public static string? MissingDisplay(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        return string.IsNullOrEmpty(environment("DISPLAY"))
+            ? "no display: DISPLAY is not set (start it from a desktop session, or under xvfb-run for a headless run)"
+            : null;
     }
 
     private static void OpenWindow()

@@ -44,6 +44,7 @@ public sealed class Host : IDisposable
     private readonly List<Script> _deferred = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<SceneObject> _delayedDestroys = new();
+    private readonly List<SuspensionBody> _suspensionBodies = new();
     private int _buildDepth;
     private long _creationCounter;
     private int _destroyedSinceCompaction;
@@ -158,6 +159,7 @@ public sealed class Host : IDisposable
             Clock.FixedAccumulator -= FrameClock.FixedStepSeconds;
             Clock.InFixedStep = true;
             RunScripts(Script.Hook.FixedStep);
+            ApplySuspensionBodies();
             Clock.InFixedStep = false;
         }
 
@@ -200,6 +202,16 @@ public sealed class Host : IDisposable
             if (!s.Started || !s.IsActiveAndEnabled)
                 continue;
             s.RunHook(hook);
+        }
+    }
+
+    private void ApplySuspensionBodies()
+    {
+        for (int i = 0; i < _suspensionBodies.Count; i++)
+        {
+            var b = _suspensionBodies[i];
+            if (b.Enabled && !b.IsDestroyed && b.Owner.ActiveInHierarchy)
+                b.Apply();
         }
     }
 
@@ -272,6 +284,7 @@ public sealed class Host : IDisposable
         _destroyedSinceCompaction = 0;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _scripts.RemoveAll(static s => s.IsDestroyed);
+        _suspensionBodies.RemoveAll(static b => b.IsDestroyed);
     }
 
     // ---------------- objects and scripts ----------------
@@ -283,6 +296,8 @@ public sealed class Host : IDisposable
     internal void Unregister(SceneObject obj) => _destroyedSinceCompaction++;
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void AddSuspensionBody(SuspensionBody body) => _suspensionBodies.Add(body);
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 

@@ -109,6 +109,8 @@ public sealed class SceneObject
         _components.Add(component);
         if (component is Script s)
             Host.OnScriptAdded(s);
+        else if (component is SuspensionBody body)
+            Host.AddSuspensionBody(body);
     }
 
     public T? GetComponent<T>() where T : class

@@ -9,5 +9,6 @@ public static class GameState
     public static void ResetForNewRun()
     {
         DataGame.ResetStatics();
+        DataGame1.ResetStatics();
     }
 }

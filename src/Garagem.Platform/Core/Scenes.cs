@@ -198,7 +198,7 @@ public sealed class SceneDirector
 }
 
 /// <summary>Static access to the current host's scenes, for scripts.</summary>
-public static class Scenes
+public static class Scene
 {
     public static string Active => Host.Current.Scenes.ActiveScene;
 

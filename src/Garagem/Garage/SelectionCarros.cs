@@ -165,6 +165,6 @@ public sealed class SelectionCarros : Script
     {
         int chosen = DataGame.SelectionIndexCar;
         if (chosen >= 0 && chosen < SlotsForSale)
-            Scenes.Load(Cenas[chosen]);
+            Scene.Load(Cenas[chosen]);
     }
 }

@@ -63,7 +63,7 @@ public sealed class LOAD : Script
 
     private IEnumerator CenaDeCarregamento(string cena)
     {
-        var operacao = Scenes.LoadAsync(cena);
+        var operacao = Scene.LoadAsync(cena);
         while (!operacao.IsDone)
         {
             progresso = (int)(operacao.Progress * 100f);
@@ -74,6 +74,6 @@ public sealed class LOAD : Script
     private IEnumerator TempoFixo(string cena)
     {
         yield return new WaitSeconds(TempoFixoSeg);
-        Scenes.Load(cena);
+        Scene.Load(cena);
     }
 }

@@ -6,7 +6,7 @@ namespace Garagem.World;
 public sealed class Menu : Script
 {
     /// <summary>Loads the named scene at once, replacing the current one.</summary>
-    public void ChangeScene(string value) => Scenes.Load(value);
+    public void ChangeScene(string value) => Scene.Load(value);
 
     /// <summary>Closes the game (the frontend ends its loop after this frame).</summary>
     public void Sair() => Host.Current.RequestQuit();

@@ -93,7 +93,7 @@ public sealed class SelectionCarrosTests : IDisposable
         DataGame.SelectionIndexCar = 5;
         _rig.StartButton.OnClick.Invoke(_rig.StartButton);
         _world.Host.Step(0.016f);
-        Assert.Equal("Cena5", Scenes.Active);
+        Assert.Equal("Cena5", Scene.Active);
     }
 
     [Fact]

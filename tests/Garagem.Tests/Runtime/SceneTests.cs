@@ -38,24 +38,24 @@ public sealed class SceneTests : IDisposable
         _world.Host.Scenes.Loaded += loaded.Add;
         var a = SceneObject.Find("objA")!;
 
-        Scenes.Load("B");
+        Scene.Load("B");
         Assert.False(a.IsDestroyed);
         _world.Host.Step(0.016f);
 
         Assert.True(a.IsDestroyed);
         Assert.NotNull(SceneObject.Find("objB"));
         Assert.False(kept.IsDestroyed);
-        Assert.Equal("B", Scenes.Active);
+        Assert.Equal("B", Scene.Active);
         Assert.Equal(new[] { "B" }, loaded);
     }
 
     [Fact]
     public void An_unknown_scene_is_logged_and_changes_nothing()
     {
-        Scenes.Load("Nenhuma");
-        var op = Scenes.LoadAsync("Nenhuma");
+        Scene.Load("Nenhuma");
+        var op = Scene.LoadAsync("Nenhuma");
         _world.Host.RunFrames(2);
-        Assert.Equal("A", Scenes.Active);
+        Assert.Equal("A", Scene.Active);
         Assert.True(op.IsDone);
         Assert.True(op.Failed);
         Assert.Equal(2, _world.Host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("Nenhuma")));
@@ -64,27 +64,27 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void An_asynchronous_load_reports_the_preparation_progress_and_is_done_after_the_swap()
     {
-        var op = Scenes.LoadAsync("Lenta");
+        var op = Scene.LoadAsync("Lenta");
         Assert.True(_world.Host.RunUntilReal(() => op.Progress > 0.2f, TimeSpan.FromSeconds(10)));
         _world.Host.RunFrames(3);
         Assert.Equal(0.25f * 0.9f, op.Progress, 3);
         Assert.False(op.IsDone);
-        Assert.Equal("A", Scenes.Active);
+        Assert.Equal("A", Scene.Active);
 
         _releasePrepare.Set();
         Assert.True(_world.Host.RunUntilReal(() => op.IsDone, TimeSpan.FromSeconds(10)));
         Assert.Equal(1f, op.Progress);
-        Assert.Equal("Lenta", Scenes.Active);
+        Assert.Equal("Lenta", Scene.Active);
         Assert.NotNull(SceneObject.Find("objLenta"));
     }
 
     [Fact]
     public void A_failing_preparation_is_logged_and_the_old_scene_stays()
     {
-        var op = Scenes.LoadAsync("Quebrada");
+        var op = Scene.LoadAsync("Quebrada");
         Assert.True(_world.Host.RunUntilReal(() => op.IsDone, TimeSpan.FromSeconds(10)));
         Assert.True(op.Failed);
-        Assert.Equal("A", Scenes.Active);
+        Assert.Equal("A", Scene.Active);
         Assert.True(_world.Host.Log.Contains(LogLevel.Error, "disco"));
     }
 

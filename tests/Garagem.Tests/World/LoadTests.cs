@@ -63,12 +63,12 @@ public sealed class LoadTests : IDisposable
             Assert.Equal($"Carregando… {expected}%", text.Text);
             Assert.Equal(expected / 100f, bar.FillAmount, 5);
             Assert.Equal(ImageType.Filled, bar.Type);
-            Assert.Equal("Tela", Scenes.Active);
+            Assert.Equal("Tela", Scene.Active);
             if (frame == 25)
                 Assert.Equal("Carregando… 50%", text.Text);
         }
         _world.Host.RunFrames(2, 0.1f);
-        Assert.Equal("Proxima", Scenes.Active);
+        Assert.Equal("Proxima", Scene.Active);
     }
 
     [Fact]
@@ -80,9 +80,9 @@ public sealed class LoadTests : IDisposable
         Assert.Equal("Carregando… 100%", text.Text);
         Assert.Equal(1f, bar.FillAmount);
         _world.Host.RunFrames(18, 0.1f);
-        Assert.Equal("Tela", Scenes.Active);
+        Assert.Equal("Tela", Scene.Active);
         _world.Host.RunFrames(3, 0.1f);
-        Assert.Equal("Proxima", Scenes.Active);
+        Assert.Equal("Proxima", Scene.Active);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class LoadTests : IDisposable
         _reported = 0.999f;
         Assert.True(_world.Host.RunUntilReal(() => text.Text == "Carregando… 89%", TimeSpan.FromSeconds(10)));
         _step.Set();
-        Assert.True(_world.Host.RunUntilReal(() => Scenes.Active == "Pesada", TimeSpan.FromSeconds(10)));
+        Assert.True(_world.Host.RunUntilReal(() => Scene.Active == "Pesada", TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class LoadTests : IDisposable
     {
         var (_, text, bar) = AddLoader((TipoCarreg)7, "Proxima");
         _world.Host.RunFrames(400, 0.05f);
-        Assert.Equal("Tela", Scenes.Active);
+        Assert.Equal("Tela", Scene.Active);
         Assert.Equal("Carregando… 0%", text.Text);
         Assert.Equal(0f, bar.FillAmount);
     }
@@ -116,7 +116,7 @@ public sealed class LoadTests : IDisposable
     public void The_load_happens_without_a_label_or_a_bar(TipoCarreg mode)
     {
         AddLoader(mode, "Proxima", withUi: false, seconds: 1f);
-        Assert.True(_world.Host.RunUntilReal(() => Scenes.Active == "Proxima", TimeSpan.FromSeconds(10), 0.1f));
+        Assert.True(_world.Host.RunUntilReal(() => Scene.Active == "Proxima", TimeSpan.FromSeconds(10), 0.1f));
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class LoadTests : IDisposable
     {
         var (load, text, _) = AddLoader(TipoCarreg.Carregamento, "NaoExiste");
         _world.Host.RunFrames(5);
-        Assert.Equal("Tela", Scenes.Active);
+        Assert.Equal("Tela", Scene.Active);
         Assert.Equal("Carregando… 0%", text.Text);
         Assert.True(_world.Host.Log.Contains(LogLevel.Error, "NaoExiste"));
         Assert.Equal(0, _world.Host.Routines.Count);

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Garagem;
+using Garagem.Platform;
+using Garagem.Scenes;
+
+// Steps scenes headless and prints the mean step time and the bytes allocated per frame on the main thread.
+// Usage: dotnet run -c Release --project bench/Garagem.Bench [-- --frames N --warmup N]
+int frames = 20000;
+int warmup = 3000;
+for (int i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--frames")
+        frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    else if (args[i] == "--warmup")
+        warmup = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+}
+
+string root = Path.Combine(Path.GetTempPath(), "garagem-bench-" + Environment.ProcessId);
+try
+{
+    Measure("empty", frames, warmup, root, host =>
+    {
+        host.Scenes.Register(new SceneDefinition("Vazia", _ => { }));
+        host.LoadScene("Vazia");
+    });
+    Measure("showroom", frames, warmup, root, host =>
+    {
+        // The real way in: boot screen, menu, then the showroom with all fourteen cars.
+        if (!host.RunUntil(() => host.Scenes.ActiveScene == GameScenes.Menu, 100_000))
+            throw new InvalidOperationException("the menu never came");
+        host.Scenes.Load(GameScenes.Showroom);
+        host.Step(1f / 60f);
+        if (host.Scenes.ActiveScene != GameScenes.Showroom)
+            throw new InvalidOperationException("the showroom did not load");
+    });
+}
+finally
+{
+    try
+    {
+        Directory.Delete(root, recursive: true);
+    }
+    catch (IOException)
+    {
+    }
+}
+
+static void Measure(string name, int frames, int warmup, string root, Action<Host> enter)
+{
+    var options = new HostOptions { DataDirectory = Path.Combine(root, name) };
+    using var host = GameSetup.CreateHost(options);
+    enter(host);
+    const float dt = 1f / 60f;
+    for (int i = 0; i < warmup; i++)
+        host.Step(dt);
+
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++)
+        host.Step(dt);
+    watch.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+
+    int objects = host.Objects.Count;
+    double usPerFrame = watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
+    double bytesPerFrame = (double)bytes / frames;
+    Console.WriteLine(FormattableString.Invariant(
+        $"# {name}: scene '{host.Scenes.ActiveScene}', {objects} objects, {frames} frames after {warmup} warm-up frames"));
+    Console.WriteLine(FormattableString.Invariant($"frames={frames} us_per_frame={usPerFrame:F2} bytes_per_frame={bytesPerFrame:F2}"));
+}

@@ -1,0 +1,95 @@
+using Garagem.Content;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.Progress;
+using Garagem.Scenes;
+using Garagem.Tests.TestSupport;
+
+namespace Garagem.Tests.Flow;
+
+/// <summary>Full-boot flows through the real scenes, clicking the way a player does.</summary>
+public sealed class GameFlowTests : IDisposable
+{
+    private readonly TestWorld _world = TestWorld.Game();
+
+    public void Dispose() => _world.Dispose();
+
+    private Host Host => _world.Host;
+
+    private Button ButtonNamed(string name)
+    {
+        var obj = SceneObject.Find(name);
+        Assert.True(obj is not null, $"no active object named '{name}' in scene '{Scene.Active}'");
+        return obj!.GetComponent<Button>() ?? throw new Xunit.Sdk.XunitException($"'{name}' is not a button");
+    }
+
+    private void Click(string name) => Assert.True(Host.Click(ButtonNamed(name)), $"the click on '{name}' did not reach it");
+
+    private void RunUntilScene(string scene) =>
+        Assert.True(Host.RunUntilReal(() => Scene.Active == scene, TimeSpan.FromSeconds(60), 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
+
+    [Fact]
+    public void Boot_menu_showroom_buy_slot_three_drive_it_and_find_it_owned_after_a_restart()
+    {
+        Assert.Equal(GameScenes.Boot, Scene.Active);
+        Assert.Single(SceneObject.FindWithTag(DataGame.StoreTag));
+        RunUntilScene(GameScenes.Menu);
+
+        Click("Jogar");
+        Assert.Equal(GameScenes.Showroom, Scene.Active);
+        Host.Step(0.016f);
+        var start = ButtonNamed("Comecar");
+        Assert.True(start.Interactable); // slot 0 is owned from the start
+
+        var car = CarCatalog.Main[3];
+        for (int i = 0; i < 3; i++)
+            Click("Proximo");
+        Assert.Equal(3, DataGame.SelectionIndexCar);
+        Host.Step(0.016f);
+        Assert.False(start.Interactable);
+        Assert.False(Host.Click(start)); // an unowned car cannot be started
+
+        // Not enough money yet: the confirm panel's "Sim" opens the not-enough-money panel.
+        Click("Comprar3");
+        Click("Sim");
+        Assert.True(SceneObject.Find("DinheiroInsuficiente3") is not null);
+        Click("Fechar");
+
+        while (DataGame.Result < car.Price)
+            Click("Recompensa");
+        float before = DataGame.Result;
+        Click("Comprar3");
+        Click("Sim");
+        Assert.Equal(1f, DataGame.Carro4Float);
+        Assert.Equal(before - car.Price, DataGame.Result);
+        Host.Step(0.016f);
+        Assert.True(start.Interactable);
+        Assert.Null(SceneObject.Find("Comprar3"));
+
+        Click("Comecar");
+        RunUntilScene(GameScenes.Drive);
+        Host.RunFrames(2);
+        var player = Assert.Single(SceneObject.FindWithTag(DriveScene.PlayerTag));
+        Assert.Equal("Carro do jogador: " + car.Name, player.Name);
+
+        _world.Restart();
+        Assert.Equal(0, DataGame.SelectionIndexCar);
+        RunUntilScene(GameScenes.Menu);
+        Assert.Equal(1f, DataGame.Carro4Float);
+        Assert.Equal(before - car.Price, DataGame.Result);
+        Click("Jogar");
+        Host.Step(0.016f);
+        Assert.True(DataGame.Carro4);
+    }
+
+    [Fact]
+    public void The_money_label_and_its_key_follow_the_reward_in_the_menu()
+    {
+        RunUntilScene(GameScenes.Menu);
+        Click("Recompensa");
+        Host.Step(0.016f);
+        var label = SceneObject.Find("Valor")!.GetComponent<Label>()!;
+        Assert.Equal("R$ 35.000", label.Text.Replace('\u00A0', ' '));
+        Assert.Equal(35000f, _world.Prefs.GetFloat("Dinheiro"));
+    }
+}

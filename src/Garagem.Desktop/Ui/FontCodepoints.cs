@@ -1,9 +1,10 @@
 namespace Garagem.Desktop.Ui;
 
-/// <summary>The characters the UI font is baked with: ASCII, Latin-1, Latin Extended-A and typographic punctuation.</summary>
+/// <summary>The characters the UI font is baked with: ASCII, Latin-1, Latin Extended-A, punctuation and arrows.</summary>
 public static class FontCodepoints
 {
-    private const string Punctuation = "€…–—‘’“”•";
+    // Typographic punctuation plus the arrows and triangles the game's buttons and hints use.
+    private const string Punctuation = "€…–—‘’“”•‹›←↑→↓▶◀▲▼";
 
     /// <summary>Codepoints in ascending order, no duplicates.</summary>
     public static int[] Build()

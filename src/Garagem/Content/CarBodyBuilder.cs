@@ -299,6 +299,7 @@ internal sealed class CarBodyBuilder
             Lamps = lamps,
             TrunkFloor = floor,
             TrunkRoom = room,
+            TrunkTilt = _s.Rear == RearKind.Boot ? 30f : 0f,
             WheelCentres = new[]
             {
                 new Vector3(-tx, _r, _zWheelF), new Vector3(tx, _r, _zWheelF),

@@ -193,10 +193,12 @@ public static class CarFactory
                 var bm = Box(b);
                 var def = bm.Box;
                 var obj = new SceneObject(host, "CaixaSom" + b, trunk);
-                float fit = MathF.Min(1f, MathF.Min(set.TrunkRoom.X / def.Width, MathF.Min(set.TrunkRoom.Y / def.Height, set.TrunkRoom.Z / def.Depth)));
+                // Speakers face the back of the car, towards whoever opens the trunk (leaning back in a shallow boot).
+                var rotation = Rotations.Euler(-set.TrunkTilt, 180f, 0f);
+                var (fit, offset) = Fit(def, rotation, set.TrunkRoom);
                 obj.Transform.LocalScale = new Vector3(fit);
-                // Speakers face the back of the car, towards whoever opens the trunk.
-                obj.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+                obj.Transform.LocalRotation = rotation;
+                obj.Transform.LocalPosition = offset;
                 AddRenderer(obj, bm.Cabinet, bm.CabinetMaterial);
                 AddRenderer(new SceneObject(host, "Aros", obj), bm.Rings, ContentMaterials.SpeakerRing);
                 var cone = new SceneObject(host, CarRig.ConeName, obj);
@@ -213,6 +215,24 @@ public static class CarFactory
 
             return new CarRig(car, root, body, bodyRenderer, wheels, models, boxes, cones, leds, trunk, panels, open, lamps, paintRenderers.ToArray());
         }
+    }
+
+    /// <summary>Scale that fits the turned box in the room (never above 1), and the offset that stands it centred on the floor.</summary>
+    private static (float Scale, Vector3 Offset) Fit(SoundBoxDefinition box, Quaternion rotation, Vector3 room)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? -box.Width * 0.5f : box.Width * 0.5f, (c & 2) == 0 ? 0f : box.Height, (c & 4) == 0 ? -box.Depth * 0.5f : box.Depth * 0.5f);
+            var p = Vector3.Transform(corner, rotation);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var size = max - min;
+        float scale = MathF.Min(1f, MathF.Min(room.X / size.X, MathF.Min(room.Y / size.Y, room.Z / size.Z)));
+        var centre = (min + max) * 0.5f;
+        return (scale, new Vector3(-centre.X, -min.Y, -centre.Z) * scale);
     }
 
     private static void AddSpareWheel(Host host, SceneObject tailgate, Vector3 centre, float radius)

@@ -35,6 +35,9 @@ internal sealed class CarMeshSet
     /// <summary>Room in the trunk: width, height, depth in metres.</summary>
     public required Vector3 TrunkRoom { get; init; }
 
+    /// <summary>How far the boxes lean back so their speakers face the opening, in degrees (shallow boots).</summary>
+    public required float TrunkTilt { get; init; }
+
     /// <summary>Wheel centres FL, FR, RL, RR, car space.</summary>
     public required Vector3[] WheelCentres { get; init; }
 

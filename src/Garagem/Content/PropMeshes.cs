@@ -84,7 +84,8 @@ internal static class PropMeshes
                 float cx = -half + (i + 0.5f) * cell;
                 bool kind = Asphalt(cx, (z0 + z1) * 0.5f);
                 int start = i;
-                while (i < cells && Asphalt(-half + (i + 0.5f) * cell, (z0 + z1) * 0.5f) == kind)
+                // Runs stop at 20 m so lighting and fog worked out per vertex still look even.
+                while (i < cells && i - start < 4 && Asphalt(-half + (i + 0.5f) * cell, (z0 + z1) * 0.5f) == kind)
                     i++;
                 float x0 = -half + start * cell, x1 = MathF.Min(half, -half + i * cell);
                 FlatQuad(kind ? asphalt : grass, x0, z0, x1, z1, 0f);
@@ -362,6 +363,9 @@ internal static class PropMeshes
             for (int j = 0; j < 8; j++)
                 FlatQuad(floor, -20f + i * 5f, -20f + j * 5f, -15f + i * 5f, -15f + j * 5f, 0f);
 
+        var ceiling = parts["escuro"];
+        for (int i = 0; i < 4; i++)
+            ceiling.Quad(new Vector3(-14f + i * 7f, 7f, -10f), new Vector3(-7f + i * 7f, 7f, -10f), new Vector3(-7f + i * 7f, 7f, 9f), new Vector3(-14f + i * 7f, 7f, 9f), -Vector3.UnitY);
         var wall = parts["parede"];
         wall.BoxMinMax(new Vector3(-14f, 0f, -10.3f), new Vector3(14f, 7f, -10f));
         wall.BoxMinMax(new Vector3(-14.3f, 0f, -10.3f), new Vector3(-14f, 7f, 9f));

@@ -41,8 +41,8 @@ internal sealed class WheelMeshes
         var profile = new[]
         {
             new Vector2(-0.5f, rho + 0.01f), new Vector2(-0.5f, 0.9f), new Vector2(-0.38f, 1f), new Vector2(0.38f, 1f),
-            new Vector2(0.5f, 0.9f), new Vector2(0.5f, rho + 0.01f), new Vector2(0.22f, 0.84f * rho), new Vector2(0.22f, 0f),
-            new Vector2(0.17f, 0f), new Vector2(0.17f, 0.8f * rho), new Vector2(-0.38f, 0.8f * rho), new Vector2(-0.38f, rho + 0.01f),
+            new Vector2(0.5f, 0.9f), new Vector2(0.5f, rho + 0.01f), new Vector2(0.22f, 0f),
+            new Vector2(0.17f, 0f), new Vector2(0.17f, 0.8f * rho), new Vector2(-0.38f, 0.8f * rho),
         };
         tyre.Revolve(profile, Segments, Vector3.Zero, e => e is 1 or 2 or 3);
 
@@ -93,7 +93,7 @@ internal sealed class WheelMeshes
                 break;
             case RimStyle.Steel:
             {
-                rim.Revolve(new[] { new Vector2(-0.4f, 0.2f * rho), new Vector2(-0.4f, 0.84f * rho), new Vector2(-0.34f, 0.84f * rho), new Vector2(-0.34f, 0.2f * rho) }, Segments, Vector3.Zero);
+                rim.Revolve(new[] { new Vector2(-0.4f, 0.2f * rho), new Vector2(-0.4f, 0.84f * rho), new Vector2(-0.32f, 0.5f * rho) }, Segments, Vector3.Zero);
                 for (int i = 0; i < n; i++)
                 {
                     float a = Angle(i, n) + MathF.PI / n;

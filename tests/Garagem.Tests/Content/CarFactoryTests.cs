@@ -236,12 +236,24 @@ public sealed class CarFactoryTests
             var p = rig.Trunk.Transform.LocalPosition;
             Assert.True(p.Z < 0f && p.Z > -car.Length * 0.5f, $"{car.Name}: trunk at z {p.Z}");
             Assert.True(p.Y > car.BaseRideHeight && p.Y < car.Height, $"{car.Name}: trunk floor at {p.Y}");
+            var room = CarFactory.MeshesOf(car).TrunkRoom;
+            Matrix4x4.Invert(rig.Trunk.Transform.LocalToWorld, out var toTrunk);
             foreach (var box in rig.SoundBoxes)
             {
                 float s = box.Transform.LocalScale.X;
                 Assert.InRange(s, 0.3f, 1f);
                 var def = SoundBoxes.All[Array.IndexOf(rig.SoundBoxes, box)];
-                Assert.True(def.Width * s < car.Width - 0.2f, $"{car.Name}: {def.Name} is wider than the trunk");
+                Assert.True(def.Width * s < car.Width - 0.2f, $"{car.Name}: {def.Name} is wider than the car");
+                // The cabinet, turned and scaled, stands on the trunk floor within the room measured for it.
+                var mesh = box.GetComponent<MeshRenderer>()!.Mesh!;
+                var m = box.Transform.LocalToWorld * toTrunk;
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (c & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (c & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                    var q = Vector3.Transform(corner, m);
+                    Assert.True(q.Y > -0.01f && q.Y < room.Y + 0.01f, $"{car.Name}: {def.Name} corner at height {q.Y}");
+                    Assert.True(MathF.Abs(q.X) < room.X / 2f + 0.01f && MathF.Abs(q.Z) < room.Z / 2f + 0.01f, $"{car.Name}: {def.Name} corner {q} outside the trunk");
+                }
             }
         }
     }

@@ -13,16 +13,26 @@ public static class DriveScene
     /// <summary>Tag of the player's car.</summary>
     public const string PlayerTag = "Player";
 
-    /// <summary>The drivable template of a car.</summary>
-    public static Template CarTemplate(CarDefinition car) => new(GameScenes.DriveTemplateName(car.Slot), host =>
+    /// <summary>The drivable template of a main-catalogue car.</summary>
+    public static Template CarTemplate(CarDefinition car) => CarTemplate(car, GameScenes.DriveTemplateName(car.Slot));
+
+    /// <summary>The drivable template of a car under a resource name, with the chosen wheels, box and saved height.</summary>
+    public static Template CarTemplate(CarDefinition car, string name) => new(name, host =>
     {
-        var rig = CarFactory.Build(host, car);
+        var rig = CarFactory.Build(host, car, null, CarCustomisation.InitialWheelSet(), CarCustomisation.InitialSoundBox());
         rig.Root.Tag = PlayerTag;
         rig.Root.Name = "Carro do jogador: " + car.Name;
+        DriveCustomisation.Dress(host, rig);
         return rig.Root;
     });
 
-    public static void Build(Host host)
+    /// <summary>The driving scene of the main catalogue.</summary>
+    public static void Build(Host host) => Build(host, CarCatalog.Main.Count, GameScenes.DriveTemplateName, GameScenes.Showroom);
+
+    /// <summary>The driving scene of the second catalogue.</summary>
+    public static void BuildSecond(Host host) => Build(host, CarCatalog.Second.Count, GameScenes.SecondDriveTemplateName, GameScenes.SecondShowroom);
+
+    private static void Build(Host host, int carCount, Func<int, string> templateName, string showroom)
     {
         host.Render.FogEnd = 260f;
         var cam = GameScenes.AddCamera(host, new Vector3(5f, 2.5f, 6f), Vector3.Zero, Rgba.Hex("#9CC3E6"));
@@ -35,17 +45,18 @@ public static class DriveScene
         var spawnPoint = new SceneObject(host, "PontoDeSpawn");
         spawnPoint.Transform.Position = new Vector3(0f, 0f, 0f);
         var spawn = new SceneObject(host, "SpawnCar").AddComponent<SpawnCar>();
-        var templates = new Template[CarCatalog.Main.Count];
+        var templates = new Template[carCount];
         for (int s = 0; s < templates.Length; s++)
-            templates[s] = host.Assets.Load<Template>(GameScenes.DriveTemplateName(s))!;
+            templates[s] = host.Assets.Load<Template>(templateName(s))!;
         spawn.Prefab = templates;
         spawn.PositionPrefab = spawnPoint.Transform;
         spawn.RotationY = 0f;
 
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var canvas = UiKit.Canvas(host, "JogoCanvas");
-        UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(GameScenes.Showroom), 24f);
+        UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(showroom), 24f);
         UiKit.Label(canvas, "Dica", "← → giram a câmera   ↑ ↓ sobem e descem", Anchor.Bottom, 0f, -16f, 700f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
+        DriveCustomisation.BuildUi(canvas);
     }
 
     private static void PlaceProps(Host host)

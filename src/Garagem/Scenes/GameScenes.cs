@@ -17,9 +17,15 @@ public static class GameScenes
     public const string Showroom = "Garagem";
     public const string LoadingDrive = "CarregandoJogo";
     public const string Drive = "JogoOficial";
+    public const string SecondShowroom = "Catalogo2";
+    public const string LoadingSecondDrive = "CarregandoCatalogo2";
+    public const string SecondDrive = "JogoCatalogo2";
 
     /// <summary>Resource name of the drivable template of a main-catalogue slot.</summary>
     public static string DriveTemplateName(int slot) => "CarroJogavel" + slot.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Resource name of the drivable template of a second-catalogue slot.</summary>
+    public static string SecondDriveTemplateName(int slot) => "CarroJogavelCatalogo2_" + slot.ToString(CultureInfo.InvariantCulture);
 
     public static void RegisterAll(Host host)
     {
@@ -28,9 +34,14 @@ public static class GameScenes
         host.Scenes.Register(new SceneDefinition(Showroom, ShowroomScene.Build, ContentWarmup.Prepare));
         host.Scenes.Register(new SceneDefinition(LoadingDrive, h => BuildLoadingScreen(h, Drive, TipoCarreg.Carregamento, 0f)));
         host.Scenes.Register(new SceneDefinition(Drive, DriveScene.Build, ContentWarmup.Prepare));
+        host.Scenes.Register(new SceneDefinition(SecondShowroom, SecondShowroomScene.Build, ContentWarmup.Prepare));
+        host.Scenes.Register(new SceneDefinition(LoadingSecondDrive, h => BuildLoadingScreen(h, SecondDrive, TipoCarreg.Carregamento, 0f)));
+        host.Scenes.Register(new SceneDefinition(SecondDrive, DriveScene.BuildSecond, ContentWarmup.Prepare));
 
         foreach (var car in CarCatalog.Main)
             host.Assets.Register(DriveTemplateName(car.Slot), DriveScene.CarTemplate(car));
+        foreach (var car in CarCatalog.Second)
+            host.Assets.Register(SecondDriveTemplateName(car.Slot), DriveScene.CarTemplate(car, SecondDriveTemplateName(car.Slot)));
     }
 
     private static void BuildBoot(Host host)
@@ -81,6 +92,7 @@ public static class GameScenes
         UiKit.Label(side.Owner, "Titulo", "GARAGEM", Anchor.Top, 0f, 30f, 340f, 80f, 64f, color: UiKit.Accent);
         UiKit.Label(side.Owner, "Subtitulo", "compre, ajuste e dirija", Anchor.Top, 0f, 105f, 340f, 30f, 22f, color: new Rgba(0.8f, 0.82f, 0.86f));
         UiKit.Button(side.Owner, "Jogar", "Jogar", Anchor.Top, 0f, 170f, 300f, 64f, UiKit.Green, () => menu.ChangeScene(Showroom), 30f);
+        UiKit.Button(side.Owner, "Catalogo2", "Catálogo 2", Anchor.Top, 0f, 250f, 300f, 64f, UiKit.Blue, () => menu.ChangeScene(SecondShowroom), 30f);
         UiKit.Button(side.Owner, "Sair", "Sair", Anchor.Bottom, 0f, -30f, 300f, 56f, UiKit.Red, menu.Sair, 26f);
 
         BuildMoneyBox(host, canvas);

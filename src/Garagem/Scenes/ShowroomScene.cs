@@ -20,9 +20,15 @@ public static class ShowroomScene
         var table = WorldProps.Turntable(host, 2.8f);
         table.AddComponent<RotacaoCarro>().velocidade = 2f;
 
+        int wheelSet = CarCustomisation.InitialWheelSet();
+        int soundBox = CarCustomisation.InitialSoundBox();
+        var rigs = new CarRig[cars.Count];
         var models = new SceneObject[cars.Count];
         for (int s = 0; s < cars.Count; s++)
-            models[s] = CarFactory.Build(host, cars[s], table).Root;
+        {
+            rigs[s] = CarFactory.Build(host, cars[s], table, wheelSet, soundBox);
+            models[s] = rigs[s].Root;
+        }
 
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var selection = new SceneObject(host, "Selecao").AddComponent<SelectionCarros>();
@@ -98,6 +104,8 @@ public static class ShowroomScene
         selection.BotaoComeçar = start.Owner;
         selection.QuantidadeVeiculos = forSale - 1;
         selection.ValorVeiculos = priceLabel;
+
+        CustomisationPanel.BuildForShowroom(host, canvas, rigs);
     }
 
     /// <summary>The slot's purchase operation, as the confirm panel's "Sim" calls it.</summary>

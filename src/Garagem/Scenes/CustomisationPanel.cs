@@ -1,0 +1,129 @@
+using Garagem.Content;
+using Garagem.Customisation;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.Progress;
+
+namespace Garagem.Scenes;
+
+/// <summary>The "Personalizar" toggle and panel: ride height and its save button, wheel set, sound box and skin.</summary>
+internal static class CustomisationPanel
+{
+    /// <summary>Slider offsets from the saved travel, in metres.</summary>
+    public const float HeightMin = -0.3f;
+    public const float HeightMax = 0.3f;
+
+    public const float Width = 380f;
+    public const float Height = 440f;
+
+    /// <summary>
+    /// Builds the toggle at (toggleX, toggleY) and the hidden panel at (panelX, panelY), both from the given corner,
+    /// with the sound-box buttons bound; the other controls are bound by whoever owns the car.
+    /// </summary>
+    public static CustomisationControls BuildUi(SceneObject canvas, Anchor corner, float toggleX, float toggleY, float panelX, float panelY)
+    {
+        var host = canvas.Host;
+        var panel = UiKit.Panel(canvas, "PainelPersonalizar", corner, panelX, panelY, Width, Height, UiKit.Dark);
+        panel.Roundness = 0.06f;
+        var p = panel.Owner;
+        UiKit.Button(canvas, "Personalizar", "Personalizar", corner, toggleX, toggleY, 200f, 56f, UiKit.Blue,
+            () => p.SetActive(!p.ActiveSelf), 24f);
+
+        var grey = new Rgba(0.8f, 0.82f, 0.86f);
+        UiKit.Label(p, "Titulo", "Personalizar", Anchor.Top, 0f, 12f, 340f, 40f, 30f, color: UiKit.Accent);
+
+        UiKit.Label(p, "AlturaTitulo", "Altura", Anchor.Top, 0f, 58f, 340f, 28f, 22f, TextAlign.Left, grey);
+        var slider = new SceneObject(host, "Altura", p).AddComponent<Slider>();
+        slider.Place(Anchor.Top, 0f, 92f, 340f, 28f);
+        slider.MinValue = HeightMin;
+        slider.MaxValue = HeightMax;
+        var save = UiKit.Button(p, "SalvarAltura", "Salvar altura", Anchor.Top, 0f, 132f, 220f, 48f, UiKit.Green, null, 22f);
+
+        var wheelsPrevious = UiKit.Button(p, "RodasAnterior", "‹", Anchor.Top, -130f, 200f, 60f, 48f, UiKit.Blue, null, 34f);
+        UiKit.Label(p, "RodasTitulo", "Rodas", Anchor.Top, 0f, 200f, 180f, 48f, 24f);
+        var wheelsNext = UiKit.Button(p, "RodasProxima", "›", Anchor.Top, 130f, 200f, 60f, 48f, UiKit.Blue, null, 34f);
+
+        var boxPrevious = UiKit.Button(p, "CaixaAnterior", "‹", Anchor.Top, -130f, 260f, 60f, 48f, UiKit.Blue, null, 34f);
+        UiKit.Label(p, "CaixaTitulo", "Caixa", Anchor.Top, 0f, 260f, 180f, 48f, 24f);
+        var boxNext = UiKit.Button(p, "CaixaProxima", "›", Anchor.Top, 130f, 260f, 60f, 48f, UiKit.Blue, null, 34f);
+
+        var field = new SceneObject(host, "EnderecoSkin", p).AddComponent<InputField>();
+        field.Place(Anchor.Top, 0f, 326f, 340f, 40f);
+        field.Placeholder = "Endereço da imagem (http://…)";
+        field.FontSize = 18f;
+        var apply = UiKit.Button(p, "AplicarSkin", "Aplicar skin", Anchor.Top, 0f, 376f, 220f, 48f, UiKit.Green, null, 22f);
+
+        // The box buttons only touch the shared choice, so they need no car.
+        var boxes = p.AddComponent<EscolhaCaixa>();
+        boxes.Quantidade = SoundBoxes.All.Count;
+        boxPrevious.OnClick.AddListener(boxes.Anterior);
+        boxNext.OnClick.AddListener(boxes.Proxima);
+
+        var controls = canvas.AddComponent<CustomisationControls>();
+        controls.Panel = p;
+        controls.Height = slider;
+        controls.SaveHeight = save;
+        controls.WheelsPrevious = wheelsPrevious;
+        controls.WheelsNext = wheelsNext;
+        controls.BoxPrevious = boxPrevious;
+        controls.BoxNext = boxNext;
+        controls.SkinAddress = field;
+        controls.ApplySkin = apply;
+        p.SetActive(false);
+        return controls;
+    }
+
+    /// <summary>
+    /// The panel for a showroom's cars: each car carries its wheel, sound-box, ride and skin scripts (only the shown,
+    /// active car runs them), and one height rig is pointed at the shown car's wheels so every car rides at the same height.
+    /// </summary>
+    public static CustomisationControls BuildForShowroom(Host host, SceneObject canvas, IReadOnlyList<CarRig> rigs)
+    {
+        var ui = BuildUi(canvas, Anchor.TopLeft, 24f, 90f, 120f, 160f);
+
+        var wheelsPerSlot = new WheelCollider[rigs.Count][];
+        var skins = new URL_texture[rigs.Count];
+        SeleçaoRodas? wheels = null;
+        for (int s = 0; s < rigs.Count; s++)
+        {
+            var rig = rigs[s];
+            CarCustomisation.RideOnWheels(rig);
+            var w = CarCustomisation.AddWheelsAndBox(rig);
+            wheels ??= w;
+            skins[s] = CarCustomisation.AddSkin(rig, ui.SkinAddress);
+            wheelsPerSlot[s] = rig.Wheels;
+        }
+        // Next and Previous step the shared choice, so any car's script serves the buttons.
+        if (wheels is not null)
+        {
+            ui.WheelsPrevious.OnClick.AddListener(wheels.Previous);
+            ui.WheelsNext.OnClick.AddListener(wheels.Next);
+        }
+        ui.ApplySkin.OnClick.AddListener(() =>
+        {
+            int slot = DataGame.SelectionIndexCar;
+            if (slot >= 0 && slot < skins.Length)
+                skins[slot].skin();
+        });
+
+        // Created in this order so the pointer runs first, and the saved travel is on the wheels before the slider takes its base.
+        var obj = new SceneObject(host, "AlturaDoCarro");
+        var follow = obj.AddComponent<RodasDoCarroMostrado>();
+        var save = obj.AddComponent<SaveSuspension>();
+        var height = obj.AddComponent<SuspAr>();
+        follow.RodasPorVaga = wheelsPerSlot;
+        follow.Altura = height;
+        follow.Salvar = save;
+        save.Botao = ui.SaveHeight;
+        height.Alltura = ui.Height;
+        height.min = HeightMin;
+        height.max = HeightMax;
+        if (wheelsPerSlot.Length > 0)
+        {
+            int slot = Math.Clamp(DataGame.SelectionIndexCar, 0, wheelsPerSlot.Length - 1);
+            save.Cools = wheelsPerSlot[slot];
+            height.rodas = wheelsPerSlot[slot];
+        }
+        return ui;
+    }
+}

@@ -35,25 +35,55 @@ public sealed class DesktopApp : IDisposable
     {
         _options = options;
         _sinceMain = sinceMain;
-        OpenWindow();
+        // The host (scene registration, boot scene) is built on a worker while the window and GL context open:
+        // the two take about as long, and the first frame waits for both. Then the host is made current here.
+        var hostTask = Task.Run(() => Garagem.GameSetup.CreateHost(new HostOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Culture = CultureInfo.GetCultureInfo(options.Culture),
+            LogToConsole = true,
+        }, options.StartScene));
+        var fontLog = new List<string>();
         try
         {
-            _host = Garagem.GameSetup.CreateHost(new HostOptions
-            {
-                DataDirectory = options.DataDirectory,
-                Culture = CultureInfo.GetCultureInfo(options.Culture),
-                LogToConsole = true,
-            }, options.StartScene);
+            OpenWindow();
+            _font = UiFont.Load(fontLog.Add);
         }
         catch
         {
+            if (Raylib.IsWindowReady())
+                Raylib.CloseWindow();
+            DisposeOnceBuilt(hostTask);
+            throw;
+        }
+        try
+        {
+            _host = hostTask.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            _font.Dispose();
             Raylib.CloseWindow();
             throw;
         }
-        _font = UiFont.Load(_host.Log.Info);
+        _host.MakeCurrent();
+        foreach (var line in fontLog)
+            _host.Log.Info(line);
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures, _host.Log.Error);
         _ui = new UiRenderer(_font, _textures);
+    }
+
+    // The window failed: still close the host properly (it owns the progress file), but report the window's error.
+    private static void DisposeOnceBuilt(Task<Host> hostTask)
+    {
+        try
+        {
+            hostTask.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception)
+        {
+        }
     }
 
     /// <summary>Runs the game until the window closes, the game quits, or the asked frames are done; returns the exit code.</summary>

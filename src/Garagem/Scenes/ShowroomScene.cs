@@ -1,10 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using Garagem.Content;
 using Garagem.Garage;
 using Garagem.Platform;
-using Garagem.Platform.Ui;
-using Garagem.World;
 
 namespace Garagem.Scenes;
 
@@ -14,51 +10,9 @@ public static class ShowroomScene
     public static void Build(Host host)
     {
         var cars = CarCatalog.Main;
-        GameScenes.AddCamera(host, new Vector3(4.3f, 1.75f, 5.4f), new Vector3(0f, 0.6f, 0f), Rgba.Hex("#1B2430"));
-        GameScenes.AddSun(host, 0.9f);
-        WorldProps.ShowroomHall(host);
-        var table = WorldProps.Turntable(host, 2.8f);
-        table.AddComponent<RotacaoCarro>().velocidade = 2f;
-
-        int wheelSet = CarCustomisation.InitialWheelSet();
-        int soundBox = CarCustomisation.InitialSoundBox();
-        var rigs = new CarRig[cars.Count];
-        var models = new SceneObject[cars.Count];
-        for (int s = 0; s < cars.Count; s++)
-        {
-            rigs[s] = CarFactory.Build(host, cars[s], table, wheelSet, soundBox);
-            models[s] = rigs[s].Root;
-        }
-
-        var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
+        // First, so it shows the chosen car before that car's own scripts run in a frame.
         var selection = new SceneObject(host, "Selecao").AddComponent<SelectionCarros>();
-        var canvas = UiKit.Canvas(host, "GaragemCanvas");
-
-        UiKit.Button(canvas, "Voltar", "‹ Menu", Anchor.TopLeft, 24f, 20f, 150f, 56f, UiKit.Dark, () => menu.ChangeScene(GameScenes.Menu), 24f);
-        var namePanel = UiKit.Panel(canvas, "NomePainel", Anchor.Top, 0f, 20f, 460f, 64f, UiKit.Dark);
-        namePanel.Roundness = 0.4f;
-        var nameLabel = UiKit.Label(namePanel.Owner, "Nome", "", Anchor.Stretch, 10f, 4f, 0f, 0f, 34f);
-        var names = new string[cars.Count];
-        for (int s = 0; s < cars.Count; s++)
-            names[s] = cars[s].Name;
-        var nameScript = namePanel.Owner.AddComponent<NomeDoCarro>();
-        nameScript.Nomes = names;
-        nameScript.Texto = nameLabel;
-        GameScenes.BuildMoneyBox(host, canvas);
-
-        var previous = UiKit.Button(canvas, "Anterior", "‹", Anchor.Left, 30f, 0f, 76f, 110f, UiKit.Dark, selection.Anterior, 60f);
-        var next = UiKit.Button(canvas, "Proximo", "›", Anchor.Right, -30f, 0f, 76f, 110f, UiKit.Dark, selection.Proximo, 60f);
-
-        var pricePanel = UiKit.Panel(canvas, "PrecoPainel", Anchor.Bottom, 0f, -24f, 520f, 96f, UiKit.Dark);
-        pricePanel.Roundness = 0.3f;
-        UiKit.Label(pricePanel.Owner, "PrecoTitulo", "Preço  R$", Anchor.Left, 20f, 0f, 150f, 40f, 26f, TextAlign.Left, new Rgba(0.8f, 0.82f, 0.86f));
-        var priceLabel = UiKit.Label(pricePanel.Owner, "ValorVeiculos", "", Anchor.Left, 150f, 0f, 170f, 40f, 32f, TextAlign.Left, UiKit.Accent);
-
-        var start = UiKit.Button(canvas, "Comecar", "Começar ▶", Anchor.BottomRight, -24f, -24f, 250f, 96f, UiKit.Green, null, 32f);
-        var hint = UiKit.Label(canvas, "AvisoCompra", "Compre este carro para dirigir", Anchor.BottomRight, -24f, -126f, 360f, 30f, 20f, TextAlign.Right, new Rgba(1f, 0.85f, 0.6f));
-        var lockScript = start.Owner.AddComponent<TravaCarroNaoComprado>();
-        lockScript.BotaoComeçar = start;
-        lockScript.Aviso = hint.Owner;
+        var layout = ShowroomLayout.Build(host, cars, "GaragemCanvas", Rgba.Hex("#1B2430"), selection.Anterior, selection.Proximo);
 
         int forSale = SelectionCarros.SlotsForSale;
         var buyButtons = new SceneObject[forSale];
@@ -67,45 +21,24 @@ public static class ShowroomScene
         var scenes = new string[forSale];
         for (int s = 0; s < forSale; s++)
         {
-            var car = cars[s];
-            string price = string.Format(CultureInfo.CurrentCulture, "{0:C0}", car.Price);
             int slot = s;
-
-            var (confirmDim, confirmBox) = UiKit.Dialog(canvas, "DesejaComprar" + s, 560f, 250f);
-            UiKit.Label(confirmBox.Owner, "Pergunta", $"Deseja comprar o {car.Name}\npor {price}?", Anchor.Top, 0f, 30f, 520f, 100f, 30f);
-            UiKit.Button(confirmBox.Owner, "Sim", "Sim", Anchor.BottomLeft, 40f, -30f, 200f, 64f, UiKit.Green, () =>
-            {
-                Buy(selection, slot);
-                confirmDim.SetActive(false);
-            }, 28f);
-            UiKit.Button(confirmBox.Owner, "Nao", "Não", Anchor.BottomRight, -40f, -30f, 200f, 64f, UiKit.Red, () => confirmDim.SetActive(false), 28f);
-            confirmDim.SetActive(false);
-
-            var (poorDim, poorBox) = UiKit.Dialog(canvas, "DinheiroInsuficiente" + s, 560f, 250f);
-            UiKit.Label(poorBox.Owner, "Aviso", $"Dinheiro insuficiente!\nO {car.Name} custa {price}.", Anchor.Top, 0f, 30f, 520f, 100f, 30f, color: new Rgba(1f, 0.8f, 0.7f));
-            UiKit.Button(poorBox.Owner, "Fechar", "Fechar", Anchor.Bottom, 0f, -30f, 220f, 64f, UiKit.Blue, () => poorDim.SetActive(false), 28f);
-            poorDim.SetActive(false);
-
-            var buy = UiKit.Button(pricePanel.Owner, "Comprar" + s, "Comprar", Anchor.Right, -16f, 0f, 170f, 68f, UiKit.Blue, () => confirmDim.SetActive(true), 28f);
-            buyButtons[s] = buy.Owner;
-            confirm[s] = confirmDim;
-            noMoney[s] = poorDim;
+            (buyButtons[s], confirm[s], noMoney[s]) = layout.AddPurchase(s, cars[s], () => Buy(selection, slot));
             scenes[s] = GameScenes.LoadingDrive;
-            selection.SetPrice(s, car.Price);
+            selection.SetPrice(s, cars[s].Price);
         }
 
-        selection.BotaoProximo = next.Owner;
-        selection.BotaoAnterior = previous.Owner;
-        selection.Veiculos = models;
+        selection.BotaoProximo = layout.Next.Owner;
+        selection.BotaoAnterior = layout.Previous.Owner;
+        selection.Veiculos = layout.Models;
         selection.BotoesComprar = buyButtons;
         selection.DinheiroInsuficiente = noMoney;
         selection.DesejaComprar = confirm;
         selection.Cenas = scenes;
-        selection.BotaoComeçar = start.Owner;
+        selection.BotaoComeçar = layout.Start.Owner;
         selection.QuantidadeVeiculos = forSale - 1;
-        selection.ValorVeiculos = priceLabel;
+        selection.ValorVeiculos = layout.Price;
 
-        CustomisationPanel.BuildForShowroom(host, canvas, rigs);
+        CustomisationPanel.BuildForShowroom(host, layout.Canvas, layout.Rigs);
     }
 
     /// <summary>The slot's purchase operation, as the confirm panel's "Sim" calls it.</summary>

@@ -64,9 +64,11 @@ static void Measure(string name, int frames, int warmup, string root, Action<Hos
     long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
     int objects = host.Objects.Count;
+    int wheelScripts = host.FindScripts<Garagem.Customisation.SeleçaoRodas>().Count;
+    int boxScripts = host.FindScripts<Garagem.Customisation.SelectionCaixas>().Count;
     double usPerFrame = watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
     double bytesPerFrame = (double)bytes / frames;
     Console.WriteLine(FormattableString.Invariant(
-        $"# {name}: scene '{host.Scenes.ActiveScene}', {objects} objects, {frames} frames after {warmup} warm-up frames"));
+        $"# {name}: scene '{host.Scenes.ActiveScene}', {objects} objects, {wheelScripts} wheel-set and {boxScripts} sound-box scripts, {frames} frames after {warmup} warm-up frames"));
     Console.WriteLine(FormattableString.Invariant($"frames={frames} us_per_frame={usPerFrame:F2} bytes_per_frame={bytesPerFrame:F2}"));
 }

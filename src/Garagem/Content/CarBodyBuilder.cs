@@ -7,7 +7,7 @@ namespace Garagem.Content;
 /// Generates the meshes of one car: the lower body lofted along the car from cross-sections (with
 /// wheel-arch cut-outs and open wells under the hood, the trunk lid, a bed or a cargo area), the
 /// greenhouse lofted on top, and separate panels, lamps, bumpers and trim. Car space: +Z forward,
-/// +X right, ground at y = 0, origin midway between the axles.
+/// +X the car's left (right-handed, Y up), ground at y = 0, origin midway between the axles.
 /// </summary>
 internal sealed class CarBodyBuilder
 {
@@ -232,8 +232,8 @@ internal sealed class CarBodyBuilder
     private Vector2 PaintUv(Vector3 p, Vector3 n)
     {
         // Side projection: a picture reads the right way round from either side of the car.
-        bool right = MathF.Abs(n.X) > 0.3f ? n.X > 0f : p.X >= 0f;
-        float u = right ? (_zF - p.Z) / _l : (p.Z - _zR) / _l;
+        bool plusX = MathF.Abs(n.X) > 0.3f ? n.X > 0f : p.X >= 0f;
+        float u = plusX ? (_zF - p.Z) / _l : (p.Z - _zR) / _l;
         return new Vector2(u, 1f - p.Y / _h);
     }
 
@@ -302,8 +302,8 @@ internal sealed class CarBodyBuilder
             TrunkTilt = _s.Rear == RearKind.Boot ? 30f : 0f,
             WheelCentres = new[]
             {
-                new Vector3(-tx, _r, _zWheelF), new Vector3(tx, _r, _zWheelF),
-                new Vector3(-tx, _r, _zWheelR), new Vector3(tx, _r, _zWheelR),
+                new Vector3(tx, _r, _zWheelF), new Vector3(-tx, _r, _zWheelF),
+                new Vector3(tx, _r, _zWheelR), new Vector3(-tx, _r, _zWheelR),
             },
             SpareWheel = spare,
             BodyTriangles = triangles,
@@ -753,7 +753,8 @@ internal sealed class CarBodyBuilder
         }
         float dashZ = _zW - 0.18f;
         inside.BoxMinMax(new Vector3(-(xs + 0.25f), Deck(dashZ) - 0.22f, dashZ - 0.12f), new Vector3(xs + 0.25f, Deck(dashZ) - 0.02f, _zW - 0.04f));
-        var wheelC = new Vector3(-xs, Deck(dashZ) + 0.02f, dashZ - 0.2f);
+        // The driver sits on the left, which is +X.
+        var wheelC = new Vector3(xs, Deck(dashZ) + 0.02f, dashZ - 0.2f);
         var prevW = wheelC + new Vector3(0.17f, 0f, 0f);
         for (int k = 1; k <= 8; k++)
         {
@@ -865,7 +866,8 @@ internal sealed class CarBodyBuilder
         float hwR = HalfWidth(_zR);
         for (int side = -1; side <= 1; side += 2)
         {
-            if (side < 0 && !_s.DualExhaust)
+            // A single tip sits on the right (-X), away from the driver.
+            if (side > 0 && !_s.DualExhaust)
                 continue;
             body[M.Chrome].Cylinder(new Vector3(side * hwR * 0.55f, ey, _zR + 0.12f), -Vector3.UnitZ, 0.035f, 0.04f, 0.2f, 8);
         }
@@ -1039,7 +1041,8 @@ internal sealed class CarBodyBuilder
                 continue;
             }
             var (zr, zf) = _doors[i];
-            for (int side = -1; side <= 1; side += 2)
+            // Left door (+X) first, as in the panel order.
+            for (int side = 1; side >= -1; side -= 2)
             {
                 var set = new Set(PaintUv);
                 if (side < 0)
@@ -1048,12 +1051,12 @@ internal sealed class CarBodyBuilder
                 var st = Evaluate(zf, 0);
                 var hinge = new Vector3(side * (st.Hw + 0.012f), (st.Yb + st.Yt) * 0.5f, zf);
                 var open = Rotations.Euler(0f, side < 0 ? 65f : -65f, 0f);
-                yield return new PanelMeshes(side < 0 ? names[i].Item1 : names[i].Item2, hinge, open, Pieces(set, hinge));
+                yield return new PanelMeshes(side > 0 ? names[i].Item1 : names[i].Item2, hinge, open, Pieces(set, hinge));
             }
         }
     }
 
-    /// <summary>The right-hand door between two z values (the frame mirrors it for the left).</summary>
+    /// <summary>The left-hand door (+X) between two z values (the frame mirrors it for the right).</summary>
     private void DoorSlab(Set set, float zr, float zf)
     {
         var loops = new List<Vector3[]>();
@@ -1163,14 +1166,14 @@ internal sealed class CarBodyBuilder
         var st = Evaluate(_zR, 0);
 
         // Rear window: the wedge of greenhouse between the deck and the roof's rear edge.
-        var br0 = new Vector3(GlassBase(z0), Deck(z0), z0);
-        var bl0 = new Vector3(-GlassBase(z0), Deck(z0), z0);
+        var bl0 = new Vector3(GlassBase(z0), Deck(z0), z0);
+        var br0 = new Vector3(-GlassBase(z0), Deck(z0), z0);
         var full = CabinLoop(z1, false);
         set.Solid(MeshBuilder.NewSolidId());
-        set[M.Glass].Polygon(new[] { br0, full[1], full[2], bl0 }, new Vector3(0f, z1 - z0, -(top1 - Deck(z0))));
-        set[M.Glass].Polygon(new[] { br0, full[0], full[1] }, Vector3.UnitX);
-        set[M.Glass].Polygon(new[] { bl0, full[2], full[3] }, -Vector3.UnitX);
-        set[M.Interior].Polygon(new[] { br0, bl0, full[3], full[0] }, -Vector3.UnitY);
+        set[M.Glass].Polygon(new[] { bl0, full[1], full[2], br0 }, new Vector3(0f, z1 - z0, -(top1 - Deck(z0))));
+        set[M.Glass].Polygon(new[] { bl0, full[0], full[1] }, Vector3.UnitX);
+        set[M.Glass].Polygon(new[] { br0, full[2], full[3] }, -Vector3.UnitX);
+        set[M.Interior].Polygon(new[] { bl0, br0, full[3], full[0] }, -Vector3.UnitY);
         set[M.Interior].Polygon(new[] { full[0], full[1], full[2], full[3] }, Vector3.UnitZ);
         set.Solid(-1);
 
@@ -1234,7 +1237,7 @@ internal sealed class CarBodyBuilder
                 head.Cylinder(new Vector3(x, yH, _zF - 0.01f), Vector3.UnitZ, hh * 0.5f, hh * 0.5f, 0.03f, 12);
             else
                 head.Box(new Vector3(x, yH, _zF + 0.006f), new Vector3(hw, hh, 0.03f));
-            frontInd[side < 0 ? 0 : 1].Box(new Vector3(side * (hwF - 0.045f), yH, _zF + 0.005f), new Vector3(0.05f, MathF.Min(hh, 0.07f), 0.03f));
+            frontInd[side > 0 ? 0 : 1].Box(new Vector3(side * (hwF - 0.045f), yH, _zF + 0.005f), new Vector3(0.05f, MathF.Min(hh, 0.07f), 0.03f));
         }
 
         float hwR = HalfWidth(_zR);
@@ -1250,7 +1253,7 @@ internal sealed class CarBodyBuilder
         var rearInd = new[] { new MeshBuilder(), new MeshBuilder() };
         for (int side = -1; side <= 1; side += 2)
         {
-            var ind = rearInd[side < 0 ? 0 : 1];
+            var ind = rearInd[side > 0 ? 0 : 1];
             if (strips)
             {
                 float x0 = st.Xn + 0.045f;
@@ -1278,8 +1281,8 @@ internal sealed class CarBodyBuilder
             }
         }
         var headPos = new Vector3(0f, yH, _zF + 0.02f);
-        var leftPos = new Vector3(-(hwF - 0.045f), yH, _zF + 0.02f);
-        var rightPos = new Vector3(hwF - 0.045f, yH, _zF + 0.02f);
+        var leftPos = new Vector3(hwF - 0.045f, yH, _zF + 0.02f);
+        var rightPos = new Vector3(-(hwF - 0.045f), yH, _zF + 0.02f);
         frontInd[0].Append(rearInd[0]);
         frontInd[1].Append(rearInd[1]);
         return new List<LampMeshes>

@@ -170,7 +170,8 @@ public static class CarFactory
                 {
                     var model = new SceneObject(host, "Roda" + k, wheels[w].Owner);
                     model.Transform.LocalScale = new Vector3(wm.Set.TyreWidth, car.WheelRadius, car.WheelRadius);
-                    if (w % 2 == 1)
+                    // The rim faces -X, the outside of a right wheel; left wheels (+X) are turned round.
+                    if (w % 2 == 0)
                         model.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
                     var rim = model.AddComponent<MeshRenderer>();
                     rim.Mesh = wm.Rim;

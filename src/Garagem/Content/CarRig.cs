@@ -49,7 +49,7 @@ public sealed class CarRig
 
     public CarDefinition Definition { get; }
 
-    /// <summary>The car; scale 1, origin on the ground midway between the axles, facing +Z.</summary>
+    /// <summary>The car; scale 1, origin on the ground midway between the axles, facing +Z, so its left is +X.</summary>
     public SceneObject Root { get; }
 
     /// <summary>Holds the painted body renderer; parent of panels, lamps and trunk.</summary>
@@ -57,7 +57,7 @@ public sealed class CarRig
 
     public MeshRenderer BodyRenderer { get; }
 
-    /// <summary>Front-left, front-right, rear-left, rear-right, at the wheel centres.</summary>
+    /// <summary>Front-left, front-right, rear-left, rear-right, at the wheel centres (left wheels at +X).</summary>
     public WheelCollider[] Wheels { get; }
 
     /// <summary>Fifteen sets of four (FL, FR, RL, RR); set k is entries 4k..4k+3, each a child of its wheel object.</summary>

@@ -5,7 +5,7 @@ namespace Garagem.Content;
 
 /// <summary>
 /// Meshes of one wheel set at unit radius and unit width: the axle along X, the rim face towards -X
-/// (the outside of a left wheel). Cars scale them by (tyre width, radius, radius).
+/// (the outside of a right wheel, which sits at -X). Cars scale them by (tyre width, radius, radius).
 /// </summary>
 internal sealed class WheelMeshes
 {

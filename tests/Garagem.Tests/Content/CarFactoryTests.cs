@@ -38,7 +38,8 @@ public sealed class CarFactoryTests
             Assert.Equal(car.WheelRadius, wheel.Radius);
             Assert.Equal(0.2f, wheel.SuspensionDistance);
             var p = wheel.Transform.LocalPosition;
-            Assert.Equal(w % 2 == 0 ? -car.TrackWidth / 2f : car.TrackWidth / 2f, p.X, 4);
+            // Facing +Z in a right-handed, Y-up world the car's left is +X.
+            Assert.Equal(w % 2 == 0 ? car.TrackWidth / 2f : -car.TrackWidth / 2f, p.X, 4);
             Assert.Equal(w < 2 ? car.WheelBase / 2f : -car.WheelBase / 2f, p.Z, 4);
             Assert.Equal(car.WheelRadius, p.Y, 4);
         }
@@ -51,9 +52,9 @@ public sealed class CarFactoryTests
             Assert.Same(rig.Wheels[w].Owner, model.Parent);
             Assert.Equal(set == wheelSet, model.ActiveSelf);
             Assert.Equal(new Vector3(WheelSets.All[set].TyreWidth, car.WheelRadius, car.WheelRadius), model.Transform.LocalScale);
-            // Right-hand wheels are turned round so their rim faces outwards.
+            // Left-hand wheels (+X) are turned round so their rim, built facing -X, faces outwards.
             var outward = Vector3.Transform(-Vector3.UnitX, model.Transform.LocalRotation);
-            Assert.True(w % 2 == 0 ? outward.X < -0.99f : outward.X > 0.99f, $"model {i} faces the wrong way");
+            Assert.True(w % 2 == 0 ? outward.X > 0.99f : outward.X < -0.99f, $"model {i} faces the wrong way");
         }
 
         Assert.Equal(SoundBoxes.All.Count, rig.SoundBoxes.Length);
@@ -91,7 +92,7 @@ public sealed class CarFactoryTests
         var (hood, fl, fr, rl, rr, lid) = (rig.Panels[0], rig.Panels[1], rig.Panels[2], rig.Panels[3], rig.Panels[4], rig.Panels[5]);
         Assert.True(hood.Transform.LocalPosition.Z > 0f, "the hood hinges in the front half");
         Assert.True(lid.Transform.LocalPosition.Z < 0f, "the trunk lid hinges in the rear half");
-        Assert.True(fl.Transform.LocalPosition.X < -car.Width * 0.4f && fr.Transform.LocalPosition.X > car.Width * 0.4f);
+        Assert.True(fl.Transform.LocalPosition.X > car.Width * 0.4f && fr.Transform.LocalPosition.X < -car.Width * 0.4f);
         foreach (var real in new[] { hood, fl, fr, lid })
             Assert.NotNull(real.GetComponent<MeshRenderer>());
         foreach (var rear in new[] { rl, rr })
@@ -108,7 +109,7 @@ public sealed class CarFactoryTests
             }
         }
         // Opening swings each door outwards about its hinge: the rear edge moves away from the car.
-        foreach (var (door, side) in new[] { (fl, -1f), (fr, 1f) })
+        foreach (var (door, side) in new[] { (fl, 1f), (fr, -1f) })
         {
             var back = new Vector3(0f, 0f, -0.8f);
             var opened = Vector3.Transform(back, rig.PanelOpenRotations[Array.IndexOf(rig.Panels, door)]);
@@ -182,16 +183,16 @@ public sealed class CarFactoryTests
                 continue;
             float du = paint.Uvs[i1].X - paint.Uvs[i0].X;
             float dz = pos[i1].Z - pos[i0].Z;
-            // Seen from the left, the front is on the right of the picture; seen from the right, on its left.
+            // Seen from the car's right (-X) the front is on the right of the picture; from its left (+X), on the picture's left.
             if (n.X < 0f)
             {
-                Assert.True(du * dz > 0f, "left side u runs against z");
-                left++;
+                Assert.True(du * dz > 0f, "right side u runs against z");
+                right++;
             }
             else
             {
-                Assert.True(du * dz < 0f, "right side u runs with z");
-                right++;
+                Assert.True(du * dz < 0f, "left side u runs with z");
+                left++;
             }
         }
         Assert.True(left > 10 && right > 10);

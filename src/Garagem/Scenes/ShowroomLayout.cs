@@ -79,7 +79,10 @@ internal sealed class ShowroomLayout
         var priceLabel = UiKit.Label(pricePanel.Owner, "ValorVeiculos", "", Anchor.Left, 150f, 0f, 170f, 40f, 32f, TextAlign.Left, UiKit.Accent);
 
         var start = UiKit.Button(canvas, "Comecar", "Começar ▶", Anchor.BottomRight, -24f, -24f, 250f, 96f, UiKit.Green, null, 32f);
-        var hint = UiKit.Label(canvas, "AvisoCompra", "Compre este carro para dirigir", Anchor.BottomRight, -24f, -126f, 360f, 30f, 20f, TextAlign.Right, new Rgba(1f, 0.85f, 0.6f));
+        // On a dark plate: the hall floor behind it is nearly white.
+        var hint = UiKit.Panel(canvas, "AvisoCompra", Anchor.BottomRight, -24f, -128f, 330f, 36f, UiKit.Dark);
+        hint.Roundness = 0.5f;
+        UiKit.Label(hint.Owner, "Texto", "Compre este carro para dirigir", Anchor.Stretch, 8f, 2f, 0f, 0f, 20f, color: new Rgba(1f, 0.85f, 0.6f));
         var startLock = start.Owner.AddComponent<TravaCarroNaoComprado>();
         startLock.BotaoComeçar = start;
         startLock.Aviso = hint.Owner;

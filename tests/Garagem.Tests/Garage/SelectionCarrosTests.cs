@@ -59,6 +59,24 @@ public sealed class SelectionCarrosTests : IDisposable
         Assert.Equal("3000", _rig.PriceLabel.Text);
     }
 
+    private sealed class EnableCounter : Script
+    {
+        public int Disabled;
+        protected override void OnDisabled() => Disabled++;
+    }
+
+    [Fact]
+    public void The_shown_model_stays_on_across_frames_and_goes_off_when_another_is_chosen()
+    {
+        var counter = _world.Add<EnableCounter>("Contador", parent: _rig.Models[0]);
+        _world.Host.RunFrames(5);
+        Assert.Equal(0, counter.Disabled);
+        _rig.Showroom.Proximo();
+        _world.Host.Step(0.016f);
+        Assert.Equal(1, counter.Disabled);
+        Assert.Equal(new[] { 1 }, _rig.ActiveModels());
+    }
+
     [Fact]
     public void Buying_an_owned_slot_charges_again_and_keeps_it_owned()
     {

@@ -1,0 +1,39 @@
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.Scenes;
+using Garagem.Tests.TestSupport;
+using Garagem.Tests.Web;
+
+namespace Garagem.Tests.Flow;
+
+public sealed class ShowroomSkinTests : IDisposable
+{
+    private readonly TestWorld _world = TestWorld.Game(GameScenes.Showroom);
+
+    public void Dispose() => _world.Dispose();
+
+    private T Control<T>(string name) where T : UiElement =>
+        SceneObject.Find(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no active {typeof(T).Name} '{name}'");
+
+    // Regression: the showroom re-shows the chosen car every frame; switching it off and on again stopped the download.
+    [Fact]
+    public void A_skin_applied_in_the_showroom_lands_on_the_shown_car_and_the_car_is_not_switched_off_and_on()
+    {
+        var host = _world.Host;
+        host.Step(0.016f);
+        using var server = new LoopbackHttpServer();
+        server.MapBytes("/skin.png", TestPng.Small);
+
+        Assert.True(host.Click(Control<Button>("Personalizar")));
+        host.Click(Control<InputField>("EnderecoSkin"));
+        host.Type(server.Url("/skin.png"));
+        Assert.True(host.Click(Control<Button>("AplicarSkin")));
+        Assert.True(host.RunUntilReal(() => host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
+        host.RunFrames(2);
+
+        var car = SceneObject.Find("Carroceria")!;
+        var body = car.GetComponent<MeshRenderer>()!;
+        Assert.Equal(TestPng.SmallRgba, body.SharedMaterial!.MainTexture?.Pixels);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}

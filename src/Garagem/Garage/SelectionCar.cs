@@ -102,8 +102,11 @@ public sealed class SelectionCar : Script
         }
 
         int chosen = DataGame.SelectionIndexCar;
+        // Same end state as switching every model off and the chosen one on, without switching the shown car
+        // off and on each frame: that would stop its routines (a skin download) and re-run its enable hooks.
         for (int i = 0; i < Veiculos.Length; i++)
-            Veiculos[i].SetActive(false);
+            if (i != chosen)
+                Veiculos[i].SetActive(false);
         Veiculos[chosen].SetActive(true);
 
         BotaoAnterior.SetActive(chosen != 0);

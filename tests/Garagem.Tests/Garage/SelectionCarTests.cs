@@ -111,6 +111,40 @@ public sealed class SelectionCarTests : IDisposable
         Assert.Empty(Host.Log.Lines);
     }
 
+    private sealed class ShownCarProbe : Script
+    {
+        public int Disabled;
+        public int Ticks;
+
+        protected override void OnDisabled() => Disabled++;
+
+        protected override void OnFirstFrame() => StartRoutine(Tick());
+
+        private System.Collections.IEnumerator Tick()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    // Switching the shown car off and on each frame stopped its routines (a skin download) and re-ran its hooks.
+    [Fact]
+    public void The_shown_model_stays_on_and_keeps_its_routines_until_another_is_chosen()
+    {
+        var probe = _world.Add<ShownCarProbe>("Sonda", parent: _rig.Models[0]);
+        Host.RunFrames(5);
+        Assert.Equal(0, probe.Disabled);
+        Assert.True(probe.Ticks >= 5, $"the routine ran {probe.Ticks} times");
+
+        _rig.Showroom.Proximo();
+        Host.Step(0.016f);
+        Assert.Equal(1, probe.Disabled);
+        Assert.Equal(new[] { 1 }, _rig.ActiveModels());
+    }
+
     [Fact]
     public void Slot_six_owned_through_the_main_showroom_hides_its_entry()
     {

@@ -41,7 +41,8 @@ public static class SecondShowroomScene
         soon.Roundness = 0.3f;
         UiKit.Label(soon.Owner, "Texto", "Em breve", Anchor.Stretch, 10f, 4f, 0f, 0f, 34f, color: UiKit.Accent);
         buyButtons[last] = soon.Owner;
-        var plate = soon.Owner.AddComponent<VitrineEmBreve>();
+        // On the showroom's object, not the plate's: a script on the plate stops running once the plate is hidden.
+        var plate = selection.Owner.AddComponent<VitrineEmBreve>();
         plate.Vaga = last;
         plate.Placa = soon.Owner;
 

@@ -1,0 +1,67 @@
+using Garagem.Garage;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.Progress;
+using Garagem.Scenes;
+using Garagem.Tests.TestSupport;
+using Garagem.Tests.Web;
+
+namespace Garagem.Tests.Garage;
+
+/// <summary>The seven-car showroom as the game builds it, driven by clicks.</summary>
+public sealed class SecondShowroomSceneTests : IDisposable
+{
+    private readonly TestWorld _world = TestWorld.Game(GameScenes.SecondShowroom);
+
+    public void Dispose() => _world.Dispose();
+
+    private Host Host => _world.Host;
+
+    private T Control<T>(string name) where T : UiElement =>
+        SceneObject.Find(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no active {typeof(T).Name} '{name}'");
+
+    private void AssertNoErrors() =>
+        Assert.True(!Host.Log.Lines.Any(l => l.Level == LogLevel.Error),
+            string.Join("\n", Host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
+
+    // The plate used to carry its own script: once hidden, the script stopped running and never showed it again.
+    [Fact]
+    public void The_coming_soon_plate_shows_each_time_the_showcase_slot_is_reached_and_hides_when_left()
+    {
+        Host.Step(0.016f);
+        Assert.Equal(0, DataGame.SelectionIndexCar);
+        Assert.Null(SceneObject.Find("EmBreve"));
+
+        for (int round = 0; round < 2; round++)
+        {
+            while (DataGame.SelectionIndexCar < SelectionCar.SlotCount - 1)
+                Assert.True(Host.Click(Control<Button>("Proximo")));
+            Host.Step(0.016f);
+            Assert.NotNull(SceneObject.Find("EmBreve"));
+
+            Assert.True(Host.Click(Control<Button>("Anterior")));
+            Host.Step(0.016f);
+            Assert.Null(SceneObject.Find("EmBreve"));
+        }
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_skin_applied_here_lands_on_the_shown_car()
+    {
+        Host.Step(0.016f);
+        using var server = new LoopbackHttpServer();
+        server.MapBytes("/skin.png", TestPng.Small);
+
+        Assert.True(Host.Click(Control<Button>("Personalizar")));
+        Host.Click(Control<InputField>("EnderecoSkin"));
+        Host.Type(server.Url("/skin.png"));
+        Assert.True(Host.Click(Control<Button>("AplicarSkin")));
+        Assert.True(Host.RunUntilReal(() => Host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
+        Host.RunFrames(2);
+
+        var body = SceneObject.Find("Carroceria")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(TestPng.SmallRgba, body.SharedMaterial!.MainTexture?.Pixels);
+        AssertNoErrors();
+    }
+}

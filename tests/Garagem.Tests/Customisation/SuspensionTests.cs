@@ -72,8 +72,10 @@ public sealed class SuspensionTests : IDisposable
         Assert.All(_car.Travel(), t => Assert.Equal(0.5f, t, 5));
     }
 
+    // The value is read before the new range is put on the slider: this frame rides on the value as it stood,
+    // and only the next frame sees the slider pulled into the range.
     [Fact]
-    public void The_range_fields_are_put_on_the_slider_every_frame()
+    public void The_range_fields_are_put_on_the_slider_every_frame_after_its_value_is_read()
     {
         var s = _car.Slider(0f, 1f);
         var susp = AddSuspAr(s, -0.3f, 0.35f);
@@ -85,6 +87,10 @@ public sealed class SuspensionTests : IDisposable
         Host.Step(0.016f);
         Assert.Equal(0.1f, s.MaxValue);
         Assert.Equal(0.1f, s.Value);
+        Assert.All(_car.Travel(), t => Assert.Equal(0.5f, t, 5));
+
+        Host.Step(0.016f);
+        Assert.All(_car.Travel(), t => Assert.Equal(0.3f, t, 5));
     }
 
     [Fact]
@@ -219,6 +225,45 @@ public sealed class SuspensionTests : IDisposable
         Host.RunFrames(2);
         Host.Click(button);
         Assert.Equal(0.08f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension), 5);
+    }
+
+    // One rig follows the shown car: the saved travel goes on the first car, and every car then rides on the same slider.
+    [Fact]
+    public void The_showroom_rig_follows_the_shown_car_and_keeps_one_height_for_all_of_them()
+    {
+        DataGame.SuspensionFront = 0.4f;
+        DataGame.SuspensionRear = 0.4f;
+        var other = new CarWheels(_world, travel: 0.9f);
+        var slider = _car.Slider(-0.3f, 0.3f);
+        var button = _car.Button("Salvar", 100f);
+        _world.Add<RodasDoCarroMostrado>("AlturaDoCarro", follow =>
+        {
+            var obj = follow.Owner;
+            follow.RodasPorVaga = new[] { _car.Wheels, other.Wheels };
+            follow.Salvar = obj.AddComponent<SaveSuspension>();
+            follow.Salvar.Botao = button;
+            follow.Altura = obj.AddComponent<SuspAr>();
+            follow.Altura.Alltura = slider;
+            (follow.Altura.min, follow.Altura.max) = (-0.3f, 0.3f);
+        });
+        Host.Step(0.016f);
+        Assert.All(_car.Travel(), t => Assert.Equal(0.4f, t, 5));
+        slider.Value = -0.1f;
+        Host.Step(0.016f);
+
+        DataGame.SelectionIndexCar = 1;
+        Host.RunFrames(2);
+        Assert.All(other.Travel(), t => Assert.Equal(0.3f, t, 5));
+        Assert.Equal((0.3f, 0.3f), (DataGame.SuspensionFront, DataGame.SuspensionRear));
+        Assert.True(Host.Click(button));
+        Assert.Equal(0.3f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension), 5);
+
+        // A slot with no car leaves the rig on the last one.
+        DataGame.SelectionIndexCar = 5;
+        slider.Value = 0.2f;
+        Host.Step(0.016f);
+        Assert.All(other.Travel(), t => Assert.Equal(0.6f, t, 5));
+        Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]

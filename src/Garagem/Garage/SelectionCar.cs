@@ -102,54 +102,23 @@ public sealed class SelectionCar : Script
         }
 
         int chosen = DataGame.SelectionIndexCar;
-        // Same end state as switching every model off and the chosen one on, without switching the shown car
-        // off and on each frame: that would stop its routines (a skin download) and re-run its enable hooks.
-        for (int i = 0; i < Veiculos.Length; i++)
-            if (i != chosen)
-                Veiculos[i].SetActive(false);
-        Veiculos[chosen].SetActive(true);
+        ShowroomRules.ShowOnly(Veiculos, chosen);
+        ShowroomRules.ShowStepButtons(BotaoAnterior, BotaoProximo, chosen, QuantidadeVeiculos);
 
-        BotaoAnterior.SetActive(chosen != 0);
-        BotaoProximo.SetActive((float)chosen != QuantidadeVeiculos);
-
-        for (int s = 0; s < SlotCount; s++)
-            if (DataGame.Ownership[s] == 1f)
-                DataGame.Owned[s] = true;
+        ShowroomRules.MarkOwned(SlotCount);
 
         if (chosen >= 0 && chosen < SlotsForSale)
-        {
-            for (int s = 0; s < SlotsForSale; s++)
-                BotoesComprar[s].SetActive(s == chosen);
-            ValorVeiculos.Text = _priceText.Format(PriceOf(chosen));
-        }
+            ShowroomRules.ShowBuyButtonAndPrice(BotoesComprar, SlotsForSale, chosen, ValorVeiculos, _priceText.Format(PriceOf(chosen)));
 
-        for (int s = 0; s < SlotCount; s++)
-        {
-            if (!DataGame.Owned[s])
-                continue;
-            BotaoComeçar.SetActive(true);
-            BotoesComprar[s].SetActive(false);
-        }
+        ShowroomRules.HideOwnedBuyButtons(BotaoComeçar, BotoesComprar, SlotCount);
     }
 
-    private void Comprar(int slot)
-    {
-        float price = PriceOf(slot);
-        if (DataGame.Result >= price)
-        {
-            DataGame.Ownership[slot] = 1f;
-            DataGame.Result -= price;
-        }
-        else
-        {
-            DinheiroInsuficiente[slot].SetActive(true);
-        }
-    }
+    private void Comprar(int slot) => ShowroomRules.Purchase(slot, PriceOf(slot), DinheiroInsuficiente);
 
     private void Começar()
     {
         int chosen = DataGame.SelectionIndexCar;
         if (chosen >= 0 && chosen < SceneCount)
-            Host.Current.Scenes.Load(Cenas[chosen]);
+            Scene.Load(Cenas[chosen]);
     }
 }

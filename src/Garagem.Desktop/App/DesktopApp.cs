@@ -46,7 +46,7 @@ public sealed class DesktopApp : IDisposable
         var fontLog = new List<string>();
         try
         {
-            OpenWindow();
+            OpenWindow(options.Msaa);
             _font = UiFont.Load(fontLog.Add);
         }
         catch
@@ -109,10 +109,13 @@ public sealed class DesktopApp : IDisposable
             : null;
     }
 
-    private static void OpenWindow()
+    private static void OpenWindow(bool msaa)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the game window (is there a display?)");

@@ -17,6 +17,7 @@ public static class CommandLine
           --screenshot ARQ     salva o último quadro em PNG e sai (com --frames; senão após 1 quadro)
           --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
           --no-audio           não abre o dispositivo de som
+          --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
           --help               mostra esta ajuda
         """;
@@ -30,6 +31,7 @@ public static class CommandLine
         string? screenshot = null;
         float? fixedDt = null;
         bool noAudio = false;
+        bool msaa = false;
         string culture = DefaultCulture;
 
         for (int i = 0; i < args.Count; i++)
@@ -53,6 +55,11 @@ public static class CommandLine
                     if (inlineValue is not null)
                         return Fail($"{name} não recebe valor");
                     noAudio = true;
+                    continue;
+                case "--msaa":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    msaa = true;
                     continue;
             }
 
@@ -109,6 +116,7 @@ public static class CommandLine
             ScreenshotPath = screenshot,
             FixedFrameSeconds = fixedDt,
             NoAudio = noAudio,
+            Msaa = msaa,
             Culture = culture,
         };
         return new ParsedCommandLine(options, false, null);

@@ -45,6 +45,7 @@ public sealed class CommandLineTests
         { "--screenshot /tmp/a.png", Expected with { Frames = 1, ScreenshotPath = "/tmp/a.png" } },
         { "--fixed-dt 0.05", Expected with { FixedFrameSeconds = 0.05f } },
         { "--no-audio", Expected with { NoAudio = true } },
+        { "--msaa", Expected with { Msaa = true } },
         { "--culture en-US", Expected with { Culture = "en-US" } },
         { "--frames 5 --frames 7", Expected with { Frames = 7 } },
         { "--no-audio --scene JogoOficial --frames 3", Expected with { NoAudio = true, StartScene = "JogoOficial", Frames = 3 } },
@@ -73,6 +74,7 @@ public sealed class CommandLineTests
     [InlineData("--fixed-dt 0,05", "'0,05'")]
     [InlineData("--culture xx-Inventado", "'xx-Inventado'")]
     [InlineData("--no-audio=1", "--no-audio")]
+    [InlineData("--msaa=on", "--msaa")]
     [InlineData("--scene=", "--scene")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string args, string named)
     {
@@ -99,7 +101,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--culture", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

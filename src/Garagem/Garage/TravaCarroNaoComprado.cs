@@ -7,11 +7,20 @@ namespace Garagem.Garage;
 /// <summary>Keeps a car that is not owned from being started: the start button stays greyed and a hint says why.</summary>
 public sealed class TravaCarroNaoComprado : Script
 {
+    public const string TextoComprar = "Compre este carro para dirigir";
+    public const string TextoVitrine = "Carro de exposição: não está à venda";
+
     public Button BotaoComeçar = null!;
     public SceneObject? Aviso;
 
-    /// <summary>Slots the showroom sells (0 to this minus one).</summary>
+    /// <summary>The hint's text, when the hint has one to switch.</summary>
+    public Label? TextoAviso;
+
+    /// <summary>Slots the showroom shows (0 to this minus one).</summary>
     public int Vagas = SelectionCarros.SlotsForSale;
+
+    /// <summary>Slots from this one on are shown but not sold.</summary>
+    public int VagasAVenda = SelectionCarros.SlotsForSale;
 
     protected override void OnFrame()
     {
@@ -19,5 +28,7 @@ public sealed class TravaCarroNaoComprado : Script
         bool owned = chosen >= 0 && chosen < Vagas && (DataGame.Owned[chosen] || DataGame.Ownership[chosen] == 1f);
         BotaoComeçar.Interactable = owned;
         Aviso?.SetActive(!owned);
+        if (TextoAviso is not null)
+            TextoAviso.Text = chosen >= VagasAVenda ? TextoVitrine : TextoComprar;
     }
 }

@@ -61,6 +61,8 @@ public static class SecondShowroomScene
         selection.QuantidadeVeiculos = last;
         selection.ValorVeiculos = layout.Price;
 
+        layout.StartLock.VagasAVenda = SelectionCar.SlotsForSale;
+
         CustomisationPanel.BuildForShowroom(host, layout.Canvas, layout.Rigs);
     }
 

@@ -82,11 +82,13 @@ internal sealed class ShowroomLayout
         // On a dark plate: the hall floor behind it is nearly white.
         var hint = UiKit.Panel(canvas, "AvisoCompra", Anchor.BottomRight, -24f, -128f, 330f, 36f, UiKit.Dark);
         hint.Roundness = 0.5f;
-        UiKit.Label(hint.Owner, "Texto", "Compre este carro para dirigir", Anchor.Stretch, 8f, 2f, 0f, 0f, 20f, color: new Rgba(1f, 0.85f, 0.6f));
+        var hintText = UiKit.Label(hint.Owner, "Texto", TravaCarroNaoComprado.TextoComprar, Anchor.Stretch, 8f, 2f, 0f, 0f, 20f, color: new Rgba(1f, 0.85f, 0.6f));
         var startLock = start.Owner.AddComponent<TravaCarroNaoComprado>();
         startLock.BotaoComeçar = start;
         startLock.Aviso = hint.Owner;
+        startLock.TextoAviso = hintText;
         startLock.Vagas = cars.Count;
+        startLock.VagasAVenda = cars.Count;
 
         return new ShowroomLayout(canvas, rigs, models, previousButton, nextButton, pricePanel, priceLabel, start, startLock);
     }

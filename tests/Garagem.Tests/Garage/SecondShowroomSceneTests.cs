@@ -24,6 +24,8 @@ public sealed class SecondShowroomSceneTests : IDisposable
         Assert.True(!Host.Log.Lines.Any(l => l.Level == LogLevel.Error),
             string.Join("\n", Host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
 
+    private static string HintText() => SceneObject.Find("AvisoCompra")!.FindChild("Texto")!.GetComponent<Label>()!.Text;
+
     // The plate used to carry its own script: once hidden, the script stopped running and never showed it again.
     [Fact]
     public void The_coming_soon_plate_shows_each_time_the_showcase_slot_is_reached_and_hides_when_left()
@@ -38,10 +40,12 @@ public sealed class SecondShowroomSceneTests : IDisposable
                 Assert.True(Host.Click(Control<Button>("Proximo")));
             Host.Step(0.016f);
             Assert.NotNull(SceneObject.Find("EmBreve"));
+            Assert.Equal(TravaCarroNaoComprado.TextoVitrine, HintText());
 
             Assert.True(Host.Click(Control<Button>("Anterior")));
             Host.Step(0.016f);
             Assert.Null(SceneObject.Find("EmBreve"));
+            Assert.Equal(TravaCarroNaoComprado.TextoComprar, HintText());
         }
         AssertNoErrors();
     }

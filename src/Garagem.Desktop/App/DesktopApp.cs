@@ -30,6 +30,7 @@ public sealed class DesktopApp : IDisposable
     private readonly InputPump _input = new();
     private AudioOutput? _audio;
     private bool _disposed;
+    private volatile bool _stopSignalled;
 
     private DesktopApp(DesktopOptions options, Stopwatch sinceMain)
     {
@@ -129,12 +130,17 @@ public sealed class DesktopApp : IDisposable
 
     private int Loop()
     {
+        // Ctrl+C or a polite kill ends the loop like closing the window, so the exit path saves progress.
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, OnStopSignal);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, OnStopSignal);
         var clock = Stopwatch.StartNew();
         double last = 0.0;
         int frame = 0;
         while (true)
         {
-            if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested))
+            if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested || _stopSignalled))
                 break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();
@@ -191,6 +197,12 @@ public sealed class DesktopApp : IDisposable
         {
             _host.Log.Error("screenshot: " + ex.Message);
         }
+    }
+
+    private void OnStopSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopSignalled = true;
     }
 
     public void Dispose()

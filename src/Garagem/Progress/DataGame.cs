@@ -84,34 +84,42 @@ public sealed class DataGame : Script
         Array.Clear(Owned);
     }
 
-    protected override void OnCreated()
+    protected override void OnCreated() => Datas = KeepSingleStore(Owner);
+
+    /// <summary>Single-instance rule of both stores: with two or more objects tagged "DATA", the first one found goes
+    /// (possibly the caller's own); the caller's object survives scene loads either way. Returns the search result.</summary>
+    internal static SceneObject[] KeepSingleStore(SceneObject own)
     {
-        // Single-instance rule: with two or more stores, the first one found goes (possibly this one).
-        Datas = SceneObject.FindWithTag(StoreTag);
-        if (Datas.Length >= 2)
-            SceneObject.Destroy(Datas[0]);
-        SceneObject.KeepAlive(Owner);
+        var found = SceneObject.FindWithTag(StoreTag);
+        if (found.Length >= 2)
+            SceneObject.Destroy(found[0]);
+        SceneObject.KeepAlive(own);
+        return found;
     }
 
     protected override void OnFirstFrame()
     {
-        if (Prefs.HasKey(MainCatalogKeys.Suspension))
-        {
-            float travel = Prefs.GetFloat(MainCatalogKeys.Suspension);
-            SuspensionRear = travel;
-            SuspensionFront = travel;
-        }
-        else
-        {
-            Prefs.SetFloat(MainCatalogKeys.Suspension, SuspensionRear);
-            Prefs.SetFloat(MainCatalogKeys.Suspension, SuspensionFront);
-        }
+        LoadOrCreateSuspension(MainCatalogKeys.Suspension, ref SuspensionRear, ref SuspensionFront);
 
         RodasIndex = LoadOrCreate(MainCatalogKeys.WheelSet, RodasIndex);
         IndexCaixas = LoadOrCreate(MainCatalogKeys.SoundBox, IndexCaixas);
         Result = LoadOrCreate(MainCatalogKeys.Money, Result);
         for (int s = 0; s < MainCatalogKeys.SlotCount; s++)
             Ownership[s] = LoadOrCreate(MainCatalogKeys.Car[s], Ownership[s]);
+    }
+
+    /// <summary>One stored travel for both axles; a missing key is set from the rear, then again from the front, which stays.</summary>
+    internal static void LoadOrCreateSuspension(string key, ref float rear, ref float front)
+    {
+        if (Prefs.HasKey(key))
+        {
+            float travel = Prefs.GetFloat(key);
+            rear = travel;
+            front = travel;
+            return;
+        }
+        Prefs.SetFloat(key, rear);
+        Prefs.SetFloat(key, front);
     }
 
     internal static int LoadOrCreate(string key, int current)

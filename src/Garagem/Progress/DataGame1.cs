@@ -85,30 +85,14 @@ public sealed class DataGame1 : Script
         Array.Clear(UseBoxes);
     }
 
-    protected override void OnCreated()
-    {
-        // Both stores carry the same tag, so this counts the main store too and may destroy it (or this one).
-        Datas = SceneObject.FindWithTag(DataGame.StoreTag);
-        if (Datas.Length >= 2)
-            SceneObject.Destroy(Datas[0]);
-        SceneObject.KeepAlive(Owner);
-    }
+    // Both stores carry the same tag, so this counts the main store too and may destroy it (or this one).
+    protected override void OnCreated() => Datas = DataGame.KeepSingleStore(Owner);
 
     protected override void OnFirstFrame()
     {
         ChaveKeyFloat = DataGame.LoadOrCreate(SecondCatalogKeys.KeyItem, ChaveKeyFloat);
 
-        if (Prefs.HasKey(SecondCatalogKeys.Suspension))
-        {
-            float travel = Prefs.GetFloat(SecondCatalogKeys.Suspension);
-            SuspensionRear = travel;
-            SuspensionFront = travel;
-        }
-        else
-        {
-            Prefs.SetFloat(SecondCatalogKeys.Suspension, SuspensionRear);
-            Prefs.SetFloat(SecondCatalogKeys.Suspension, SuspensionFront);
-        }
+        DataGame.LoadOrCreateSuspension(SecondCatalogKeys.Suspension, ref SuspensionRear, ref SuspensionFront);
 
         RodasIndex = DataGame.LoadOrCreate(MainCatalogKeys.WheelSet, RodasIndex);
         IndexCaixas = DataGame.LoadOrCreate(MainCatalogKeys.SoundBox, IndexCaixas);

@@ -75,8 +75,6 @@ public sealed class Host : IDisposable
     /// <summary>The host the static facades talk to.</summary>
     public static Host Current => t_current ?? s_current ?? throw new InvalidOperationException("no game host is running");
 
-    public static bool HasCurrent => (t_current ?? s_current) is not null;
-
     public HostOptions Options { get; }
 
     public string DataDirectory => Options.DataDirectory;

@@ -64,10 +64,6 @@ public sealed class SceneDirector
 
     public void Register(SceneDefinition scene) => _scenes[scene.Name] = scene;
 
-    public bool IsRegistered(string name) => _scenes.ContainsKey(name);
-
-    public IEnumerable<string> Names => _scenes.Keys;
-
     /// <summary>Replaces the current scene at the end of this frame. An unknown name is logged and changes nothing.</summary>
     public void Load(string name)
     {

@@ -7,16 +7,13 @@ public static class ContentWarmup
 {
     private static readonly object Gate = new();
     private static Task? s_task;
-    private static volatile float s_progress;
 
     /// <summary>Starts the warm-up if it has not started yet.</summary>
     public static Task Start()
     {
         lock (Gate)
-            return s_task ??= Task.Run(() => Prepare(p => s_progress = p));
+            return s_task ??= Task.Run(() => Prepare(static _ => { }));
     }
-
-    public static float Progress => s_progress;
 
     /// <summary>Prepares every mesh the scenes use; safe to call from several threads, the work happens once.</summary>
     public static void Prepare(Action<float> report)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Garagem;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Scenes;
 
 // Steps scenes headless and prints the mean step time and the bytes allocated per frame on the main thread.
@@ -18,21 +19,13 @@ for (int i = 0; i < args.Length - 1; i++)
 string root = Path.Combine(Path.GetTempPath(), "garagem-bench-" + Environment.ProcessId);
 try
 {
-    Measure("empty", frames, warmup, root, host =>
+    Measure("empty", frames, warmup, root, driver =>
     {
-        host.Scenes.Register(new SceneDefinition("Vazia", _ => { }));
-        host.LoadScene("Vazia");
+        driver.Host.Scenes.Register(new SceneDefinition("Vazia", _ => { }));
+        driver.Host.LoadScene("Vazia");
     });
-    Measure("showroom", frames, warmup, root, host =>
-    {
-        // The real way in: boot screen, menu, then the showroom with all fourteen cars.
-        if (!host.RunUntil(() => host.Scenes.ActiveScene == GameScenes.Menu, 100_000))
-            throw new InvalidOperationException("the menu never came");
-        host.Scenes.Load(GameScenes.Showroom);
-        host.Step(1f / 60f);
-        if (host.Scenes.ActiveScene != GameScenes.Showroom)
-            throw new InvalidOperationException("the showroom did not load");
-    });
+    Measure("showroom", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Showroom));
+    Measure("driving", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Drive));
 }
 finally
 {
@@ -45,11 +38,23 @@ finally
     }
 }
 
-static void Measure(string name, int frames, int warmup, string root, Action<Host> enter)
+// The real way in: boot screen, menu, then the scene.
+static void EnterFromMenu(HeadlessDriver driver, string scene)
+{
+    var host = driver.Host;
+    if (!driver.RunUntil(() => host.Scenes.ActiveScene == GameScenes.Menu, 100_000))
+        throw new InvalidOperationException("the menu never came");
+    host.Scenes.Load(scene);
+    driver.Step(1f / 60f);
+    if (host.Scenes.ActiveScene != scene)
+        throw new InvalidOperationException($"'{scene}' did not load");
+}
+
+static void Measure(string name, int frames, int warmup, string root, Action<HeadlessDriver> enter)
 {
     var options = new HostOptions { DataDirectory = Path.Combine(root, name) };
     using var host = GameSetup.CreateHost(options);
-    enter(host);
+    enter(new HeadlessDriver(host));
     const float dt = 1f / 60f;
     for (int i = 0; i < warmup; i++)
         host.Step(dt);

@@ -8,13 +8,30 @@ public static class GameSetup
     /// <summary>The first scene: the store object and the loading screen that leads to the menu.</summary>
     public const string BootScene = "Inicio";
 
-    /// <summary>Creates the host for one application run. Static progress starts afresh, as at an application start.</summary>
+    /// <summary>Creates the host for one application run and loads its first scene on this thread.</summary>
     public static Host CreateHost(HostOptions options, string? startScene = null)
+    {
+        var host = CreateIdleHost(options);
+        Start(host, startScene);
+        return host;
+    }
+
+    /// <summary>
+    /// Creates the host with every scene registered but nothing built yet, so it can be made on a worker while the
+    /// window opens; <see cref="Start"/> then runs on the main thread. Static progress starts afresh, as at an application start.
+    /// </summary>
+    public static Host CreateIdleHost(HostOptions options)
     {
         GameState.ResetForNewRun();
         var host = new Host(options);
         Scenes.GameScenes.RegisterAll(host);
-        host.LoadScene(startScene ?? BootScene);
         return host;
+    }
+
+    /// <summary>Binds the host to the calling thread (its main thread from now on) and builds the first scene.</summary>
+    public static void Start(Host host, string? startScene = null)
+    {
+        host.AttachToCurrentThread();
+        host.LoadScene(startScene ?? BootScene);
     }
 }

@@ -6,6 +6,8 @@ using Garagem.Desktop.Input;
 using Garagem.Desktop.Rendering;
 using Garagem.Desktop.Ui;
 using Garagem.Platform;
+using Garagem.Platform.Services;
+using Garagem.Desktop.Services;
 using Raylib_cs;
 
 namespace Garagem.Desktop.App;
@@ -36,14 +38,16 @@ public sealed class DesktopApp : IDisposable
     {
         _options = options;
         _sinceMain = sinceMain;
-        // The host (scene registration, boot scene) is built on a worker while the window and GL context open:
-        // the two take about as long, and the first frame waits for both. Then the host is made current here.
-        var hostTask = Task.Run(() => Garagem.GameSetup.CreateHost(new HostOptions
+        // The host (store, log, scene registration) is made on a worker while the window and GL context open:
+        // the two take about as long, and the first frame waits for both. The first scene is built here, on the
+        // main thread, so every script hook runs on the thread that owns the scene.
+        var hostTask = Task.Run(() => Garagem.GameSetup.CreateIdleHost(new HostOptions
         {
             DataDirectory = options.DataDirectory,
             Culture = CultureInfo.GetCultureInfo(options.Culture),
             LogToConsole = true,
-        }, options.StartScene));
+            Services = new HostServices { Reachability = new InterfaceReachability() },
+        }));
         var fontLog = new List<string>();
         try
         {
@@ -67,7 +71,7 @@ public sealed class DesktopApp : IDisposable
             Raylib.CloseWindow();
             throw;
         }
-        _host.MakeCurrent();
+        Garagem.GameSetup.Start(_host, options.StartScene);
         foreach (var line in fontLog)
             _host.Log.Info(line);
         _textures = new TextureCache();

@@ -95,7 +95,7 @@ public sealed class SceneRenderer : IDisposable
         var projection = CameraMath.Perspective(camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1), camera.Near, camera.Far);
         var frustum = new Frustum(view * projection);
 
-        int quality = Math.Clamp(host.Render.QualityLevel, 0, 2);
+        int quality = Math.Clamp(host.Quality.QualityLevel, 0, 2);
         int lightCount = CollectScene(host, eye, frustum, MaxLightsFor(quality));
         if (_opaque.Count == 0 && _transparent.Count == 0)
             return;
@@ -121,7 +121,7 @@ public sealed class SceneRenderer : IDisposable
         }
         shader.UploadLights(lightCount);
 
-        // Shadows slot in here: a depth pass of _opaque from the sun into a shadow map (host.Render.Shadows,
+        // Shadows slot in here: a depth pass of _opaque from the sun into a shadow map (host.Quality.Shadows,
         // resolution by quality level), bound for the lit passes below.
         for (int i = 0; i < _opaque.Count; i++)
             DrawItemNow(shader, _opaque[i]);

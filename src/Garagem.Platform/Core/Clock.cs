@@ -43,4 +43,10 @@ public static class Clock
     public static float FixedStepSeconds => FrameClock.FixedStepSeconds;
 
     public static long FrameCount => Host.Current.Clock.FrameCount;
+
+    /// <summary>Local wall-clock time, read through the host's injectable clock.</summary>
+    public static DateTime LocalNow => Host.Current.Time.GetLocalNow().DateTime;
+
+    /// <summary>UTC wall-clock time, read through the host's injectable clock.</summary>
+    public static DateTime UtcNow => Host.Current.Time.GetUtcNow().UtcDateTime;
 }

@@ -15,6 +15,15 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>Right after the component joins its object: register with a system here.</summary>
+    protected internal virtual void OnAttached() { }
+
+    /// <summary>When the component's object is destroyed: leave the system here.</summary>
+    protected internal virtual void OnDetached() { }
+
+    /// <summary>Throws unless called on the host's main thread (scene state belongs to it).</summary>
+    protected void CheckMainThread(string call) => _owner?.Host.CheckMainThread(call);
+
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     public override string ToString() => $"{(_owner?.Name ?? "?")}/{GetType().Name}";

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Garagem.Platform.Services;
+using Garagem.Platform.Systems;
 using Garagem.Platform.Ui;
 
 namespace Garagem.Platform;
@@ -19,11 +21,15 @@ public sealed class HostOptions
 
     /// <summary>Seed of the game-logic random generator.</summary>
     public int Seed { get; init; } = 12345;
+
+    /// <summary>Clock, background work and the outside libraries (headless defaults).</summary>
+    public HostServices Services { get; init; } = new();
 }
 
 /// <summary>
-/// One run of the game: scenes, clock, keyboard, preference store, log, main-thread queue, UI.
-/// <see cref="Step"/> advances one frame; the desktop passes the real frame time, a test the time it chooses.
+/// One run of the game: scenes, clock, keyboard, preference store, log, main-thread queue and the systems.
+/// <see cref="Step"/> advances one frame; the desktop passes the real frame time, a test (through a headless
+/// driver) the time it chooses. Scene state belongs to the host's main thread; other threads post to it.
 /// </summary>
 public sealed class Host : IDisposable
 {
@@ -35,7 +41,6 @@ public sealed class Host : IDisposable
 
     [ThreadStatic]
     private static Host? t_current;
-    private static Host? s_current;
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<SceneObject> _roots = new();
@@ -44,7 +49,8 @@ public sealed class Host : IDisposable
     private readonly List<Script> _deferred = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<SceneObject> _delayedDestroys = new();
-    private readonly List<SuspensionBody> _suspensionBodies = new();
+    private readonly List<GameSystem> _systems = new();
+    private int _mainThreadId;
     private int _buildDepth;
     private long _creationCounter;
     private int _destroyedSinceCompaction;
@@ -53,27 +59,33 @@ public sealed class Host : IDisposable
     public Host(HostOptions options)
     {
         Options = options;
+        Services = options.Services;
+        Culture = options.Culture;
+        Background = Services.Background ?? new ThreadPoolScheduler(Culture);
+        CacheDirectory = Services.CacheDirectory ?? HostServices.DefaultCacheDirectory(
+            Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Directory.CreateDirectory(options.DataDirectory);
         Log = new GameLog(Path.Combine(options.DataDirectory, LogFileName), options.LogToConsole);
         Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceFileName), Log.Error, options.PreferenceFlushDelay);
+        Preferences.WriteGuard = CheckMainThread;
         Clock = new FrameClock();
         Keyboard = new Keyboard();
         MainThread = new MainThreadQueue();
         Scenes = new SceneDirector(this);
         Routines = new RoutineRunner(this);
         Assets = new AssetRegistry();
-        Ui = new UiSystem(this);
         Render = new RenderSettings();
-        Network = new NetworkStatus();
+        Quality = new QualitySettings();
         Web = new WebRequests(this);
         Random = new Random(options.Seed);
         CosmeticRandom = new Random(options.Seed ^ 0x5EED);
-        Culture = options.Culture;
-        MakeCurrent();
+        Ui = AddSystem(new UiSystem());
+        AttachToCurrentThread();
     }
 
-    /// <summary>The host the static facades talk to.</summary>
-    public static Host Current => t_current ?? s_current ?? throw new InvalidOperationException("no game host is running");
+    /// <summary>The host the static facades talk to: the one whose main thread this is.</summary>
+    public static Host Current => t_current ?? throw new InvalidOperationException(
+        $"no game host runs on thread {Environment.CurrentManagedThreadId}: scene state belongs to the game's main thread; post work to it with Host.MainThread.Post");
 
     public HostOptions Options { get; }
 
@@ -99,9 +111,27 @@ public sealed class Host : IDisposable
 
     public RenderSettings Render { get; }
 
-    public NetworkStatus Network { get; }
-
     public WebRequests Web { get; }
+
+    /// <summary>Quality level and shadows: global, kept across scenes (unlike <see cref="Render"/>).</summary>
+    public QualitySettings Quality { get; }
+
+    public HostServices Services { get; }
+
+    /// <summary>Where off-main-thread work runs.</summary>
+    public IBackgroundScheduler Background { get; }
+
+    /// <summary>Folder for throw-away files (the cached music copy and the like).</summary>
+    public string CacheDirectory { get; }
+
+    /// <summary>Wall-clock time (local and UTC) for what the game keeps across runs.</summary>
+    public TimeProvider Time => Services.Time;
+
+    /// <summary>Id of the managed thread that runs the frames.</summary>
+    public int MainThreadId => _mainThreadId;
+
+    /// <summary>True on the thread that runs the frames.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Random numbers for game logic (seeded).</summary>
     public Random Random { get; }
@@ -122,15 +152,65 @@ public sealed class Host : IDisposable
     /// <summary>Every live object in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    /// <summary>Binds the static facades (and the current culture) to this host.</summary>
-    public void MakeCurrent()
+    /// <summary>
+    /// Makes the calling thread the main thread: it alone may change scene state, and the static facades and the
+    /// game's culture are bound on it. The desktop builds a host on a worker, then calls this from its frame loop's thread.
+    /// </summary>
+    public void AttachToCurrentThread()
     {
-        s_current = this;
+        if (t_current is { } other && other != this && !other._disposed)
+            throw new InvalidOperationException("another game host already runs on this thread");
+        _mainThreadId = Environment.CurrentManagedThreadId;
         t_current = this;
-        CultureInfo.CurrentCulture = Culture;
-        CultureInfo.CurrentUICulture = Culture;
-        CultureInfo.DefaultThreadCurrentCulture = Culture;
+        CultureScope.Apply(Culture);
     }
+
+    /// <summary>Throws unless called on the main thread; call names the operation for the message.</summary>
+    public void CheckMainThread(string call)
+    {
+        if (Environment.CurrentManagedThreadId != _mainThreadId)
+            ThrowNotMainThread(call);
+    }
+
+    private void ThrowNotMainThread(string call) => throw new InvalidOperationException(
+        $"{call} was called on thread {Environment.CurrentManagedThreadId}, but scene state belongs to the game's main thread " +
+        $"(thread {_mainThreadId}): post the work with Host.MainThread.Post");
+
+    // ---------------- systems ----------------
+
+    /// <summary>Adds a system; it is called at each phase of every step from now on.</summary>
+    public T AddSystem<T>(T system) where T : GameSystem
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        system.Bind(this);
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order)
+            at--;
+        _systems.Insert(at, system);
+        system.OnAdded();
+        return system;
+    }
+
+    /// <summary>The system of the kind, added on first use.</summary>
+    public T GetSystem<T>() where T : GameSystem, new()
+    {
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i] is T t)
+                return t;
+        return AddSystem(new T());
+    }
+
+    /// <summary>The system of the kind if one was added, else null.</summary>
+    public T? FindSystem<T>() where T : GameSystem
+    {
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i] is T t)
+                return t;
+        return null;
+    }
+
+    /// <summary>The systems in calling order.</summary>
+    public IReadOnlyList<GameSystem> Systems => _systems;
 
     // ---------------- frame ----------------
 
@@ -139,16 +219,21 @@ public sealed class Host : IDisposable
     {
         if (_disposed)
             throw new ObjectDisposedException(nameof(Host));
+        CheckMainThread("Host.Step");
         if (!(frameSeconds >= 0f) || float.IsInfinity(frameSeconds))
             frameSeconds = 0f;
-        MakeCurrentIfNeeded();
+        if (t_current != this)
+            AttachToCurrentThread();
         Clock.FrameCount++;
         Clock.FrameSeconds = frameSeconds;
         Clock.GameSeconds += frameSeconds;
 
+        // Phases in order: main-thread queue, input, first frames, fixed steps (scripts, physics, what follows
+        // physics), frame updates, routines, destroys, scene swap, audio mix.
         MainThread.Drain(this);
         Keyboard.BeginFrame(Clock.FrameCount);
-        Ui.ProcessEvents();
+        for (int i = 0; i < _systems.Count; i++)
+            _systems[i].OnInput();
 
         RunPendingFirstFrames();
         Clock.FixedAccumulator = MathF.Min(Clock.FixedAccumulator + frameSeconds, FrameClock.MaxFixedCatchUpSeconds);
@@ -157,23 +242,39 @@ public sealed class Host : IDisposable
             Clock.FixedAccumulator -= FrameClock.FixedStepSeconds;
             Clock.InFixedStep = true;
             RunScripts(Script.Hook.FixedStep);
-            ApplySuspensionBodies();
+            for (int i = 0; i < _systems.Count; i++)
+                _systems[i].OnFixedStep(FrameClock.FixedStepSeconds);
+            for (int i = 0; i < _systems.Count; i++)
+                _systems[i].OnAfterFixedStep(FrameClock.FixedStepSeconds);
             Clock.InFixedStep = false;
         }
 
         RunPendingFirstFrames();
         RunScripts(Script.Hook.Frame);
+        for (int i = 0; i < _systems.Count; i++)
+            _systems[i].OnFrame(frameSeconds);
         Routines.Resume();
         ApplyDestroys();
         Scenes.ApplyPending();
         CompactLists();
         Keyboard.EndFrame();
+        for (int i = 0; i < _systems.Count; i++)
+            _systems[i].OnMix(frameSeconds);
     }
 
-    private void MakeCurrentIfNeeded()
+    internal void NotifySceneSwapped(string sceneName)
     {
-        if (t_current != this || s_current != this)
-            MakeCurrent();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                _systems[i].OnSceneSwapped(sceneName);
+            }
+            catch (Exception ex)
+            {
+                ReportError(sceneName, _systems[i].GetType().Name + ".OnSceneSwapped", ex);
+            }
+        }
     }
 
     private void RunPendingFirstFrames()
@@ -203,16 +304,6 @@ public sealed class Host : IDisposable
         }
     }
 
-    private void ApplySuspensionBodies()
-    {
-        for (int i = 0; i < _suspensionBodies.Count; i++)
-        {
-            var b = _suspensionBodies[i];
-            if (b.Enabled && !b.IsDestroyed && b.Owner.ActiveInHierarchy)
-                b.Apply();
-        }
-    }
-
     private void ApplyDestroys()
     {
         if (_delayedDestroys.Count > 0)
@@ -236,6 +327,7 @@ public sealed class Host : IDisposable
 
     internal void QueueDestroy(SceneObject obj, float delaySeconds)
     {
+        CheckMainThread("SceneObject.Destroy");
         if (obj.IsDestroyed)
             return;
         if (delaySeconds > 0f)
@@ -282,7 +374,6 @@ public sealed class Host : IDisposable
         _destroyedSinceCompaction = 0;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _scripts.RemoveAll(static s => s.IsDestroyed);
-        _suspensionBodies.RemoveAll(static b => b.IsDestroyed);
     }
 
     // ---------------- objects and scripts ----------------
@@ -295,22 +386,14 @@ public sealed class Host : IDisposable
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
-    internal void AddSuspensionBody(SuspensionBody body) => _suspensionBodies.Add(body);
-
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
     /// <summary>While a build is open, new scripts' creation and enable hooks wait until the whole tree exists.</summary>
     public BuildScope BeginBuild()
     {
+        CheckMainThread("Host.BeginBuild");
         _buildDepth++;
         return new BuildScope(this);
-    }
-
-    /// <summary>Runs the action as one build: hooks of the scripts it adds run after it returns.</summary>
-    public void Build(Action build)
-    {
-        using (BeginBuild())
-            build();
     }
 
     internal void EndBuild()
@@ -455,75 +538,8 @@ public sealed class Host : IDisposable
         return list;
     }
 
-    // ---------------- helpers for tests and tools ----------------
-
-    /// <summary>Builds the named scene now, replacing the current one.</summary>
+    /// <summary>Builds the named scene now, replacing the current one (start-up, tools and tests).</summary>
     public void LoadScene(string name) => Scenes.LoadImmediately(name);
-
-    /// <summary>Steps the given number of frames of a fixed length.</summary>
-    public void RunFrames(int frames, float frameSeconds = 1f / 60f)
-    {
-        for (int i = 0; i < frames; i++)
-            Step(frameSeconds);
-    }
-
-    /// <summary>Steps frames until the condition holds; false if it still does not after maxFrames.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600, float frameSeconds = 1f / 60f)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            Step(frameSeconds);
-        }
-        return condition();
-    }
-
-    /// <summary>Steps frames until the condition holds or real time runs out (for background work such as downloads).</summary>
-    public bool RunUntilReal(Func<bool> condition, TimeSpan timeout, float frameSeconds = 1f / 60f)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            Step(frameSeconds);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    /// <summary>Taps a key: it goes down in the next frame, which is stepped, and comes up after it.</summary>
-    public void Press(string key, float frameSeconds = 1f / 60f)
-    {
-        Keyboard.Tap(key);
-        Step(frameSeconds);
-    }
-
-    /// <summary>Holds a key from the next frame on.</summary>
-    public void Hold(string key) => Keyboard.KeyDown(key);
-
-    /// <summary>Releases a held key from the next frame on.</summary>
-    public void Release(string key) => Keyboard.KeyUp(key);
-
-    /// <summary>Clicks at the centre of a control the way a player would (what is on top there takes it) and steps one frame.
-    /// True when this button's listeners ran.</summary>
-    public bool Click(UiElement control, float frameSeconds = 1f / 60f)
-    {
-        var at = control.ComputeRect(Ui.CanvasSize).Center;
-        Ui.PointerMove(at);
-        Ui.PointerDown(at);
-        Ui.PointerUp(at);
-        Step(frameSeconds);
-        return control is Button b && Ui.LastClicked == b && Ui.LastClickFrame == Clock.FrameCount;
-    }
-
-    /// <summary>Types text into the focused field and steps one frame.</summary>
-    public void Type(string text, float frameSeconds = 1f / 60f)
-    {
-        Ui.TypeText(text);
-        Step(frameSeconds);
-    }
 
     public void Dispose()
     {
@@ -532,13 +548,22 @@ public sealed class Host : IDisposable
         _disposed = true;
         try
         {
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                try
+                {
+                    _systems[i].OnHostDisposed();
+                }
+                catch (Exception ex)
+                {
+                    ReportError("host", _systems[i].GetType().Name + ".OnHostDisposed", ex);
+                }
+            }
             Preferences.Dispose();
         }
         finally
         {
             Log.Dispose();
-            if (s_current == this)
-                s_current = null;
             if (t_current == this)
                 t_current = null;
         }

@@ -19,6 +19,7 @@ public sealed class SceneObject
 
     public SceneObject(Host host, string name, SceneObject? parent = null)
     {
+        host.CheckMainThread("new SceneObject");
         Host = host;
         Name = name;
         Transform = new Transform(this);
@@ -72,6 +73,7 @@ public sealed class SceneObject
     /// <summary>Activates or deactivates the object; its scripts see enable/disable as the hierarchy changes.</summary>
     public void SetActive(bool active)
     {
+        Host.CheckMainThread("SceneObject.SetActive");
         if (_activeSelf == active || IsDestroyed)
             return;
         _activeSelf = active;
@@ -103,14 +105,14 @@ public sealed class SceneObject
 
     public void AddComponent(Component component)
     {
+        Host.CheckMainThread("SceneObject.AddComponent");
         if (IsDestroyed)
             throw new InvalidOperationException($"'{Name}' is destroyed");
         component.Attach(this);
         _components.Add(component);
+        component.OnAttached();
         if (component is Script s)
             Host.OnScriptAdded(s);
-        else if (component is SuspensionBody body)
-            Host.AddSuspensionBody(body);
     }
 
     public T? GetComponent<T>() where T : class
@@ -184,6 +186,14 @@ public sealed class SceneObject
             if (c is Script s)
                 Host.OnScriptDestroyed(s);
             c.IsDestroyed = true;
+            try
+            {
+                c.OnDetached();
+            }
+            catch (Exception ex)
+            {
+                Host.ReportError(Name, c.GetType().Name + ".OnDetached", ex);
+            }
         }
         Host.Unregister(this);
     }
@@ -212,6 +222,7 @@ public sealed class SceneObject
     /// <summary>Keeps the object's root alive across scene loads.</summary>
     public static void KeepAlive(SceneObject obj)
     {
+        obj.Host.CheckMainThread("SceneObject.KeepAlive");
         var root = obj.Root;
         root.KeptAlive = true;
     }

@@ -41,7 +41,11 @@ public sealed class SceneLoadOperation : IWaitable
 
     internal volatile bool Prepared;
 
-    internal Task? PrepareTask;
+    /// <summary>Set by the preparation when it threw.</summary>
+    internal volatile Exception? PrepareError;
+
+    /// <summary>True when a later load replaced this one before it finished.</summary>
+    public bool Superseded { get; internal set; }
 
     internal void Report(float fraction) => Volatile.Write(ref _prepareProgress, Math.Clamp(fraction, 0f, 1f));
 }
@@ -67,6 +71,7 @@ public sealed class SceneDirector
     /// <summary>Replaces the current scene at the end of this frame. An unknown name is logged and changes nothing.</summary>
     public void Load(string name)
     {
+        _host.CheckMainThread("Scene.Load");
         if (!_scenes.ContainsKey(name ?? ""))
         {
             _host.Log.Error($"Cena '{name}' não encontrada: não está registrada");
@@ -75,9 +80,13 @@ public sealed class SceneDirector
         _pendingNow = name;
     }
 
-    /// <summary>Starts preparing a scene in the background; it replaces the current scene once prepared.</summary>
+    /// <summary>
+    /// Starts preparing a scene in the background; it replaces the current scene once prepared. A later load
+    /// supersedes one still under way: that one then reports done, failed and superseded, never left hanging.
+    /// </summary>
     public SceneLoadOperation LoadAsync(string name)
     {
+        _host.CheckMainThread("Scene.LoadAsync");
         var op = new SceneLoadOperation(name ?? "");
         if (!_scenes.TryGetValue(name ?? "", out var def))
         {
@@ -94,13 +103,21 @@ public sealed class SceneDirector
         else
         {
             var prepare = def.Prepare;
-            op.PrepareTask = Task.Run(() =>
+            _host.Background.Schedule(() =>
             {
-                prepare(op.Report);
-                op.Report(1f);
-                op.Prepared = true;
+                try
+                {
+                    prepare(op.Report);
+                    op.Report(1f);
+                    op.Prepared = true;
+                }
+                catch (Exception ex)
+                {
+                    op.PrepareError = ex;
+                }
             });
         }
+        Supersede();
         _pendingAsync = op;
         return op;
     }
@@ -133,24 +150,18 @@ public sealed class SceneDirector
             var name = _pendingNow;
             _pendingNow = null;
             // An immediate load supersedes a background one still preparing.
-            if (_pendingAsync is not null)
-            {
-                _pendingAsync.IsDone = true;
-                _pendingAsync.Failed = true;
-                _pendingAsync = null;
-            }
+            Supersede();
             LoadImmediately(name);
             return;
         }
         var op = _pendingAsync;
         if (op is null)
             return;
-        if (op.PrepareTask is { IsFaulted: true } failed)
+        if (op.PrepareError is { } ex)
         {
             _pendingAsync = null;
             op.IsDone = true;
             op.Failed = true;
-            var ex = failed.Exception!.GetBaseException();
             _host.Log.Error($"Falha ao preparar a cena '{op.SceneName}': {ex.GetType().Name}: {ex.Message}");
             return;
         }
@@ -161,9 +172,22 @@ public sealed class SceneDirector
         op.IsDone = true;
     }
 
+    private void Supersede()
+    {
+        var old = _pendingAsync;
+        if (old is null)
+            return;
+        _pendingAsync = null;
+        old.Superseded = true;
+        old.Failed = true;
+        old.IsDone = true;
+        _host.Log.Info($"Carregamento de '{old.SceneName}' substituído por outro");
+    }
+
     private void Swap(SceneDefinition def)
     {
         _host.DestroySceneObjects();
+        _host.Render.Reset();
         ActiveScene = def.Name;
         using (_host.BeginBuild())
         {
@@ -176,6 +200,7 @@ public sealed class SceneDirector
                 _host.Log.Error($"Falha ao montar a cena '{def.Name}': {ex.GetType().Name}: {ex.Message}");
             }
         }
+        _host.NotifySceneSwapped(def.Name);
         var handlers = Loaded;
         if (handlers is null)
             return;

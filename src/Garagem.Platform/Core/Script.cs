@@ -24,6 +24,7 @@ public abstract class Script : Component
         get => _enabled;
         set
         {
+            CheckMainThread("Script.Enabled");
             if (_enabled == value)
                 return;
             _enabled = value;
@@ -51,7 +52,11 @@ public abstract class Script : Component
     protected virtual void OnDestroyed() { }
 
     /// <summary>Starts a waiting routine: it runs at once up to its first wait, then resumes after frame updates.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Owner.Host.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        CheckMainThread("Script.StartRoutine");
+        return Owner.Host.Routines.Start(this, routine);
+    }
 
     /// <summary>Stops every routine this script started.</summary>
     public void StopAllRoutines() => Owner.Host.Routines.StopAll(this);

@@ -2,21 +2,67 @@ using System.Numerics;
 
 namespace Garagem.Platform;
 
-/// <summary>Place of a scene object: local position, rotation and scale under its parent; world values derived.</summary>
+/// <summary>
+/// Place of a scene object: local position, rotation and scale under its parent; world values derived and cached.
+/// A change marks the transform and everything below it dirty, so a steady object costs nothing to read.
+/// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    // Invariant: a dirty transform has only dirty descendants, so marking can stop at the first dirty one.
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            Owner.Host.CheckMainThread("Transform.LocalPosition");
+            if (_localPosition == value)
+                return;
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            Owner.Host.CheckMainThread("Transform.LocalRotation");
+            if (_localRotation == value)
+                return;
+            _localRotation = value;
+            MarkDirty();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            Owner.Host.CheckMainThread("Transform.LocalScale");
+            if (_localScale == value)
+                return;
+            _localScale = value;
+            MarkDirty();
+        }
+    }
 
     public Transform? Parent => _parent;
 
@@ -31,31 +77,46 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-            return _parent is null ? m : m * _parent.LocalToWorld;
+            if (_worldDirty)
+                Refresh();
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>Inverse of <see cref="LocalToWorld"/>.</summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (_worldDirty)
+                Refresh();
+            if (_inverseDirty)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
         }
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorld);
-        set
-        {
-            if (_parent is null)
-            {
-                LocalPosition = value;
-                return;
-            }
-            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
-        }
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? LocalRotation : Quaternion.Normalize(_parent.Rotation * LocalRotation);
+        get
+        {
+            if (_parent is null)
+                return _localRotation;
+            if (_worldDirty)
+                Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
@@ -80,6 +141,7 @@ public sealed class Transform
     /// <summary>Moves this object under a new parent (or to the root); keepWorld keeps its world placement.</summary>
     public void SetParent(Transform? parent, bool keepWorld = false)
     {
+        Owner.Host.CheckMainThread("Transform.SetParent");
         if (parent == _parent)
             return;
         for (var p = parent; p is not null; p = p._parent)
@@ -97,6 +159,7 @@ public sealed class Transform
             host.AddRoot(Owner);
         else
             parent._children.Add(this);
+        MarkDirty(force: true);
         if (keepWorld)
         {
             Position = worldPos;
@@ -110,13 +173,15 @@ public sealed class Transform
     {
         _parent = parent;
         parent._children.Add(this);
+        MarkDirty(force: true);
     }
 
     /// <summary>Finds a direct or deeper child by name, depth first.</summary>
     public Transform? FindChild(string name)
     {
-        foreach (var c in _children)
+        for (int i = 0; i < _children.Count; i++)
         {
+            var c = _children[i];
             if (c.Owner.Name == name)
                 return c;
             var deeper = c.FindChild(name);
@@ -132,6 +197,33 @@ public sealed class Transform
         {
             _parent._children.Remove(this);
             _parent = null;
+            MarkDirty(force: true);
         }
+    }
+
+    private void MarkDirty(bool force = false)
+    {
+        if (_worldDirty && !force)
+            return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        for (int i = 0; i < _children.Count; i++)
+            _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _worldDirty = false;
     }
 }

@@ -1,7 +1,7 @@
 namespace Garagem.Platform;
 
 /// <summary>
-/// Lets a car body ride on its physics wheels. After every fixed step the host sets the body's local height to
+/// Lets a car body ride on its physics wheels. After every fixed step the suspension system sets the body's local height to
 /// <see cref="BaseHeight"/> plus the wheels' mean suspension travel, so more travel lifts the body and less lowers it.
 /// Wheels that hang from the car's root rather than from the body stay on the ground meanwhile.
 /// </summary>
@@ -30,7 +30,11 @@ public sealed class SuspensionBody : Component
         return sum / wheels.Length;
     }
 
-    /// <summary>Places the body for the wheels' present travel; the host calls it after each fixed step.</summary>
+    protected internal override void OnAttached() => Owner.Host.GetSystem<SuspensionSystem>().Add(this);
+
+    protected internal override void OnDetached() => Owner.Host.GetSystem<SuspensionSystem>().Remove(this);
+
+    /// <summary>Places the body for the wheels' present travel; the suspension system calls it after each fixed step.</summary>
     internal void Apply()
     {
         var body = Body;

@@ -161,6 +161,7 @@ public sealed class PreferenceStore : IDisposable
 
     public void DeleteKey(string key)
     {
+        WriteGuard?.Invoke("Prefs.DeleteKey");
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -171,6 +172,7 @@ public sealed class PreferenceStore : IDisposable
 
     public void DeleteAll()
     {
+        WriteGuard?.Invoke("Prefs.DeleteAll");
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -182,7 +184,14 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Writes pending changes and returns once they are on disk. Failures go to the error log.</summary>
-    public void Save() => WriteIfChanged();
+    public void Save()
+    {
+        WriteGuard?.Invoke("Prefs.Save");
+        WriteIfChanged();
+    }
+
+    /// <summary>Called before every write with its name; the host uses it to keep writes on its main thread.</summary>
+    internal Action<string>? WriteGuard { get; set; }
 
     public IReadOnlyList<string> SnapshotKeys()
     {
@@ -210,6 +219,7 @@ public sealed class PreferenceStore : IDisposable
 
     private void Put(string key, Kind kind, int bits, string? text)
     {
+        WriteGuard?.Invoke("Prefs.Set");
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {

@@ -13,18 +13,3 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 }
-
-/// <summary>Where an element hangs on its parent: an edge, a corner, the centre, or stretched over it.</summary>
-public enum Anchor
-{
-    TopLeft,
-    Top,
-    TopRight,
-    Left,
-    Center,
-    Right,
-    BottomLeft,
-    Bottom,
-    BottomRight,
-    Stretch,
-}

@@ -1,20 +1,23 @@
 using System.Numerics;
+using Garagem.Platform.Systems;
 
 namespace Garagem.Platform.Ui;
 
-/// <summary>The screen canvas of a host: its size, pointer hit-testing, focus, clicks, typing.</summary>
-public sealed class UiSystem
+/// <summary>The screen canvas of a host: its size, pointer hit-testing, focus, clicks, typing (the input phase).</summary>
+public sealed class UiSystem : GameSystem
 {
     /// <summary>Size the UI is designed for; the frontend scales it to the window.</summary>
     public static readonly Vector2 ReferenceSize = new(1280f, 720f);
 
-    private readonly Host _host;
     private readonly Queue<InputEvent> _events = new();
     private readonly List<Canvas> _canvasBuffer = new();
     private UiElement? _pressed;
     private Button? _hovered;
 
-    internal UiSystem(Host host) => _host = host;
+    /// <summary>Before every other input consumer: the pointer and typing land on the UI first.</summary>
+    public override int Order => -100;
+
+    protected internal override void OnInput() => ProcessEvents();
 
     /// <summary>Canvas size in canvas units (the reference size stretched to the window's aspect).</summary>
     public Vector2 CanvasSize { get; private set; } = ReferenceSize;
@@ -56,7 +59,7 @@ public sealed class UiSystem
     public List<Canvas> CanvasesInDrawOrder()
     {
         _canvasBuffer.Clear();
-        var roots = _host.Roots;
+        var roots = Host.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i].GetComponent<Canvas>();
@@ -105,7 +108,7 @@ public sealed class UiSystem
         return hit;
     }
 
-    internal void ProcessEvents()
+    private void ProcessEvents()
     {
         while (_events.Count > 0)
         {
@@ -178,7 +181,7 @@ public sealed class UiSystem
         if (target == b && b.Interactable && IsLive(b))
         {
             LastClicked = b;
-            LastClickFrame = _host.Clock.FrameCount;
+            LastClickFrame = Host.Clock.FrameCount;
             b.OnClick.Invoke(b);
         }
     }

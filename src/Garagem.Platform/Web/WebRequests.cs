@@ -39,9 +39,10 @@ public sealed class WebRequests
     {
         var request = new ImageRequest(url ?? "");
         var options = ImageOptions;
+        _host.CheckMainThread("Requests.DownloadImage");
         var queue = _host.MainThread;
         Interlocked.Increment(ref _inFlight);
-        _ = Task.Run(async () =>
+        _host.Background.Schedule(async () =>
         {
             DecodedImage? image = null;
             string? error = null;

@@ -1,18 +1,18 @@
 using Garagem.Content;
+using Garagem.Platform.Services;
 
 namespace Garagem.Scenes;
 
 /// <summary>Builds the procedural content once per process on a worker thread, so scene loads find it ready.</summary>
 public static class ContentWarmup
 {
-    private static readonly object Gate = new();
-    private static Task? s_task;
+    private static int s_started;
 
-    /// <summary>Starts the warm-up if it has not started yet.</summary>
-    public static Task Start()
+    /// <summary>Starts the warm-up on the scheduler if it has not started yet in this process.</summary>
+    public static void Start(IBackgroundScheduler scheduler)
     {
-        lock (Gate)
-            return s_task ??= Task.Run(() => Prepare(static _ => { }));
+        if (Interlocked.Exchange(ref s_started, 1) == 0)
+            scheduler.Schedule(static () => Prepare(static _ => { }));
     }
 
     /// <summary>Prepares every mesh the scenes use; safe to call from several threads, the work happens once.</summary>

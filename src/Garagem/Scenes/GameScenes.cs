@@ -134,6 +134,6 @@ public static class GameScenes
     /// <summary>Starts the content warm-up on a worker thread once the boot scene runs.</summary>
     private sealed class WarmupStarter : Script
     {
-        protected override void OnFirstFrame() => ContentWarmup.Start();
+        protected override void OnFirstFrame() => ContentWarmup.Start(Owner.Host.Background);
     }
 }

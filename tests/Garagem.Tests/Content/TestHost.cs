@@ -9,6 +9,8 @@ internal sealed class TestHost : IDisposable
 
     public TestHost() => Host = new Host(new HostOptions { DataDirectory = _dir });
 
+    public Garagem.Platform.Headless.HeadlessDriver Driver => new(Host);
+
     public Host Host { get; }
 
     public void Dispose()

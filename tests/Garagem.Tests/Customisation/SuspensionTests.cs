@@ -1,5 +1,6 @@
 using Garagem.Customisation;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Platform.Ui;
 using Garagem.Progress;
 using Garagem.Tests.TestSupport;
@@ -17,6 +18,8 @@ public sealed class SuspensionTests : IDisposable
 
     private Host Host => _world.Host;
 
+    private HeadlessDriver Driver => _world.Driver;
+
     private SuspAr AddSuspAr(Slider slider, float min, float max) => _world.Add<SuspAr>("SuspAr", s =>
     {
         s.rodas = _car.Wheels;
@@ -32,7 +35,7 @@ public sealed class SuspensionTests : IDisposable
     });
 
     private void AddStore() =>
-        Host.Build(() => new SceneObject(Host, "DATA") { Tag = DataGame.StoreTag }.AddComponent<DataGame>());
+        Driver.Build(() => new SceneObject(Host, "DATA") { Tag = DataGame.StoreTag }.AddComponent<DataGame>());
 
     [Theory]
     [InlineData(0.25f, -0.5f, 0f)]
@@ -102,15 +105,15 @@ public sealed class SuspensionTests : IDisposable
         body.BaseHeight = 0.05f;
         var s = _car.Slider(-0.3f, 0.3f);
         AddSuspAr(s, -0.3f, 0.3f);
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         Assert.Equal(0.25f, _car.Body.Transform.LocalPosition.Y, 5);
 
         s.Value = -0.15f;
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         Assert.Equal(0.1f, _car.Body.Transform.LocalPosition.Y, 5);
 
         s.Value = 0.3f;
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         Assert.Equal(0.55f, _car.Body.Transform.LocalPosition.Y, 5);
     }
 
@@ -131,16 +134,16 @@ public sealed class SuspensionTests : IDisposable
 
         _car.Root.SetActive(false);
         _car.Wheels[3].SuspensionDistance = 0.1f;
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         Assert.Equal(1.25f, _car.Body.Transform.LocalPosition.Y, 5);
 
         _car.Root.SetActive(true);
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         Assert.Equal(1.15f, _car.Body.Transform.LocalPosition.Y, 5);
 
         // A destroyed car leaves the registry without trouble.
         SceneObject.Destroy(_car.Root);
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
@@ -193,7 +196,7 @@ public sealed class SuspensionTests : IDisposable
         Host.Step(0.016f);
         Assert.Equal(0f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension)); // nothing stored before the click
 
-        Assert.True(Host.Click(button));
+        Assert.True(Driver.Click(button));
         Assert.Equal(0.2f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension));
         Assert.Equal(1, _world.Prefs.SnapshotKeys().Count(k => k.Contains("Susp", StringComparison.Ordinal)));
 
@@ -222,8 +225,8 @@ public sealed class SuspensionTests : IDisposable
         Host.Step(0.016f);
         slider.Value = -0.12f;
         // The copy into the progress values runs before the slider in each frame, so it sees the new travel a frame later.
-        Host.RunFrames(2);
-        Host.Click(button);
+        Driver.RunFrames(2);
+        Driver.Click(button);
         Assert.Equal(0.08f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension), 5);
     }
 
@@ -252,10 +255,10 @@ public sealed class SuspensionTests : IDisposable
         Host.Step(0.016f);
 
         DataGame.SelectionIndexCar = 1;
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         Assert.All(other.Travel(), t => Assert.Equal(0.3f, t, 5));
         Assert.Equal((0.3f, 0.3f), (DataGame.SuspensionFront, DataGame.SuspensionRear));
-        Assert.True(Host.Click(button));
+        Assert.True(Driver.Click(button));
         Assert.Equal(0.3f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension), 5);
 
         // A slot with no car leaves the rig on the last one.

@@ -1,5 +1,6 @@
 using Garagem.Customisation;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Platform.Ui;
 using Garagem.Platform.Web;
 using Garagem.Tests.TestSupport;
@@ -49,6 +50,8 @@ public sealed class UrlTextureTests : IDisposable
 
     private Host Host => _world.Host;
 
+    private HeadlessDriver Driver => _world.Driver;
+
     private Texture? Shown => _body.SharedMaterial?.MainTexture;
 
     private LogEntry[] Errors => Host.Log.Lines.Where(l => l.Level == LogLevel.Error).ToArray();
@@ -56,19 +59,19 @@ public sealed class UrlTextureTests : IDisposable
     private void Press(string url)
     {
         _field.Text = url;
-        Assert.True(Host.Click(_button));
+        Assert.True(Driver.Click(_button));
     }
 
     private void WaitForDownloads() =>
-        Assert.True(Host.RunUntilReal(() => Host.Web.InFlight == 0, Patience), "a download never completed");
+        Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight == 0, Patience), "a download never completed");
 
     [Fact]
     public void A_typed_address_puts_the_picture_on_the_bodys_own_material_and_nowhere_else()
     {
         _server.MapBytes("/carro.png", TestPng.Small);
-        Host.Click(_field);
-        Host.Type(_server.Url("/carro.png"));
-        Assert.True(Host.Click(_button));
+        Driver.Click(_field);
+        Driver.Type(_server.Url("/carro.png"));
+        Assert.True(Driver.Click(_button));
         WaitForDownloads();
 
         var texture = Assert.IsType<Texture>(Shown);
@@ -86,7 +89,7 @@ public sealed class UrlTextureTests : IDisposable
     public void An_empty_field_logs_no_url_and_changes_nothing()
     {
         Press("");
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         Assert.Single(Host.Log.Lines);
         Assert.Equal(new LogEntry(LogLevel.Info, "No url"), Host.Log.Lines[0]);
         Assert.Same(_factoryLook, Shown);
@@ -100,9 +103,9 @@ public sealed class UrlTextureTests : IDisposable
     public void Offline_a_press_does_nothing_and_logs_nothing(string field)
     {
         _server.MapBytes("/carro.png", TestPng.Small);
-        Host.Network.Reachable = false;
+        _world.Network.IsReachable = false;
         Press(field == "" ? "" : _server.Url("/carro.png"));
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         Assert.Empty(Host.Log.Lines);
         Assert.Same(_factoryLook, Shown);
         Assert.Equal(0, _server.Hits("/carro.png"));
@@ -227,12 +230,12 @@ public sealed class UrlTextureTests : IDisposable
 
         Press(_server.Url("/a.png"));
         Press(_server.Url("/b.png"));
-        Assert.True(Host.RunUntilReal(() => _server.Hits("/a.png") == 1 && _server.Hits("/b.png") == 1, Patience));
+        Assert.True(Driver.RunUntilReal(() => _server.Hits("/a.png") == 1 && _server.Hits("/b.png") == 1, Patience));
         Assert.Equal(2, Host.Web.InFlight);
 
         var (early, late) = firstCompletesLast ? (gateB, gateA) : (gateA, gateB);
         early.SetResult();
-        Assert.True(Host.RunUntilReal(() => Host.Web.InFlight == 1, Patience));
+        Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight == 1, Patience));
         Assert.Equal(firstCompletesLast ? (1, 2) : (3, 1), (Shown!.Width, Shown.Height));
 
         late.SetResult();

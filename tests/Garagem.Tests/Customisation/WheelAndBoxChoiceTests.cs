@@ -1,5 +1,6 @@
 using Garagem.Customisation;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Progress;
 using Garagem.Tests.TestSupport;
 
@@ -13,6 +14,8 @@ public sealed class WheelAndBoxChoiceTests : IDisposable
 
     private Host Host => _world.Host;
 
+    private HeadlessDriver Driver => _world.Driver;
+
     private SceneObject[] Objects(string prefix, int count) =>
         Enumerable.Range(0, count).Select(i => _world.Object(prefix + i)).ToArray();
 
@@ -22,7 +25,7 @@ public sealed class WheelAndBoxChoiceTests : IDisposable
     private SeleçaoRodas AddWheels(SceneObject[] wheels) => _world.Add<SeleçaoRodas>("Rodas", r => r.Rodas = wheels);
 
     private void AddStore() =>
-        Host.Build(() => new SceneObject(Host, "DATA") { Tag = DataGame.StoreTag }.AddComponent<DataGame>());
+        Driver.Build(() => new SceneObject(Host, "DATA") { Tag = DataGame.StoreTag }.AddComponent<DataGame>());
 
     [Theory]
     [InlineData(0, 0)]
@@ -75,7 +78,7 @@ public sealed class WheelAndBoxChoiceTests : IDisposable
         AddStore();
         var wheels = Objects("Roda", 60);
         AddWheels(wheels);
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         Assert.Equal(Enumerable.Range(set * 4, 4), Active(wheels));
         Assert.Equal(set, DataGame.RodasIndex);
         Assert.Equal(set, _world.Prefs.GetInt(MainCatalogKeys.WheelSet));
@@ -124,7 +127,7 @@ public sealed class WheelAndBoxChoiceTests : IDisposable
         var boxes = Objects("Caixa", 6);
         DataGame.IndexCaixas = index;
         _world.Add<SelectionCaixas>("Caixas", c => c.Caixas = boxes);
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         Assert.Equal(shown, Active(boxes));
         Assert.Equal(index, _world.Prefs.GetInt(MainCatalogKeys.SoundBox, -99));
         Assert.Empty(Host.Log.Lines);
@@ -178,7 +181,7 @@ public sealed class WheelAndBoxChoiceTests : IDisposable
         wheels[10] = null!;
         DataGame.RodasIndex = 1;
         AddWheels(wheels);
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         Assert.Equal(new[] { 4, 5, 6, 7 }, Active(wheels.Take(10).ToArray()));
         Assert.Equal(2, Host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("SeleçaoRodas")));
     }

@@ -1,6 +1,7 @@
 using Garagem.Content;
 using Garagem.Garage;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Platform.Ui;
 using Garagem.Progress;
 using Garagem.Scenes;
@@ -18,6 +19,8 @@ public sealed class CustomisationFlowTests : IDisposable
 
     private Host Host => _world.Host;
 
+    private HeadlessDriver Driver => _world.Driver;
+
     private T Control<T>(string name) where T : UiElement
     {
         var obj = SceneObject.Find(name);
@@ -25,10 +28,10 @@ public sealed class CustomisationFlowTests : IDisposable
         return obj!.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{name}' is not a {typeof(T).Name}");
     }
 
-    private void Click(string name) => Assert.True(Host.Click(Control<Button>(name)), $"the click on '{name}' did not reach it");
+    private void Click(string name) => Assert.True(Driver.Click(Control<Button>(name)), $"the click on '{name}' did not reach it");
 
     private void RunUntilScene(string scene) =>
-        Assert.True(Host.RunUntilReal(() => Scene.Active == scene, TimeSpan.FromSeconds(60), 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
+        Assert.True(Driver.RunUntilReal(() => Scene.Active == scene, TimeSpan.FromSeconds(60), 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
 
     /// <summary>Presses the slider where it stands for the value and lets go, then lets a few frames (and fixed steps) pass.</summary>
     private void DragTo(string sliderName, float value)
@@ -40,7 +43,7 @@ public sealed class CustomisationFlowTests : IDisposable
         Host.Ui.PointerMove(at);
         Host.Ui.PointerDown(at);
         Host.Ui.PointerUp(at);
-        Host.RunFrames(4);
+        Driver.RunFrames(4);
     }
 
     private SceneObject ShownCar()
@@ -98,14 +101,14 @@ public sealed class CustomisationFlowTests : IDisposable
         _world.Restart();
         RunUntilScene(GameScenes.Menu);
         Click("Jogar");
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         car = ShownCar();
         Assert.All(Travel(car), t => Assert.Equal(savedTravel, t));
         Assert.Equal(Enumerable.Repeat("Roda7", 4), ShownWheelModels(car));
 
         Click("Comecar");
         RunUntilScene(GameScenes.Drive);
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         var player = Assert.Single(SceneObject.FindWithTag(DriveScene.PlayerTag));
         Assert.All(Travel(player), t => Assert.Equal(savedTravel, t));
         Assert.Equal(lowered, BodyHeight(player), 4);
@@ -121,7 +124,7 @@ public sealed class CustomisationFlowTests : IDisposable
         Host.Step(0.016f);
         Click("Comecar");
         RunUntilScene(GameScenes.Drive);
-        Host.RunFrames(3);
+        Driver.RunFrames(3);
         var player = Assert.Single(SceneObject.FindWithTag(DriveScene.PlayerTag));
 
         Click("Personalizar");
@@ -140,23 +143,23 @@ public sealed class CustomisationFlowTests : IDisposable
         // Debugging: the test slider starts at 0.3 and takes over the front wheels only.
         Assert.Null(SceneObject.Find("SliderTesteSusp"));
         Click("Depuracao");
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         var travel = Travel(player);
         Assert.Equal(0.3f, travel[0], 4);
         Assert.Equal(0.3f, travel[1], 4);
         Assert.Equal(0.2f, travel[2], 2);
         Assert.Equal(0.2f, travel[3], 2);
         Click("Depuracao");
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         Assert.All(Travel(player), t => Assert.Equal(0.2f, t, 2));
 
         // The skin covers the body and its opening panels, which share the car's own paint.
         using var server = new LoopbackHttpServer();
         server.MapBytes("/skin.png", TestPng.Small);
-        Host.Click(Control<InputField>("EnderecoSkin"));
-        Host.Type(server.Url("/skin.png"));
+        Driver.Click(Control<InputField>("EnderecoSkin"));
+        Driver.Type(server.Url("/skin.png"));
         Click("AplicarSkin");
-        Assert.True(Host.RunUntilReal(() => Host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
+        Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
         var body = player.FindChild("Carroceria")!.GetComponent<MeshRenderer>()!;
         Assert.Equal(TestPng.SmallRgba, body.SharedMaterial!.MainTexture!.Pixels);
         Assert.Same(body.SharedMaterial, player.FindChild("Capo")!.GetComponent<MeshRenderer>()!.SharedMaterial);
@@ -184,7 +187,7 @@ public sealed class CustomisationFlowTests : IDisposable
 
         Click("Comecar");
         RunUntilScene(GameScenes.SecondDrive);
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         var player = Assert.Single(SceneObject.FindWithTag(DriveScene.PlayerTag));
         Assert.Equal("Carro do jogador: " + car.Name, player.Name);
         AssertNoErrors();
@@ -210,11 +213,11 @@ public sealed class CustomisationFlowTests : IDisposable
         Click("Voltar");
         Click("Catalogo2");
         Assert.Equal(6, DataGame.SelectionIndexCar);
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
 
         Assert.NotNull(SceneObject.Find("EmBreve"));
         Assert.False(Control<Button>("Comecar").Interactable);
-        Assert.False(Host.Click(Control<Button>("Comecar")));
+        Assert.False(Driver.Click(Control<Button>("Comecar")));
         Assert.Null(SceneObject.Find("Proximo"));
         Click("Anterior");
         Host.Step(0.016f);

@@ -1,5 +1,6 @@
 using Garagem.Content;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Platform.Ui;
 using Garagem.Progress;
 using Garagem.Scenes;
@@ -16,6 +17,8 @@ public sealed class GameFlowTests : IDisposable
 
     private Host Host => _world.Host;
 
+    private HeadlessDriver Driver => _world.Driver;
+
     private Button ButtonNamed(string name)
     {
         var obj = SceneObject.Find(name);
@@ -23,10 +26,10 @@ public sealed class GameFlowTests : IDisposable
         return obj!.GetComponent<Button>() ?? throw new Xunit.Sdk.XunitException($"'{name}' is not a button");
     }
 
-    private void Click(string name) => Assert.True(Host.Click(ButtonNamed(name)), $"the click on '{name}' did not reach it");
+    private void Click(string name) => Assert.True(Driver.Click(ButtonNamed(name)), $"the click on '{name}' did not reach it");
 
     private void RunUntilScene(string scene) =>
-        Assert.True(Host.RunUntilReal(() => Scene.Active == scene, TimeSpan.FromSeconds(60), 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
+        Assert.True(Driver.RunUntilReal(() => Scene.Active == scene, TimeSpan.FromSeconds(60), 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
 
     [Fact]
     public void Boot_menu_showroom_buy_slot_three_drive_it_and_find_it_owned_after_a_restart()
@@ -47,7 +50,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(3, DataGame.SelectionIndexCar);
         Host.Step(0.016f);
         Assert.False(start.Interactable);
-        Assert.False(Host.Click(start)); // an unowned car cannot be started
+        Assert.False(Driver.Click(start)); // an unowned car cannot be started
 
         // Not enough money yet: the confirm panel's "Sim" opens the not-enough-money panel.
         Click("Comprar3");
@@ -68,7 +71,7 @@ public sealed class GameFlowTests : IDisposable
 
         Click("Comecar");
         RunUntilScene(GameScenes.Drive);
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         var player = Assert.Single(SceneObject.FindWithTag(DriveScene.PlayerTag));
         Assert.Equal("Carro do jogador: " + car.Name, player.Name);
 

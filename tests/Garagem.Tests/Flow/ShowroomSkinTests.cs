@@ -20,16 +20,17 @@ public sealed class ShowroomSkinTests : IDisposable
     public void A_skin_applied_in_the_showroom_lands_on_the_shown_car_and_the_car_is_not_switched_off_and_on()
     {
         var host = _world.Host;
+        var driver = _world.Driver;
         host.Step(0.016f);
         using var server = new LoopbackHttpServer();
         server.MapBytes("/skin.png", TestPng.Small);
 
-        Assert.True(host.Click(Control<Button>("Personalizar")));
-        host.Click(Control<InputField>("EnderecoSkin"));
-        host.Type(server.Url("/skin.png"));
-        Assert.True(host.Click(Control<Button>("AplicarSkin")));
-        Assert.True(host.RunUntilReal(() => host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
-        host.RunFrames(2);
+        Assert.True(driver.Click(Control<Button>("Personalizar")));
+        driver.Click(Control<InputField>("EnderecoSkin"));
+        driver.Type(server.Url("/skin.png"));
+        Assert.True(driver.Click(Control<Button>("AplicarSkin")));
+        Assert.True(driver.RunUntilReal(() => host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
+        driver.RunFrames(2);
 
         var car = SceneObject.Find("Carroceria")!;
         var body = car.GetComponent<MeshRenderer>()!;

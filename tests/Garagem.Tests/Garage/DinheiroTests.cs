@@ -61,11 +61,11 @@ public sealed class DinheiroTests : IDisposable
     {
         var first = AddMoney();
         AddMoney();
-        _world.Host.Press("e");
+        _world.Driver.Press("e");
         Assert.Equal(20000f, DataGame.Result);
         Assert.Equal("R$ 0", Shown(first));
 
-        _world.Host.Press("t");
+        _world.Driver.Press("t");
         Assert.Equal(20000f - 2000000f, DataGame.Result);
         _world.Host.Step(0.016f);
         Assert.Equal(-1980000f, _world.Prefs.GetFloat("Dinheiro"));

@@ -1,5 +1,6 @@
 using Garagem.Garage;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Platform.Ui;
 using Garagem.Progress;
 using Garagem.Scenes;
@@ -16,6 +17,8 @@ public sealed class SecondShowroomSceneTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     private Host Host => _world.Host;
+
+    private HeadlessDriver Driver => _world.Driver;
 
     private T Control<T>(string name) where T : UiElement =>
         SceneObject.Find(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no active {typeof(T).Name} '{name}'");
@@ -37,12 +40,12 @@ public sealed class SecondShowroomSceneTests : IDisposable
         for (int round = 0; round < 2; round++)
         {
             while (DataGame.SelectionIndexCar < SelectionCar.SlotCount - 1)
-                Assert.True(Host.Click(Control<Button>("Proximo")));
+                Assert.True(Driver.Click(Control<Button>("Proximo")));
             Host.Step(0.016f);
             Assert.NotNull(SceneObject.Find("EmBreve"));
             Assert.Equal(TravaCarroNaoComprado.TextoVitrine, HintText());
 
-            Assert.True(Host.Click(Control<Button>("Anterior")));
+            Assert.True(Driver.Click(Control<Button>("Anterior")));
             Host.Step(0.016f);
             Assert.Null(SceneObject.Find("EmBreve"));
             Assert.Equal(TravaCarroNaoComprado.TextoComprar, HintText());
@@ -57,12 +60,12 @@ public sealed class SecondShowroomSceneTests : IDisposable
         using var server = new LoopbackHttpServer();
         server.MapBytes("/skin.png", TestPng.Small);
 
-        Assert.True(Host.Click(Control<Button>("Personalizar")));
-        Host.Click(Control<InputField>("EnderecoSkin"));
-        Host.Type(server.Url("/skin.png"));
-        Assert.True(Host.Click(Control<Button>("AplicarSkin")));
-        Assert.True(Host.RunUntilReal(() => Host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
-        Host.RunFrames(2);
+        Assert.True(Driver.Click(Control<Button>("Personalizar")));
+        Driver.Click(Control<InputField>("EnderecoSkin"));
+        Driver.Type(server.Url("/skin.png"));
+        Assert.True(Driver.Click(Control<Button>("AplicarSkin")));
+        Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
+        Driver.RunFrames(2);
 
         var body = SceneObject.Find("Carroceria")!.GetComponent<MeshRenderer>()!;
         Assert.Equal(TestPng.SmallRgba, body.SharedMaterial!.MainTexture?.Pixels);

@@ -1,5 +1,6 @@
 using Garagem.Garage;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Progress;
 using Garagem.Tests.TestSupport;
 
@@ -20,6 +21,8 @@ public sealed class SelectionCarTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     private Host Host => _world.Host;
+
+    private HeadlessDriver Driver => _world.Driver;
 
     [Fact]
     public void The_first_frame_owns_slot_zero_and_stores_both_catalogues_keys_from_the_main_ownership()
@@ -88,7 +91,7 @@ public sealed class SelectionCarTests : IDisposable
         Host.Step(0.016f);
 
         _world.Restart();
-        Host.Build(() => new SceneObject(Host, "DATA") { Tag = DataGame.StoreTag }.AddComponent<DataGame>());
+        Driver.Build(() => new SceneObject(Host, "DATA") { Tag = DataGame.StoreTag }.AddComponent<DataGame>());
         Host.Step(0.016f);
         Assert.Equal(1f, DataGame.Carro5Float);
         Assert.Equal((1f, 1f), (_world.Prefs.GetFloat("Carro4"), _world.Prefs.GetFloat("CarroZVK5")));
@@ -135,7 +138,7 @@ public sealed class SelectionCarTests : IDisposable
     public void The_shown_model_stays_on_and_keeps_its_routines_until_another_is_chosen()
     {
         var probe = _world.Add<ShownCarProbe>("Sonda", parent: _rig.Models[0]);
-        Host.RunFrames(5);
+        Driver.RunFrames(5);
         Assert.Equal(0, probe.Disabled);
         Assert.True(probe.Ticks >= 5, $"the routine ran {probe.Ticks} times");
 
@@ -206,7 +209,7 @@ public sealed class SelectionCarTests : IDisposable
         });
         DataGame.Carro7Float = ownership;
         DataGame.SelectionIndexCar = chosen;
-        Host.RunFrames(2);
+        Driver.RunFrames(2);
         Assert.Equal(shown, plate.ActiveSelf);
     }
 }

@@ -69,7 +69,7 @@ public sealed class SelectionCarrosTests : IDisposable
     public void The_shown_model_stays_on_across_frames_and_goes_off_when_another_is_chosen()
     {
         var counter = _world.Add<EnableCounter>("Contador", parent: _rig.Models[0]);
-        _world.Host.RunFrames(5);
+        _world.Driver.RunFrames(5);
         Assert.Equal(0, counter.Disabled);
         _rig.Showroom.Proximo();
         _world.Host.Step(0.016f);
@@ -119,7 +119,7 @@ public sealed class SelectionCarrosTests : IDisposable
     {
         _world.Host.Step(0.016f);
         DataGame.SelectionIndexCar = 20;
-        _world.Host.RunFrames(2);
+        _world.Driver.RunFrames(2);
         Assert.Equal(2, _world.Host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("SelectionCarros")));
         // The keys written before the failing step still reach the store.
         Assert.Equal(1f, _world.Prefs.GetFloat("Carro"));
@@ -137,7 +137,7 @@ public sealed class SelectionCarrosTests : IDisposable
         Assert.Equal(1f, _world.Prefs.GetFloat("Carro9"));
 
         _world.Restart();
-        _world.Host.Build(() => new SceneObject(_world.Host, "DATA") { Tag = DataGame.StoreTag }.AddComponent<DataGame>());
+        _world.Driver.Build(() => new SceneObject(_world.Host, "DATA") { Tag = DataGame.StoreTag }.AddComponent<DataGame>());
         _world.Host.Step(0.016f);
         Assert.Equal(1f, DataGame.Carro10Float);
     }

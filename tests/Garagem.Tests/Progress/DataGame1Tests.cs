@@ -1,4 +1,5 @@
 using Garagem.Platform;
+using Garagem.Platform.Headless;
 using Garagem.Progress;
 using Garagem.Tests.TestSupport;
 
@@ -12,10 +13,12 @@ public sealed class DataGame1Tests : IDisposable
 
     private Host Host => _world.Host;
 
+    private HeadlessDriver Driver => _world.Driver;
+
     private T Store<T>(string name) where T : Script, new()
     {
         T store = null!;
-        Host.Build(() => store = new SceneObject(Host, name) { Tag = DataGame.StoreTag }.AddComponent<T>());
+        Driver.Build(() => store = new SceneObject(Host, name) { Tag = DataGame.StoreTag }.AddComponent<T>());
         return store;
     }
 
@@ -145,7 +148,7 @@ public sealed class DataGame1Tests : IDisposable
     public void With_both_stores_in_one_scene_each_creation_hook_destroys_the_first_object_it_finds(bool mainFirst)
     {
         Script first = null!, second = null!;
-        Host.Build(() =>
+        Driver.Build(() =>
         {
             var a = new SceneObject(Host, "A") { Tag = DataGame.StoreTag };
             var b = new SceneObject(Host, "B") { Tag = DataGame.StoreTag };

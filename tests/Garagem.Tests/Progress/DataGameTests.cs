@@ -13,7 +13,7 @@ public sealed class DataGameTests : IDisposable
     private DataGame Store(string name = "DATA")
     {
         DataGame store = null!;
-        _world.Host.Build(() =>
+        _world.Driver.Build(() =>
         {
             var obj = new SceneObject(_world.Host, name) { Tag = DataGame.StoreTag };
             store = obj.AddComponent<DataGame>();

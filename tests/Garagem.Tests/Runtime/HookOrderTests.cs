@@ -59,7 +59,7 @@ public sealed class HookOrderTests : IDisposable
     public void Fields_set_inside_a_build_are_visible_to_the_creation_hook()
     {
         string? seen = null;
-        _world.Host.Build(() =>
+        _world.Driver.Build(() =>
         {
             var obj = new SceneObject(_world.Host, "Loja") { Tag = "DATA" };
             obj.AddComponent<Probe>().OnCreate = () => seen = SceneObject.FindWithTag("DATA")[0].Name;
@@ -79,7 +79,7 @@ public sealed class HookOrderTests : IDisposable
         var parent = _world.Object("Pai");
         parent.SetActive(false);
         var r = _world.Add<Recorder>("Filho", parent: parent);
-        _world.Host.RunFrames(3);
+        _world.Driver.RunFrames(3);
         Assert.Empty(r.Calls);
 
         parent.SetActive(true);
@@ -103,7 +103,7 @@ public sealed class HookOrderTests : IDisposable
     public void A_throwing_hook_is_logged_with_object_and_script_and_runs_again_next_frame()
     {
         var r = _world.Add<Recorder>("Carro", s => s.ThrowInFrame = 1);
-        _world.Host.RunFrames(3);
+        _world.Driver.RunFrames(3);
 
         Assert.Equal(3, r.Frames);
         var errors = _world.Host.Log.Lines.Where(l => l.Level == LogLevel.Error).ToList();
@@ -125,7 +125,7 @@ public sealed class HookOrderTests : IDisposable
         Assert.True(child.IsDestroyed);
         Assert.False(late.IsDestroyed);
 
-        _world.Host.RunFrames(3, 0.1f);
+        _world.Driver.RunFrames(3, 0.1f);
         Assert.False(late.IsDestroyed);
         _world.Host.Step(0.1f);
         Assert.True(late.IsDestroyed);

@@ -19,14 +19,14 @@ public sealed class KeyboardTests : IDisposable
     public void A_tap_is_pressed_for_exactly_one_frame_and_a_hold_stays_held()
     {
         var w = _world.Add<KeyWatch>();
-        _world.Host.Press("Q");
-        _world.Host.RunFrames(2);
+        _world.Driver.Press("Q");
+        _world.Driver.RunFrames(2);
         Assert.Equal(new[] { (true, true), (false, false), (false, false) }, w.Frames);
 
         w.Frames.Clear();
-        _world.Host.Hold("q");
-        _world.Host.RunFrames(3);
-        _world.Host.Release("q");
+        _world.Driver.Hold("q");
+        _world.Driver.RunFrames(3);
+        _world.Driver.Release("q");
         _world.Host.Step(0.016f);
         Assert.Equal(new[] { (true, true), (false, true), (false, true), (false, false) }, w.Frames);
         Assert.False(Keys.Pressed("nao-existe"));

@@ -36,7 +36,7 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(new[] { "a" }, s.Log);
         _world.Host.Step(0.016f);
         Assert.Equal(new[] { "a", "b" }, s.Log);
-        _world.Host.RunFrames(5);
+        _world.Driver.RunFrames(5);
         Assert.Equal(new[] { "a", "b", "c" }, s.Log);
     }
 
@@ -51,9 +51,9 @@ public sealed class RoutineTests : IDisposable
             resumedAt = _world.Host.Clock.GameSeconds;
         }
         s.StartRoutine(Body());
-        _world.Host.RunFrames(9, 0.1f);
+        _world.Driver.RunFrames(9, 0.1f);
         Assert.Equal(-1, resumedAt);
-        _world.Host.RunFrames(2, 0.1f);
+        _world.Driver.RunFrames(2, 0.1f);
         Assert.InRange(resumedAt, 0.99, 1.11);
     }
 
@@ -74,7 +74,7 @@ public sealed class RoutineTests : IDisposable
             s.Log.Add("outer done");
         }
         var routine = s.StartRoutine(Outer());
-        _world.Host.RunFrames(3);
+        _world.Driver.RunFrames(3);
         Assert.Equal(new[] { "inner" }, s.Log);
         flag.IsDone = true;
         _world.Host.Step(0.016f);
@@ -96,9 +96,9 @@ public sealed class RoutineTests : IDisposable
             }
         }
         s.StartRoutine(Forever());
-        _world.Host.RunFrames(3);
+        _world.Driver.RunFrames(3);
         SceneObject.Destroy(s.Owner);
-        _world.Host.RunFrames(3);
+        _world.Driver.RunFrames(3);
         // The object lives until the end of the frame after the destroy call, so the routine runs once more.
         Assert.Equal(5, ticks);
     }
@@ -113,7 +113,7 @@ public sealed class RoutineTests : IDisposable
             throw new FormatException("ruim");
         }
         var r = s.StartRoutine(Bad());
-        _world.Host.RunFrames(2);
+        _world.Driver.RunFrames(2);
         Assert.True(r.IsDone);
         Assert.True(_world.Host.Log.Contains(LogLevel.Error, "ruim"));
     }

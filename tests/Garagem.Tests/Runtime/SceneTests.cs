@@ -5,7 +5,8 @@ namespace Garagem.Tests.Runtime;
 
 public sealed class SceneTests : IDisposable
 {
-    private readonly TestWorld _world = TestWorld.Empty();
+    // Real threads: the slow preparation is held on a worker while the test steps frames.
+    private readonly TestWorld _world = TestWorld.Empty(realThreads: true);
     private readonly ManualResetEventSlim _releasePrepare = new(false);
 
     public SceneTests()
@@ -54,7 +55,7 @@ public sealed class SceneTests : IDisposable
     {
         Scene.Load("Nenhuma");
         var op = Scene.LoadAsync("Nenhuma");
-        _world.Host.RunFrames(2);
+        _world.Driver.RunFrames(2);
         Assert.Equal("A", Scene.Active);
         Assert.True(op.IsDone);
         Assert.True(op.Failed);
@@ -65,14 +66,14 @@ public sealed class SceneTests : IDisposable
     public void An_asynchronous_load_reports_the_preparation_progress_and_is_done_after_the_swap()
     {
         var op = Scene.LoadAsync("Lenta");
-        Assert.True(_world.Host.RunUntilReal(() => op.Progress > 0.2f, TimeSpan.FromSeconds(10)));
-        _world.Host.RunFrames(3);
+        Assert.True(_world.Driver.RunUntilReal(() => op.Progress > 0.2f, TimeSpan.FromSeconds(10)));
+        _world.Driver.RunFrames(3);
         Assert.Equal(0.25f * 0.9f, op.Progress, 3);
         Assert.False(op.IsDone);
         Assert.Equal("A", Scene.Active);
 
         _releasePrepare.Set();
-        Assert.True(_world.Host.RunUntilReal(() => op.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(_world.Driver.RunUntilReal(() => op.IsDone, TimeSpan.FromSeconds(10)));
         Assert.Equal(1f, op.Progress);
         Assert.Equal("Lenta", Scene.Active);
         Assert.NotNull(SceneObject.Find("objLenta"));
@@ -82,19 +83,19 @@ public sealed class SceneTests : IDisposable
     public void A_failing_preparation_is_logged_and_the_old_scene_stays()
     {
         var op = Scene.LoadAsync("Quebrada");
-        Assert.True(_world.Host.RunUntilReal(() => op.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(_world.Driver.RunUntilReal(() => op.IsDone, TimeSpan.FromSeconds(10)));
         Assert.True(op.Failed);
         Assert.Equal("A", Scene.Active);
         Assert.True(_world.Host.Log.Contains(LogLevel.Error, "disco"));
     }
 
     [Fact]
-    public async Task Work_posted_from_another_thread_runs_on_the_main_thread_next_frame_in_order()
+    public void Work_posted_from_another_thread_runs_on_the_main_thread_next_frame_in_order()
     {
         var order = new List<int>();
         int ranOn = -1;
         var queue = _world.Host.MainThread;
-        await Task.Run(() =>
+        var producer = new Thread(() =>
         {
             for (int i = 0; i < 5; i++)
             {
@@ -106,6 +107,8 @@ public sealed class SceneTests : IDisposable
                 });
             }
         });
+        producer.Start();
+        producer.Join();
         Assert.Empty(order);
         int mainThread = Environment.CurrentManagedThreadId;
         _world.Host.Step(0.016f);

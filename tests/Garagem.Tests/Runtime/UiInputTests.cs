@@ -25,7 +25,7 @@ public sealed class UiInputTests : IDisposable
     [Fact]
     public void A_click_on_a_visible_interactable_button_runs_its_listeners_once()
     {
-        Assert.True(_world.Host.Click(_button));
+        Assert.True(_world.Driver.Click(_button));
         Assert.Equal(1, _clicks);
     }
 
@@ -56,7 +56,7 @@ public sealed class UiInputTests : IDisposable
                 Assert.Equal(0, _clicks);
                 return;
         }
-        Assert.False(_world.Host.Click(_button));
+        Assert.False(_world.Driver.Click(_button));
         Assert.Equal(0, _clicks);
     }
 
@@ -67,7 +67,7 @@ public sealed class UiInputTests : IDisposable
         caption.Place(Anchor.Stretch, 0f, 0f, 0f, 0f);
         var icon = new SceneObject(_world.Host, "Icone", _button.Owner).AddComponent<Image>();
         icon.Place(Anchor.Center, 0f, 0f, 20f, 20f);
-        Assert.True(_world.Host.Click(_button));
+        Assert.True(_world.Driver.Click(_button));
         Assert.Equal(1, _clicks);
     }
 
@@ -88,18 +88,18 @@ public sealed class UiInputTests : IDisposable
     {
         var field = new SceneObject(_world.Host, "Campo", _canvas).AddComponent<InputField>();
         field.Place(Anchor.Top, 0f, 10f, 400f, 40f);
-        _world.Host.Type("ignored: nothing has focus");
+        _world.Driver.Type("ignored: nothing has focus");
         Assert.Equal("", field.Text);
 
-        _world.Host.Click(field);
+        _world.Driver.Click(field);
         Assert.True(field.IsFocused);
-        _world.Host.Type("http://ex😀");
+        _world.Driver.Type("http://ex😀");
         _world.Host.Ui.EditText(TextEdit.Backspace);
         _world.Host.Ui.TypeText("a.png\nfim");
         _world.Host.Step(0.016f);
         Assert.Equal("http://exa.png fim", field.Text);
 
-        _world.Host.Click(_button);
+        _world.Driver.Click(_button);
         Assert.False(field.IsFocused);
     }
 

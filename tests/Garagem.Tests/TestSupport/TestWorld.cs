@@ -1,10 +1,14 @@
 using System.Globalization;
 using Garagem.Platform;
+using Garagem.Platform.Headless;
+using Garagem.Platform.Services;
 
 namespace Garagem.Tests.TestSupport;
 
 /// <summary>
-/// A headless run on a temporary data folder. <see cref="Restart"/> ends the run and starts a new one on the same
+/// A headless run on a temporary data folder, driven by a <see cref="HeadlessDriver"/>. Background work (scene
+/// preparation, downloads) goes through a stepped scheduler: it runs one frame after it was scheduled, on the
+/// test's thread, unless the world was made with real threads. <see cref="Restart"/> ends the run and starts a new one on the same
 /// folder, the way quitting and starting the game again does. Disposing removes the folder.
 /// </summary>
 public sealed class TestWorld : IDisposable
@@ -12,21 +16,39 @@ public sealed class TestWorld : IDisposable
     private readonly bool _game;
     private readonly string? _startScene;
     private readonly CultureInfo _culture;
+    private readonly bool _realThreads;
 
-    private TestWorld(bool game, string? startScene, CultureInfo? culture)
+    private TestWorld(bool game, string? startScene, CultureInfo? culture, bool realThreads, TimeProvider? time)
     {
         _game = game;
         _startScene = startScene;
         _culture = culture ?? CultureInfo.GetCultureInfo("pt-BR");
+        _realThreads = realThreads;
+        Time = time ?? TimeProvider.System;
         DataDirectory = Path.Combine(Path.GetTempPath(), "garagem-tests", Guid.NewGuid().ToString("N"));
+        CacheDirectory = Path.Combine(DataDirectory, "cache");
         Host = Open();
+        Driver = new HeadlessDriver(Host);
     }
 
     /// <summary>A bare host: no scenes, fresh game statics; build objects in code.</summary>
-    public static TestWorld Empty(CultureInfo? culture = null) => new(false, null, culture);
+    public static TestWorld Empty(CultureInfo? culture = null, bool realThreads = false, TimeProvider? time = null) =>
+        new(false, null, culture, realThreads, time);
 
     /// <summary>The real game: every scene registered and the given (or the boot) scene loaded.</summary>
-    public static TestWorld Game(string? startScene = null, CultureInfo? culture = null) => new(true, startScene, culture);
+    public static TestWorld Game(string? startScene = null, CultureInfo? culture = null, bool realThreads = false, TimeProvider? time = null) =>
+        new(true, startScene, culture, realThreads, time);
+
+    /// <summary>Steps the host: frames, keys, clicks, typing.</summary>
+    public HeadlessDriver Driver { get; private set; }
+
+    /// <summary>The wall clock every run of this world reads.</summary>
+    public TimeProvider Time { get; }
+
+    public string CacheDirectory { get; }
+
+    /// <summary>Whether the game sees a network; set it to play offline.</summary>
+    public FixedReachability Network { get; } = new();
 
     public string DataDirectory { get; }
 
@@ -39,12 +61,24 @@ public sealed class TestWorld : IDisposable
     {
         Host.Dispose();
         Host = Open();
+        Driver = new HeadlessDriver(Host);
         return Host;
     }
 
     private Host Open()
     {
-        var options = new HostOptions { DataDirectory = DataDirectory, Culture = _culture };
+        var options = new HostOptions
+        {
+            DataDirectory = DataDirectory,
+            Culture = _culture,
+            Services = new HostServices
+            {
+                Time = Time,
+                Background = _realThreads ? null : new SteppedScheduler(framesToComplete: 1),
+                CacheDirectory = CacheDirectory,
+                Reachability = Network,
+            },
+        };
         if (_game)
             return GameSetup.CreateHost(options, _startScene);
         GameState.ResetForNewRun();
@@ -55,7 +89,7 @@ public sealed class TestWorld : IDisposable
     public T Add<T>(string name = "Objeto", Action<T>? configure = null, SceneObject? parent = null) where T : Script, new()
     {
         T script = null!;
-        Host.Build(() =>
+        Driver.Build(() =>
         {
             var obj = new SceneObject(Host, name, parent);
             script = obj.AddComponent<T>();

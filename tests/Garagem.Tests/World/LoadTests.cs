@@ -7,7 +7,8 @@ namespace Garagem.Tests.World;
 
 public sealed class LoadTests : IDisposable
 {
-    private readonly TestWorld _world = TestWorld.Empty();
+    // Real threads: the heavy scene reports progress while the test watches from the main thread.
+    private readonly TestWorld _world = TestWorld.Empty(realThreads: true);
     private readonly ManualResetEventSlim _step = new(false);
     private volatile float _reported;
 
@@ -67,21 +68,21 @@ public sealed class LoadTests : IDisposable
             if (frame == 25)
                 Assert.Equal("Carregando… 50%", text.Text);
         }
-        _world.Host.RunFrames(2, 0.1f);
+        _world.Driver.RunFrames(2, 0.1f);
         Assert.Equal("Proxima", Scene.Active);
     }
 
     [Fact]
     public void A_fixed_wait_shown_late_reads_full_at_once_but_still_waits_the_whole_time()
     {
-        _world.Host.RunFrames(100, 0.1f); // 10 s of game time before the loading screen appears
+        _world.Driver.RunFrames(100, 0.1f); // 10 s of game time before the loading screen appears
         var (_, text, bar) = AddLoader(TipoCarreg.TempoFixo, "Proxima", seconds: 2f);
         _world.Host.Step(0.1f);
         Assert.Equal("Carregando… 100%", text.Text);
         Assert.Equal(1f, bar.FillAmount);
-        _world.Host.RunFrames(18, 0.1f);
+        _world.Driver.RunFrames(18, 0.1f);
         Assert.Equal("Tela", Scene.Active);
-        _world.Host.RunFrames(3, 0.1f);
+        _world.Driver.RunFrames(3, 0.1f);
         Assert.Equal("Proxima", Scene.Active);
     }
 
@@ -90,21 +91,21 @@ public sealed class LoadTests : IDisposable
     {
         _reported = 0.5f;
         var (load, text, _) = AddLoader(TipoCarreg.Carregamento, "Pesada");
-        Assert.True(_world.Host.RunUntilReal(() => load.Progresso == 45, TimeSpan.FromSeconds(10)));
+        Assert.True(_world.Driver.RunUntilReal(() => load.Progresso == 45, TimeSpan.FromSeconds(10)));
         _world.Host.Step(0.016f);
         Assert.Equal("Carregando… 45%", text.Text);
 
         _reported = 0.999f;
-        Assert.True(_world.Host.RunUntilReal(() => text.Text == "Carregando… 89%", TimeSpan.FromSeconds(10)));
+        Assert.True(_world.Driver.RunUntilReal(() => text.Text == "Carregando… 89%", TimeSpan.FromSeconds(10)));
         _step.Set();
-        Assert.True(_world.Host.RunUntilReal(() => Scene.Active == "Pesada", TimeSpan.FromSeconds(10)));
+        Assert.True(_world.Driver.RunUntilReal(() => Scene.Active == "Pesada", TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
     public void An_unknown_mode_loads_nothing_and_shows_zero()
     {
         var (_, text, bar) = AddLoader((TipoCarreg)7, "Proxima");
-        _world.Host.RunFrames(400, 0.05f);
+        _world.Driver.RunFrames(400, 0.05f);
         Assert.Equal("Tela", Scene.Active);
         Assert.Equal("Carregando… 0%", text.Text);
         Assert.Equal(0f, bar.FillAmount);
@@ -116,7 +117,7 @@ public sealed class LoadTests : IDisposable
     public void The_load_happens_without_a_label_or_a_bar(TipoCarreg mode)
     {
         AddLoader(mode, "Proxima", withUi: false, seconds: 1f);
-        Assert.True(_world.Host.RunUntilReal(() => Scene.Active == "Proxima", TimeSpan.FromSeconds(10), 0.1f));
+        Assert.True(_world.Driver.RunUntilReal(() => Scene.Active == "Proxima", TimeSpan.FromSeconds(10), 0.1f));
     }
 
     [Fact]
@@ -142,7 +143,7 @@ public sealed class LoadTests : IDisposable
     public void An_unknown_scene_name_is_logged_and_the_loading_screen_stays()
     {
         var (load, text, _) = AddLoader(TipoCarreg.Carregamento, "NaoExiste");
-        _world.Host.RunFrames(5);
+        _world.Driver.RunFrames(5);
         Assert.Equal("Tela", Scene.Active);
         Assert.Equal("Carregando… 0%", text.Text);
         Assert.True(_world.Host.Log.Contains(LogLevel.Error, "NaoExiste"));

@@ -1,0 +1,34 @@
+namespace Garagem.Platform.Services;
+
+/// <summary>
+/// What the runtime needs from outside the engine. Each has a headless default; the desktop passes the real ones.
+/// </summary>
+public sealed class HostServices
+{
+    /// <summary>Wall-clock time: log stamps, the store's write delay, timers that outlive a run.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Off-main-thread work (null: the thread pool with the host's culture).</summary>
+    public IBackgroundScheduler? Background { get; init; }
+
+    public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
+
+    public IAdNetwork AdNetwork { get; init; } = new OfflineAdNetwork();
+
+    public IConsentLibrary Consent { get; init; } = new OfflineAdNetwork();
+
+    public IFilePicker FilePicker { get; init; } = new ScriptedFilePicker();
+
+    public INetworkReachability Reachability { get; init; } = new FixedReachability();
+
+    /// <summary>Folder for throw-away files (null: $XDG_CACHE_HOME/garagem, or ~/.cache/garagem).</summary>
+    public string? CacheDirectory { get; init; }
+
+    /// <summary>The cache folder the platform's conventions give.</summary>
+    public static string DefaultCacheDirectory(Func<string, string?> environment, string home)
+    {
+        var xdg = environment("XDG_CACHE_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+        return Path.Combine(root, "garagem");
+    }
+}

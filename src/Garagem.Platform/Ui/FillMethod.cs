@@ -1,0 +1,7 @@
+namespace Garagem.Platform.Ui;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,38 @@
+namespace Garagem.Platform.Ui;
+
+/// <summary>A coloured or textured rectangle that can be partly filled.</summary>
+public sealed class Image : UiElement
+{
+    public Rgba Color { get; set; } = Rgba.White;
+
+    private Texture? _texture;
+
+    public Texture? Texture
+    {
+        get => _texture;
+        set
+        {
+            CheckMainThread("Image.Texture");
+            _texture = value;
+        }
+    }
+
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    public FillOrigin FillOrigin { get; set; } = FillOrigin.Start;
+
+    private float _fill = 1f;
+
+    /// <summary>0 to 1; only drawn partly when <see cref="Type"/> is Filled.</summary>
+    public float FillAmount
+    {
+        get => _fill;
+        set
+        {
+            CheckMainThread("Image.FillAmount");
+            _fill = Math.Clamp(value, 0f, 1f);
+        }
+    }
+}

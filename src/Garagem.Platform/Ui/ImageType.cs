@@ -1,0 +1,7 @@
+namespace Garagem.Platform.Ui;
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}

@@ -1,0 +1,25 @@
+namespace Garagem.Platform.Ui;
+
+/// <summary>A line (or lines) of text.</summary>
+public sealed class Label : UiElement
+{
+    public Label() => RaycastTarget = false;
+
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            CheckMainThread("Label.Text");
+            _text = value;
+        }
+    }
+
+    public float FontSize { get; set; } = 24f;
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+}

@@ -1,0 +1,8 @@
+namespace Garagem.Platform.Ui;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

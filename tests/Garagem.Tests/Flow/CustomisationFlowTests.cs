@@ -31,7 +31,7 @@ public sealed class CustomisationFlowTests : IDisposable
     private void Click(string name) => Assert.True(Driver.Click(Control<Button>(name)), $"the click on '{name}' did not reach it");
 
     private void RunUntilScene(string scene) =>
-        Assert.True(Driver.RunUntilReal(() => Scene.Active == scene, TimeSpan.FromSeconds(60), 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
+        Assert.True(Driver.RunUntil(() => Scene.Active == scene, 400, 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
 
     /// <summary>Presses the slider where it stands for the value and lets go, then lets a few frames (and fixed steps) pass.</summary>
     private void DragTo(string sliderName, float value)

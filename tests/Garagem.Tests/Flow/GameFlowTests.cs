@@ -29,7 +29,7 @@ public sealed class GameFlowTests : IDisposable
     private void Click(string name) => Assert.True(Driver.Click(ButtonNamed(name)), $"the click on '{name}' did not reach it");
 
     private void RunUntilScene(string scene) =>
-        Assert.True(Driver.RunUntilReal(() => Scene.Active == scene, TimeSpan.FromSeconds(60), 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
+        Assert.True(Driver.RunUntil(() => Scene.Active == scene, 400, 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
 
     [Fact]
     public void Boot_menu_showroom_buy_slot_three_drive_it_and_find_it_owned_after_a_restart()

@@ -31,11 +31,11 @@ public sealed class Keyboard
         _releaseAfterFrame.Add(key);
     }
 
-    public bool IsHeld(string name) => _keys.TryGetValue(name, out var s) && s.Held;
+    public bool IsHeld(string name) => _keys.TryGetValue(Normalise(name), out var s) && s.Held;
 
-    public bool WentDown(string name) => _keys.TryGetValue(name, out var s) && s.DownFrame == _frame;
+    public bool WentDown(string name) => _keys.TryGetValue(Normalise(name), out var s) && s.DownFrame == _frame;
 
-    public bool WentUp(string name) => _keys.TryGetValue(name, out var s) && s.UpFrame == _frame;
+    public bool WentUp(string name) => _keys.TryGetValue(Normalise(name), out var s) && s.UpFrame == _frame;
 
     internal void BeginFrame(long frame)
     {
@@ -81,7 +81,25 @@ public sealed class Keyboard
         return ref slot;
     }
 
-    private static string Normalise(string name) => name.Trim().ToLowerInvariant();
+    // Scripts ask every frame with names that are nearly always normal already: only odd ones pay for a new string.
+    private static string Normalise(string name)
+    {
+        if (name.Length > 0 && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1]))
+        {
+            bool lower = true;
+            foreach (char c in name)
+            {
+                if (char.ToLowerInvariant(c) != c)
+                {
+                    lower = false;
+                    break;
+                }
+            }
+            if (lower)
+                return name;
+        }
+        return name.Trim().ToLowerInvariant();
+    }
 }
 
 /// <summary>Static access to the current host's keyboard, for scripts.</summary>

@@ -1,31 +1,14 @@
 using Garagem.Garage;
 using Garagem.Platform;
-using Garagem.Platform.Ui;
 using Garagem.Tests.TestSupport;
 
 namespace Garagem.Tests.Garage;
 
 /// <summary>A bare fourteen-car showroom: plain objects for models, buttons and panels, prices 1000 × (slot + 1).</summary>
-internal sealed class ShowroomRig
+internal sealed class ShowroomRig : ShowroomRigParts
 {
-    public ShowroomRig(TestWorld world)
+    public ShowroomRig(TestWorld world) : base(world, models: 14, noMoneyPanels: 14)
     {
-        var host = world.Host;
-        var canvas = world.Object("Canvas");
-        canvas.AddComponent<Canvas>();
-        Next = world.Object("Proximo");
-        Previous = world.Object("Anterior");
-        Models = Enumerable.Range(0, 14).Select(i => world.Object("Carro" + i)).ToArray();
-        Buy = Enumerable.Range(0, 14).Select(i => world.Object("Comprar" + i)).ToArray();
-        NoMoney = Enumerable.Range(0, 14).Select(i =>
-        {
-            var o = world.Object("SemDinheiro" + i);
-            o.SetActive(false);
-            return o;
-        }).ToArray();
-        StartButton = new SceneObject(host, "Comecar", canvas).AddComponent<Button>();
-        StartButton.Place(Anchor.Center, 0f, 0f, 100f, 50f);
-        PriceLabel = new SceneObject(host, "Preco", canvas).AddComponent<Label>();
         Showroom = world.Add<SelectionCarros>("Selecao", s =>
         {
             s.BotaoProximo = Next;
@@ -44,15 +27,4 @@ internal sealed class ShowroomRig
     }
 
     public SelectionCarros Showroom { get; }
-    public SceneObject Next { get; }
-    public SceneObject Previous { get; }
-    public SceneObject[] Models { get; }
-    public SceneObject[] Buy { get; }
-    public SceneObject[] NoMoney { get; }
-    public Button StartButton { get; }
-    public Label PriceLabel { get; }
-
-    public int[] ActiveModels() => Models.Select((m, i) => (m, i)).Where(x => x.m.ActiveSelf).Select(x => x.i).ToArray();
-
-    public int[] ActiveBuyButtons() => Buy.Select((m, i) => (m, i)).Where(x => x.m.ActiveSelf).Select(x => x.i).ToArray();
 }

@@ -31,4 +31,23 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(new[] { (true, true), (false, true), (false, true), (false, false) }, w.Frames);
         Assert.False(Keys.Pressed("nao-existe"));
     }
+
+    // Regression: reads used the name as given, so "Q" or " q" never matched the key the frontend pressed as "q".
+    [Theory]
+    [InlineData("q", "Q")]
+    [InlineData("Q", "q")]
+    [InlineData("space", " Space ")]
+    [InlineData("F11", "f11")]
+    public void Reads_match_the_key_whatever_the_case_or_spaces_of_either_name(string pressedAs, string askedAs)
+    {
+        var kb = _world.Host.Keyboard;
+        _world.Driver.Hold(pressedAs);
+        _world.Driver.Step();
+        Assert.True(kb.IsHeld(askedAs));
+        Assert.True(kb.WentDown(askedAs));
+        _world.Driver.Release(askedAs);
+        _world.Driver.Step();
+        Assert.False(kb.IsHeld(pressedAs));
+        Assert.True(kb.WentUp(askedAs));
+    }
 }

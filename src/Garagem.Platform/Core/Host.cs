@@ -50,6 +50,7 @@ public sealed class Host : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<SceneObject> _delayedDestroys = new();
     private readonly List<GameSystem> _systems = new();
+    private GameSystem[] _stepOrder = Array.Empty<GameSystem>();
     private int _mainThreadId;
     private int _buildDepth;
     private long _creationCounter;
@@ -165,7 +166,10 @@ public sealed class Host : IDisposable
         CultureScope.Apply(Culture);
     }
 
-    /// <summary>Throws unless called on the main thread; call names the operation for the message.</summary>
+    /// <summary>
+    /// Throws unless called on the main thread; call names the operation for the message. Setters call it after
+    /// their no-change exit, so the state scripts re-apply every frame costs no thread check.
+    /// </summary>
     public void CheckMainThread(string call)
     {
         if (Environment.CurrentManagedThreadId != _mainThreadId)
@@ -187,6 +191,7 @@ public sealed class Host : IDisposable
         while (at > 0 && _systems[at - 1].Order > system.Order)
             at--;
         _systems.Insert(at, system);
+        _stepOrder = _systems.ToArray();
         system.OnAdded();
         return system;
     }
@@ -232,8 +237,8 @@ public sealed class Host : IDisposable
         // physics), frame updates, routines, destroys, scene swap, audio mix.
         MainThread.Drain(this);
         Keyboard.BeginFrame(Clock.FrameCount);
-        for (int i = 0; i < _systems.Count; i++)
-            _systems[i].OnInput();
+        foreach (var system in _stepOrder)
+            system.OnInput();
 
         RunPendingFirstFrames();
         Clock.FixedAccumulator = MathF.Min(Clock.FixedAccumulator + frameSeconds, FrameClock.MaxFixedCatchUpSeconds);
@@ -242,24 +247,24 @@ public sealed class Host : IDisposable
             Clock.FixedAccumulator -= FrameClock.FixedStepSeconds;
             Clock.InFixedStep = true;
             RunScripts(Script.Hook.FixedStep);
-            for (int i = 0; i < _systems.Count; i++)
-                _systems[i].OnFixedStep(FrameClock.FixedStepSeconds);
-            for (int i = 0; i < _systems.Count; i++)
-                _systems[i].OnAfterFixedStep(FrameClock.FixedStepSeconds);
+            foreach (var system in _stepOrder)
+                system.OnFixedStep(FrameClock.FixedStepSeconds);
+            foreach (var system in _stepOrder)
+                system.OnAfterFixedStep(FrameClock.FixedStepSeconds);
             Clock.InFixedStep = false;
         }
 
         RunPendingFirstFrames();
         RunScripts(Script.Hook.Frame);
-        for (int i = 0; i < _systems.Count; i++)
-            _systems[i].OnFrame(frameSeconds);
+        foreach (var system in _stepOrder)
+            system.OnFrame(frameSeconds);
         Routines.Resume();
         ApplyDestroys();
         Scenes.ApplyPending();
         CompactLists();
         Keyboard.EndFrame();
-        for (int i = 0; i < _systems.Count; i++)
-            _systems[i].OnMix(frameSeconds);
+        foreach (var system in _stepOrder)
+            system.OnMix(frameSeconds);
     }
 
     internal void NotifySceneSwapped(string sceneName)

@@ -73,9 +73,9 @@ public sealed class SceneObject
     /// <summary>Activates or deactivates the object; its scripts see enable/disable as the hierarchy changes.</summary>
     public void SetActive(bool active)
     {
-        Host.CheckMainThread("SceneObject.SetActive");
         if (_activeSelf == active || IsDestroyed)
             return;
+        Host.CheckMainThread("SceneObject.SetActive");
         _activeSelf = active;
         RefreshActiveInHierarchy();
     }

@@ -24,9 +24,9 @@ public abstract class Script : Component
         get => _enabled;
         set
         {
-            CheckMainThread("Script.Enabled");
             if (_enabled == value)
                 return;
+            CheckMainThread("Script.Enabled");
             _enabled = value;
             if (!IsDestroyed)
                 Owner.Host.OnScriptActivityChanged(this);

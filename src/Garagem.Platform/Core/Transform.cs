@@ -30,9 +30,9 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            Owner.Host.CheckMainThread("Transform.LocalPosition");
             if (_localPosition == value)
                 return;
+            Owner.Host.CheckMainThread("Transform.LocalPosition");
             _localPosition = value;
             MarkDirty();
         }
@@ -43,9 +43,9 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            Owner.Host.CheckMainThread("Transform.LocalRotation");
             if (_localRotation == value)
                 return;
+            Owner.Host.CheckMainThread("Transform.LocalRotation");
             _localRotation = value;
             MarkDirty();
         }
@@ -56,9 +56,9 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            Owner.Host.CheckMainThread("Transform.LocalScale");
             if (_localScale == value)
                 return;
+            Owner.Host.CheckMainThread("Transform.LocalScale");
             _localScale = value;
             MarkDirty();
         }

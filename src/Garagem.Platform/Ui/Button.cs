@@ -12,6 +12,8 @@ public sealed class Button : UiElement
         get => _interactable;
         set
         {
+            if (_interactable == value)
+                return;
             CheckMainThread("Button.Interactable");
             _interactable = value;
         }

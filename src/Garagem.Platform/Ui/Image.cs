@@ -12,6 +12,8 @@ public sealed class Image : UiElement
         get => _texture;
         set
         {
+            if (_texture == value)
+                return;
             CheckMainThread("Image.Texture");
             _texture = value;
         }
@@ -31,8 +33,11 @@ public sealed class Image : UiElement
         get => _fill;
         set
         {
+            float fill = Math.Clamp(value, 0f, 1f);
+            if (fill == _fill)
+                return;
             CheckMainThread("Image.FillAmount");
-            _fill = Math.Clamp(value, 0f, 1f);
+            _fill = fill;
         }
     }
 }

@@ -10,6 +10,8 @@ public sealed class InputField : UiElement
         get => _text;
         set
         {
+            if ((object)_text == value)
+                return;
             CheckMainThread("InputField.Text");
             _text = value ?? "";
             Caret = Math.Min(Caret, _text.Length);

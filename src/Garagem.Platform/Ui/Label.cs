@@ -12,6 +12,8 @@ public sealed class Label : UiElement
         get => _text;
         set
         {
+            if ((object)_text == value)
+                return;
             CheckMainThread("Label.Text");
             _text = value;
         }

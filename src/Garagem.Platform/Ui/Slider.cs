@@ -33,10 +33,10 @@ public sealed class Slider : UiElement
         get => _value;
         set
         {
-            CheckMainThread("Slider.Value");
             float v = _max >= _min ? Math.Clamp(value, _min, _max) : value;
             if (v == _value)
                 return;
+            CheckMainThread("Slider.Value");
             _value = v;
             ValueChanged.Invoke(this);
         }

@@ -409,16 +409,10 @@ internal sealed class BodyLoft
     {
         var s = _p.Style;
         float zW = _plan.WindscreenZ;
-        float zTop = _p.ZAt(s.ScreenTop.Z);
-        float yTop = s.ScreenTop.Y * _p.Height;
-        float yBase = _p.DeckHeight(zW) - 0.01f;
-        float wb = _p.GlassBaseHalfWidth(zW) - 0.02f;
-        float wt = wb - 0.06f;
-        var normal = Vector3.Normalize(new Vector3(0f, zW - zTop, yTop - yBase));
-        var outer = new[]
-        {
-            new Vector3(wb, yBase, zW), new Vector3(wt, yTop, zTop), new Vector3(-wt, yTop, zTop), new Vector3(-wb, yBase, zW),
-        };
+        var (leftFoot, leftHead) = WindscreenPillar(1);
+        var (rightFoot, rightHead) = WindscreenPillar(-1);
+        var normal = Vector3.Normalize(new Vector3(0f, zW - leftHead.Z, leftHead.Y - leftFoot.Y));
+        var outer = new[] { leftFoot, leftHead, rightHead, rightFoot };
         var inner = new Vector3[4];
         for (int i = 0; i < 4; i++)
             inner[i] = outer[i] - normal * 0.012f;
@@ -456,14 +450,30 @@ internal sealed class BodyLoft
         inside.BoxMinMax(new Vector3(-(xs + 0.25f), _p.DeckHeight(dashZ) - 0.22f, dashZ - 0.12f), new Vector3(xs + 0.25f, _p.DeckHeight(dashZ) - 0.02f, zW - 0.04f));
         // The driver sits on the left, which is +X.
         var wheelC = new Vector3(xs, _p.DeckHeight(dashZ) + 0.02f, dashZ - 0.2f);
+        var wheelFace = new Vector3(0f, -0.35f, 0.9f);
         var prevW = wheelC + new Vector3(0.17f, 0f, 0f);
         for (int k = 1; k <= 8; k++)
         {
             float t = MathF.Tau * k / 8f;
             var p = wheelC + new Vector3(0.17f * MathF.Cos(t), 0.17f * MathF.Sin(t) * 0.9f, 0.17f * MathF.Sin(t) * 0.35f);
-            body[BodySurface.Trim].Beam(prevW, p, new Vector3(0f, -0.35f, 0.9f), 0.03f, 0.03f);
+            body[BodySurface.Trim].Beam(prevW, p, wheelFace, 0.03f, 0.03f);
             prevW = p;
         }
+        // Two spokes hold the rim on a column that runs forward into the dashboard.
+        body[BodySurface.Trim].Beam(wheelC - new Vector3(0.16f, 0f, 0f), wheelC + new Vector3(0.16f, 0f, 0f), wheelFace, 0.035f, 0.02f);
+        body[BodySurface.Trim].Beam(wheelC, new Vector3(xs, _p.DeckHeight(dashZ) - 0.08f, dashZ - 0.06f), Vector3.UnitY, 0.045f, 0.045f);
+    }
+
+    /// <summary>Foot and head of the windscreen's edge on one side: the front pillar's line, or an open car's screen frame.</summary>
+    public (Vector3 Foot, Vector3 Head) WindscreenPillar(int side)
+    {
+        if (_p.RoofLine is { } roof)
+            return (Corner(side, roof[^1].Z, false), Corner(side, roof[^2].Z, true));
+        float zW = _plan.WindscreenZ;
+        float wb = _p.GlassBaseHalfWidth(zW) - 0.02f;
+        float wt = wb - 0.06f;
+        return (new Vector3(side * wb, _p.DeckHeight(zW) - 0.01f, zW),
+            new Vector3(side * wt, _p.Style.ScreenTop.Y * _p.Height, _p.ZAt(_p.Style.ScreenTop.Z)));
     }
 
     /// <summary>A closed thin plate from an outer outline and a matching inner one.</summary>

@@ -95,31 +95,60 @@ internal sealed class CarTrim
         body[BodySurface.PlateBlue].Box(c + new Vector3(0f, h * 0.5f - 0.012f, facing * 0.007f), new Vector3(0.36f, 0.022f, 0.003f));
     }
 
+    /// <summary>
+    /// Door mirrors on arms fixed to the windscreen pillar just above the window line, reaching out past the body side,
+    /// so the housing stands beside the car with its glass looking back.
+    /// </summary>
     private void Mirrors(BodyPieceSet body)
     {
-        float zm = _plan.WindscreenZ - 0.1f;
-        float ym = _p.DeckHeight(zm) + 0.1f;
-        float hw = _p.HalfWidth(zm);
+        const float mountAboveDeck = 0.08f;
+        const float armThickness = 0.03f;
+        const float armDepth = 0.04f;
+        const float armReach = 0.04f;
+        var housingSize = new Vector3(0.13f, 0.085f, 0.07f);
         for (int side = -1; side <= 1; side += 2)
         {
-            var housing = new Vector3(side * (hw + 0.085f), ym, zm);
-            body[BodySurface.Paint].Box(housing, new Vector3(0.13f, 0.085f, 0.07f));
-            body[BodySurface.Trim].Box(new Vector3(side * (hw + 0.01f), ym - 0.03f, zm), new Vector3(0.05f, 0.03f, 0.04f));
+            var mount = PillarPoint(side, mountAboveDeck);
+            float hw = _p.HalfWidth(mount.Z);
+            // The arm starts inside the pillar and ends under the housing.
+            float inner = mount.X * side - 0.01f;
+            float outer = hw + armReach;
+            var armMin = new Vector3(inner, mount.Y - armThickness * 0.5f, mount.Z - armDepth * 0.5f);
+            var armMax = new Vector3(outer, mount.Y + armThickness * 0.5f, mount.Z + armDepth * 0.5f);
+            body[BodySurface.Trim].BoxMinMax(Side(armMin, armMax, side, true), Side(armMin, armMax, side, false));
+            // The housing overlaps the arm's outer end from above.
+            var housing = new Vector3(side * (outer - 0.02f + housingSize.X * 0.5f), mount.Y + housingSize.Y * 0.5f - armThickness * 0.4f, mount.Z);
+            body[BodySurface.Paint].Box(housing, housingSize);
             body[BodySurface.Chrome].Box(housing + new Vector3(0f, 0f, -0.037f), new Vector3(0.11f, 0.07f, 0.006f));
         }
     }
 
+    /// <summary>A box given for the left side (+X), as corners for the requested side.</summary>
+    private static Vector3 Side(Vector3 min, Vector3 max, int side, bool wantMin) =>
+        side > 0 ? (wantMin ? min : max) : wantMin ? new Vector3(-max.X, min.Y, min.Z) : new Vector3(-min.X, max.Y, max.Z);
+
+    /// <summary>The point on the centre line of a windscreen pillar, a height above the window line at its foot.</summary>
+    private Vector3 PillarPoint(int side, float aboveDeck)
+    {
+        var (foot, head) = _loft.WindscreenPillar(side);
+        float t = Math.Clamp(aboveDeck / MathF.Max(head.Y - foot.Y, 1e-3f), 0f, 1f);
+        return Vector3.Lerp(foot, head, t);
+    }
+
+    /// <summary>Tailpipe tips tucked under the rear bumper, their tops just inside its lower face.</summary>
     private void Exhaust(BodyPieceSet body)
     {
-        // Tips under the rear bumper.
-        float ey = MathF.Max(0.1f, _p.RideHeight * 0.75f);
+        const float tipRadius = 0.035f;
+        const float tucked = 0.005f;
+        float bumperBottom = _p.BottomHeight(_p.TailZ) - 0.01f;
+        float ey = bumperBottom - tipRadius + tucked;
         float hwR = _p.HalfWidth(_p.TailZ);
         for (int side = -1; side <= 1; side += 2)
         {
             // A single tip sits on the right (-X), away from the driver.
             if (side > 0 && !_p.Style.DualExhaust)
                 continue;
-            body[BodySurface.Chrome].Cylinder(new Vector3(side * hwR * 0.55f, ey, _p.TailZ + 0.12f), -Vector3.UnitZ, 0.035f, 0.04f, 0.2f, 8);
+            body[BodySurface.Chrome].Cylinder(new Vector3(side * hwR * 0.55f, ey, _p.TailZ + 0.12f), -Vector3.UnitZ, tipRadius, 0.04f, 0.2f, 8);
         }
     }
 

@@ -208,11 +208,15 @@ internal sealed class CarProfile
     /// <summary>Half-width of the greenhouse side at a height (the side leans in with height).</summary>
     public float GlassHalfWidth(float z, float y) => GlassBaseHalfWidth(z) - Style.Tumblehome * Math.Clamp((y - DeckHeight(z)) / CabinHeight, 0f, 1.2f);
 
-    /// <summary>Paint texture coordinates, projected from the side so a picture reads the right way round from either side.</summary>
+    /// <summary>
+    /// Paint texture coordinates, projected from the side: u runs left to right as either side is seen, so a picture
+    /// reads the right way round on both; v rises from the ground (0) to the roof (1), the picture's bottom row to its
+    /// top row, so the picture stands upright.
+    /// </summary>
     public Vector2 PaintUv(Vector3 p, Vector3 n)
     {
         bool plusX = MathF.Abs(n.X) > 0.3f ? n.X > 0f : p.X >= 0f;
         float u = plusX ? (NoseZ - p.Z) / Length : (p.Z - TailZ) / Length;
-        return new Vector2(u, 1f - p.Y / Height);
+        return new Vector2(u, p.Y / Height);
     }
 }

@@ -53,7 +53,7 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         {
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         }
-        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+        Raylib.SetTextureWrap(gpu, source.ClampToEdge ? TextureWrap.Clamp : TextureWrap.Repeat);
         return true;
     }
 

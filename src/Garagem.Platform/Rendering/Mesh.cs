@@ -27,6 +27,7 @@ public sealed class Mesh
 
     public Vector3[] Normals { get; }
 
+    /// <summary>Texture coordinates: u from the picture's left edge (0) to its right (1), v from its bottom row (0) up to its top row (1).</summary>
     public Vector2[] Uvs { get; }
 
     public int[] Indices { get; }

@@ -12,6 +12,8 @@ public enum TextureFormat
 /// <summary>A texture: size, format and RGBA pixels (rows top to bottom).</summary>
 public sealed class Texture
 {
+    private bool _clampToEdge;
+
     public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipChain = false)
     {
         if (width <= 0 || height <= 0)
@@ -32,6 +34,22 @@ public sealed class Texture
     public TextureFormat Format { get; private set; }
 
     public bool MipChain { get; }
+
+    /// <summary>
+    /// Past the 0..1 coordinate range the edge pixels stretch on instead of the picture repeating: for a picture laid
+    /// once over a surface, such as a skin, whose edges must not bleed into each other.
+    /// </summary>
+    public bool ClampToEdge
+    {
+        get => _clampToEdge;
+        set
+        {
+            if (_clampToEdge == value)
+                return;
+            _clampToEdge = value;
+            Version++;
+        }
+    }
 
     /// <summary>RGBA, 4 bytes a pixel; empty for a compressed placeholder.</summary>
     public byte[] Pixels { get; private set; }

@@ -28,15 +28,23 @@ public static class CarCatalog
         new(13, "Onça GT", 890000f, BodyStyle.SportsCar, Rgba.Hex("#FF8F00"), Black, 4.45f, 1.94f, 1.18f, 2.65f, 0.33f, 1.66f, 0.10f),
     };
 
-    /// <summary>The seven cars of the second showroom; slot 6 is a showcase car that is not for sale (price 0).</summary>
-    public static IReadOnlyList<CarDefinition> Second { get; } = new CarDefinition[]
+    /// <summary>
+    /// The seven cars of the second showroom. Its slot s shares its ownership with slot s of the main showroom, so
+    /// slots 0 to 5 are editions of the main showroom's cars in those slots: the same body and price, with a name
+    /// suffix, paint and wheels of their own. Slot 6 is a showcase car that is not for sale (price 0).
+    /// </summary>
+    public static IReadOnlyList<CarDefinition> Second { get; } = new[]
     {
-        new(0, "Mico Urbano", 19000f, BodyStyle.Hatchback, Rgba.Hex("#43A047"), Graphite, 3.55f, 1.62f, 1.50f, 2.30f, 0.29f, 1.40f, 0.15f),
-        new(1, "Tuiuiú Executivo", 52000f, BodyStyle.Sedan, Rgba.Hex("#B0B7BF"), Black, 4.85f, 1.82f, 1.44f, 2.85f, 0.32f, 1.56f, 0.14f),
-        new(2, "Jumento Cabine Longa", 98000f, BodyStyle.Pickup, Rgba.Hex("#1565C0"), Chrome, 5.40f, 1.96f, 1.88f, 3.35f, 0.40f, 1.68f, 0.34f),
-        new(3, "Baleia Lotação", 120000f, BodyStyle.Van, Rgba.Hex("#FFB300"), Black, 5.30f, 1.98f, 2.10f, 3.30f, 0.34f, 1.70f, 0.22f),
-        new(4, "Siriema Spyder", 410000f, BodyStyle.Roadster, Rgba.Hex("#00C853"), Black, 4.20f, 1.82f, 1.20f, 2.50f, 0.33f, 1.56f, 0.11f),
-        new(5, "Sucuri RS", 760000f, BodyStyle.SportsCar, Rgba.Hex("#D50000"), Black, 4.60f, 2.00f, 1.16f, 2.75f, 0.34f, 1.72f, 0.10f),
+        Edition(Main[0], "Praia", Rgba.Hex("#1E88E5"), Chrome, 0.29f),
+        Edition(Main[1], "Noturno", Rgba.Hex("#263238"), Graphite, 0.32f),
+        Edition(Main[2], "Creme", Rgba.Hex("#F3E5AB"), Chrome, 0.34f),
+        Edition(Main[3], "Executivo", Rgba.Hex("#B0B7BF"), Black, 0.33f),
+        Edition(Main[4], "Safári", Rgba.Hex("#C8A165"), Black, 0.33f),
+        Edition(Main[5], "Rural", Rgba.Hex("#1565C0"), Chrome, 0.40f),
         new(6, "Protótipo Relâmpago", 0f, BodyStyle.Prototype, Rgba.Hex("#E0E6EE"), Rgba.Hex("#00B8D4"), 4.70f, 2.02f, 1.14f, 2.85f, 0.34f, 1.74f, 0.11f),
     };
+
+    /// <summary>The same car in another dress: name with a suffix, paint, trim and wheel radius (metres) of its own.</summary>
+    private static CarDefinition Edition(CarDefinition car, string suffix, Rgba paint, Rgba trim, float wheelRadius) =>
+        car with { Name = car.Name + " " + suffix, Paint = paint, Trim = trim, WheelRadius = wheelRadius };
 }

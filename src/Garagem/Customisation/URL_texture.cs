@@ -52,6 +52,7 @@ public sealed class URL_texture : Script
         texture.LoadRgba(image.Width, image.Height, image.Rgba);
         var renderer = GetComponent<MeshRenderer>()
             ?? throw new InvalidOperationException("URL_texture precisa de um MeshRenderer no mesmo objeto");
-        renderer.Material.MainTexture = texture;
+        // Over white, so the picture shows as it is rather than tinted by the paint.
+        SkinLook.Apply(renderer.Material, texture);
     }
 }

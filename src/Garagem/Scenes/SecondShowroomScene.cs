@@ -8,7 +8,8 @@ namespace Garagem.Scenes;
 
 /// <summary>
 /// The seven-car showroom of the second catalogue, with its own store object. Slots, ownership and balance are the
-/// main showroom's; slot 6 is a showcase prototype that is not for sale.
+/// main showroom's, and so are the cars of slots 0 to 5, in editions of their own; slot 6 is a showcase prototype that
+/// is not for sale.
 /// </summary>
 public static class SecondShowroomScene
 {
@@ -45,6 +46,14 @@ public static class SecondShowroomScene
         var plate = selection.Owner.AddComponent<VitrineEmBreve>();
         plate.Vaga = last;
         plate.Placa = soon.Owner;
+
+        // Under the name: the cars for sale here are editions of the main showroom's, owned in both once bought.
+        var shared = UiKit.Panel(layout.Canvas, "TambemNaGaragem", Anchor.Top, 0f, 92f, 300f, 36f, UiKit.Dark);
+        shared.Roundness = 0.5f;
+        UiKit.Label(shared.Owner, "Texto", TambemNaGaragem.Texto, Anchor.Stretch, 8f, 2f, 0f, 0f, 20f, color: UiKit.Accent);
+        var sharedPlate = selection.Owner.AddComponent<TambemNaGaragem>();
+        sharedPlate.VagasCompartilhadas = forSale;
+        sharedPlate.Placa = shared.Owner;
 
         var scenes = new string[SelectionCar.SceneCount];
         for (int i = 0; i < scenes.Length; i++)

@@ -201,10 +201,56 @@ public sealed class CarFactoryTests
             Assert.InRange(uv.X, -0.05f, 1.05f);
             Assert.InRange(uv.Y, -0.05f, 1.05f);
         }
+        // Regression: v used to fall as the body rose, which showed every skin upside down.
         for (int v = 0; v < pos.Length; v++)
             for (int w = v + 1; w < Math.Min(pos.Length, v + 40); w++)
                 if (pos[w].Y > pos[v].Y + 0.05f)
-                    Assert.True(paint.Uvs[w].Y < paint.Uvs[v].Y, "v must fall as the body rises (picture upright)");
+                    Assert.True(paint.Uvs[w].Y > paint.Uvs[v].Y, "v must rise with the body (picture upright)");
+    }
+
+    /// <summary>The pixel a texture coordinate picks: v runs up from the bottom row, and rows are stored top first.</summary>
+    private static (byte R, byte G, byte B) Sample(Texture picture, Vector2 uv)
+    {
+        int x = Math.Clamp((int)(uv.X * picture.Width), 0, picture.Width - 1);
+        int y = Math.Clamp((int)((1f - uv.Y) * picture.Height), 0, picture.Height - 1);
+        int i = (y * picture.Width + x) * 4;
+        return (picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2]);
+    }
+
+    public static TheoryData<string, int> SkinCars() => new() { { "Main", 1 }, { "Main", 11 }, { "Main", 6 }, { "Second", 2 } };
+
+    // Regression: a red-over-blue picture showed blue over red on the body and on every panel.
+    [Theory]
+    [MemberData(nameof(SkinCars))]
+    public void ASkinStandsUprightOnTheBodyAndEveryPaintedPanel(string catalogue, int slot)
+    {
+        var car = (catalogue == "Main" ? CarCatalog.Main : CarCatalog.Second)[slot];
+        var set = CarFactory.MeshesOf(car);
+        // A picture that is red in its top half and blue in its bottom half, rows top first as decoded.
+        var picture = new Texture(2, 2);
+        picture.SetPixel(0, 0, new Rgba(1f, 0f, 0f));
+        picture.SetPixel(1, 0, new Rgba(1f, 0f, 0f));
+        picture.SetPixel(0, 1, new Rgba(0f, 0f, 1f));
+        picture.SetPixel(1, 1, new Rgba(0f, 0f, 1f));
+
+        var painted = new List<(string What, Mesh Mesh, float Lift)> { ("body", set.Body[0].Mesh, 0f) };
+        foreach (var panel in set.Panels)
+            foreach (var piece in panel.Pieces)
+                if (piece.Material == set.Paint)
+                    painted.Add((panel.Name, piece.Mesh, panel.Hinge.Y));
+        Assert.True(painted.Count >= 4, $"{car.Name}: only {painted.Count} painted meshes");
+        foreach (var (what, mesh, lift) in painted)
+        {
+            for (int v = 0; v < mesh.Positions.Length; v++)
+            {
+                // Every point above the car's mid-height shows the top of the picture, every point below it the bottom.
+                float y = mesh.Positions[v].Y + lift;
+                if (MathF.Abs(y - car.Height * 0.5f) < 0.02f)
+                    continue;
+                var expected = y > car.Height * 0.5f ? ((byte)255, (byte)0, (byte)0) : ((byte)0, (byte)0, (byte)255);
+                Assert.True(Sample(picture, mesh.Uvs[v]) == expected, $"{car.Name} {what}: vertex at height {y:F2} shows the wrong half");
+            }
+        }
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class CarSideTests
         { false, 5, 2, 0f },    // pickup
         { false, 11, 2, 0f },   // roadster, open cockpit
         { false, 12, 4, 0f },   // limousine
-        { true, 4, 2, 0f },     // second-showroom roadster
+        { true, 5, 2, 0f },     // second-showroom edition of the pickup, on bigger wheels
         { false, 3, 4, 137f },  // sedan turned away from +Z
     };
 

@@ -70,6 +70,26 @@ public sealed class CatalogTests
         Assert.StartsWith("Protótipo", second[6].Name);
     }
 
+    public static TheoryData<int> SharedSlots() => new() { 0, 1, 2, 3, 4, 5 };
+
+    // Regression: slot s of the second showroom shares its ownership with slot s of the main one but showed another
+    // car, so buying the Tuiuiú there also "bought" the Tatu Turbo.
+    [Theory]
+    [MemberData(nameof(SharedSlots))]
+    public void EachSharedSlotOfTheSecondShowroomIsAnEditionOfTheMainShowroomsCar(int slot)
+    {
+        var main = CarCatalog.Main[slot];
+        var edition = CarCatalog.Second[slot];
+        Assert.Equal(slot, edition.Slot);
+        Assert.Equal(main.Price, edition.Price);
+        Assert.Equal((main.Style, main.Length, main.Width, main.Height, main.WheelBase, main.TrackWidth),
+            (edition.Style, edition.Length, edition.Width, edition.Height, edition.WheelBase, edition.TrackWidth));
+        Assert.StartsWith(main.Name + " ", edition.Name);
+        Assert.True(edition.Name.Length > main.Name.Length + 1, $"{edition.Name} has no suffix of its own");
+        Assert.NotEqual(main.Paint, edition.Paint);
+        Assert.NotEqual(main.WheelRadius, edition.WheelRadius);
+    }
+
     [Fact]
     public void FifteenWheelSetsLookDifferent()
     {

@@ -85,6 +85,44 @@ public sealed class UrlTextureTests : IDisposable
         Assert.Equal(0, Host.Routines.Count);
     }
 
+    // Regression: the picture was multiplied by the paint colour (a blue picture on yellow paint showed black).
+    [Fact]
+    public void A_skin_shows_over_white_and_the_paint_colour_comes_back_when_it_goes()
+    {
+        var yellow = new Rgba(0.96f, 0.77f, 0.09f);
+        _paint.Color = yellow;
+        _server.MapBytes("/azul.png", TestPng.SolidColor(4, 4, 0, 0, 255, 255));
+        _server.MapBytes("/vermelho.png", TestPng.SolidColor(4, 4, 255, 0, 0, 255));
+
+        Press(_server.Url("/azul.png"));
+        WaitForDownloads();
+        var own = _body.SharedMaterial!;
+        Assert.NotSame(_paint, own);
+        Assert.Equal(Rgba.White, own.Color);
+        Assert.True(Shown!.ClampToEdge, "the roof would show the picture's bottom row");
+        Assert.Equal(0, Shown.Pixels[0]);
+        Assert.Equal(255, Shown.Pixels[2]);
+        // The shared paint, on the door, keeps its colour and its look.
+        Assert.Equal(yellow, _paint.Color);
+        Assert.Same(_factoryLook, _paint.MainTexture);
+
+        // A second skin on top: still white, and the paint kept aside is still yellow, not the white of the first skin.
+        Press(_server.Url("/vermelho.png"));
+        WaitForDownloads();
+        Assert.Same(own, _body.SharedMaterial);
+        Assert.Equal(Rgba.White, own.Color);
+        Assert.Equal(255, Shown!.Pixels[0]);
+
+        SkinLook.Remove(own);
+        Assert.Same(_factoryLook, own.MainTexture);
+        Assert.Equal(yellow, own.Color);
+        Assert.False(SkinLook.HasSkin(own));
+        // Taking off a skin that is not there changes nothing.
+        SkinLook.Remove(own);
+        Assert.Equal(yellow, own.Color);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void An_empty_field_logs_no_url_and_changes_nothing()
     {

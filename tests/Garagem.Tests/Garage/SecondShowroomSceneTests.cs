@@ -1,3 +1,4 @@
+using Garagem.Content;
 using Garagem.Garage;
 using Garagem.Platform;
 using Garagem.Platform.Headless;
@@ -50,6 +51,34 @@ public sealed class SecondShowroomSceneTests : IDisposable
             Assert.Null(SceneObject.Find("EmBreve"));
             Assert.Equal(TravaCarroNaoComprado.TextoComprar, HintText());
         }
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_shared_cars_say_they_are_also_in_the_main_showroom_and_the_showcase_does_not()
+    {
+        for (int slot = 0; slot < SelectionCar.SlotCount; slot++)
+        {
+            Host.Step(0.016f);
+            Assert.Equal(slot, DataGame.SelectionIndexCar);
+            Assert.Equal(CarCatalog.Second[slot].Name, SceneObject.Find("NomePainel")!.FindChild("Nome")!.GetComponent<Label>()!.Text);
+            var plate = SceneObject.Find("TambemNaGaragem");
+            if (slot < SelectionCar.SlotsForSale)
+            {
+                Assert.NotNull(plate);
+                Assert.Equal("Também na Garagem", plate!.FindChild("Texto")!.GetComponent<Label>()!.Text);
+                Assert.StartsWith(CarCatalog.Main[slot].Name, CarCatalog.Second[slot].Name);
+            }
+            else
+            {
+                Assert.Null(plate);
+            }
+            if (slot + 1 < SelectionCar.SlotCount)
+                Assert.True(Host.Click(Control<Button>("Proximo")));
+        }
+        Assert.True(Host.Click(Control<Button>("Anterior")));
+        Host.Step(0.016f);
+        Assert.NotNull(SceneObject.Find("TambemNaGaragem"));
         AssertNoErrors();
     }
 

@@ -74,9 +74,9 @@ public sealed class SecondShowroomSceneTests : IDisposable
                 Assert.Null(plate);
             }
             if (slot + 1 < SelectionCar.SlotCount)
-                Assert.True(Host.Click(Control<Button>("Proximo")));
+                Assert.True(Driver.Click(Control<Button>("Proximo")));
         }
-        Assert.True(Host.Click(Control<Button>("Anterior")));
+        Assert.True(Driver.Click(Control<Button>("Anterior")));
         Host.Step(0.016f);
         Assert.NotNull(SceneObject.Find("TambemNaGaragem"));
         AssertNoErrors();

@@ -14,7 +14,12 @@ public static class GameSetup
         GameState.ResetForNewRun();
         var host = new Host(options);
         Scenes.GameScenes.RegisterAll(host);
-        host.LoadScene(startScene ?? BootScene);
+        string scene = startScene ?? BootScene;
+        // Every other scene stores what it holds from its first frame on; without the boot scene's store the saved
+        // progress would be overwritten with the statics' start values.
+        if (scene != BootScene)
+            Progress.DataGame.AddStartStore(host);
+        host.LoadScene(scene);
         return host;
     }
 }

@@ -8,6 +8,19 @@ using Garagem.Platform;
 //   half  = i * 0.5f
 //   s     = "v" + i + "ção😀\n|"
 //   mixed = i (int) / i (float) / "m" + i (string), by i % 3
+// Usage: Garagem.PrefsChild --lock <folder>
+// Holds the data-folder lock until it is killed.
+if (args.Length == 2 && args[0] == "--lock")
+{
+    var state = DataFolderLock.TryAcquire(args[1], out var held, out string message);
+    Console.Out.WriteLine(state == DataFolderState.Ready ? "locked" : "not locked: " + message);
+    Console.Out.Flush();
+    if (held is null)
+        return 1;
+    Thread.Sleep(Timeout.Infinite);
+    GC.KeepAlive(held);
+}
+
 if (args.Length != 3)
 {
     Console.Error.WriteLine("usage: Garagem.PrefsChild <file> <flushDelayMs> <saveEvery>");

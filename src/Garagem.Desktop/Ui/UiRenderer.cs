@@ -39,19 +39,25 @@ public sealed class UiRenderer
         var canvases = host.Ui.CanvasesInDrawOrder();
         for (int i = 0; i < canvases.Count; i++)
             DrawTree(canvases[i].Owner);
-        DrawSaveFailure(host.Preferences.SaveFailure);
+        DrawSaveFailure(host.Preferences.SaveFailure, host.Log);
     }
 
     /// <summary>A bar along the bottom of the window, over every canvas, for as long as progress cannot be saved.</summary>
-    private void DrawSaveFailure(string? reason)
+    private void DrawSaveFailure(string? reason, GameLog log)
     {
         if (reason is null)
+        {
+            if (_saveFailureShown is not null)
+                log.Info("aviso na tela removido: o progresso voltou a ser salvo");
+            _saveFailureShown = null;
             return;
-        // Built once per reason, not per frame.
-        if (!ReferenceEquals(reason, _saveFailureShown))
+        }
+        // Built once per reason, not per frame; the log says what the player was shown.
+        if (!string.Equals(reason, _saveFailureShown, StringComparison.Ordinal))
         {
             _saveFailureShown = reason;
             _saveFailureText = PreferenceStore.SaveFailureNotice + reason;
+            log.Info("aviso na tela: " + _saveFailureText);
         }
         float width = Raylib.GetScreenWidth();
         float pad = 12f * _scale;

@@ -3,19 +3,6 @@ using System.Text;
 
 namespace Garagem.Platform;
 
-/// <summary>What <see cref="DataFolderLock.TryAcquire"/> found.</summary>
-public enum DataFolderState
-{
-    /// <summary>The folder is ours for this run.</summary>
-    Ready,
-
-    /// <summary>Another running game holds the folder.</summary>
-    InUse,
-
-    /// <summary>The folder cannot be made or written.</summary>
-    Unusable,
-}
-
 /// <summary>
 /// One game per data folder: an exclusive lock on a file in the folder, held for the whole run. The lock is the
 /// operating system's (flock on Unix, through FileShare.None), so a game that is killed leaves the folder free.

@@ -120,18 +120,19 @@ for ((i = 1; i <= kills; i++)); do
   game_pid=$!
   win=$(window_of "$game_pid") || { cat "$work/run.out" >&2; fail "run $i: no window"; }
   first_frame "$game_pid" "$work/run.out" || { cat "$work/run.out" >&2; fail "run $i: no first frame"; }
-  # Kill somewhere between 0.2 s and 3 s after the window showed up, pressing "e" meanwhile.
-  life_ms=$((200 + RANDOM % 2800))
-  end=$(( $(date +%s%3N) + life_ms ))
-  run_presses=0
-  while (( $(date +%s%3N) < end )); do
-    press "$win" e
-    run_presses=$((run_presses + 1))
-  done
-  presses=$((presses + run_presses))
+  # Presses run on their own while the kill lands at a random moment 0.2 s to 3 s after the first frame,
+  # so it can fall in the middle of a press or of a write. A press is counted before its key goes down.
+  echo 0 >"$work/presses"
+  (n=0; while :; do n=$((n + 1)); echo "$n" >"$work/presses"; press "$win" e; done) &
+  presser=$!
+  sleep "$(awk -v ms=$((200 + RANDOM % 2800)) 'BEGIN { printf "%.3f", ms / 1000 }')"
   kill -9 "$game_pid"
   wait "$game_pid" 2>/dev/null || true
   game_pid=""
+  kill "$presser" 2>/dev/null || true
+  wait "$presser" 2>/dev/null || true
+  run_presses=$(cat "$work/presses")
+  presses=$((presses + run_presses))
 
   set +e
   read_progress "$prefs" >"$work/keys.now"
@@ -167,6 +168,7 @@ keys=$(wc -l <"$work/keys.prev")
 stored=$(awk -v m="$prev_money" 'BEGIN { printf "%d", m / 10000 }')
 echo "part 1: kills=$kills damaged_files=$damaged lost_keys=$lost_keys balance_went_back=$money_back keys_in_file=$keys"
 echo "part 1: presses_sent=$presses presses_in_balance=$stored unsaved_at_kill=$unsaved most_in_one_kill=$most_unsaved killed_before_first_write=$no_file"
+echo "        (unsaved: presses made or cut short within the last moments before a kill: the store writes 0.1 s after a change)"
 ((damaged == 0 && lost_keys == 0 && money_back == 0)) || fail "part 1"
 ((keys >= 19)) || fail "part 1: only $keys keys in the progress file"
 

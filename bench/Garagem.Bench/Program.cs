@@ -26,6 +26,7 @@ try
     });
     Measure("showroom", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Showroom));
     Measure("driving", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Drive));
+    MeasureRepeatedLogLine(root);
 }
 finally
 {
@@ -76,4 +77,24 @@ static void Measure(string name, int frames, int warmup, string root, Action<Hea
     Console.WriteLine(FormattableString.Invariant(
         $"# {name}: scene '{host.Scenes.ActiveScene}', {objects} objects, {wheelScripts} wheel-set and {boxScripts} sound-box scripts, {frames} frames after {warmup} warm-up frames"));
     Console.WriteLine(FormattableString.Invariant($"frames={frames} us_per_frame={usPerFrame:F2} bytes_per_frame={bytesPerFrame:F2}"));
+}
+
+// A hook that throws every frame logs the same error line each time: cost and garbage of that call on the caller's thread.
+static void MeasureRepeatedLogLine(string root)
+{
+    const int lines = 1_000_000;
+    Directory.CreateDirectory(root);
+    using var log = new GameLog(Path.Combine(root, Host.LogFileName), writeToConsole: false);
+    const string text = "NullReferenceException: Object reference not set to an instance of an object. [Carro / SuspAr.Frame]";
+    for (int i = 0; i < 10_000; i++)
+        log.Error(text);
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    for (int i = 0; i < lines; i++)
+        log.Error(text);
+    watch.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    Console.WriteLine("# log: one error line repeated, file log on");
+    Console.WriteLine(FormattableString.Invariant(
+        $"lines={lines} ns_per_line={watch.Elapsed.TotalMilliseconds * 1e6 / lines:F1} bytes_per_line={(double)bytes / lines:F3}"));
 }

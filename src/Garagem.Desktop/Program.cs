@@ -22,6 +22,15 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return ParsedCommandLine.UsageExitCode;
         }
-        return DesktopApp.Run(parsed.Options, sinceMain);
+        try
+        {
+            return DesktopApp.Run(parsed.Options, sinceMain);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file problem the game did not foresee: one line for the player, not a stack trace.
+            Console.Error.WriteLine("Garagem: erro de arquivo: " + ex.Message.ReplaceLineEndings(" "));
+            return 1;
+        }
     }
 }

@@ -32,6 +32,11 @@ public static class GameSetup
     public static void Start(Host host, string? startScene = null)
     {
         host.AttachToCurrentThread();
-        host.LoadScene(startScene ?? BootScene);
+        string scene = startScene ?? BootScene;
+        // Every other scene stores what it holds from its first frame on; without the boot scene's store the saved
+        // progress would be overwritten with the statics' start values.
+        if (scene != BootScene)
+            Progress.DataGame.AddStartStore(host);
+        host.LoadScene(scene);
     }
 }

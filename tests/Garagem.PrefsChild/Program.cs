@@ -8,6 +8,60 @@ using Garagem.Platform;
 //   half  = i * 0.5f
 //   s     = "v" + i + "ção😀\n|"
 //   mixed = i (int) / i (float) / "m" + i (string), by i % 3
+// Usage: Garagem.PrefsChild --lock <folder>
+// Holds the data-folder lock until it is killed.
+if (args.Length == 2 && args[0] == "--lock")
+{
+    var state = DataFolderLock.TryAcquire(args[1], out var held, out string message);
+    Console.Out.WriteLine(state == DataFolderState.Ready ? "locked" : "not locked: " + message);
+    Console.Out.Flush();
+    if (held is null)
+        return 1;
+    Thread.Sleep(Timeout.Infinite);
+    GC.KeepAlive(held);
+}
+
+// Usage: Garagem.PrefsChild --dump <file>
+// Prints "key<TAB>value" for every entry and exits 0; exits 1 when the file is damaged, 3 when it is missing.
+// Reads a copy, so a damaged file is not moved aside and the folder is left as it was.
+if (args.Length == 2 && args[0] == "--dump")
+{
+    if (!File.Exists(args[1]))
+    {
+        Console.Out.WriteLine("missing");
+        return 3;
+    }
+    string scratch = Path.Combine(Path.GetTempPath(), "garagem-dump-" + Environment.ProcessId);
+    Directory.CreateDirectory(scratch);
+    try
+    {
+        string copy = Path.Combine(scratch, "copy.prefs");
+        File.Copy(args[1], copy);
+        var problems = new List<string>();
+        using var read = new PreferenceStore(copy, problems.Add, TimeSpan.FromHours(1));
+        if (problems.Count > 0)
+        {
+            Console.Out.WriteLine("damaged " + string.Join(" | ", problems));
+            return 1;
+        }
+        foreach (string key in read.SnapshotKeys())
+        {
+            // Each key holds one kind; asking for another kind gives the default, so two defaults tell it apart.
+            string value = read.GetInt(key, int.MinValue) != int.MinValue || read.GetInt(key, int.MaxValue) != int.MaxValue
+                ? "i:" + read.GetInt(key).ToString(CultureInfo.InvariantCulture)
+                : !float.IsNaN(read.GetFloat(key, float.NaN)) || read.GetFloat(key, 1f) != 1f
+                    ? "f:" + read.GetFloat(key).ToString("R", CultureInfo.InvariantCulture)
+                    : "s:" + read.GetString(key);
+            Console.Out.WriteLine(key + "\t" + value.ReplaceLineEndings(" "));
+        }
+        return 0;
+    }
+    finally
+    {
+        Directory.Delete(scratch, recursive: true);
+    }
+}
+
 if (args.Length != 3)
 {
     Console.Error.WriteLine("usage: Garagem.PrefsChild <file> <flushDelayMs> <saveEvery>");

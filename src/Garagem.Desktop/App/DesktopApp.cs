@@ -22,6 +22,15 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Longest real frame fed to the host, so a stall does not jump the game ahead.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Exit code when the data folder cannot be made or written.</summary>
+    public const int FolderUnusableExitCode = 3;
+
+    /// <summary>Exit code when another game holds the data folder.</summary>
+    public const int FolderInUseExitCode = 4;
+
+    /// <summary>How long a second game shows why it is not starting.</summary>
+    public const double InUseNoticeSeconds = 4.0;
+
     private readonly DesktopOptions _options;
     private readonly Stopwatch _sinceMain;
     private readonly Host _host;
@@ -94,14 +103,77 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Runs the game until the window closes, the game quits, or the asked frames are done; returns the exit code.</summary>
     public static int Run(DesktopOptions options, Stopwatch sinceMain)
     {
-        string? noDisplay = MissingDisplay(Environment.GetEnvironmentVariable);
-        if (noDisplay is not null)
+        // Before anything can write to the folder: a second game on it would overwrite the first one's progress.
+        var state = DataFolderLock.TryAcquire(options.DataDirectory, out var folderLock, out string problem);
+        if (state == DataFolderState.Unusable)
         {
-            Console.Error.WriteLine("Garagem: " + noDisplay);
-            return 1;
+            Console.Error.WriteLine("Garagem: " + problem);
+            return FolderUnusableExitCode;
         }
-        using var app = new DesktopApp(options, sinceMain);
-        return app.Loop();
+        string? noDisplay = MissingDisplay(Environment.GetEnvironmentVariable);
+        if (state == DataFolderState.InUse)
+        {
+            string folder = Path.GetFullPath(options.DataDirectory);
+            Console.Error.WriteLine($"Garagem: {DataFolderLock.InUseMessage} ({folder})");
+            if (noDisplay is null)
+                ShowInUseNotice(folder, options.ScreenshotPath);
+            return FolderInUseExitCode;
+        }
+        using (folderLock)
+        {
+            if (noDisplay is not null)
+            {
+                Console.Error.WriteLine("Garagem: " + noDisplay);
+                return 1;
+            }
+            using var app = new DesktopApp(options, sinceMain);
+            return app.Loop();
+        }
+    }
+
+    /// <summary>A window that says another game holds the folder, for a few seconds. Writes nothing into the folder.</summary>
+    private static void ShowInUseNotice(string folder, string? screenshotPath)
+    {
+        try
+        {
+            OpenWindow(msaa: false);
+        }
+        catch (InvalidOperationException)
+        {
+            return; // the console line has said it
+        }
+        using (var font = UiFont.Load(static _ => { }))
+        {
+            string detail = "Pasta: " + folder;
+            var clock = Stopwatch.StartNew();
+            for (int frame = 0; !Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < InUseNoticeSeconds; frame++)
+            {
+                float w = Raylib.GetScreenWidth();
+                float h = Raylib.GetScreenHeight();
+                float size = MathF.Min(40f, 40f * (w - 80f) / MathF.Max(1f, font.Measure(DataFolderLock.InUseMessage, 40f)));
+                float small = MathF.Min(22f, 22f * (w - 80f) / MathF.Max(1f, font.Measure(detail, 22f)));
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(18, 22, 28, 255));
+                font.DrawLine(DataFolderLock.InUseMessage, new System.Numerics.Vector2((w - font.Measure(DataFolderLock.InUseMessage, size)) / 2f, h / 2f - size), size, new Color(255, 196, 64, 255));
+                font.DrawLine(detail, new System.Numerics.Vector2((w - font.Measure(detail, small)) / 2f, h / 2f + 16f), small, new Color(205, 210, 220, 255));
+                if (frame == 2 && screenshotPath is not null)
+                    SaveNoticeScreenshot(screenshotPath);
+                Raylib.EndDrawing();
+            }
+        }
+        Raylib.CloseWindow();
+    }
+
+    private static void SaveNoticeScreenshot(string path)
+    {
+        try
+        {
+            Screenshot.Save(path);
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine("screenshot: " + ex.Message);
+        }
     }
 
     /// <summary>Why no window can open here, or null. Raylib's window library crashes instead of failing when X is absent.</summary>

@@ -21,6 +21,8 @@ public sealed class UiRenderer
     private float _scale = 1f;
     private Vector2 _canvasSize;
     private double _timeSeconds;
+    private string? _saveFailureShown;
+    private string _saveFailureText = "";
 
     public UiRenderer(UiFont font, TextureCache textures)
     {
@@ -37,6 +39,36 @@ public sealed class UiRenderer
         var canvases = host.Ui.CanvasesInDrawOrder();
         for (int i = 0; i < canvases.Count; i++)
             DrawTree(canvases[i].Owner);
+        DrawSaveFailure(host.Preferences.SaveFailure, host.Log);
+    }
+
+    /// <summary>A bar along the bottom of the window, over every canvas, for as long as progress cannot be saved.</summary>
+    private void DrawSaveFailure(string? reason, GameLog log)
+    {
+        if (reason is null)
+        {
+            if (_saveFailureShown is not null)
+                log.Info("aviso na tela removido: o progresso voltou a ser salvo");
+            _saveFailureShown = null;
+            return;
+        }
+        // Built once per reason, not per frame; the log says what the player was shown.
+        if (!string.Equals(reason, _saveFailureShown, StringComparison.Ordinal))
+        {
+            _saveFailureShown = reason;
+            _saveFailureText = PreferenceStore.SaveFailureNotice + reason;
+            log.Info("aviso na tela: " + _saveFailureText);
+        }
+        float width = Raylib.GetScreenWidth();
+        float pad = 12f * _scale;
+        float size = 24f * _scale;
+        float measured = _font.Measure(_saveFailureText, size);
+        if (measured > width - 2f * pad && measured > 0f)
+            size = MathF.Max(8f, size * (width - 2f * pad) / measured);
+        float height = 24f * _scale + 2f * pad;
+        var bar = new Rectangle(0f, Raylib.GetScreenHeight() - height, width, height);
+        Raylib.DrawRectangleRec(bar, new Color(150, 28, 28, 235));
+        DrawText(_saveFailureText, new Rectangle(bar.X + pad, bar.Y, bar.Width - 2f * pad, bar.Height), size, Color.White, TextAlign.Left);
     }
 
     private void DrawTree(SceneObject obj)

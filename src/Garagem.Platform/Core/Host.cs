@@ -66,8 +66,8 @@ public sealed class Host : IDisposable
         CacheDirectory = Services.CacheDirectory ?? HostServices.DefaultCacheDirectory(
             Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Directory.CreateDirectory(options.DataDirectory);
-        Log = new GameLog(Path.Combine(options.DataDirectory, LogFileName), options.LogToConsole);
-        Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceFileName), Log.Error, options.PreferenceFlushDelay);
+        Log = new GameLog(Path.Combine(options.DataDirectory, LogFileName), options.LogToConsole, Services.Time);
+        Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceFileName), Log.Error, options.PreferenceFlushDelay, Services.Time);
         Preferences.WriteGuard = CheckMainThread;
         Clock = new FrameClock();
         Keyboard = new Keyboard();

@@ -28,7 +28,11 @@ public sealed class PreferenceStore : IDisposable
     private const string Header = "garagem-prefs 1";
     private const string HeaderPrefix = "garagem-prefs ";
     private static readonly TimeSpan DefaultFlushDelay = TimeSpan.FromSeconds(0.1);
-    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
+
+    /// <summary>Start of the notice shown to the player while progress cannot be saved; the reason follows.</summary>
+    public const string SaveFailureNotice = "Não foi possível salvar o progresso: ";
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly Comparison<KeyValuePair<string, Entry>> ByKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
     private static int s_instanceCounter;
@@ -50,6 +54,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly TimeSpan _flushDelay;
     private readonly TimeProvider _time;
     private readonly Thread _writer;
+    private readonly ITimer _wakeTimer;
 
     // _gate guards the entries and the flags below; the game thread holds it only for dictionary work.
     private readonly object _gate = new();
@@ -58,6 +63,7 @@ public sealed class PreferenceStore : IDisposable
     private bool _dirty;
     private bool _stopping;
     private bool _disposed;
+    private int _failedWritesInARow;
 
     // _fileGate serializes disk writes (writer thread, Save, Dispose). The snapshot is taken while
     // holding it, so files always land in the order their snapshots were taken.
@@ -67,13 +73,11 @@ public sealed class PreferenceStore : IDisposable
     private bool _writeFailing;
     private bool _readOnly;
     private long _fileWriteCount;
+    private long _writeAttempts;
+    private volatile string? _saveFailure;
 
-    public PreferenceStore(string filePath, Action<string>? logError = null, TimeSpan? flushDelay = null)
-        : this(filePath, logError, flushDelay, TimeProvider.System)
-    {
-    }
-
-    internal PreferenceStore(string filePath, Action<string>? logError, TimeSpan? flushDelay, TimeProvider time)
+    /// <param name="time">Clock of the coalescing delay and the retry back-off (default: the system's).</param>
+    public PreferenceStore(string filePath, Action<string>? logError = null, TimeSpan? flushDelay = null, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         TimeSpan delay = flushDelay ?? DefaultFlushDelay;
@@ -88,7 +92,9 @@ public sealed class PreferenceStore : IDisposable
         _tempPath = Path.Combine(_directory, $"{_fileName}.{Environment.ProcessId}-{Interlocked.Increment(ref s_instanceCounter)}.tmp");
         _log = logError ?? Console.Error.WriteLine;
         _flushDelay = delay;
-        _time = time;
+        _time = time ?? TimeProvider.System;
+        // Wakes the writer when a delay is over; the writer checks the clock itself, so a late or stray tick is harmless.
+        _wakeTimer = _time.CreateTimer(static state => ((PreferenceStore)state!).OnWakeTimer(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
         try
         {
@@ -118,6 +124,16 @@ public sealed class PreferenceStore : IDisposable
     {
         get { lock (_fileGate) return _fileWriteCount; }
     }
+
+    /// <summary>Number of times a write was tried, successful or not. Tests use it to see the back-off.</summary>
+    internal long WriteAttempts
+    {
+        get { lock (_fileGate) return _writeAttempts; }
+    }
+
+    /// <summary>Why progress cannot be saved right now, in Portuguese for the player; null while saving works.
+    /// Cleared by the next save that reaches the disk.</summary>
+    public string? SaveFailure => _saveFailure;
 
     /// <summary>Bumped on every real change to the entries.</summary>
     internal long Version
@@ -214,6 +230,7 @@ public sealed class PreferenceStore : IDisposable
             Monitor.PulseAll(_gate);
         }
         _writer.Join();
+        _wakeTimer.Dispose();
         WriteIfChanged();
     }
 
@@ -263,7 +280,8 @@ public sealed class PreferenceStore : IDisposable
             {
                 lock (_gate)
                 {
-                    WaitUnlessStopping(RetryDelay);
+                    // Back off while the disk stays unusable: 1 s, 2 s, 4 s, ... up to 30 s between tries.
+                    WaitUnlessStopping(RetryDelay(_failedWritesInARow));
                     if (_stopping)
                         return;
                 }
@@ -271,17 +289,33 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    internal static TimeSpan RetryDelay(int failedWritesInARow)
+    {
+        int doublings = Math.Clamp(failedWritesInARow - 1, 0, 10);
+        TimeSpan delay = FirstRetryDelay * (1 << doublings);
+        return delay < LongestRetryDelay ? delay : LongestRetryDelay;
+    }
+
     // Caller holds _gate.
     private void WaitUnlessStopping(TimeSpan delay)
     {
-        long deadline = Stopwatch.GetTimestamp() + (long)(delay.TotalSeconds * Stopwatch.Frequency);
+        if (delay <= TimeSpan.Zero)
+            return;
+        long start = _time.GetTimestamp();
         while (!_stopping)
         {
-            long left = deadline - Stopwatch.GetTimestamp();
-            if (left <= 0)
+            TimeSpan left = delay - _time.GetElapsedTime(start);
+            if (left <= TimeSpan.Zero)
                 return;
-            Monitor.Wait(_gate, TimeSpan.FromSeconds(Math.Min((double)left / Stopwatch.Frequency, int.MaxValue / 1000.0)));
+            _wakeTimer.Change(left, Timeout.InfiniteTimeSpan);
+            Monitor.Wait(_gate);
         }
+    }
+
+    private void OnWakeTimer()
+    {
+        lock (_gate)
+            Monitor.PulseAll(_gate);
     }
 
     /// <summary>Writes the current entries if they differ from what was last written. False on failure.</summary>
@@ -301,6 +335,7 @@ public sealed class PreferenceStore : IDisposable
                     _snapshot.Add(pair);
             }
 
+            _writeAttempts++;
             try
             {
                 byte[] bytes = Serialize(_snapshot);
@@ -308,17 +343,18 @@ public sealed class PreferenceStore : IDisposable
             }
             catch (Exception ex)
             {
+                string reason = DescribeFailure(ex);
                 lock (_gate)
                 {
                     // Keep the changes pending so the writer tries again.
                     _dirty = true;
+                    _failedWritesInARow++;
                     Monitor.PulseAll(_gate);
                 }
-                if (!_writeFailing)
-                {
-                    _writeFailing = true;
+                if (!_writeFailing || !string.Equals(reason, _saveFailure, StringComparison.Ordinal))
                     Log($"Could not save preferences to '{FilePath}': {OneLine(ex.Message)}");
-                }
+                _writeFailing = true;
+                _saveFailure = reason;
                 return false;
             }
             finally
@@ -327,7 +363,12 @@ public sealed class PreferenceStore : IDisposable
             }
 
             _savedVersion = version;
+            if (_writeFailing)
+                Log($"Preferences saved to '{FilePath}' again.");
             _writeFailing = false;
+            _saveFailure = null;
+            lock (_gate)
+                _failedWritesInARow = 0;
             _fileWriteCount++;
             return true;
         }
@@ -350,7 +391,29 @@ public sealed class PreferenceStore : IDisposable
             throw;
         }
         // The rename itself only survives a power cut once the folder is flushed too.
-        DirectorySync.TryFlush(_directory);
+        DirectorySync.Flush(_directory);
+    }
+
+    /// <summary>What went wrong, in words for the player.</summary>
+    internal string DescribeFailure(Exception ex) => ex switch
+    {
+        UnauthorizedAccessException => $"sem permissão para gravar na pasta {_directory}",
+        DirectoryNotFoundException => $"a pasta {_directory} não existe",
+        IOException { HResult: Errno.NoSpace or Errno.QuotaExceeded } => $"o disco está cheio ({_directory})",
+        IOException { HResult: Errno.ReadOnlyFileSystem } => $"a pasta {_directory} é somente leitura",
+        IOException { HResult: Errno.IsADirectory } => $"há uma pasta no lugar do arquivo {FilePath}",
+        IOException { HResult: Errno.Io } => $"erro de leitura ou gravação no disco ({_directory})",
+        _ => $"erro ao gravar {FilePath} ({OneLine(ex.Message)})",
+    };
+
+    // Unix error numbers that .NET leaves in IOException.HResult on Linux.
+    private static class Errno
+    {
+        public const int Io = 5;
+        public const int IsADirectory = 21;
+        public const int NoSpace = 28;
+        public const int ReadOnlyFileSystem = 30;
+        public const int QuotaExceeded = 122;
     }
 
     private void Load()
@@ -403,6 +466,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 // Writing now would destroy the only copy, so this session keeps changes in memory only.
                 _readOnly = true;
+                _saveFailure = $"o arquivo {FilePath} está danificado e não pôde ser posto de lado; nada será salvo nesta sessão";
                 Log($"Preference file '{FilePath}' {problem} and could not be moved aside ({OneLine(ex.Message)}); started from defaults and will not save this session.");
                 return;
             }
@@ -713,23 +777,29 @@ public sealed class PreferenceStore : IDisposable
 
         private static bool s_unavailable;
 
-        /// <summary>Best effort: makes a rename inside <paramref name="directory"/> durable on Unix.</summary>
-        public static void TryFlush(string directory)
+        /// <summary>Makes a rename inside <paramref name="directory"/> durable on Unix. Throws when the disk
+        /// reports that it could not; a file system that cannot sync folders at all is not an error.</summary>
+        public static void Flush(string directory)
         {
             if (s_unavailable || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()))
                 return;
+            int fd;
             try
             {
-                int fd = Open(directory, ReadOnly);
-                if (fd < 0)
-                    return;
-                Fsync(fd);
-                Close(fd);
+                fd = Open(directory, ReadOnly);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
                 s_unavailable = true;
+                return;
             }
+            if (fd < 0)
+                return; // e.g. a folder we may write but not read: nothing to sync through
+            int result = Fsync(fd);
+            int errno = result < 0 ? Marshal.GetLastPInvokeError() : 0;
+            Close(fd);
+            if (result < 0 && errno is Errno.Io or Errno.NoSpace or Errno.QuotaExceeded)
+                throw new IOException($"fsync of the folder '{directory}' failed (errno {errno})", errno);
         }
     }
 }

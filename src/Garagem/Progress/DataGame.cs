@@ -97,7 +97,19 @@ public sealed class DataGame : Script
         return found;
     }
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => LoadOrCreateAll();
+
+    /// <summary>The store object of the boot scene, for a run that starts in another scene: made before that scene is
+    /// built and loaded at once, because scene builders and first frames read (and then store) the progress.</summary>
+    internal static DataGame AddStartStore(Host host)
+    {
+        var store = new SceneObject(host, "DATA") { Tag = StoreTag }.AddComponent<DataGame>();
+        LoadOrCreateAll();
+        return store;
+    }
+
+    /// <summary>The load-or-create pass over the main catalogue's keys, in the order of the key table.</summary>
+    internal static void LoadOrCreateAll()
     {
         LoadOrCreateSuspension(MainCatalogKeys.Suspension, ref SuspensionRear, ref SuspensionFront);
 

@@ -169,7 +169,7 @@ public sealed class PreferenceKillTests(ITestOutputHelper output) : IDisposable
     private static string Describe(PreferenceStore store, string key) =>
         $"int {store.GetInt(key, int.MinValue)}, float {store.GetFloat(key, float.NaN)}, string '{store.GetString(key, "\0")}'";
 
-    private static string ChildDll()
+    internal static string ChildDll()
     {
         string? path = typeof(PreferenceKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "PrefsChildPath")?.Value;
@@ -178,7 +178,7 @@ public sealed class PreferenceKillTests(ITestOutputHelper output) : IDisposable
         return path!;
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

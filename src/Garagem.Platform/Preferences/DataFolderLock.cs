@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text;
+
+namespace Garagem.Platform;
+
+/// <summary>
+/// One game per data folder: an exclusive lock on a file in the folder, held for the whole run. The lock is the
+/// operating system's (flock on Unix, through FileShare.None), so a game that is killed leaves the folder free.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    /// <summary>File name of the lock in the data folder.</summary>
+    public const string FileName = "garagem.lock";
+
+    /// <summary>What a second game on the same folder says.</summary>
+    public const string InUseMessage = "O Garagem já está aberto com esta pasta de dados";
+
+    // EWOULDBLOCK on Linux and macOS (flock), and ERROR_SHARING_VIOLATION on Windows.
+    private const int WouldBlock = 11;
+    private const int MacWouldBlock = 35;
+    private const int SharingViolation = unchecked((int)0x80070020);
+
+    private readonly FileStream _file;
+
+    private DataFolderLock(FileStream file, string directory)
+    {
+        _file = file;
+        Directory = directory;
+    }
+
+    /// <summary>Full path of the locked folder.</summary>
+    public string Directory { get; }
+
+    /// <summary>Makes the folder if needed and locks it. On failure <paramref name="message"/> says in Portuguese what is
+    /// wrong and with which folder; nothing in the folder is changed when another game holds it.</summary>
+    public static DataFolderState TryAcquire(string directory, out DataFolderLock? held, out string message)
+    {
+        held = null;
+        message = "";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(directory);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            message = $"a pasta de dados '{directory}' não é um caminho válido";
+            return DataFolderState.Unusable;
+        }
+
+        if (File.Exists(full))
+        {
+            message = $"a pasta de dados '{full}' é um arquivo, não uma pasta";
+            return DataFolderState.Unusable;
+        }
+        try
+        {
+            System.IO.Directory.CreateDirectory(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            message = $"não foi possível criar a pasta de dados '{full}': {Reason(ex)}";
+            return DataFolderState.Unusable;
+        }
+
+        FileStream file;
+        try
+        {
+            file = new FileStream(Path.Combine(full, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
+        catch (IOException ex) when (ex.HResult is WouldBlock or MacWouldBlock or SharingViolation)
+        {
+            message = InUseMessage;
+            return DataFolderState.InUse;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            message = $"não é possível gravar na pasta de dados '{full}': {Reason(ex)}";
+            return DataFolderState.Unusable;
+        }
+
+        // The process id is only for people looking at the folder; a full disk may refuse it and that is fine.
+        try
+        {
+            file.SetLength(0);
+            file.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            file.Flush();
+        }
+        catch (IOException)
+        {
+        }
+        // Unbuffered, so nothing is left to write (and fail) when the lock is released at exit.
+        held = new DataFolderLock(file, full);
+        return DataFolderState.Ready;
+    }
+
+    private static string Reason(Exception ex) => ex switch
+    {
+        UnauthorizedAccessException => "sem permissão",
+        IOException { HResult: 30 } => "o sistema de arquivos é somente leitura",
+        IOException { HResult: 28 or 122 } => "o disco está cheio",
+        IOException { HResult: 20 } or DirectoryNotFoundException => "parte do caminho não é uma pasta",
+        _ => ex.Message.ReplaceLineEndings(" "),
+    };
+
+    /// <summary>Releases the folder. The file stays: removing it could race a game that is opening it.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            _file.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing releases the lock whatever it reports.
+        }
+    }
+}

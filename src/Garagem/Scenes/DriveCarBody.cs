@@ -40,6 +40,12 @@ internal static class DriveCarBody
     private static readonly Rgba s_amber = new(1f, 0.6f, 0.05f);
     private static readonly Rgba s_tailGlow = new(0.55f, 0.04f, 0.03f);
 
+    // Tail, brake and indicator lights are wide spots just out of their lens, facing away from the car and tipped
+    // down: a point light there lit the car's own rear panel more than the road.
+    private static readonly Vector3 s_outOfLens = new(0f, 0f, 0.05f);
+    private static readonly Quaternion s_tippedDown = Rotations.Euler(35f, 0f, 0f);
+    private const float LampSpreadDegrees = 130f;
+
     /// <summary>The "Portas" panel and, beside it, the "Luzes" panel with the day/dusk button, bottom left (the customisation panel takes the right).</summary>
     public static void BuildUi(SceneObject canvas, DuskToggle dusk)
     {
@@ -101,7 +107,7 @@ internal static class DriveCarBody
             lenses[l] = new LensGlow(rig.Lamps[l].GetComponent<MeshRenderer>()!);
         var leds = rig.Root.AddComponent<Leds>();
         leds.LuzesNormais = NormalLights(host, rig, lenses[0], lenses[1]);
-        leds.LuzFreio = Lit(host, BrakeLitName, rig.Lamps[1], lenses[1], LampLook.TailOn, s_red, 1.6f, 4f);
+        leds.LuzFreio = Lit(host, BrakeLitName, rig.Lamps[1], lenses[1], LampLook.TailOn, s_red, 1.4f, 4f);
         leds.LuzPiscaEsq = Lit(host, LeftIndicatorLitName, rig.Lamps[2], lenses[2], LampLook.IndicatorOn, s_amber, 1.4f, 3.5f);
         leds.LuzPiscaDir = Lit(host, RightIndicatorLitName, rig.Lamps[3], lenses[3], LampLook.IndicatorOn, s_amber, 1.4f, 3.5f);
     }
@@ -134,30 +140,34 @@ internal static class DriveCarBody
 
         var tail = rig.Lamps[1];
         var tailLit = new SceneObject(host, TailLampsLitName, group);
-        tailLit.Transform.LocalPosition = tail.Transform.LocalPosition;
-        tailLit.Transform.LocalRotation = tail.Transform.LocalRotation;
+        tailLit.Transform.LocalRotation = tail.Transform.LocalRotation * s_tippedDown;
+        tailLit.Transform.LocalPosition = tail.Transform.LocalPosition + Vector3.Transform(s_outOfLens, tail.Transform.LocalRotation);
         AddGlow(tailLit, tailLens, s_tailGlow);
-        var glow = tailLit.AddComponent<Light>();
-        glow.Kind = LightKind.Point;
-        glow.Color = s_red;
-        glow.Intensity = 0.6f;
-        glow.Range = 2.5f;
+        AddLampLight(tailLit, s_red, 0.5f, 3f);
         group.SetActive(false);
         return group;
     }
 
-    /// <summary>A lit object at a lamp: a point light, and the glow it puts on the lamp's lens while active. Starts dark.</summary>
+    /// <summary>A lit object at a lamp: its light, and the glow it puts on the lamp's lens while active. Starts dark.</summary>
     private static SceneObject Lit(Host host, string name, SceneObject lamp, LensGlow lens, Rgba glow, Rgba colour, float intensity, float range)
     {
         var lit = new SceneObject(host, name, lamp);
+        lit.Transform.LocalPosition = s_outOfLens;
+        lit.Transform.LocalRotation = s_tippedDown;
         AddGlow(lit, lens, glow);
+        AddLampLight(lit, colour, intensity, range);
+        lit.SetActive(false);
+        return lit;
+    }
+
+    private static void AddLampLight(SceneObject lit, Rgba colour, float intensity, float range)
+    {
         var light = lit.AddComponent<Light>();
-        light.Kind = LightKind.Point;
+        light.Kind = LightKind.Spot;
+        light.SpotAngleDegrees = LampSpreadDegrees;
         light.Color = colour;
         light.Intensity = intensity;
         light.Range = range;
-        lit.SetActive(false);
-        return lit;
     }
 
     private static void AddGlow(SceneObject lit, LensGlow lens, Rgba glow)

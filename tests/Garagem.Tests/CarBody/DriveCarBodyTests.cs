@@ -143,14 +143,20 @@ public sealed class DriveCarBodyTests : IDisposable
         _world.Driver.Step();
         Assert.True(normal.ActiveInHierarchy);
         Assert.Equal(LampLook.HeadOn, Lens("Farol").Emission);
-        var beams = normal.GetComponentsInChildren<Light>().Where(l => l.Kind == LightKind.Spot).ToList();
+        var beams = Part(DriveCarBody.HeadlightsLitName).GetComponentsInChildren<Light>();
         Assert.Equal(2, beams.Count);
         foreach (var beam in beams)
         {
             // The car faces +Z: the beams point ahead and down onto the road.
             var forward = beam.Transform.Forward;
-            Assert.True(beam.Enabled && beam.Intensity > 0f);
+            Assert.True(beam.Kind == LightKind.Spot && beam.Enabled && beam.Intensity > 0f);
             Assert.True(forward.Z > 0.9f && forward.Y < -0.05f, $"beam points {forward}");
+        }
+        // Tail and brake light face backwards and down, away from the car's own panels.
+        foreach (var name in new[] { DriveCarBody.TailLampsLitName, DriveCarBody.BrakeLitName })
+        {
+            var back = Part(name).Transform.Forward;
+            Assert.True(back.Z < -0.5f && back.Y < -0.2f, $"{name} points {back}");
         }
         var tailLit = Lens("LuzFreio").Emission;
         Assert.NotEqual(LampLook.TailOff, tailLit);

@@ -26,6 +26,14 @@ try
     });
     Measure("showroom", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Showroom));
     Measure("driving", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Drive));
+    // Lights on, brake held and an indicator blinking: lamp objects and lens glows switch during the measured frames.
+    Measure("driving-lamps", frames, warmup, root, driver =>
+    {
+        EnterFromMenu(driver, GameScenes.Drive);
+        driver.Press("l");
+        driver.Press("q");
+        driver.Hold("s");
+    });
     MeasureRepeatedLogLine(root);
 }
 finally

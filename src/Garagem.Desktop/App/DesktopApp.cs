@@ -225,6 +225,7 @@ public sealed class DesktopApp : IDisposable
             int height = Raylib.GetScreenHeight();
             float scale = _host.Ui.FitToWindow(width, height);
             _input.Pump(_host, scale);
+            FeedScriptedInput(frame + 1);
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
@@ -248,6 +249,32 @@ public sealed class DesktopApp : IDisposable
                 break;
         }
         return 0;
+    }
+
+    private void FeedScriptedInput(int frameNumber)
+    {
+        var inputs = _options.Inputs;
+        for (int i = 0; i < inputs.Count; i++)
+        {
+            var input = inputs[i];
+            if (input.Frame != frameNumber)
+                continue;
+            if (input.Kind == ScriptedInputKind.Tap)
+            {
+                _host.Keyboard.Tap(input.Name);
+                continue;
+            }
+            if (_host.Find(input.Name)?.GetComponent<Garagem.Platform.Ui.Button>() is not { } button)
+            {
+                _host.Log.Error("--click: botão não encontrado: " + input.Name);
+                continue;
+            }
+            var ui = _host.Ui;
+            var at = button.ComputeRect(ui.CanvasSize).Center;
+            ui.PointerMove(at);
+            ui.PointerDown(at);
+            ui.PointerUp(at);
+        }
     }
 
     private void AfterFirstFrame()

@@ -19,6 +19,8 @@ public static class CommandLine
           --no-audio           não abre o dispositivo de som
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
+          --tap TECLA@QUADRO   aperta a tecla antes do quadro indicado (1 é o primeiro; repetível)
+          --click NOME@QUADRO  clica no botão com este nome de objeto antes do quadro indicado (repetível)
           --help               mostra esta ajuda
         """;
 
@@ -33,6 +35,7 @@ public static class CommandLine
         bool noAudio = false;
         bool msaa = false;
         string culture = DefaultCulture;
+        var inputs = new List<ScriptedInput>();
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -97,6 +100,13 @@ public static class CommandLine
                         return Fail($"--fixed-dt precisa de segundos acima de 0 e até 1, não '{value}'");
                     fixedDt = dt;
                     break;
+                case "--tap":
+                case "--click":
+                    int at = value.LastIndexOf('@');
+                    if (at <= 0 || !int.TryParse(value.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                        return Fail($"{name} precisa de NOME@QUADRO com quadro a partir de 1, não '{value}'");
+                    inputs.Add(new ScriptedInput(name == "--tap" ? ScriptedInputKind.Tap : ScriptedInputKind.Click, value[..at], frame));
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -118,6 +128,7 @@ public static class CommandLine
             NoAudio = noAudio,
             Msaa = msaa,
             Culture = culture,
+            Inputs = inputs.Count == 0 ? Array.Empty<ScriptedInput>() : inputs.ToArray(),
         };
         return new ParsedCommandLine(options, false, null);
     }
@@ -132,7 +143,7 @@ public static class CommandLine
         return Path.Combine(homeDirectory, ".local", "share", "garagem");
     }
 
-    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture";
+    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture" or "--tap" or "--click";
 
     private static bool IsKnownCulture(string name)
     {

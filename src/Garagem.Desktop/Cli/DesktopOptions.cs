@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>4x multisampling. Off by default: with software GL it adds about 0.15 s to opening the window.</summary>
     public bool Msaa { get; init; }
 
+    /// <summary>Key taps and button clicks fed in at given frames (for smoke runs and screenshots).</summary>
+    public IReadOnlyList<ScriptedInput> Inputs { get; init; } = Array.Empty<ScriptedInput>();
+
     /// <summary>Culture name for currency and number texts.</summary>
     public string Culture { get; init; } = CommandLine.DefaultCulture;
 }

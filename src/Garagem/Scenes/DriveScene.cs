@@ -23,6 +23,7 @@ public static class DriveScene
         rig.Root.Tag = PlayerTag;
         rig.Root.Name = "Carro do jogador: " + car.Name;
         DriveCustomisation.Dress(host, rig);
+        DriveCarBody.Dress(host, rig);
         return rig.Root;
     });
 
@@ -37,10 +38,14 @@ public static class DriveScene
         host.Render.FogEnd = 260f;
         var cam = GameScenes.AddCamera(host, new Vector3(5f, 2.5f, 6f), Vector3.Zero, Rgba.Hex("#9CC3E6"));
         cam.Owner.AddComponent<CameraOrbita>();
-        GameScenes.AddSun(host, 1.1f);
+        var sun = GameScenes.AddSun(host, 1.1f);
 
         WorldProps.Ground(host, 400f);
-        PlaceProps(host);
+        var streetLights = PlaceProps(host);
+        var dusk = new SceneObject(host, "ControleDiaNoite").AddComponent<DuskToggle>();
+        dusk.Sun = sun;
+        dusk.Camera = cam;
+        dusk.StreetLights = streetLights;
 
         var spawnPoint = new SceneObject(host, "PontoDeSpawn");
         spawnPoint.Transform.Position = new Vector3(0f, 0f, 0f);
@@ -57,9 +62,11 @@ public static class DriveScene
         UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(showroom), 24f);
         UiKit.Label(canvas, "Dica", "← → giram a câmera   ↑ ↓ sobem e descem", Anchor.Bottom, 0f, -16f, 700f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
         DriveCustomisation.BuildUi(canvas);
+        DriveCarBody.BuildUi(canvas, dusk);
     }
 
-    private static void PlaceProps(Host host)
+    /// <summary>Places cones, trees, buildings, the ramp and the street lamps; returns the street lamps' lights.</summary>
+    private static Light[] PlaceProps(Host host)
     {
         for (int i = 0; i < 8; i++)
         {
@@ -81,10 +88,13 @@ public static class DriveScene
         }
         var ramp = WorldProps.Ramp(host);
         ramp.Transform.Position = new Vector3(8f, 0f, 18f);
-        for (int i = 0; i < 6; i++)
+        var lights = new Light[6];
+        for (int i = 0; i < lights.Length; i++)
         {
             var post = WorldProps.Lamppost(host);
             post.Transform.Position = new Vector3(-7f, 0f, -20f + i * 12f);
+            lights[i] = post.GetComponentInChildren<Light>(includeInactive: true)!;
         }
+        return lights;
     }
 }

@@ -76,6 +76,11 @@ public sealed class CommandLineTests
     [InlineData("--no-audio=1", "--no-audio")]
     [InlineData("--msaa=on", "--msaa")]
     [InlineData("--scene=", "--scene")]
+    [InlineData("--tap q", "'q'")]
+    [InlineData("--tap q@0", "'q@0'")]
+    [InlineData("--tap @5", "'@5'")]
+    [InlineData("--click CAPO1@dez", "'CAPO1@dez'")]
+    [InlineData("--click CAPO1@-2", "'CAPO1@-2'")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string args, string named)
     {
         var parsed = Parse(args);
@@ -99,9 +104,25 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void TapsAndClicksKeepTheirOrderAndTheNameBeforeTheLastAt()
+    {
+        var o = Ok("--click DiaNoite@2 --tap l@3 --tap=q@40 --click a@b@7");
+        Assert.Equal(
+            new[]
+            {
+                new ScriptedInput(ScriptedInputKind.Click, "DiaNoite", 2),
+                new ScriptedInput(ScriptedInputKind.Tap, "l", 3),
+                new ScriptedInput(ScriptedInputKind.Tap, "q", 40),
+                new ScriptedInput(ScriptedInputKind.Click, "a@b", 7),
+            },
+            o.Inputs);
+        Assert.Empty(Ok("--frames 3").Inputs);
+    }
+
+    [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

@@ -1,0 +1,74 @@
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+
+namespace Garagem.Scenes;
+
+/// <summary>
+/// Switches the driving scene between day and dusk: at dusk the sun sinks low and dim, the sky and ambient
+/// darken and the street lamps come on, so the car's own lamps light the road.
+/// </summary>
+public sealed class DuskToggle : Script
+{
+    public static readonly Rgba DuskAmbient = new(0.07f, 0.08f, 0.13f);
+    public static readonly Rgba DuskSky = Rgba.Hex("#141B2E");
+    public static readonly Rgba DuskSunColour = new(1f, 0.62f, 0.45f);
+    public const float DuskSunIntensity = 0.12f;
+
+    public Light Sun = null!;
+    public Camera Camera = null!;
+
+    /// <summary>Street lamps, off by day.</summary>
+    public Light[] StreetLights = Array.Empty<Light>();
+
+    /// <summary>The toggle's button; its caption names what the next press does.</summary>
+    public Button? Botao;
+
+    private Rgba _dayAmbient, _dayFog, _daySky, _daySunColour;
+    private float _daySunIntensity;
+    private bool _captured;
+
+    public bool IsDusk { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        Capture();
+        Botao?.OnClick.AddListener(Toggle);
+        ShowCaption();
+    }
+
+    /// <summary>Day to dusk, or dusk back to day.</summary>
+    public void Toggle()
+    {
+        Capture();
+        IsDusk = !IsDusk;
+        var render = Owner.Host.Render;
+        render.Ambient = IsDusk ? DuskAmbient : _dayAmbient;
+        render.FogColor = IsDusk ? DuskSky : _dayFog;
+        Camera.Background = IsDusk ? DuskSky : _daySky;
+        Sun.Color = IsDusk ? DuskSunColour : _daySunColour;
+        Sun.Intensity = IsDusk ? DuskSunIntensity : _daySunIntensity;
+        for (int i = 0; i < StreetLights.Length; i++)
+            StreetLights[i].Enabled = IsDusk;
+        ShowCaption();
+    }
+
+    // The day look is whatever the scene was built with, so it is read once rather than repeated here.
+    private void Capture()
+    {
+        if (_captured)
+            return;
+        _captured = true;
+        var render = Owner.Host.Render;
+        _dayAmbient = render.Ambient;
+        _dayFog = render.FogColor;
+        _daySky = Camera.Background;
+        _daySunColour = Sun.Color;
+        _daySunIntensity = Sun.Intensity;
+    }
+
+    private void ShowCaption()
+    {
+        if (Botao is not null)
+            Botao.Caption = IsDusk ? "Dia" : "Anoitecer";
+    }
+}

@@ -78,9 +78,9 @@ internal sealed class ShowroomLayout
         UiKit.Label(pricePanel.Owner, "PrecoTitulo", "Preço  R$", Anchor.Left, 20f, 0f, 150f, 40f, 26f, TextAlign.Left, new Rgba(0.8f, 0.82f, 0.86f));
         var priceLabel = UiKit.Label(pricePanel.Owner, "ValorVeiculos", "", Anchor.Left, 150f, 0f, 170f, 40f, 32f, TextAlign.Left, UiKit.Accent);
         // Where the buy button stands for a car that is not owned yet.
-        var yours = UiKit.Panel(pricePanel.Owner, "Seu", Anchor.Right, -24f, 0f, 120f, 50f, UiKit.Green);
+        var yours = UiKit.Panel(pricePanel.Owner, "Seu", Anchor.Right, -30f, 0f, 96f, 38f, Rgba.Hex("#1B5E20"));
         yours.Roundness = 0.5f;
-        UiKit.Label(yours.Owner, "Texto", "Seu", Anchor.Stretch, 4f, 2f, 0f, 0f, 28f);
+        UiKit.Label(yours.Owner, "Texto", "Seu", Anchor.Stretch, 4f, 2f, 0f, 0f, 24f, color: Rgba.Hex("#C8E6C9"));
         var ownedOnly = pricePanel.Owner.AddComponent<SoCarroComprado>();
         ownedOnly.Mostrar = new[] { yours.Owner };
         ownedOnly.Vagas = cars.Count;

@@ -51,7 +51,8 @@ finally
 static void EnterFromMenu(HeadlessDriver driver, string scene)
 {
     var host = driver.Host;
-    if (!driver.RunUntil(() => host.Scenes.ActiveScene == GameScenes.Menu, 100_000))
+    // The boot screen waits for content prepared on the thread pool, so the bound is in real time.
+    if (!driver.RunUntilReal(() => host.Scenes.ActiveScene == GameScenes.Menu, TimeSpan.FromSeconds(60)))
         throw new InvalidOperationException("the menu never came");
     host.Scenes.Load(scene);
     driver.Step(1f / 60f);

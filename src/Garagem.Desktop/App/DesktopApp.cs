@@ -57,11 +57,13 @@ public sealed class DesktopApp : IDisposable
             LogToConsole = true,
             Services = new HostServices { Reachability = new InterfaceReachability() },
         }));
+        // The glyphs are rasterised on a worker as well; only the atlas upload needs the GL context.
+        var fontTask = Task.Run(UiFont.Prepare);
         var fontLog = new List<string>();
         try
         {
             OpenWindow(options.Msaa);
-            _font = UiFont.Load(fontLog.Add);
+            _font = fontTask.GetAwaiter().GetResult().Upload(fontLog.Add);
         }
         catch
         {

@@ -48,46 +48,106 @@ public sealed class UiFont : IDisposable
     public string Source { get; }
 
     /// <summary>Loads a system TrueType font with the Portuguese letters, or raylib's own font when there is none.</summary>
-    public static UiFont Load(Action<string> logInfo)
+    public static UiFont Load(Action<string> logInfo) => Prepare().Upload(logInfo);
+
+    /// <summary>
+    /// Finds the font and rasterises its glyphs into an atlas image with mipmaps, all on the CPU: safe on a worker
+    /// thread while the window opens. <see cref="Prepared.Upload"/> then makes the texture on the GL thread.
+    /// </summary>
+    public static unsafe Prepared Prepare()
     {
         string? path = FontLocator.Find();
-        if (path is not null)
+        if (path is null)
+            return new Prepared(null, IntPtr.Zero, default, IntPtr.Zero, 0, "font: no TrueType font found; using the built-in font (accents may be missing)");
+        byte[] data;
+        try
         {
-            int[] codepoints = FontCodepoints.Build();
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                font.Texture = WithMipmaps(font.Texture);
-                return new UiFont(font, true, path);
-            }
-            logInfo($"font: could not load {path}; using the built-in font");
+            data = File.ReadAllBytes(path);
         }
-        else
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            logInfo("font: no TrueType font found; using the built-in font (accents may be missing)");
+            return new Prepared(path, IntPtr.Zero, default, IntPtr.Zero, 0, $"font: could not load {path}; using the built-in font");
         }
-        return new UiFont(Raylib.GetFontDefault(), false, "raylib");
+        int[] codepoints = FontCodepoints.Build();
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return new Prepared(path, IntPtr.Zero, default, IntPtr.Zero, 0, $"font: could not load {path}; using the built-in font");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // Mipmaps keep small captions smooth when the 64-pixel glyphs are drawn at 14; software GL would take ten
+        // times as long to build them, right when the first frame should show.
+        if (atlas.Data != null)
+            Raylib.ImageMipmaps(&atlas);
+        return new Prepared(path, new IntPtr(glyphs), atlas, new IntPtr(recs), codepoints.Length, null);
     }
 
-    // Mipmaps keep small captions smooth when the 64-pixel glyphs are drawn at 14. They are built on the CPU:
-    // software GL takes ten times as long for the same atlas, right when the first frame should show.
-    private static Texture2D WithMipmaps(Texture2D atlasTexture)
+    // What raylib's own TrueType loader pads each glyph with.
+    private const int GlyphPadding = 4;
+
+    /// <summary>A font rasterised on the CPU, waiting for its texture.</summary>
+    public sealed class Prepared
     {
-        var atlas = Raylib.LoadImageFromTexture(atlasTexture);
-        Texture2D result = atlasTexture;
-        if (Raylib.IsImageValid(atlas))
+        private readonly string? _path;
+        private readonly IntPtr _glyphs;
+        private readonly Image _atlas;
+        private readonly IntPtr _recs;
+        private readonly int _glyphCount;
+        private readonly string? _failure;
+
+        internal Prepared(string? path, IntPtr glyphs, Image atlas, IntPtr recs, int glyphCount, string? failure)
         {
-            Raylib.ImageMipmaps(ref atlas);
-            var mipped = Raylib.LoadTextureFromImage(atlas);
-            if (mipped.Id != 0)
-            {
-                Raylib.UnloadTexture(atlasTexture);
-                result = mipped;
-            }
+            _path = path;
+            _glyphs = glyphs;
+            _atlas = atlas;
+            _recs = recs;
+            _glyphCount = glyphCount;
+            _failure = failure;
         }
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(result, result.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        return result;
+
+        /// <summary>Makes the atlas texture (on the GL thread) and the font; raylib's own font when preparing failed.</summary>
+        public unsafe UiFont Upload(Action<string> logInfo)
+        {
+            if (_failure is null && _path is not null && _atlas.Data != null)
+            {
+                var texture = Raylib.LoadTextureFromImage(_atlas);
+                Raylib.UnloadImage(_atlas);
+                if (texture.Id != 0)
+                {
+                    Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                    var font = new Font
+                    {
+                        BaseSize = BaseSize,
+                        GlyphCount = _glyphCount,
+                        GlyphPadding = GlyphPadding,
+                        Texture = texture,
+                        Recs = (Rectangle*)_recs,
+                        Glyphs = (GlyphInfo*)_glyphs,
+                    };
+                    return new UiFont(font, true, _path);
+                }
+                FreeGlyphs();
+                logInfo($"font: could not load {_path}; using the built-in font");
+            }
+            else
+            {
+                FreeGlyphs();
+                if (_atlas.Data != null)
+                    Raylib.UnloadImage(_atlas);
+                logInfo(_failure ?? $"font: could not load {_path}; using the built-in font");
+            }
+            return new UiFont(Raylib.GetFontDefault(), false, "raylib");
+        }
+
+        private unsafe void FreeGlyphs()
+        {
+            if (_glyphs != IntPtr.Zero)
+                Raylib.UnloadFontData((GlyphInfo*)_glyphs, _glyphCount);
+            if (_recs != IntPtr.Zero)
+                Raylib.MemFree((void*)_recs);
+        }
     }
 
     /// <summary>Gap between glyphs at a pixel size (raylib's own font needs one).</summary>

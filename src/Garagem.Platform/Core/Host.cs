@@ -98,6 +98,9 @@ public sealed class Host : IDisposable
 
     public FrameClock Clock { get; }
 
+    /// <summary>The script whose hook or routine is running now, or null between them.</summary>
+    public Script? RunningScript { get; internal set; }
+
     public Keyboard Keyboard { get; }
 
     public MainThreadQueue MainThread { get; }

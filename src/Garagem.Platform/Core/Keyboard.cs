@@ -7,12 +7,16 @@ public sealed class Keyboard
     private readonly List<string> _queuedDown = new();
     private readonly List<string> _queuedUp = new();
     private readonly List<string> _releaseAfterFrame = new();
+    private readonly List<string> _downThisFrame = new();
 
     private struct KeyState
     {
         public bool Held;
         public long DownFrame;
         public long UpFrame;
+
+        /// <summary>Went down under a modal: hidden from scripts until released.</summary>
+        public bool Captured;
     }
 
     private long _frame = -1;
@@ -37,6 +41,16 @@ public sealed class Keyboard
 
     public bool WentUp(string name) => _keys.TryGetValue(Normalise(name), out var s) && s.UpFrame == _frame;
 
+    /// <summary>Whether the key went down under a modal and has not been pressed afresh since.</summary>
+    public bool IsCaptured(string name) => _keys.TryGetValue(name, out var s) && s.Captured;
+
+    /// <summary>Marks every key that went down in this frame as taken by a modal.</summary>
+    internal void CaptureKeysDownThisFrame()
+    {
+        for (int i = 0; i < _downThisFrame.Count; i++)
+            GetState(_downThisFrame[i]).Captured = true;
+    }
+
     internal void BeginFrame(long frame)
     {
         _frame = frame;
@@ -50,6 +64,7 @@ public sealed class Keyboard
             }
         }
         _queuedUp.Clear();
+        _downThisFrame.Clear();
         for (int i = 0; i < _queuedDown.Count; i++)
         {
             ref var s = ref GetState(_queuedDown[i]);
@@ -57,6 +72,8 @@ public sealed class Keyboard
             {
                 s.Held = true;
                 s.DownFrame = frame;
+                s.Captured = false;
+                _downThisFrame.Add(_queuedDown[i]);
             }
         }
         _queuedDown.Clear();
@@ -102,15 +119,27 @@ public sealed class Keyboard
     }
 }
 
-/// <summary>Static access to the current host's keyboard, for scripts.</summary>
+/// <summary>Static access to the current host's keyboard, for scripts. Under a modal dialog it reports nothing to scripts outside it.</summary>
 public static class Keys
 {
     /// <summary>Whether the named key is held down.</summary>
-    public static bool Held(string name) => Host.Current.Keyboard.IsHeld(name);
+    public static bool Held(string name)
+    {
+        var host = Host.Current;
+        return host.Keyboard.IsHeld(name) && !host.Ui.HidesKey(name);
+    }
 
     /// <summary>Whether the named key went down in this frame.</summary>
-    public static bool Pressed(string name) => Host.Current.Keyboard.WentDown(name);
+    public static bool Pressed(string name)
+    {
+        var host = Host.Current;
+        return host.Keyboard.WentDown(name) && !host.Ui.HidesKey(name);
+    }
 
-    /// <summary>Whether the named key came up in this frame.</summary>
-    public static bool Released(string name) => Host.Current.Keyboard.WentUp(name);
+    /// <summary>Whether the named key came up in this frame. A script that saw the key go down always sees it come up.</summary>
+    public static bool Released(string name)
+    {
+        var keyboard = Host.Current.Keyboard;
+        return keyboard.WentUp(name) && !keyboard.IsCaptured(name);
+    }
 }

@@ -103,6 +103,20 @@ public sealed class RoutineRunner
     {
         r.LastStepFrame = _host.Clock.FrameCount;
         r.WaitingFor = null;
+        var outer = _host.RunningScript;
+        _host.RunningScript = r.Owner;
+        try
+        {
+            Step(r);
+        }
+        finally
+        {
+            _host.RunningScript = outer;
+        }
+    }
+
+    private void Step(Routine r)
+    {
         r.ResumeAt = double.NegativeInfinity;
         while (r.Frames.Count > 0 && !r.IsDone)
         {

@@ -44,6 +44,12 @@ public sealed class SceneLoadOperation : IWaitable
     /// <summary>Set by the preparation when it threw.</summary>
     internal volatile Exception? PrepareError;
 
+    /// <summary>
+    /// Whether the prepared scene may replace the current one. Cleared, the load prepares and then waits (at 0.9) until
+    /// it is set again, so a loading screen can stay up a short minimum without delaying the work.
+    /// </summary>
+    public bool AllowActivation { get; set; } = true;
+
     /// <summary>True when a later load replaced this one before it finished.</summary>
     public bool Superseded { get; internal set; }
 
@@ -165,7 +171,7 @@ public sealed class SceneDirector
             _host.Log.Error($"Falha ao preparar a cena '{op.SceneName}': {ex.GetType().Name}: {ex.Message}");
             return;
         }
-        if (!op.Prepared)
+        if (!op.Prepared || !op.AllowActivation)
             return;
         _pendingAsync = null;
         Swap(_scenes[op.SceneName]);

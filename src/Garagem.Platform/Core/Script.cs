@@ -63,6 +63,9 @@ public abstract class Script : Component
 
     internal void RunHook(Hook hook, Collider? other = null)
     {
+        var host = Owner.Host;
+        var outer = host.RunningScript;
+        host.RunningScript = this;
         try
         {
             switch (hook)
@@ -80,6 +83,10 @@ public abstract class Script : Component
         catch (Exception ex)
         {
             Owner.Host.ReportScriptError(this, hook.ToString(), ex);
+        }
+        finally
+        {
+            host.RunningScript = outer;
         }
     }
 

@@ -11,13 +11,27 @@ public sealed class UiSystem : GameSystem
 
     private readonly Queue<InputEvent> _events = new();
     private readonly List<Canvas> _canvasBuffer = new();
+    private readonly List<Modal> _modals = new();
     private UiElement? _pressed;
     private Button? _hovered;
 
     /// <summary>Before every other input consumer: the pointer and typing land on the UI first.</summary>
     public override int Order => -100;
 
-    protected internal override void OnInput() => ProcessEvents();
+    protected internal override void OnInput()
+    {
+        ProcessEvents();
+        var modal = TopModal();
+        if (modal is null)
+            return;
+        // Keys pressed under a modal belong to it: scripts outside do not see them, now or after it closes.
+        var keyboard = Host.Keyboard;
+        keyboard.CaptureKeysDownThisFrame();
+        if (keyboard.WentDown("enter"))
+            ClickFromKey(modal.DefaultButton);
+        else if (keyboard.WentDown("escape"))
+            ClickFromKey(modal.CancelButton);
+    }
 
     /// <summary>Canvas size in canvas units (the reference size stretched to the window's aspect).</summary>
     public Vector2 CanvasSize { get; private set; } = ReferenceSize;
@@ -53,7 +67,43 @@ public sealed class UiSystem : GameSystem
     public void EditText(TextEdit edit) => _events.Enqueue(new InputEvent(InputKind.Edit, default, null, edit));
 
     /// <summary>True while a text field has focus, so the frontend can keep typed letters from the game's keys.</summary>
-    public bool WantsKeyboard => Focused is not null && !Focused.IsDestroyed && Focused.Owner.ActiveInHierarchy;
+    public bool WantsKeyboard => Focused is not null && !Focused.IsDestroyed && Focused.Owner.ActiveInHierarchy && IsReachable(Focused);
+
+    /// <summary>The open modal on top (highest canvas sort order, then the latest made), or null when none is open.</summary>
+    public Modal? TopModal()
+    {
+        Modal? top = null;
+        int topOrder = int.MinValue;
+        for (int i = 0; i < _modals.Count; i++)
+        {
+            var m = _modals[i];
+            if (!m.IsOpen)
+                continue;
+            int order = CanvasOrderOf(m.Owner);
+            if (top is null || order >= topOrder)
+            {
+                top = m;
+                topOrder = order;
+            }
+        }
+        return top;
+    }
+
+    /// <summary>
+    /// Whether the keyboard must report nothing about this key to the script now running: while a modal is open,
+    /// to every script outside it; once it has closed, for a key that went down under it, until that key is released.
+    /// </summary>
+    public bool HidesKey(string name)
+    {
+        var modal = TopModal();
+        if (modal is not null)
+            return !modal.Contains(Host.RunningScript?.Owner);
+        return Host.Keyboard.IsCaptured(name);
+    }
+
+    internal void AddModal(Modal modal) => _modals.Add(modal);
+
+    internal void RemoveModal(Modal modal) => _modals.Remove(modal);
 
     /// <summary>The canvases of the scene in drawing order (lowest sort order first), into a reused list.</summary>
     public List<Canvas> CanvasesInDrawOrder()
@@ -77,6 +127,13 @@ public sealed class UiSystem : GameSystem
     public UiElement? HitTest(Vector2 point)
     {
         UiElement? hit = null;
+        var modal = TopModal();
+        if (modal is not null)
+        {
+            // Under a modal only its own tree can be hit.
+            HitTestTree(modal.Owner, point, ref hit);
+            return hit;
+        }
         var canvases = CanvasesInDrawOrder();
         for (int i = 0; i < canvases.Count; i++)
             HitTestTree(canvases[i].Owner, point, ref hit);
@@ -118,7 +175,7 @@ public sealed class UiSystem : GameSystem
                 case InputKind.Move:
                     PointerPosition = ev.Position;
                     UpdateHover();
-                    if (_pressed is Slider drag && drag.Interactable && IsLive(drag))
+                    if (_pressed is Slider drag && drag.Interactable && IsLive(drag) && IsReachable(drag))
                         drag.SetFromPointer(ev.Position.X, drag.ComputeRect(CanvasSize));
                     break;
                 case InputKind.Down:
@@ -178,7 +235,7 @@ public sealed class UiSystem : GameSystem
             return;
         b.Pressed = false;
         // A click is a press and a release on the same live, interactable button.
-        if (target == b && b.Interactable && IsLive(b))
+        if (target == b && b.Interactable && IsLive(b) && IsReachable(b))
         {
             LastClicked = b;
             LastClickFrame = Host.Clock.FrameCount;
@@ -213,6 +270,26 @@ public sealed class UiSystem : GameSystem
     }
 
     private static bool IsLive(Component c) => !c.IsDestroyed && c.Owner.ActiveInHierarchy;
+
+    // Outside an open modal nothing takes input.
+    private bool IsReachable(Component c) => TopModal() is not { } modal || modal.Contains(c.Owner);
+
+    private void ClickFromKey(Button? b)
+    {
+        if (b is null || !b.Interactable || !IsLive(b))
+            return;
+        LastClicked = b;
+        LastClickFrame = Host.Clock.FrameCount;
+        b.OnClick.Invoke(b);
+    }
+
+    private static int CanvasOrderOf(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent is not null)
+            root = root.Parent;
+        return root.Owner.GetComponent<Canvas>()?.SortOrder ?? 0;
+    }
 
     private enum InputKind
     {

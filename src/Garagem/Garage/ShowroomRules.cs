@@ -25,6 +25,13 @@ internal static class ShowroomRules
         next.SetActive((float)chosen != lastSlot);
     }
 
+    /// <summary>Whether the chosen slot is one of the first <paramref name="slots"/> and its car is owned (flag or value).</summary>
+    public static bool IsChosenOwned(int slots)
+    {
+        int chosen = DataGame.SelectionIndexCar;
+        return chosen >= 0 && chosen < slots && (DataGame.Owned[chosen] || DataGame.Ownership[chosen] == 1f);
+    }
+
     /// <summary>Sets the owned flag of every slot whose ownership value is exactly 1; flags are never cleared.</summary>
     public static void MarkOwned(int slots)
     {

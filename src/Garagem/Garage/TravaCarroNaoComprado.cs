@@ -25,7 +25,7 @@ public sealed class TravaCarroNaoComprado : Script
     protected override void OnFrame()
     {
         int chosen = DataGame.SelectionIndexCar;
-        bool owned = chosen >= 0 && chosen < Vagas && (DataGame.Owned[chosen] || DataGame.Ownership[chosen] == 1f);
+        bool owned = ShowroomRules.IsChosenOwned(Vagas);
         BotaoComeçar.Interactable = owned;
         Aviso?.SetActive(!owned);
         if (TextoAviso is not null)

@@ -112,6 +112,9 @@ public sealed class DataGame : Script
     internal static void LoadOrCreateAll()
     {
         LoadOrCreateSuspension(MainCatalogKeys.Suspension, ref SuspensionRear, ref SuspensionFront);
+        // The key keeps what it holds until the next save; only a height the slider can make reaches the wheels.
+        SuspensionRear = RideHeight.FromStored(SuspensionRear);
+        SuspensionFront = RideHeight.FromStored(SuspensionFront);
 
         RodasIndex = LoadOrCreate(MainCatalogKeys.WheelSet, RodasIndex);
         IndexCaixas = LoadOrCreate(MainCatalogKeys.SoundBox, IndexCaixas);

@@ -7,8 +7,11 @@ namespace Garagem.Scenes;
 internal sealed class CustomisationControls : Component
 {
     public SceneObject Panel = null!;
+    public Button Toggle = null!;
     public Slider Height = null!;
     public Button SaveHeight = null!;
+    public Label? HeightValue;
+    public SceneObject? HeightSaved;
     public Button WheelsPrevious = null!;
     public Button WheelsNext = null!;
     public Button BoxPrevious = null!;

@@ -1,5 +1,6 @@
 using Garagem.Content;
 using Garagem.Customisation;
+using Garagem.Garage;
 using Garagem.Platform;
 using Garagem.Platform.Ui;
 using Garagem.Progress;
@@ -9,10 +10,6 @@ namespace Garagem.Scenes;
 /// <summary>The "Personalizar" toggle and panel: ride height and its save button, wheel set, sound box and skin.</summary>
 internal static class CustomisationPanel
 {
-    /// <summary>Slider offsets from the saved travel, in metres.</summary>
-    public const float HeightMin = -0.3f;
-    public const float HeightMax = 0.3f;
-
     public const float Width = 380f;
     public const float Height = 440f;
 
@@ -26,25 +23,29 @@ internal static class CustomisationPanel
         var panel = UiKit.Panel(canvas, "PainelPersonalizar", corner, panelX, panelY, Width, Height, UiKit.Dark);
         panel.Roundness = 0.06f;
         var p = panel.Owner;
-        UiKit.Button(canvas, "Personalizar", "Personalizar", corner, toggleX, toggleY, 200f, 56f, UiKit.Blue,
+        var toggle = UiKit.Button(canvas, "Personalizar", "Personalizar", corner, toggleX, toggleY, 200f, 56f, UiKit.Blue,
             () => p.SetActive(!p.ActiveSelf), 24f);
 
         var grey = new Rgba(0.8f, 0.82f, 0.86f);
         UiKit.Label(p, "Titulo", "Personalizar", Anchor.Top, 0f, 12f, 340f, 40f, 30f, color: UiKit.Accent);
 
         UiKit.Label(p, "AlturaTitulo", "Altura", Anchor.Top, 0f, 58f, 340f, 28f, 22f, TextAlign.Left, grey);
+        var heightValue = UiKit.Label(p, "AlturaValor", "", Anchor.Top, 0f, 58f, 340f, 28f, 22f, TextAlign.Right, UiKit.Accent);
         var slider = new SceneObject(host, "Altura", p).AddComponent<Slider>();
         slider.Place(Anchor.Top, 0f, 92f, 340f, 28f);
-        slider.MinValue = HeightMin;
-        slider.MaxValue = HeightMax;
-        var save = UiKit.Button(p, "SalvarAltura", "Salvar altura", Anchor.Top, 0f, 132f, 220f, 48f, UiKit.Green, null, 22f);
+        slider.MinValue = RideHeight.Lowest;
+        slider.MaxValue = RideHeight.Highest;
+        var save = UiKit.Button(p, "SalvarAltura", "Salvar altura", Anchor.TopLeft, 20f, 132f, 200f, 48f, UiKit.Green, null, 22f);
+        var saved = UiKit.Label(p, "AlturaSalva", AlturaNoPainel.TextoSalva, Anchor.TopLeft, 230f, 132f, 140f, 48f, 20f, TextAlign.Left,
+            new Rgba(0.55f, 0.9f, 0.55f));
+        saved.Owner.SetActive(false);
 
         var wheelsPrevious = UiKit.Button(p, "RodasAnterior", "‹", Anchor.Top, -130f, 200f, 60f, 48f, UiKit.Blue, null, 34f);
-        UiKit.Label(p, "RodasTitulo", "Rodas", Anchor.Top, 0f, 200f, 180f, 48f, 24f);
+        var wheelsText = UiKit.Label(p, "RodasTitulo", "Rodas", Anchor.Top, 0f, 200f, 180f, 48f, 24f);
         var wheelsNext = UiKit.Button(p, "RodasProxima", "›", Anchor.Top, 130f, 200f, 60f, 48f, UiKit.Blue, null, 34f);
 
         var boxPrevious = UiKit.Button(p, "CaixaAnterior", "‹", Anchor.Top, -130f, 260f, 60f, 48f, UiKit.Blue, null, 34f);
-        UiKit.Label(p, "CaixaTitulo", "Caixa", Anchor.Top, 0f, 260f, 180f, 48f, 24f);
+        var boxText = UiKit.Label(p, "CaixaTitulo", "Caixa", Anchor.Top, 0f, 260f, 180f, 48f, 24f);
         var boxNext = UiKit.Button(p, "CaixaProxima", "›", Anchor.Top, 130f, 260f, 60f, 48f, UiKit.Blue, null, 34f);
 
         var field = new SceneObject(host, "EnderecoSkin", p).AddComponent<InputField>();
@@ -58,11 +59,18 @@ internal static class CustomisationPanel
         boxes.Quantidade = SoundBoxes.All.Count;
         boxPrevious.OnClick.AddListener(boxes.Anterior);
         boxNext.OnClick.AddListener(boxes.Proxima);
+        var numbers = p.AddComponent<NumeroDaEscolha>();
+        numbers.Rodas = wheelsText;
+        numbers.Caixa = boxText;
+        numbers.QuantidadeCaixas = SoundBoxes.All.Count;
 
         var controls = canvas.AddComponent<CustomisationControls>();
         controls.Panel = p;
+        controls.Toggle = toggle;
         controls.Height = slider;
         controls.SaveHeight = save;
+        controls.HeightValue = heightValue;
+        controls.HeightSaved = saved.Owner;
         controls.WheelsPrevious = wheelsPrevious;
         controls.WheelsNext = wheelsNext;
         controls.BoxPrevious = boxPrevious;
@@ -80,6 +88,10 @@ internal static class CustomisationPanel
     public static CustomisationControls BuildForShowroom(Host host, SceneObject canvas, IReadOnlyList<CarRig> rigs)
     {
         var ui = BuildUi(canvas, Anchor.TopLeft, 24f, 90f, 120f, 160f);
+        var ownedOnly = canvas.AddComponent<SoCarroComprado>();
+        ownedOnly.Mostrar = new[] { ui.Toggle.Owner };
+        ownedOnly.Fechar = new[] { ui.Panel };
+        ownedOnly.Vagas = rigs.Count;
 
         var wheelsPerSlot = new WheelCollider[rigs.Count][];
         var skins = new URL_texture[rigs.Count];
@@ -116,14 +128,24 @@ internal static class CustomisationPanel
         follow.Salvar = save;
         save.Botao = ui.SaveHeight;
         height.Alltura = ui.Height;
-        height.min = HeightMin;
-        height.max = HeightMax;
         if (wheelsPerSlot.Length > 0)
         {
             int slot = Math.Clamp(DataGame.SelectionIndexCar, 0, wheelsPerSlot.Length - 1);
             save.Cools = wheelsPerSlot[slot];
             height.rodas = wheelsPerSlot[slot];
         }
+        ShowHeight(obj, height, ui);
         return ui;
+    }
+
+    /// <summary>The height's number, the slider's range round the stored height and the save confirmation; after the slider script.</summary>
+    public static AlturaNoPainel ShowHeight(SceneObject on, SuspAr height, CustomisationControls ui)
+    {
+        var shown = on.AddComponent<AlturaNoPainel>();
+        shown.Altura = height;
+        shown.Valor = ui.HeightValue;
+        shown.Salvar = ui.SaveHeight;
+        shown.Confirmacao = ui.HeightSaved;
+        return shown;
     }
 }

@@ -2,6 +2,7 @@ using Garagem.Content;
 using Garagem.Customisation;
 using Garagem.Platform;
 using Garagem.Platform.Ui;
+using Garagem.Progress;
 
 namespace Garagem.Scenes;
 
@@ -47,14 +48,18 @@ internal static class DriveCustomisation
             return;
         }
 
-        var save = rig.Root.AddComponent<SaveSuspension>();
-        save.Cools = rig.Wheels;
-        save.Botao = ui.SaveHeight;
+        // The saved travel is on the wheels before any first frame, so the slider's base is the saved height whichever
+        // script starts first. Each frame the slider sets the travel, then the save script copies it, then the test
+        // slider (last, and only while debugging) overrides the front wheels: the shared height never takes the test value.
+        for (int i = 0; i < rig.Wheels.Length; i++)
+            rig.Wheels[i].SuspensionDistance = i < 2 ? DataGame.SuspensionFront : DataGame.SuspensionRear;
         var height = rig.Root.AddComponent<SuspAr>();
         height.rodas = rig.Wheels;
         height.Alltura = ui.Height;
-        height.min = CustomisationPanel.HeightMin;
-        height.max = CustomisationPanel.HeightMax;
+        var save = rig.Root.AddComponent<SaveSuspension>();
+        save.Cools = rig.Wheels;
+        save.Botao = ui.SaveHeight;
+        CustomisationPanel.ShowHeight(rig.Root, height, ui);
 
         var wheels = CarCustomisation.AddWheelsAndBox(rig);
         ui.WheelsPrevious.OnClick.AddListener(wheels.Previous);

@@ -21,6 +21,9 @@ public static class GameScenes
     public const string LoadingSecondDrive = "CarregandoCatalogo2";
     public const string SecondDrive = "JogoCatalogo2";
 
+    /// <summary>The line under the title, on the loading screen and in the menu alike.</summary>
+    public const string Subtitle = "compre, ajuste e dirija";
+
     /// <summary>Resource name of the drivable template of a main-catalogue slot.</summary>
     public static string DriveTemplateName(int slot) => "CarroJogavel" + slot.ToString(CultureInfo.InvariantCulture);
 
@@ -49,8 +52,12 @@ public static class GameScenes
         var store = new SceneObject(host, "DATA") { Tag = DataGame.StoreTag };
         store.AddComponent<DataGame>();
         new SceneObject(host, "Aquecimento").AddComponent<WarmupStarter>();
-        BuildLoadingScreen(host, Menu, TipoCarreg.TempoFixo, 2.5f);
+        // The menu comes as soon as its content is ready, after a short minimum so the screen does not flash.
+        BuildLoadingScreen(host, Menu, TipoCarreg.Carregamento, 0f).TempoMinimoSeg = BootMinimumSeconds;
     }
+
+    /// <summary>Least time the boot's loading screen stays up, in seconds.</summary>
+    public const float BootMinimumSeconds = 0.3f;
 
     /// <summary>A loading screen: dark backdrop, title, bar and "Carregando… N%" text driven by <see cref="LOAD"/>.</summary>
     internal static LOAD BuildLoadingScreen(Host host, string next, TipoCarreg mode, float fixedSeconds)
@@ -59,7 +66,7 @@ public static class GameScenes
         var canvas = UiKit.Canvas(host, "TelaCarregamento");
         UiKit.Panel(canvas, "Fundo", Anchor.Stretch, 0f, 0f, 0f, 0f, Rgba.Hex("#12161C")).Roundness = 0f;
         UiKit.Label(canvas, "Titulo", "GARAGEM", Anchor.Center, 0f, -90f, 800f, 110f, 96f, color: UiKit.Accent);
-        UiKit.Label(canvas, "Subtitulo", "monte, ajuste e dirija", Anchor.Center, 0f, -20f, 800f, 40f, 28f, color: new Rgba(0.8f, 0.82f, 0.86f));
+        UiKit.Label(canvas, "Subtitulo", Subtitle, Anchor.Center, 0f, -20f, 800f, 40f, 28f, color: new Rgba(0.8f, 0.82f, 0.86f));
         var track = UiKit.Panel(canvas, "FundoBarra", Anchor.Center, 0f, 80f, 640f, 26f, new Rgba(1f, 1f, 1f, 0.12f));
         track.Roundness = 0.5f;
         var bar = UiKit.Image(track.Owner, "Barra", Anchor.Stretch, 3f, 3f, 0f, 0f, UiKit.Accent);
@@ -87,13 +94,14 @@ public static class GameScenes
 
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var canvas = UiKit.Canvas(host, "MenuCanvas");
-        var side = UiKit.Panel(canvas, "Lateral", Anchor.Left, 40f, 0f, 380f, 560f, UiKit.Dark);
+        // Sized to its buttons, so no gap opens above "Sair".
+        var side = UiKit.Panel(canvas, "Lateral", Anchor.Left, 40f, 0f, 380f, 420f, UiKit.Dark);
         side.Roundness = 0.06f;
         UiKit.Label(side.Owner, "Titulo", "GARAGEM", Anchor.Top, 0f, 30f, 340f, 80f, 64f, color: UiKit.Accent);
-        UiKit.Label(side.Owner, "Subtitulo", "compre, ajuste e dirija", Anchor.Top, 0f, 105f, 340f, 30f, 22f, color: new Rgba(0.8f, 0.82f, 0.86f));
+        UiKit.Label(side.Owner, "Subtitulo", Subtitle, Anchor.Top, 0f, 105f, 340f, 30f, 22f, color: new Rgba(0.8f, 0.82f, 0.86f));
         UiKit.Button(side.Owner, "Jogar", "Jogar", Anchor.Top, 0f, 170f, 300f, 64f, UiKit.Green, () => menu.ChangeScene(Showroom), 30f);
         UiKit.Button(side.Owner, "Catalogo2", "Catálogo 2", Anchor.Top, 0f, 250f, 300f, 64f, UiKit.Blue, () => menu.ChangeScene(SecondShowroom), 30f);
-        UiKit.Button(side.Owner, "Sair", "Sair", Anchor.Bottom, 0f, -30f, 300f, 56f, UiKit.Red, menu.Sair, 26f);
+        UiKit.Button(side.Owner, "Sair", "Sair", Anchor.Top, 0f, 330f, 300f, 56f, UiKit.Red, menu.Sair, 26f);
 
         BuildMoneyBox(host, canvas);
     }

@@ -77,6 +77,13 @@ internal sealed class ShowroomLayout
         pricePanel.Roundness = 0.3f;
         UiKit.Label(pricePanel.Owner, "PrecoTitulo", "Preço  R$", Anchor.Left, 20f, 0f, 150f, 40f, 26f, TextAlign.Left, new Rgba(0.8f, 0.82f, 0.86f));
         var priceLabel = UiKit.Label(pricePanel.Owner, "ValorVeiculos", "", Anchor.Left, 150f, 0f, 170f, 40f, 32f, TextAlign.Left, UiKit.Accent);
+        // Where the buy button stands for a car that is not owned yet.
+        var yours = UiKit.Panel(pricePanel.Owner, "Seu", Anchor.Right, -30f, 0f, 96f, 38f, Rgba.Hex("#1B5E20"));
+        yours.Roundness = 0.5f;
+        UiKit.Label(yours.Owner, "Texto", "Seu", Anchor.Stretch, 4f, 2f, 0f, 0f, 24f, color: Rgba.Hex("#C8E6C9"));
+        var ownedOnly = pricePanel.Owner.AddComponent<SoCarroComprado>();
+        ownedOnly.Mostrar = new[] { yours.Owner };
+        ownedOnly.Vagas = cars.Count;
 
         var start = UiKit.Button(canvas, "Comecar", "Começar ▶", Anchor.BottomRight, -24f, -24f, 250f, 96f, UiKit.Green, null, 32f);
         // On a dark plate: the hall floor behind it is nearly white.
@@ -100,17 +107,23 @@ internal sealed class ShowroomLayout
 
         var (confirm, confirmBox) = UiKit.Dialog(Canvas, "DesejaComprar" + slot, 560f, 250f);
         UiKit.Label(confirmBox.Owner, "Pergunta", $"Deseja comprar o {car.Name}\npor {price}?", Anchor.Top, 0f, 30f, 520f, 100f, 30f);
-        UiKit.Button(confirmBox.Owner, "Sim", "Sim", Anchor.BottomLeft, 40f, -30f, 200f, 64f, UiKit.Green, () =>
+        var yes = UiKit.Button(confirmBox.Owner, "Sim", "Sim", Anchor.BottomLeft, 40f, -30f, 200f, 64f, UiKit.Green, () =>
         {
             purchase();
             confirm.SetActive(false);
         }, 28f);
-        UiKit.Button(confirmBox.Owner, "Nao", "Não", Anchor.BottomRight, -40f, -30f, 200f, 64f, UiKit.Red, () => confirm.SetActive(false), 28f);
+        var no = UiKit.Button(confirmBox.Owner, "Nao", "Não", Anchor.BottomRight, -40f, -30f, 200f, 64f, UiKit.Red, () => confirm.SetActive(false), 28f);
+        var confirmModal = confirm.GetComponent<Modal>()!;
+        confirmModal.DefaultButton = yes;
+        confirmModal.CancelButton = no;
         confirm.SetActive(false);
 
         var (noMoney, noMoneyBox) = UiKit.Dialog(Canvas, "DinheiroInsuficiente" + slot, 560f, 250f);
         UiKit.Label(noMoneyBox.Owner, "Aviso", $"Dinheiro insuficiente!\nO {car.Name} custa {price}.", Anchor.Top, 0f, 30f, 520f, 100f, 30f, color: new Rgba(1f, 0.8f, 0.7f));
-        UiKit.Button(noMoneyBox.Owner, "Fechar", "Fechar", Anchor.Bottom, 0f, -30f, 220f, 64f, UiKit.Blue, () => noMoney.SetActive(false), 28f);
+        var close = UiKit.Button(noMoneyBox.Owner, "Fechar", "Fechar", Anchor.Bottom, 0f, -30f, 220f, 64f, UiKit.Blue, () => noMoney.SetActive(false), 28f);
+        var noMoneyModal = noMoney.GetComponent<Modal>()!;
+        noMoneyModal.DefaultButton = close;
+        noMoneyModal.CancelButton = close;
         noMoney.SetActive(false);
 
         var buy = UiKit.Button(PricePanel.Owner, "Comprar" + slot, "Comprar", Anchor.Right, -16f, 0f, 170f, 68f, UiKit.Blue, () => confirm.SetActive(true), 28f);

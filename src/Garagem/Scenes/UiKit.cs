@@ -64,10 +64,14 @@ public static class UiKit
         return i;
     }
 
-    /// <summary>A full-screen dimmer with a centred dialog box; returns the dimmer (activate it to show the dialog) and the box.</summary>
+    /// <summary>
+    /// A full-screen dimmer with a centred dialog box, modal while shown; returns the dimmer (activate it to show the
+    /// dialog) and the box. Give the dimmer's <see cref="Modal"/> its Enter and Escape buttons.
+    /// </summary>
     public static (SceneObject Dimmer, Panel Box) Dialog(SceneObject canvas, string name, float w, float h)
     {
         var dim = Panel(canvas, name, Anchor.Stretch, 0f, 0f, 0f, 0f, new Rgba(0f, 0f, 0f, 0.55f));
+        dim.Owner.AddComponent<Modal>();
         var box = Panel(dim.Owner, "Caixa", Anchor.Center, 0f, 0f, w, h, new Rgba(0.12f, 0.13f, 0.16f, 0.97f));
         box.Roundness = 0.08f;
         return (dim.Owner, box);

@@ -14,6 +14,12 @@ public sealed class LOAD : Script
     public Image? barraDeCarregamento;
     public Label? TextoProgresso;
 
+    /// <summary>
+    /// In <see cref="TipoCarreg.Carregamento"/> mode, the least time in seconds the screen stays up, so a load that is
+    /// ready at once does not flash the screen; the work starts at once all the same. 0 swaps as soon as the loader is done.
+    /// </summary>
+    public float TempoMinimoSeg;
+
     private int progresso;
     private string textoOriginal = "";
 
@@ -64,9 +70,13 @@ public sealed class LOAD : Script
     private IEnumerator CenaDeCarregamento(string cena)
     {
         var operacao = Scene.LoadAsync(cena);
+        float shownUntil = Clock.GameSeconds + TempoMinimoSeg;
+        operacao.AllowActivation = TempoMinimoSeg <= 0f;
         while (!operacao.IsDone)
         {
             progresso = (int)(operacao.Progress * 100f);
+            if (!operacao.AllowActivation && Clock.GameSeconds >= shownUntil)
+                operacao.AllowActivation = true;
             yield return null;
         }
     }

@@ -1,4 +1,5 @@
 using Garagem.Content;
+using Garagem.Customisation;
 using Garagem.Garage;
 using Garagem.Platform;
 using Garagem.Platform.Headless;
@@ -40,8 +41,11 @@ public sealed class CustomisationFlowTests : IDisposable
         var rect = slider.ComputeRect(Host.Ui.CanvasSize);
         float fraction = (value - slider.MinValue) / (slider.MaxValue - slider.MinValue);
         var at = new System.Numerics.Vector2(rect.X + rect.Width * fraction, rect.Center.Y);
+        // Pressed inside the track, then dragged to the spot: an end of the track is reached by dragging onto it.
+        var press = new System.Numerics.Vector2(Math.Clamp(at.X, rect.X + 1f, rect.X + rect.Width - 1f), at.Y);
+        Host.Ui.PointerMove(press);
+        Host.Ui.PointerDown(press);
         Host.Ui.PointerMove(at);
-        Host.Ui.PointerDown(at);
         Host.Ui.PointerUp(at);
         Driver.RunFrames(4);
     }
@@ -163,6 +167,127 @@ public sealed class CustomisationFlowTests : IDisposable
         var body = player.FindChild("Carroceria")!.GetComponent<MeshRenderer>()!;
         Assert.Equal(TestPng.SmallRgba, body.SharedMaterial!.MainTexture!.Pixels);
         Assert.Same(body.SharedMaterial, player.FindChild("Capo")!.GetComponent<MeshRenderer>()!.SharedMaterial);
+        AssertNoErrors();
+    }
+
+    private string Text(string name) => Control<Label>(name).Text;
+
+    private void GoDriving()
+    {
+        RunUntilScene(GameScenes.Menu);
+        Click("Jogar");
+        Host.Step(0.016f);
+        Click("Comecar");
+        RunUntilScene(GameScenes.Drive);
+        Driver.RunFrames(3);
+    }
+
+    // Guards the floating cars: the test slider's front travel leaked into the shared height, then into the next scene and the store.
+    [Fact]
+    public void Leaving_the_driving_scene_with_the_test_slider_at_its_maximum_leaves_every_car_at_the_saved_height()
+    {
+        GoDriving();
+        var player = Assert.Single(SceneObject.FindWithTag(DriveScene.PlayerTag));
+        Click("Depuracao");
+        DragTo("SliderTesteSusp", 1f);
+        Assert.Equal(1f, Travel(player)[0], 4); // the test slider does drive the front wheels
+        Assert.Equal(0f, DataGame.SuspensionFront);
+        Click("Personalizar");
+        Click("SalvarAltura");
+        Assert.Equal(0f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension));
+
+        Click("VoltarGaragem");
+        RunUntilScene(GameScenes.Showroom);
+        Driver.RunFrames(3);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.All(Travel(ShownCar()), t => Assert.Equal(0f, t));
+            Click("Proximo");
+            Driver.RunFrames(2);
+        }
+        Click("Anterior");
+        Click("Anterior");
+        Click("Anterior");
+        Click("Personalizar");
+        Click("SalvarAltura");
+        Assert.Equal(0f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension));
+
+        Click("Voltar");
+        Click("Catalogo2");
+        Driver.RunFrames(3);
+        Assert.All(Travel(ShownCar2()), t => Assert.Equal(0f, t));
+        AssertNoErrors();
+    }
+
+    private SceneObject ShownCar2()
+    {
+        var selection = Host.FindScript<SelectionCar>();
+        Assert.NotNull(selection);
+        return selection!.Veiculos[DataGame.SelectionIndexCar];
+    }
+
+    [Fact]
+    public void A_stored_height_no_slider_can_make_loads_as_built_and_the_slider_still_reaches_both_ends()
+    {
+        _world.Prefs.SetFloat(MainCatalogKeys.Suspension, 1.1117647f); // what the old test-slider leak left in players' files
+        _world.Restart();
+        RunUntilScene(GameScenes.Menu);
+        Click("Jogar");
+        Driver.RunFrames(3);
+        var car = ShownCar();
+        Assert.All(Travel(car), t => Assert.Equal(0f, t));
+
+        Click("Personalizar");
+        Assert.Equal(0f, Control<Slider>("Altura").Normalized);
+        Assert.Equal("0,00 m", Text("AlturaValor"));
+        DragTo("Altura", Control<Slider>("Altura").MaxValue);
+        Assert.All(Travel(car), t => Assert.Equal(RideHeight.Highest, t, 4));
+        Assert.Equal("0,42 m", Text("AlturaValor"));
+        DragTo("Altura", Control<Slider>("Altura").MinValue);
+        Assert.All(Travel(car), t => Assert.Equal(0f, t, 4));
+        Click("SalvarAltura");
+        Assert.Equal(0f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension), 4);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(0.25f, "0,25 m")]
+    [InlineData(RideHeight.Highest, "0,42 m")]
+    [InlineData(0f, "0,00 m")]
+    public void After_a_restart_the_knob_and_the_number_show_the_saved_height_and_a_save_is_confirmed_for_a_moment(float height, string shown)
+    {
+        RunUntilScene(GameScenes.Menu);
+        Click("Jogar");
+        Host.Step(0.016f);
+        Click("Personalizar");
+        DragTo("Altura", height);
+        Assert.Equal(shown, Text("AlturaValor"));
+        Assert.Null(SceneObject.Find("AlturaSalva"));
+        Click("SalvarAltura");
+        Assert.Equal(AlturaNoPainel.TextoSalva, Text("AlturaSalva"));
+        Driver.RunFrames(60);
+        Assert.NotNull(SceneObject.Find("AlturaSalva"));
+        Driver.RunFrames(70);
+        Assert.Null(SceneObject.Find("AlturaSalva"));
+
+        _world.Restart();
+        RunUntilScene(GameScenes.Menu);
+        Click("Jogar");
+        Click("Personalizar");
+        Driver.RunFrames(2);
+        var slider = Control<Slider>("Altura");
+        Assert.Equal(height / RideHeight.Highest, slider.Normalized, 3);
+        Assert.Equal(shown, Text("AlturaValor"));
+        Assert.All(Travel(ShownCar()), t => Assert.Equal(height, t, 4));
+        Assert.Null(SceneObject.Find("AlturaSalva"));
+
+        // The same in the driving scene, whose panel is built apart.
+        Click("Comecar");
+        RunUntilScene(GameScenes.Drive);
+        Driver.RunFrames(3);
+        Click("Personalizar");
+        Assert.Equal(height / RideHeight.Highest, Control<Slider>("Altura").Normalized, 3);
+        Assert.Equal(shown, Text("AlturaValor"));
         AssertNoErrors();
     }
 

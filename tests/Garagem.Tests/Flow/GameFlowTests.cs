@@ -32,6 +32,31 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(Driver.RunUntil(() => Scene.Active == scene, 400, 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");
 
     [Fact]
+    public void The_boot_screen_follows_the_loading_work_and_gives_way_to_the_menu_after_its_short_minimum()
+    {
+        Assert.Equal("compre, ajuste e dirija", SceneObject.Find("Subtitulo")!.GetComponent<Label>()!.Text);
+        Driver.RunFrames(12); // 0.2 s: the content is ready by now, the minimum is not over
+        Assert.Equal(GameScenes.Boot, Scene.Active);
+        Assert.True(Driver.RunUntil(() => Scene.Active == GameScenes.Menu, 12));
+        Assert.True(Host.Clock.GameSeconds < GameScenes.BootMinimumSeconds + 0.1, $"menu at {Host.Clock.GameSeconds} s");
+        Assert.Equal("compre, ajuste e dirija", SceneObject.Find("Subtitulo")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void The_menu_buttons_stand_one_under_another_with_no_gap_above_quit()
+    {
+        RunUntilScene(GameScenes.Menu);
+        var ui = Host.Ui.CanvasSize;
+        var play = ButtonNamed("Jogar").ComputeRect(ui);
+        var second = ButtonNamed("Catalogo2").ComputeRect(ui);
+        var quit = ButtonNamed("Sair").ComputeRect(ui);
+        var panel = SceneObject.Find("Lateral")!.GetComponent<Panel>()!.ComputeRect(ui);
+        float gap = second.Y - (play.Y + play.Height);
+        Assert.Equal(gap, quit.Y - (second.Y + second.Height), 0);
+        Assert.True(panel.Y + panel.Height - (quit.Y + quit.Height) <= 40f, "space left under quit");
+    }
+
+    [Fact]
     public void Boot_menu_showroom_buy_slot_three_drive_it_and_find_it_owned_after_a_restart()
     {
         Assert.Equal(GameScenes.Boot, Scene.Active);

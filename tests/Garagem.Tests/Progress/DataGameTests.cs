@@ -54,6 +54,25 @@ public sealed class DataGameTests : IDisposable
         Assert.Equal(owned, DataGame.OwnershipOf(slot) == 1f);
     }
 
+    // Guards the floating car: a test-slider value stored by an older run lifted every car for good.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(RideHeight.Highest, RideHeight.Highest)]
+    [InlineData(1.1117647f, 0f)]
+    [InlineData(0.43f, 0f)]
+    [InlineData(-0.05f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    public void A_stored_height_the_slider_cannot_make_loads_as_the_car_as_built_and_the_key_keeps_its_value(float stored, float loaded)
+    {
+        _world.Prefs.SetFloat("SuspensionCar", stored);
+        Store();
+        _world.Host.Step(0.016f);
+        Assert.Equal((loaded, loaded), (DataGame.SuspensionFront, DataGame.SuspensionRear));
+        Assert.Equal(stored, _world.Prefs.GetFloat("SuspensionCar"));
+    }
+
     [Fact]
     public void Stored_values_load_into_the_members_and_one_suspension_value_feeds_both_axles()
     {

@@ -102,6 +102,18 @@ public sealed class LoadTests : IDisposable
     }
 
     [Fact]
+    public void Loader_mode_with_a_minimum_keeps_a_scene_that_is_ready_at_once_behind_the_screen_that_long_then_swaps()
+    {
+        var (load, text, _) = AddLoader(TipoCarreg.Carregamento, "Proxima");
+        load.TempoMinimoSeg = 0.3f;
+        _world.Driver.RunFrames(5, 0.05f); // the screen came up at 0.05 s; 0.25 s now
+        Assert.Equal("Tela", Scene.Active);
+        Assert.Equal("Carregando… 90%", text.Text);
+        _world.Driver.RunFrames(3, 0.05f);
+        Assert.Equal("Proxima", Scene.Active);
+    }
+
+    [Fact]
     public void An_unknown_mode_loads_nothing_and_shows_zero()
     {
         var (_, text, bar) = AddLoader((TipoCarreg)7, "Proxima");

@@ -20,6 +20,7 @@ public static class GameScenes
     public const string SecondShowroom = "Catalogo2";
     public const string LoadingSecondDrive = "CarregandoCatalogo2";
     public const string SecondDrive = "JogoCatalogo2";
+    public const string Unlocks = "Desbloqueios";
 
     /// <summary>Resource name of the drivable template of a main-catalogue slot.</summary>
     public static string DriveTemplateName(int slot) => "CarroJogavel" + slot.ToString(CultureInfo.InvariantCulture);
@@ -37,6 +38,7 @@ public static class GameScenes
         host.Scenes.Register(new SceneDefinition(SecondShowroom, SecondShowroomScene.Build, ContentWarmup.Prepare));
         host.Scenes.Register(new SceneDefinition(LoadingSecondDrive, h => BuildLoadingScreen(h, SecondDrive, TipoCarreg.Carregamento, 0f)));
         host.Scenes.Register(new SceneDefinition(SecondDrive, DriveScene.BuildSecond, ContentWarmup.Prepare));
+        host.Scenes.Register(new SceneDefinition(Unlocks, UnlocksScene.Build));
 
         foreach (var car in CarCatalog.Main)
             host.Assets.Register(DriveTemplateName(car.Slot), DriveScene.CarTemplate(car));
@@ -49,6 +51,11 @@ public static class GameScenes
         var store = new SceneObject(host, "DATA") { Tag = DataGame.StoreTag };
         store.AddComponent<DataGame>();
         new SceneObject(host, "Aquecimento").AddComponent<WarmupStarter>();
+        // The ad manager keeps itself alive; the consent flow too, so its form outlives the loading screen.
+        new SceneObject(host, "AdManager").AddComponent<Ads.AdManager>();
+        var consent = new SceneObject(host, "Consentimento");
+        consent.AddComponent<Ads.ConsentManager>();
+        SceneObject.KeepAlive(consent);
         BuildLoadingScreen(host, Menu, TipoCarreg.TempoFixo, 2.5f);
     }
 

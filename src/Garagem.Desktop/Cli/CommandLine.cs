@@ -19,6 +19,9 @@ public static class CommandLine
           --no-audio           não abre o dispositivo de som
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
+          --anuncios MODO      anúncios para teste: normal, falha (nenhum carrega) ou lento (carregam devagar)
+          --consentimento-sempre  mostra o formulário de consentimento a cada início
+          --mostrar-anuncio TIPO  mostra um anúncio (interstitial ou recompensado) assim que carregar
           --help               mostra esta ajuda
         """;
 
@@ -33,6 +36,9 @@ public static class CommandLine
         bool noAudio = false;
         bool msaa = false;
         string culture = DefaultCulture;
+        string ads = "normal";
+        bool consentEveryStart = false;
+        string? showAd = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -60,6 +66,11 @@ public static class CommandLine
                     if (inlineValue is not null)
                         return Fail($"{name} não recebe valor");
                     msaa = true;
+                    continue;
+                case "--consentimento-sempre":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    consentEveryStart = true;
                     continue;
             }
 
@@ -97,6 +108,16 @@ public static class CommandLine
                         return Fail($"--fixed-dt precisa de segundos acima de 0 e até 1, não '{value}'");
                     fixedDt = dt;
                     break;
+                case "--anuncios":
+                    if (value is not ("normal" or "falha" or "lento"))
+                        return Fail($"--anuncios precisa de normal, falha ou lento, não '{value}'");
+                    ads = value;
+                    break;
+                case "--mostrar-anuncio":
+                    if (value is not ("interstitial" or "recompensado"))
+                        return Fail($"--mostrar-anuncio precisa de interstitial ou recompensado, não '{value}'");
+                    showAd = value;
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -118,6 +139,9 @@ public static class CommandLine
             NoAudio = noAudio,
             Msaa = msaa,
             Culture = culture,
+            Ads = ads,
+            ConsentEveryStart = consentEveryStart,
+            ShowAd = showAd,
         };
         return new ParsedCommandLine(options, false, null);
     }
@@ -132,7 +156,8 @@ public static class CommandLine
         return Path.Combine(homeDirectory, ".local", "share", "garagem");
     }
 
-    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture";
+    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
+        or "--anuncios" or "--mostrar-anuncio";
 
     private static bool IsKnownCulture(string name)
     {

@@ -50,7 +50,8 @@ public sealed class AdManager : Script
     /// <summary>The banner most recently created (tests and the frontend).</summary>
     internal IBannerAd? BannerView => bannerView;
 
-    internal IFullScreenAd? InterstitialAd => interstitialAd;
+    /// <summary>The last interstitial that loaded, or null.</summary>
+    public IFullScreenAd? InterstitialAd => interstitialAd;
 
     /// <summary>The last rewarded ad that loaded, or null.</summary>
     public IFullScreenAd? RewardedAd => rewardedAd;

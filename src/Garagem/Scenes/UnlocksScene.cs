@@ -62,9 +62,9 @@ public static class UnlocksScene
             texts[slot] = left;
 
             // The cover sits over the whole cell and catches the pointer, so only its ad button is reachable.
-            var cover = UiKit.Panel(cell.Owner, "Bloqueio" + slot, Anchor.Stretch, 0f, 0f, 0f, 0f, new Rgba(0.05f, 0.06f, 0.08f, 0.78f));
+            var cover = UiKit.Panel(cell.Owner, "Bloqueio" + slot, Anchor.Stretch, 0f, 0f, 0f, 0f, new Rgba(0.05f, 0.06f, 0.08f, 0.55f));
             cover.Roundness = 0.12f;
-            UiKit.Label(cover.Owner, "Cadeado", reserved ? "Em breve" : "Bloqueado", Anchor.Top, 0f, 46f, CellWidth - 8f, 26f, 19f,
+            UiKit.Label(cover.Owner, "Cadeado", reserved ? "Ainda não disponível" : "Bloqueado", Anchor.Top, 0f, 73f, CellWidth - 8f, 20f, 16f,
                 color: new Rgba(1f, 0.85f, 0.6f)).RaycastTarget = false;
             var adButton = UiKit.Button(cover.Owner, "Anuncio" + slot, "Ver anúncio", Anchor.Bottom, 0f, -8f, CellWidth - 24f, 40f, UiKit.Blue,
                 () => unlocks.ShowAvisoPanel(car), 22f);

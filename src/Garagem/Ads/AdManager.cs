@@ -48,7 +48,7 @@ public sealed class AdManager : Script
     }
 
     /// <summary>The banner most recently created (tests and the frontend).</summary>
-    internal IBannerAd? BannerView => bannerView;
+    public IBannerAd? BannerView => bannerView;
 
     /// <summary>The last interstitial that loaded, or null.</summary>
     public IFullScreenAd? InterstitialAd => interstitialAd;

@@ -58,6 +58,26 @@ static void EnterFromMenu(HeadlessDriver driver, string scene)
     driver.Step(1f / 60f);
     if (host.Scenes.ActiveScene != scene)
         throw new InvalidOperationException($"'{scene}' did not load");
+    WaitForAds(driver);
+}
+
+// The ad manager stays live; measuring starts once its network has answered, so its one-off load callbacks
+// (which arrive after real latencies) are not counted as steady frames.
+static void WaitForAds(HeadlessDriver driver)
+{
+    var manager = driver.Host.FindScript<Garagem.Ads.AdManager>() ?? throw new InvalidOperationException("no ad manager");
+    var watch = Stopwatch.StartNew();
+    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is { CanShow: true } && manager.BannerView is not null))
+    {
+        if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            throw new InvalidOperationException("the ads never loaded");
+        driver.Step(1f / 60f);
+        Thread.Sleep(1);
+    }
+    // The banner's own load callback comes with the others' latency; one more wait covers its hand-over.
+    Thread.Sleep(50);
+    driver.Step(1f / 60f);
+    Console.WriteLine(FormattableString.Invariant($"# ads ready after {watch.ElapsedMilliseconds} ms"));
 }
 
 static void Measure(string name, int frames, int warmup, string root, Action<HeadlessDriver> enter)

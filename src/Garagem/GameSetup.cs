@@ -25,6 +25,8 @@ public static class GameSetup
         GameState.ResetForNewRun();
         var host = new Host(options);
         Scenes.GameScenes.RegisterAll(host);
+        if (host.Ads is Platform.Ads.HouseAdNetwork houseAds)
+            houseAds.UseCreatives(Ads.HouseAds.Creatives());
         return host;
     }
 

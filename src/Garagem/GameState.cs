@@ -1,3 +1,4 @@
+using Garagem.Ads;
 using Garagem.Progress;
 
 namespace Garagem;
@@ -10,5 +11,7 @@ public static class GameState
     {
         DataGame.ResetStatics();
         DataGame1.ResetStatics();
+        AdManager.ResetStatics();
+        AnunciosSelecao.ResetStatics();
     }
 }

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using Garagem.Desktop.Ads;
 using Garagem.Desktop.Audio;
 using Garagem.Desktop.Cli;
 using Garagem.Desktop.Input;
 using Garagem.Desktop.Rendering;
 using Garagem.Desktop.Ui;
 using Garagem.Platform;
+using Garagem.Platform.Ads;
 using Garagem.Platform.Services;
 using Garagem.Desktop.Services;
 using Raylib_cs;
@@ -39,6 +41,10 @@ public sealed class DesktopApp : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly InputPump _input = new();
+    private readonly HouseAdNetwork _ads;
+    private readonly HouseConsentLibrary _consent;
+    private readonly AdOverlay _overlay;
+    private bool _adShownForSmokeRun;
     private AudioOutput? _audio;
     private bool _disposed;
     private volatile bool _stopSignalled;
@@ -50,12 +56,15 @@ public sealed class DesktopApp : IDisposable
         // The host (store, log, scene registration) is made on a worker while the window and GL context open:
         // the two take about as long, and the first frame waits for both. The first scene is built here, on the
         // main thread, so every script hook runs on the thread that owns the scene.
+        var reachability = new InterfaceReachability();
+        _ads = new HouseAdNetwork(HouseAdOptions.ForPlayTest(options.Ads), TimeProvider.System, reachability);
+        _consent = new HouseConsentLibrary(options.DataDirectory, new HouseConsentOptions { FormAtEveryStart = options.ConsentEveryStart });
         var hostTask = Task.Run(() => Garagem.GameSetup.CreateIdleHost(new HostOptions
         {
             DataDirectory = options.DataDirectory,
             Culture = CultureInfo.GetCultureInfo(options.Culture),
             LogToConsole = true,
-            Services = new HostServices { Reachability = new InterfaceReachability() },
+            Services = new HostServices { Reachability = reachability, AdNetwork = _ads, Consent = _consent },
         }));
         // The glyphs are rasterised on a worker as well; only the atlas upload needs the GL context.
         var fontTask = Task.Run(UiFont.Prepare);
@@ -88,6 +97,7 @@ public sealed class DesktopApp : IDisposable
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures, _host.Log.Error);
         _ui = new UiRenderer(_font, _textures);
+        _overlay = new AdOverlay(_ads, _consent, _font, _textures);
     }
 
     // The window failed: still close the host properly (it owns the progress file), but report the window's error.
@@ -226,18 +236,23 @@ public sealed class DesktopApp : IDisposable
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
             float scale = _host.Ui.FitToWindow(width, height);
-            _input.Pump(_host, scale);
+            // Ads and the consent form take input before the scene does.
+            bool captured = _overlay.Update(scale, _host.Ui.CanvasSize);
+            _input.Pump(_host, scale, captured);
             FeedScriptedInput(frame + 1);
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
             _host.Step(dt);
+            if (_options.ShowAd is not null && !_adShownForSmokeRun)
+                _adShownForSmokeRun = ShowAdWhenLoaded(_options.ShowAd);
 
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
             _scene.Draw(_host, width, height);
             _ui.Draw(_host, scale, now);
+            _overlay.Draw(scale, _host.Ui.CanvasSize);
             if (lastFrame && _options.ScreenshotPath is string path)
                 SaveScreenshot(path);
             Raylib.EndDrawing();
@@ -277,6 +292,25 @@ public sealed class DesktopApp : IDisposable
             ui.PointerDown(at);
             ui.PointerUp(at);
         }
+    }
+
+    // Smoke runs and screenshots: the game's own manager shows the ad once it has one.
+    private bool ShowAdWhenLoaded(string kind)
+    {
+        var manager = _host.FindScript<Garagem.Ads.AdManager>();
+        if (manager is null)
+            return false;
+        if (kind == "recompensado")
+        {
+            if (!manager.IsRewardedAdReady())
+                return false;
+            manager.ShowRewarded();
+            return true;
+        }
+        if (manager.InterstitialAd is not { CanShow: true })
+            return false;
+        manager.ShowInterstitial();
+        return true;
     }
 
     private void AfterFirstFrame()
@@ -322,6 +356,8 @@ public sealed class DesktopApp : IDisposable
         }
         finally
         {
+            _ads.Dispose();
+            _consent.Dispose();
             _audio?.Dispose();
             _scene.Dispose();
             _textures.Dispose();

@@ -21,6 +21,9 @@ public static class CommandLine
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
           --tap TECLA@QUADRO   aperta a tecla antes do quadro indicado (1 é o primeiro; repetível)
           --click NOME@QUADRO  clica no botão com este nome de objeto antes do quadro indicado (repetível)
+          --anuncios MODO      anúncios para teste: normal, falha (nenhum carrega) ou lento (carregam devagar)
+          --consentimento-sempre  mostra o formulário de consentimento a cada início
+          --mostrar-anuncio TIPO  mostra um anúncio (interstitial ou recompensado) assim que carregar
           --help               mostra esta ajuda
         """;
 
@@ -36,6 +39,9 @@ public static class CommandLine
         bool msaa = false;
         string culture = DefaultCulture;
         var inputs = new List<ScriptedInput>();
+        string ads = "normal";
+        bool consentEveryStart = false;
+        string? showAd = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -63,6 +69,11 @@ public static class CommandLine
                     if (inlineValue is not null)
                         return Fail($"{name} não recebe valor");
                     msaa = true;
+                    continue;
+                case "--consentimento-sempre":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    consentEveryStart = true;
                     continue;
             }
 
@@ -107,6 +118,16 @@ public static class CommandLine
                         return Fail($"{name} precisa de NOME@QUADRO com quadro a partir de 1, não '{value}'");
                     inputs.Add(new ScriptedInput(name == "--tap" ? ScriptedInputKind.Tap : ScriptedInputKind.Click, value[..at], frame));
                     break;
+                case "--anuncios":
+                    if (value is not ("normal" or "falha" or "lento"))
+                        return Fail($"--anuncios precisa de normal, falha ou lento, não '{value}'");
+                    ads = value;
+                    break;
+                case "--mostrar-anuncio":
+                    if (value is not ("interstitial" or "recompensado"))
+                        return Fail($"--mostrar-anuncio precisa de interstitial ou recompensado, não '{value}'");
+                    showAd = value;
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -129,6 +150,9 @@ public static class CommandLine
             Msaa = msaa,
             Culture = culture,
             Inputs = inputs.Count == 0 ? Array.Empty<ScriptedInput>() : inputs.ToArray(),
+            Ads = ads,
+            ConsentEveryStart = consentEveryStart,
+            ShowAd = showAd,
         };
         return new ParsedCommandLine(options, false, null);
     }
@@ -143,7 +167,8 @@ public static class CommandLine
         return Path.Combine(homeDirectory, ".local", "share", "garagem");
     }
 
-    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture" or "--tap" or "--click";
+    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio";
 
     private static bool IsKnownCulture(string name)
     {

@@ -25,6 +25,14 @@ public sealed record DesktopOptions
 
     /// <summary>Key taps and button clicks fed in at given frames (for smoke runs and screenshots).</summary>
     public IReadOnlyList<ScriptedInput> Inputs { get; init; } = Array.Empty<ScriptedInput>();
+    /// <summary>Ad network behaviour for a play test: "normal", "falha" (every load fails) or "lento" (slow loads).</summary>
+    public string Ads { get; init; } = "normal";
+
+    /// <summary>Offer the consent form at every start, even after an answer.</summary>
+    public bool ConsentEveryStart { get; init; }
+
+    /// <summary>Shows this full-screen ad ("interstitial" or "recompensado") as soon as one has loaded (smoke runs).</summary>
+    public string? ShowAd { get; init; }
 
     /// <summary>Culture name for currency and number texts.</summary>
     public string Culture { get; init; } = CommandLine.DefaultCulture;

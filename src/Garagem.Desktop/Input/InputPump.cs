@@ -13,11 +13,30 @@ public sealed class InputPump
     private readonly bool[] _down = new bool[KeyNames.All.Count];
     private readonly StringBuilder _typed = new();
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private bool _captured;
 
-    /// <summary>Reads this frame's input; <paramref name="scale"/> is pixels per canvas unit.</summary>
-    public void Pump(Host host, float scale)
+    /// <summary>
+    /// Reads this frame's input; <paramref name="scale"/> is pixels per canvas unit. While an overlay
+    /// <paramref name="captured"/> the input, the game gets nothing new: keys it holds are released once, a press in
+    /// progress is cancelled, and a key still held when the overlay closes stays the overlay's until let go.
+    /// </summary>
+    public void Pump(Host host, float scale, bool captured = false)
     {
         var ui = host.Ui;
+        if (captured)
+        {
+            if (!_captured)
+                ReleaseToOverlay(host);
+            _captured = true;
+            DrainTypedCharacters();
+            TrackKeysWithoutGame();
+            return;
+        }
+        if (_captured)
+        {
+            _captured = false;
+            _lastPointer = new Vector2(float.NaN, float.NaN);
+        }
         bool typing = ui.WantsKeyboard;
         if (typing)
             PumpTextEditing(ui);
@@ -25,6 +44,29 @@ public sealed class InputPump
             DrainTypedCharacters();
         PumpKeys(host.Keyboard, typing);
         PumpPointer(ui, scale);
+    }
+
+    private void ReleaseToOverlay(Host host)
+    {
+        var all = KeyNames.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            string? name = _router.Up(all[i].Code);
+            if (name is not null)
+                host.Keyboard.KeyUp(name);
+        }
+        // Off the canvas: hover ends and a press begun on a game button cannot become a click.
+        var away = new Vector2(-1f, -1f);
+        host.Ui.PointerMove(away);
+        host.Ui.PointerUp(away);
+    }
+
+    // The physical state is followed so a key held across the overlay is no new press once it closes.
+    private void TrackKeysWithoutGame()
+    {
+        var all = KeyNames.All;
+        for (int i = 0; i < all.Count; i++)
+            _down[i] = Raylib.IsKeyDown((KeyboardKey)all[i].Code);
     }
 
     private void PumpKeys(Keyboard keyboard, bool typing)

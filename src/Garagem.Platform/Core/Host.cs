@@ -56,6 +56,8 @@ public sealed class Host : IDisposable
     private long _creationCounter;
     private int _destroyedSinceCompaction;
     private bool _disposed;
+    private Ads.HouseAdNetwork? _ownedAds;
+    private Ads.HouseConsentLibrary? _ownedConsent;
 
     public Host(HostOptions options)
     {
@@ -81,6 +83,14 @@ public sealed class Host : IDisposable
         Random = new Random(options.Seed);
         CosmeticRandom = new Random(options.Seed ^ 0x5EED);
         Ui = AddSystem(new UiSystem());
+        if (Services.AdNetwork is { } ads)
+            Ads = ads;
+        else
+            Ads = _ownedAds = new Ads.HouseAdNetwork(time: Services.Time, reachability: Services.Reachability);
+        if (Services.Consent is { } consent)
+            Consent = consent;
+        else
+            Consent = _ownedConsent = new Ads.HouseConsentLibrary(options.DataDirectory, time: Services.Time);
         AttachToCurrentThread();
     }
 
@@ -121,6 +131,12 @@ public sealed class Host : IDisposable
     public QualitySettings Quality { get; }
 
     public HostServices Services { get; }
+
+    /// <summary>The ad network client; its callbacks come from its own thread.</summary>
+    public IAdNetwork Ads { get; }
+
+    /// <summary>The consent library; its callbacks come from its own thread.</summary>
+    public IConsentLibrary Consent { get; }
 
     /// <summary>Where off-main-thread work runs.</summary>
     public IBackgroundScheduler Background { get; }
@@ -571,6 +587,8 @@ public sealed class Host : IDisposable
         }
         finally
         {
+            _ownedAds?.Dispose();
+            _ownedConsent?.Dispose();
             Log.Dispose();
             if (t_current == this)
                 t_current = null;

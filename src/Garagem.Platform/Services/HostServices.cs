@@ -13,9 +13,11 @@ public sealed class HostServices
 
     public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
 
-    public IAdNetwork AdNetwork { get; init; } = new OfflineAdNetwork();
+    /// <summary>The ad network client (null: the house network, owned and closed by the host).</summary>
+    public IAdNetwork? AdNetwork { get; init; }
 
-    public IConsentLibrary Consent { get; init; } = new OfflineAdNetwork();
+    /// <summary>The consent library (null: the house library, answer kept in the data folder, owned by the host).</summary>
+    public IConsentLibrary? Consent { get; init; }
 
     public IFilePicker FilePicker { get; init; } = new ScriptedFilePicker();
 

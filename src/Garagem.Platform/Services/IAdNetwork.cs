@@ -29,6 +29,9 @@ public interface IFullScreenAd
     /// <summary>Loaded and not yet shown.</summary>
     bool CanShow { get; }
 
+    /// <summary>The ad is on screen.</summary>
+    event Action? Shown;
+
     event Action? Closed;
 
     event Action<AdError>? FailedToShow;

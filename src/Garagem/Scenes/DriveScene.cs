@@ -59,7 +59,13 @@ public static class DriveScene
 
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var canvas = UiKit.Canvas(host, "JogoCanvas");
-        UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(showroom), 24f);
+        // Leaving the drive shows an interstitial; it stays on screen over the showroom until closed.
+        var interstitial = menu.Owner.AddComponent<Ads.InterstitialButtonHandler>();
+        UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () =>
+        {
+            interstitial.ShowInterstitialAd();
+            menu.ChangeScene(showroom);
+        }, 24f);
         UiKit.Label(canvas, "Dica", "← → giram a câmera   ↑ ↓ sobem e descem", Anchor.Bottom, 0f, -16f, 700f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
         DriveCustomisation.BuildUi(canvas);
         DriveCarBody.BuildUi(canvas, dusk);

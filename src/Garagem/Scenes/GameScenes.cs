@@ -20,6 +20,7 @@ public static class GameScenes
     public const string SecondShowroom = "Catalogo2";
     public const string LoadingSecondDrive = "CarregandoCatalogo2";
     public const string SecondDrive = "JogoCatalogo2";
+    public const string Unlocks = "Desbloqueios";
 
     /// <summary>The line under the title, on the loading screen and in the menu alike.</summary>
     public const string Subtitle = "compre, ajuste e dirija";
@@ -40,6 +41,7 @@ public static class GameScenes
         host.Scenes.Register(new SceneDefinition(SecondShowroom, SecondShowroomScene.Build, ContentWarmup.Prepare));
         host.Scenes.Register(new SceneDefinition(LoadingSecondDrive, h => BuildLoadingScreen(h, SecondDrive, TipoCarreg.Carregamento, 0f)));
         host.Scenes.Register(new SceneDefinition(SecondDrive, DriveScene.BuildSecond, ContentWarmup.Prepare));
+        host.Scenes.Register(new SceneDefinition(Unlocks, UnlocksScene.Build));
 
         foreach (var car in CarCatalog.Main)
             host.Assets.Register(DriveTemplateName(car.Slot), DriveScene.CarTemplate(car));
@@ -52,6 +54,11 @@ public static class GameScenes
         var store = new SceneObject(host, "DATA") { Tag = DataGame.StoreTag };
         store.AddComponent<DataGame>();
         new SceneObject(host, "Aquecimento").AddComponent<WarmupStarter>();
+        // The ad manager keeps itself alive; the consent flow too, so its form outlives the loading screen.
+        new SceneObject(host, "AdManager").AddComponent<Ads.AdManager>();
+        var consent = new SceneObject(host, "Consentimento");
+        consent.AddComponent<Ads.ConsentManager>();
+        SceneObject.KeepAlive(consent);
         // The menu comes as soon as its content is ready, after a short minimum so the screen does not flash.
         BuildLoadingScreen(host, Menu, TipoCarreg.Carregamento, 0f).TempoMinimoSeg = BootMinimumSeconds;
     }

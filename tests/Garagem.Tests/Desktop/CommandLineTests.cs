@@ -48,6 +48,9 @@ public sealed class CommandLineTests
         { "--msaa", Expected with { Msaa = true } },
         { "--culture en-US", Expected with { Culture = "en-US" } },
         { "--frames 5 --frames 7", Expected with { Frames = 7 } },
+        { "--anuncios falha", Expected with { Ads = "falha" } },
+        { "--anuncios=lento --consentimento-sempre", Expected with { Ads = "lento", ConsentEveryStart = true } },
+        { "--mostrar-anuncio recompensado", Expected with { ShowAd = "recompensado" } },
         { "--no-audio --scene JogoOficial --frames 3", Expected with { NoAudio = true, StartScene = "JogoOficial", Frames = 3 } },
     };
 
@@ -81,6 +84,10 @@ public sealed class CommandLineTests
     [InlineData("--tap @5", "'@5'")]
     [InlineData("--click CAPO1@dez", "'CAPO1@dez'")]
     [InlineData("--click CAPO1@-2", "'CAPO1@-2'")]
+    [InlineData("--anuncios quebrado", "'quebrado'")]
+    [InlineData("--anuncios", "--anuncios")]
+    [InlineData("--consentimento-sempre=1", "--consentimento-sempre")]
+    [InlineData("--mostrar-anuncio banner", "'banner'")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string args, string named)
     {
         var parsed = Parse(args);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Garagem.Platform;
+using Garagem.Platform.Ads;
 using Garagem.Platform.Headless;
 using Garagem.Platform.Services;
 
@@ -17,9 +18,15 @@ public sealed class TestWorld : IDisposable
     private readonly string? _startScene;
     private readonly CultureInfo _culture;
     private readonly bool _realThreads;
+    private readonly HouseAdOptions _adOptions;
+    private readonly HouseConsentOptions _consentOptions;
 
-    private TestWorld(bool game, string? startScene, CultureInfo? culture, bool realThreads, TimeProvider? time)
+    private TestWorld(bool game, string? startScene, CultureInfo? culture, bool realThreads, TimeProvider? time,
+        HouseAdOptions? ads = null, HouseConsentOptions? consent = null)
     {
+        // Callbacks of the ad network and the consent library wait for DeliverPending: tests decide when they come.
+        _adOptions = WithOnDemandDelivery(ads ?? new HouseAdOptions());
+        _consentOptions = WithOnDemandDelivery(consent ?? new HouseConsentOptions());
         _game = game;
         _startScene = startScene;
         _culture = culture ?? CultureInfo.GetCultureInfo("pt-BR");
@@ -38,6 +45,52 @@ public sealed class TestWorld : IDisposable
     /// <summary>The real game: every scene registered and the given (or the boot) scene loaded.</summary>
     public static TestWorld Game(string? startScene = null, CultureInfo? culture = null, bool realThreads = false, TimeProvider? time = null) =>
         new(true, startScene, culture, realThreads, time);
+
+    /// <summary>A bare host whose ad network and consent library behave as given (callbacks still on demand).</summary>
+    public static TestWorld WithAds(HouseAdOptions? ads = null, HouseConsentOptions? consent = null, TimeProvider? time = null,
+        CultureInfo? culture = null) =>
+        new(false, null, culture, false, time, ads, consent);
+
+    /// <summary>The real game with the ad network and consent library behaving as given.</summary>
+    public static TestWorld GameWithAds(HouseAdOptions? ads = null, HouseConsentOptions? consent = null, TimeProvider? time = null,
+        string? startScene = null) =>
+        new(true, startScene, null, false, time, ads, consent);
+
+    /// <summary>This run's ad network client.</summary>
+    public HouseAdNetwork Ads { get; private set; } = null!;
+
+    /// <summary>This run's consent library (its answer file lives in the data folder and outlives a restart).</summary>
+    public HouseConsentLibrary Consent { get; private set; } = null!;
+
+    /// <summary>Delivers the due callbacks of both libraries (from their threads), then steps a frame to hand them over.</summary>
+    public void DeliverAdCallbacks()
+    {
+        Ads.DeliverPending();
+        Consent.DeliverPending();
+        Driver.Step();
+    }
+
+    private static HouseAdOptions WithOnDemandDelivery(HouseAdOptions o) => new()
+    {
+        InitLatency = o.InitLatency,
+        LoadLatency = o.LoadLatency,
+        FillRate = o.FillRate,
+        Seed = o.Seed,
+        Faults = o.Faults,
+        InterstitialCloseDelay = o.InterstitialCloseDelay,
+        RewardedDuration = o.RewardedDuration,
+        RewardType = o.RewardType,
+        RewardAmount = o.RewardAmount,
+        OnDemandDelivery = true,
+    };
+
+    private static HouseConsentOptions WithOnDemandDelivery(HouseConsentOptions o) => new()
+    {
+        Latency = o.Latency,
+        FormAtEveryStart = o.FormAtEveryStart,
+        Faults = o.Faults,
+        OnDemandDelivery = true,
+    };
 
     /// <summary>Steps the host: frames, keys, clicks, typing.</summary>
     public HeadlessDriver Driver { get; private set; }
@@ -60,6 +113,8 @@ public sealed class TestWorld : IDisposable
     public Host Restart()
     {
         Host.Dispose();
+        Ads.Dispose();
+        Consent.Dispose();
         Host = Open();
         Driver = new HeadlessDriver(Host);
         return Host;
@@ -67,6 +122,8 @@ public sealed class TestWorld : IDisposable
 
     private Host Open()
     {
+        Ads = new HouseAdNetwork(_adOptions, Time, Network);
+        Consent = new HouseConsentLibrary(DataDirectory, _consentOptions, Time);
         var options = new HostOptions
         {
             DataDirectory = DataDirectory,
@@ -77,6 +134,8 @@ public sealed class TestWorld : IDisposable
                 Background = _realThreads ? null : new SteppedScheduler(framesToComplete: 1),
                 CacheDirectory = CacheDirectory,
                 Reachability = Network,
+                AdNetwork = Ads,
+                Consent = Consent,
             },
         };
         if (_game)
@@ -103,6 +162,8 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Ads.Dispose();
+        Consent.Dispose();
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -189,8 +189,17 @@ public static class WorldProps
         return root;
     }
 
-    /// <summary>A jump ramp rising towards +Z: 4 m wide, 6 m long, 1.2 m high at its far end. No collider (a box cannot slope).</summary>
-    public static SceneObject Ramp(Host host) => Spawn(host, "Rampa", Pieces("rampa"));
+    /// <summary>A jump ramp rising towards +Z: 4 m wide, 6 m long, 1.2 m high at its far end; a wedge collider.</summary>
+    public static SceneObject Ramp(Host host)
+    {
+        var root = Spawn(host, "Rampa", Pieces("rampa"));
+        root.AddComponent<ConvexCollider>().Points = new[]
+        {
+            new Vector3(-2f, 0f, -3f), new Vector3(2f, 0f, -3f), new Vector3(-2f, 0f, 3f),
+            new Vector3(2f, 0f, 3f), new Vector3(-2f, 1.2f, 3f), new Vector3(2f, 1.2f, 3f),
+        };
+        return root;
+    }
 
     /// <summary>A street lamp with a point light at its head (disabled until a scene wants night lighting).</summary>
     public static SceneObject Lamppost(Host host)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Garagem.Content;
+using Garagem.Driving;
 using Garagem.Garage;
 using Garagem.Platform;
 using Garagem.Platform.Ui;
@@ -23,6 +24,7 @@ public static class DriveScene
         rig.Root.Tag = PlayerTag;
         rig.Root.Name = "Carro do jogador: " + car.Name;
         DriveCustomisation.Dress(host, rig);
+        DrivableCar.Equip(rig);
         return rig.Root;
     });
 

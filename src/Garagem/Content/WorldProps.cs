@@ -168,6 +168,11 @@ public static class WorldProps
     {
         var root = Spawn(host, "Cone", Pieces("cone"));
         AddBox(root, new Vector3(0.36f, 0.5f, 0.36f));
+        // Light enough to be knocked over, with its weight low so it settles upright or on its side.
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 4f;
+        body.CenterOfMass = new Vector3(0f, 0.15f, 0f);
+        body.InertiaBox = new Vector3(0.36f, 0.5f, 0.36f);
         return root;
     }
 

@@ -30,6 +30,7 @@ public sealed class DesktopApp : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly InputPump _input = new();
+    private readonly AutoDrive _autoDrive = new();
     private AudioOutput? _audio;
     private bool _disposed;
     private volatile bool _stopSignalled;
@@ -157,7 +158,11 @@ public sealed class DesktopApp : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
+            if (_options.AutoDrive)
+                _autoDrive.BeforeStep(_host);
             _host.Step(dt);
+            if (_options.AutoDrive)
+                _autoDrive.AfterStep(_host);
 
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
@@ -175,6 +180,8 @@ public sealed class DesktopApp : IDisposable
             if (lastFrame)
                 break;
         }
+        if (_options.AutoDrive)
+            Console.Out.WriteLine(_autoDrive.Report());
         return 0;
     }
 

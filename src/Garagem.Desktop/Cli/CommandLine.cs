@@ -17,6 +17,7 @@ public static class CommandLine
           --screenshot ARQ     salva o último quadro em PNG e sai (com --frames; senão após 1 quadro)
           --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
           --no-audio           não abre o dispositivo de som
+          --autodrive          segura o acelerador do carro e, ao sair, mostra a distância percorrida
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
           --help               mostra esta ajuda
@@ -32,6 +33,7 @@ public static class CommandLine
         float? fixedDt = null;
         bool noAudio = false;
         bool msaa = false;
+        bool autodrive = false;
         string culture = DefaultCulture;
 
         for (int i = 0; i < args.Count; i++)
@@ -60,6 +62,11 @@ public static class CommandLine
                     if (inlineValue is not null)
                         return Fail($"{name} não recebe valor");
                     msaa = true;
+                    continue;
+                case "--autodrive":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    autodrive = true;
                     continue;
             }
 
@@ -117,6 +124,7 @@ public static class CommandLine
             FixedFrameSeconds = fixedDt,
             NoAudio = noAudio,
             Msaa = msaa,
+            AutoDrive = autodrive,
             Culture = culture,
         };
         return new ParsedCommandLine(options, false, null);

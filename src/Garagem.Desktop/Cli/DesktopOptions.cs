@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>4x multisampling. Off by default: with software GL it adds about 0.15 s to opening the window.</summary>
     public bool Msaa { get; init; }
 
+    /// <summary>Holds the throttle of the player's car and prints the distance it covered on exit (a smoke check).</summary>
+    public bool AutoDrive { get; init; }
+
     /// <summary>Culture name for currency and number texts.</summary>
     public string Culture { get; init; } = CommandLine.DefaultCulture;
 }

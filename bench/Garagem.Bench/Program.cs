@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Garagem;
 using Garagem.Platform;
 using Garagem.Platform.Headless;
+using Garagem.Platform.Systems;
 using Garagem.Scenes;
 
 // Steps scenes headless and prints the mean step time and the bytes allocated per frame on the main thread.
@@ -35,6 +36,7 @@ try
         driver.Hold("s");
     });
     MeasureRepeatedLogLine(root);
+    MeasureLap(frames, warmup, root);
 }
 finally
 {
@@ -126,4 +128,128 @@ static void MeasureRepeatedLogLine(string root)
     Console.WriteLine("# log: one error line repeated, file log on");
     Console.WriteLine(FormattableString.Invariant(
         $"lines={lines} ns_per_line={watch.Elapsed.TotalMilliseconds * 1e6 / lines:F1} bytes_per_line={(double)bytes / lines:F3}"));
+}
+
+// The driving scene with the car driven round the ring road by a scripted driver pressing the real keys; the
+// physics share is timed by two probe systems either side of the physics system's fixed step.
+static void MeasureLap(int frames, int warmup, string root)
+{
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "lap") };
+    using var host = GameSetup.CreateHost(options);
+    var driver = new HeadlessDriver(host);
+    EnterFromMenu(driver, GameScenes.Drive);
+    var probe = new PhysicsProbe();
+    host.AddSystem(probe.Before);
+    host.AddSystem(probe.After);
+    var lap = new LapDriver(host);
+    const float dt = 1f / 60f;
+    for (int i = 0; i < warmup; i++)
+    {
+        lap.Steer();
+        host.Step(dt);
+    }
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    probe.Reset();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++)
+    {
+        lap.Steer();
+        host.Step(dt);
+    }
+    watch.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    double usPerFrame = watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
+    double physicsUs = probe.Elapsed.TotalMilliseconds * 1000.0 / frames;
+    Console.WriteLine(FormattableString.Invariant(
+        $"# driving-lap: scene '{host.Scenes.ActiveScene}', {host.Objects.Count} objects, {host.GetSystem<PhysicsSystem>().ColliderCount} colliders, car covered {lap.Distance:F0} m, passed {lap.Waypoints} waypoints"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"frames={frames} us_per_frame={usPerFrame:F2} physics_us_per_frame={physicsUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
+}
+
+sealed class PhysicsProbe
+{
+    private long _start;
+    private long _ticks;
+
+    public PhysicsProbe()
+    {
+        Before = new Mark(this, true);
+        After = new Mark(this, false);
+    }
+
+    public GameSystem Before { get; }
+
+    public GameSystem After { get; }
+
+    public TimeSpan Elapsed => TimeSpan.FromSeconds(_ticks / (double)Stopwatch.Frequency);
+
+    public void Reset() => _ticks = 0;
+
+    private sealed class Mark(PhysicsProbe probe, bool before) : GameSystem
+    {
+        public override int Order => before ? 49 : 51;
+
+        protected override void OnFixedStep(float stepSeconds)
+        {
+            if (before)
+                probe._start = Stopwatch.GetTimestamp();
+            else
+                probe._ticks += Stopwatch.GetTimestamp() - probe._start;
+        }
+    }
+}
+
+/// <summary>Holds the throttle and steers towards the ring road's corners in turn, pressing the real keys.</summary>
+sealed class LapDriver(Host host)
+{
+    private static readonly System.Numerics.Vector3[] s_points =
+    {
+        new(0f, 0f, 90f), new(-90f, 0f, 90f), new(-90f, 0f, -90f), new(90f, 0f, -90f), new(90f, 0f, 90f), new(0f, 0f, 90f),
+    };
+
+    private Transform? _car;
+    private System.Numerics.Vector3 _last;
+    private int _next;
+    private string? _held;
+
+    public float Distance { get; private set; }
+
+    public int Waypoints { get; private set; }
+
+    public void Steer()
+    {
+        if (_car is null)
+        {
+            var found = host.FindWithTag(DriveScene.PlayerTag);
+            if (found.Length == 0)
+                return;
+            _car = found[0].Transform;
+            _last = _car.Position;
+            host.Keyboard.KeyDown("w");
+        }
+        var p = _car.Position;
+        Distance += System.Numerics.Vector3.Distance(p, _last);
+        _last = p;
+        var target = s_points[_next];
+        var to = target - p;
+        to.Y = 0f;
+        if (to.Length() < 12f)
+        {
+            _next = (_next + 1) % s_points.Length;
+            Waypoints++;
+        }
+        var f = _car.Forward;
+        // Positive cross (Y) means the target is to the car's left (+X side).
+        float side = f.Z * to.X - f.X * to.Z;
+        string? want = MathF.Abs(side) < 0.08f * to.Length() ? null : side > 0f ? "a" : "d";
+        if (want == _held)
+            return;
+        if (_held is not null)
+            host.Keyboard.KeyUp(_held);
+        if (want is not null)
+            host.Keyboard.KeyDown(want);
+        _held = want;
+    }
 }

@@ -45,6 +45,7 @@ public sealed class DesktopApp : IDisposable
     private readonly HouseConsentLibrary _consent;
     private readonly AdOverlay _overlay;
     private bool _adShownForSmokeRun;
+    private readonly AutoDrive _autoDrive = new();
     private AudioOutput? _audio;
     private bool _disposed;
     private volatile bool _stopSignalled;
@@ -244,9 +245,13 @@ public sealed class DesktopApp : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
+            if (_options.AutoDrive)
+                _autoDrive.BeforeStep(_host);
             _host.Step(dt);
             if (_options.ShowAd is not null && !_adShownForSmokeRun)
                 _adShownForSmokeRun = ShowAdWhenLoaded(_options.ShowAd);
+            if (_options.AutoDrive)
+                _autoDrive.AfterStep(_host);
 
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
@@ -265,6 +270,8 @@ public sealed class DesktopApp : IDisposable
             if (lastFrame)
                 break;
         }
+        if (_options.AutoDrive)
+            Console.Out.WriteLine(_autoDrive.Report());
         return 0;
     }
 

@@ -17,6 +17,7 @@ public static class CommandLine
           --screenshot ARQ     salva o último quadro em PNG e sai (com --frames; senão após 1 quadro)
           --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
           --no-audio           não abre o dispositivo de som
+          --autodrive          segura o acelerador do carro e, ao sair, mostra a distância percorrida
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
           --tap TECLA@QUADRO   aperta a tecla antes do quadro indicado (1 é o primeiro; repetível)
@@ -37,6 +38,7 @@ public static class CommandLine
         float? fixedDt = null;
         bool noAudio = false;
         bool msaa = false;
+        bool autodrive = false;
         string culture = DefaultCulture;
         var inputs = new List<ScriptedInput>();
         string ads = "normal";
@@ -74,6 +76,11 @@ public static class CommandLine
                     if (inlineValue is not null)
                         return Fail($"{name} não recebe valor");
                     consentEveryStart = true;
+                    continue;
+                case "--autodrive":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    autodrive = true;
                     continue;
             }
 
@@ -148,6 +155,7 @@ public static class CommandLine
             FixedFrameSeconds = fixedDt,
             NoAudio = noAudio,
             Msaa = msaa,
+            AutoDrive = autodrive,
             Culture = culture,
             Inputs = inputs.Count == 0 ? Array.Empty<ScriptedInput>() : inputs.ToArray(),
             Ads = ads,

@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>Shows this full-screen ad ("interstitial" or "recompensado") as soon as one has loaded (smoke runs).</summary>
     public string? ShowAd { get; init; }
 
+    /// <summary>Holds the throttle of the player's car and prints the distance it covered on exit (a smoke check).</summary>
+    public bool AutoDrive { get; init; }
+
     /// <summary>Culture name for currency and number texts.</summary>
     public string Culture { get; init; } = CommandLine.DefaultCulture;
 }

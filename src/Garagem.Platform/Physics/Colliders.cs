@@ -2,9 +2,14 @@ using System.Numerics;
 
 namespace Garagem.Platform;
 
-/// <summary>A collision or trigger volume attached to an object.</summary>
+/// <summary>
+/// A collision or trigger volume attached to an object. It joins the physics world at the next fixed step after it
+/// is made, enabled or its object activated, and leaves it when disabled, deactivated or destroyed. Under a
+/// <see cref="Rigidbody"/> it moves with that body; otherwise it is a static collider placed where its object was.
+/// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>A disabled collider neither blocks nor triggers.</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>A trigger reports other colliders entering it instead of blocking them.</summary>
@@ -12,24 +17,147 @@ public abstract class Collider : Component
 
     /// <summary>Centre in the object's own space.</summary>
     public Vector3 Center { get; set; }
+
+    /// <summary>Sliding friction against other colliders (0 slides freely).</summary>
+    public float Friction { get; set; } = 0.6f;
+
+    /// <summary>The body this collider moves with, once it is in the physics world; null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody { get; internal set; }
+
+    /// <summary>True while the collider takes part in collisions and triggers.</summary>
+    public bool InWorld => State is not null;
+
+    internal ColliderState? State;
+    internal bool BuildFailed;
+
+    /// <summary>The physics shape in the object's own space, before <see cref="Center"/> and the object's scale.</summary>
+    internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale);
+
+    protected internal override void OnAttached() => Owner.Host.GetSystem<PhysicsSystem>().Add(this);
+
+    protected internal override void OnDetached() => Owner.Host.FindSystem<PhysicsSystem>()?.Remove(this);
 }
 
-/// <summary>An axis-aligned box in the object's own space.</summary>
+/// <summary>A box in the object's own space (turned with the object).</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.One;
+
+    internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Max(Size * scale, new Vector3(0.01f));
+        return new Jitter2.Collision.Shapes.BoxShape(s.X, s.Y, s.Z);
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
+
+    internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale) =>
+        new Jitter2.Collision.Shapes.SphereShape(MathF.Max(0.01f, Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
 }
 
-/// <summary>A physics wheel: radius and suspension travel (how far the suspension can extend, in metres).</summary>
+/// <summary>The convex hull of a set of points in the object's own space: a ramp, a roof, a wedge.</summary>
+public sealed class ConvexCollider : Collider
+{
+    public Vector3[] Points { get; set; } = Array.Empty<Vector3>();
+
+    internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale)
+    {
+        if (Points.Length < 4)
+            throw new InvalidOperationException($"'{Owner.Name}': a convex collider needs at least four points");
+        var pts = new Jitter2.LinearMath.JVector[Points.Length];
+        for (int i = 0; i < pts.Length; i++)
+            pts[i] = PhysicsMath.ToJ((Points[i] - Center) * scale);
+        return new Jitter2.Collision.Shapes.PointCloudShape(pts) { Shift = Jitter2.LinearMath.JVector.Zero };
+    }
+}
+
+/// <summary>
+/// A physics wheel: radius and suspension travel (how far the suspension can extend, in metres). Under a dynamic
+/// <see cref="Rigidbody"/> it is a ray-cast wheel: a spring whose length at rest is the travel holds the body up,
+/// and the tyre grips the ground. Elsewhere (a showroom car) it is plain data that the body's height follows.
+/// </summary>
 public sealed class WheelCollider : Collider
 {
+    /// <summary>Spring added to the travel, so a fully lowered car still rides on its springs, in metres.</summary>
+    public const float ExtraSpring = 0.16f;
+
+    /// <summary>Longest spring the simulation uses, in metres; more travel still lifts a parked body but not the ride.</summary>
+    public const float LongestSpring = 1.5f;
+
     public float Radius { get; set; } = 0.35f;
 
     /// <summary>Suspension travel in metres.</summary>
     public float SuspensionDistance { get; set; } = 0.2f;
+
+    /// <summary>Spring stiffness in newtons per metre; 0 picks one from the body's mass.</summary>
+    public float SpringStiffness { get; set; }
+
+    /// <summary>Damping ratio of the spring (1 stops bouncing at once).</summary>
+    public float DampingRatio { get; set; } = 0.45f;
+
+    /// <summary>Steering angle in degrees about the body's up axis; positive turns towards +X (the car's left).</summary>
+    public float SteerAngle { get; set; }
+
+    /// <summary>Driving force along the tyre in newtons (negative drives backwards).</summary>
+    public float DriveForce { get; set; }
+
+    /// <summary>Largest braking force in newtons.</summary>
+    public float BrakeForce { get; set; }
+
+    /// <summary>Sideways grip as a fraction of full grip (a handbrake lowers it on the rear wheels).</summary>
+    public float SidewaysGrip { get; set; } = 1f;
+
+    /// <summary>Friction coefficient of the tyre on the ground.</summary>
+    public float TyreFriction { get; set; } = 1.3f;
+
+    /// <summary>Whether the tyre touched something in the last fixed step.</summary>
+    public bool IsGrounded { get; internal set; }
+
+    /// <summary>Length of the spring after the last fixed step, in metres (its rest length when in the air).</summary>
+    public float SpringLength { get; internal set; }
+
+    /// <summary>How far the spring is pushed in, in metres.</summary>
+    public float Compression { get; internal set; }
+
+    /// <summary>Force the spring pushed with in the last fixed step, in newtons.</summary>
+    public float SpringForce { get; internal set; }
+
+    /// <summary>Where the tyre touched, in world space (valid while <see cref="IsGrounded"/>).</summary>
+    public Vector3 ContactPoint { get; internal set; }
+
+    /// <summary>Speed of the tyre along its rolling direction, in metres per second.</summary>
+    public float ForwardSpeed { get; internal set; }
+
+    /// <summary>Sideways sliding speed at the tyre, in metres per second.</summary>
+    public float SidewaysSpeed { get; internal set; }
+
+    /// <summary>Angle the wheel has rolled through, in degrees.</summary>
+    public float SpinDegrees { get; internal set; }
+
+    /// <summary>True while a dynamic body simulates this wheel.</summary>
+    public bool IsSimulated { get; internal set; }
+
+    /// <summary>Spring length at rest: the travel (at most <see cref="LongestSpring"/>) plus <see cref="ExtraSpring"/>.</summary>
+    public float RestLength => MathF.Min(MathF.Max(SuspensionDistance, 0f), LongestSpring) + ExtraSpring;
+
+    /// <summary>
+    /// How far the body rides above where it was built. A showroom wheel lifts it by its travel; a simulated wheel
+    /// has its body ride on the real spring, so only the spring's movement away from its static sag shows.
+    /// </summary>
+    public float BodyLift => IsSimulated ? 0f : SuspensionDistance;
+
+    // Place of the spring's top in the body's space, taken from where the car was built.
+    internal Vector3 MountLocal;
+    internal bool MountKnown;
+    internal float PreviousLength = -1f;
+
+    internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale) =>
+        throw new InvalidOperationException("a wheel is a ray, not a shape");
+
+    protected internal override void OnAttached() => Owner.Host.GetSystem<PhysicsSystem>().AddWheel(this);
+
+    protected internal override void OnDetached() => Owner.Host.FindSystem<PhysicsSystem>()?.RemoveWheel(this);
 }

@@ -2,8 +2,9 @@ namespace Garagem.Platform;
 
 /// <summary>
 /// Lets a car body ride on its physics wheels. After every fixed step the suspension system sets the body's local height to
-/// <see cref="BaseHeight"/> plus the wheels' mean suspension travel, so more travel lifts the body and less lowers it.
-/// Wheels that hang from the car's root rather than from the body stay on the ground meanwhile.
+/// <see cref="BaseHeight"/> plus the wheels' mean lift, so more travel lifts the body and less lowers it. Wheels that
+/// hang from the car's root rather than from the body stay on the ground meanwhile. On a simulated car the root itself
+/// rides on the springs (physics runs before this), so the body keeps its built height on it.
 /// </summary>
 public sealed class SuspensionBody : Component
 {
@@ -18,7 +19,7 @@ public sealed class SuspensionBody : Component
 
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Mean suspension travel of <see cref="Wheels"/> in metres; 0 without wheels.</summary>
+    /// <summary>Mean <see cref="WheelCollider.BodyLift"/> of <see cref="Wheels"/> in metres; 0 without wheels.</summary>
     public float MeanTravel()
     {
         var wheels = Wheels;
@@ -26,7 +27,7 @@ public sealed class SuspensionBody : Component
             return 0f;
         float sum = 0f;
         for (int i = 0; i < wheels.Length; i++)
-            sum += wheels[i].SuspensionDistance;
+            sum += wheels[i].BodyLift;
         return sum / wheels.Length;
     }
 

@@ -168,6 +168,11 @@ public static class WorldProps
     {
         var root = Spawn(host, "Cone", Pieces("cone"));
         AddBox(root, new Vector3(0.36f, 0.5f, 0.36f));
+        // Light enough to be knocked over, with its weight low so it settles upright or on its side.
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 4f;
+        body.CenterOfMass = new Vector3(0f, 0.15f, 0f);
+        body.InertiaBox = new Vector3(0.36f, 0.5f, 0.36f);
         return root;
     }
 
@@ -189,8 +194,17 @@ public static class WorldProps
         return root;
     }
 
-    /// <summary>A jump ramp rising towards +Z: 4 m wide, 6 m long, 1.2 m high at its far end. No collider (a box cannot slope).</summary>
-    public static SceneObject Ramp(Host host) => Spawn(host, "Rampa", Pieces("rampa"));
+    /// <summary>A jump ramp rising towards +Z: 4 m wide, 6 m long, 1.2 m high at its far end; a wedge collider.</summary>
+    public static SceneObject Ramp(Host host)
+    {
+        var root = Spawn(host, "Rampa", Pieces("rampa"));
+        root.AddComponent<ConvexCollider>().Points = new[]
+        {
+            new Vector3(-2f, 0f, -3f), new Vector3(2f, 0f, -3f), new Vector3(-2f, 0f, 3f),
+            new Vector3(2f, 0f, 3f), new Vector3(-2f, 1.2f, 3f), new Vector3(2f, 1.2f, 3f),
+        };
+        return root;
+    }
 
     /// <summary>A street lamp with a point light at its head (disabled until a scene wants night lighting).</summary>
     public static SceneObject Lamppost(Host host)

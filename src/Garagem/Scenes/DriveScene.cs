@@ -1,5 +1,6 @@
 using System.Numerics;
 using Garagem.Content;
+using Garagem.Driving;
 using Garagem.Garage;
 using Garagem.Platform;
 using Garagem.Platform.Ui;
@@ -24,6 +25,7 @@ public static class DriveScene
         rig.Root.Name = "Carro do jogador: " + car.Name;
         DriveCustomisation.Dress(host, rig);
         DriveCarBody.Dress(host, rig);
+        DrivableCar.Equip(rig);
         return rig.Root;
     });
 
@@ -36,8 +38,9 @@ public static class DriveScene
     private static void Build(Host host, int carCount, Func<int, string> templateName, string showroom)
     {
         host.Render.FogEnd = 260f;
-        var cam = GameScenes.AddCamera(host, new Vector3(5f, 2.5f, 6f), Vector3.Zero, Rgba.Hex("#9CC3E6"));
-        cam.Owner.AddComponent<CameraOrbita>();
+        var cam = GameScenes.AddCamera(host, new Vector3(0f, 2.4f, -6.5f), new Vector3(0f, 1f, 0f), Rgba.Hex("#9CC3E6"));
+        var orbit = cam.Owner.AddComponent<CameraOrbita>();
+        cam.Owner.AddComponent<CameraCarro>().Orbita = orbit;
         var sun = GameScenes.AddSun(host, 1.1f);
 
         WorldProps.Ground(host, 400f);
@@ -61,12 +64,16 @@ public static class DriveScene
         var canvas = UiKit.Canvas(host, "JogoCanvas");
         // Leaving the drive shows an interstitial; it stays on screen over the showroom until closed.
         var interstitial = menu.Owner.AddComponent<Ads.InterstitialButtonHandler>();
-        UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () =>
+        void Leave()
         {
             interstitial.ShowInterstitialAd();
             menu.ChangeScene(showroom);
-        }, 24f);
-        UiKit.Label(canvas, "Dica", "← → giram a câmera   ↑ ↓ sobem e descem", Anchor.Bottom, 0f, -16f, 700f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
+        }
+        UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, Leave, 24f);
+        UiKit.Label(canvas, "Dica", "W A S D dirigem   Espaço freio de mão   R desvira   C câmera", Anchor.Bottom, 0f, -16f, 760f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
+        // Read-outs first, so the customisation panels draw over them when open.
+        DriveHud.Build(canvas);
+        DriveWorld.Build(host, canvas, Leave);
         DriveCustomisation.BuildUi(canvas);
         DriveCarBody.BuildUi(canvas, dusk);
     }
@@ -85,7 +92,11 @@ public static class DriveScene
             var tree = WorldProps.Tree(host, i % 3);
             float a = i * 0.61f;
             float r = 30f + (float)rng.NextDouble() * 60f;
-            tree.Transform.Position = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            var at = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            // Trees that would stand on a road go to the grass beyond the ring.
+            if (RoadLayout.IsRoad(at.X, at.Z, 2f))
+                at *= (RoadLayout.RingHalf + RoadLayout.RingHalfWidth + 8f) / r;
+            tree.Transform.Position = at;
         }
         for (int i = 0; i < 6; i++)
         {

@@ -118,7 +118,10 @@ public sealed class CustomisationFlowTests : IDisposable
         Driver.RunFrames(3);
         var player = Assert.Single(SceneObject.FindWithTag(DriveScene.PlayerTag));
         Assert.All(Travel(player), t => Assert.Equal(savedTravel, t));
-        Assert.Equal(lowered, BodyHeight(player), 4);
+        // On the road the car rides on its springs: the body stands as high above the ground as it was lowered to.
+        Driver.RunFrames(90);
+        float onRoad = player.FindChild("Carroceria")!.Transform.Position.Y;
+        Assert.True(MathF.Abs(onRoad - lowered) < 0.02f, $"body {onRoad:F3} m above the road, lowered to {lowered:F3} m");
         Assert.Equal(Enumerable.Repeat("Roda7", 4), ShownWheelModels(player));
         AssertNoErrors();
     }

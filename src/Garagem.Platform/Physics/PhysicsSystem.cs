@@ -1,0 +1,538 @@
+using System.Numerics;
+using Garagem.Platform.Systems;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Garagem.Platform;
+
+/// <summary>
+/// The physics world: colliders and rigid bodies on the physics library, stepped single-threaded with two
+/// sub-steps per fixed step; ray-cast wheels; trigger volumes whose entries reach the trigger-enter hook of the
+/// scripts on the trigger's object, once per entering collider.
+/// </summary>
+public sealed class PhysicsSystem : GameSystem
+{
+    /// <summary>Gravity in metres per second squared (down is −Y).</summary>
+    public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Sub-steps per fixed step: 0.01 s each at 50 steps a second.</summary>
+    public const int SubSteps = 2;
+
+    /// <summary>Spring sag a wheel's default stiffness gives under an even share of the body's weight, in metres.</summary>
+    public const float StaticSag = 0.08f;
+
+    // Tyre forces act this far up towards the centre of mass: less body roll, so hard turns do not roll the car over.
+    private const float TyreForceLift = 0.7f;
+
+    private static int s_warmedUp;
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<WheelCollider> _wheels = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<(Collider Trigger, Collider Other)> _entered = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private World? _world;
+    private Rigidbody? _rayIgnore;
+    private bool _rayTriggers;
+
+    public PhysicsSystem() => _rayPre = RayPre;
+
+    /// <summary>Before the systems that follow physics (suspension bodies at 100).</summary>
+    public override int Order => 50;
+
+    /// <summary>Colliders in the world now.</summary>
+    public int ColliderCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].State is not null)
+                    n++;
+            return n;
+        }
+    }
+
+    /// <summary>Fixed steps simulated so far.</summary>
+    public long StepCount { get; private set; }
+
+    private World World
+    {
+        get
+        {
+            if (_world is null)
+            {
+                _world = new World { Gravity = PhysicsMath.ToJ(Gravity), SubstepCount = SubSteps };
+                _world.BroadPhaseFilter = new TriggerFilter();
+            }
+            return _world;
+        }
+    }
+
+    internal void Add(Collider c) => _colliders.Add(c);
+
+    internal void Remove(Collider c)
+    {
+        _colliders.Remove(c);
+        if (c.State is not null)
+            Unbuild(c);
+    }
+
+    internal void Add(Rigidbody b) => _bodies.Add(b);
+
+    internal void Remove(Rigidbody b)
+    {
+        _bodies.Remove(b);
+        if (b.Body is { } body)
+        {
+            World.Remove(body);
+            b.Body = null;
+        }
+    }
+
+    internal void AddWheel(WheelCollider w) => _wheels.Add(w);
+
+    internal void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
+
+    // ---------------- stepping ----------------
+
+    protected internal override void OnFixedStep(float stepSeconds)
+    {
+        if (_colliders.Count == 0 && _bodies.Count == 0)
+            return;
+        Sync();
+        SimulateWheels(stepSeconds);
+        FollowKinematics(stepSeconds);
+        World.Step(stepSeconds, multiThread: false);
+        StepCount++;
+        WriteBack();
+        PlaceWheels();
+        FindTriggerEntries();
+    }
+
+    protected internal override void OnAfterFixedStep(float stepSeconds)
+    {
+        // Indexed: a hook may destroy or switch off colliders, which only marks them until the next step.
+        for (int i = 0; i < _entered.Count; i++)
+        {
+            var (trigger, other) = _entered[i];
+            if (trigger.IsDestroyed || !trigger.Enabled || !trigger.Owner.ActiveInHierarchy)
+                continue;
+            var components = trigger.Owner.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Script { IsActiveAndEnabled: true, Started: true } s)
+                    s.RunHook(Script.Hook.TriggerEntered, other);
+        }
+        _entered.Clear();
+    }
+
+    protected internal override void OnHostDisposed()
+    {
+        _world?.Dispose();
+        _world = null;
+    }
+
+    private void Sync()
+    {
+        var world = World;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool want = !rb.IsDestroyed && rb.Owner.ActiveInHierarchy;
+            if (want && rb.Body is null)
+                CreateBody(world, rb);
+            else if (!want && rb.Body is { } gone)
+            {
+                world.Remove(gone);
+                rb.Body = null;
+            }
+            rb.WheelCount = 0;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.State is { } st)
+            {
+                bool stale = st.Rigidbody is { } owner && owner.Body != st.Body;
+                if (stale || !c.Enabled || !c.Owner.ActiveInHierarchy)
+                    Unbuild(c);
+            }
+            if (c.State is null && c.Enabled && !c.BuildFailed && c.Owner.ActiveInHierarchy)
+                Build(world, c);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body is { } body && rb.MassDirty)
+            {
+                var inertia = rb.EffectiveInertia();
+                var m = new JSymmetricMatrix(inertia.X, 0f, 0f, inertia.Y, 0f, inertia.Z);
+                body.SetMassInertia(in m, rb.Mass);
+                rb.MassDirty = false;
+            }
+        }
+    }
+
+    private static void CreateBody(World world, Rigidbody rb)
+    {
+        var body = world.CreateRigidBody();
+        var t = rb.Transform;
+        var rotation = t.Rotation;
+        body.Position = PhysicsMath.ToJ(t.Position + Vector3.Transform(rb.CenterOfMass, rotation));
+        body.Orientation = PhysicsMath.ToJ(rotation);
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Damping = (rb.LinearDamping, rb.AngularDamping);
+        body.EnableCcd = rb.ContinuousCollision;
+        if (rb.KeepAwake)
+            body.DeactivationThreshold = (0f, 0f);
+        body.Tag = rb;
+        rb.Body = body;
+        rb.MassDirty = true;
+        rb.TakePendingVelocity();
+    }
+
+    private void Build(World world, Collider c)
+    {
+        if (c is WheelCollider)
+            return;
+        var rb = FindRigidbody(c.Owner);
+        if (rb is not null && rb.Body is null)
+            return;
+        var t = c.Owner.Transform;
+        var scale = PhysicsMath.Scale(t.LocalToWorld);
+        RigidBodyShape inner;
+        try
+        {
+            inner = c.CreateShape(scale);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            // A shape that cannot be made (too few points, degenerate) is reported once, not every step.
+            c.BuildFailed = true;
+            Host.ReportError(c.Owner.Name, c.GetType().Name, ex);
+            return;
+        }
+        RigidBody body;
+        ColliderShape shape;
+        if (rb is null)
+        {
+            body = world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = PhysicsMath.ToJ(t.Position);
+            body.Orientation = PhysicsMath.ToJ(t.Rotation);
+            body.Friction = c.Friction;
+            body.Tag = c;
+            shape = new ColliderShape(c, inner, PhysicsMath.ToJ(c.Center * scale), JMatrix.Identity);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            body = rb.Body!;
+            var rbt = rb.Transform;
+            var worldCentre = Vector3.Transform(c.Center, t.LocalToWorld);
+            var local = Vector3.Transform(worldCentre, rbt.WorldToLocal) - rb.CenterOfMass;
+            var relative = Quaternion.Normalize(Quaternion.Inverse(rbt.Rotation) * t.Rotation);
+            shape = new ColliderShape(c, inner, PhysicsMath.ToJ(local), JMatrix.CreateFromQuaternion(PhysicsMath.ToJ(relative)));
+            body.Friction = c.Friction;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        var state = new ColliderState { Body = body, Shape = shape, Rigidbody = rb };
+        if (c.IsTrigger)
+        {
+            state.Inside = new HashSet<Collider>();
+            state.Current = new HashSet<Collider>();
+            _triggers.Add(c);
+        }
+        c.State = state;
+        c.AttachedRigidbody = rb;
+    }
+
+    private void Unbuild(Collider c)
+    {
+        var st = c.State!;
+        if (st.Rigidbody is null)
+            World.Remove(st.Body);
+        else if (st.Rigidbody.Body == st.Body && st.Body.IsValid)
+            st.Body.RemoveShape(st.Shape, MassInertiaUpdateMode.Preserve);
+        if (st.Inside is not null)
+            _triggers.Remove(c);
+        c.State = null;
+        c.AttachedRigidbody = null;
+    }
+
+    private static Rigidbody? FindRigidbody(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { IsDestroyed: false } rb)
+                    return rb;
+        }
+        return null;
+    }
+
+    private void FollowKinematics(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.IsKinematic || rb.Body is not { } body)
+                continue;
+            // Moves there over the step by velocity, so what it meets is pushed rather than overlapped.
+            var t = rb.Transform;
+            var target = t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation);
+            body.Velocity = PhysicsMath.ToJ((target - PhysicsMath.ToN(body.Position)) / dt);
+            body.Orientation = PhysicsMath.ToJ(t.Rotation);
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic || rb.Body is not { } body || !body.IsActive)
+                continue;
+            var rotation = Quaternion.Normalize(PhysicsMath.ToN(body.Orientation));
+            var t = rb.Transform;
+            t.Position = PhysicsMath.ToN(body.Position) - Vector3.Transform(rb.CenterOfMass, rotation);
+            t.Rotation = rotation;
+        }
+    }
+
+    // ---------------- wheels ----------------
+
+    private void SimulateWheels(float dt)
+    {
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var w = _wheels[i];
+            var rb = w.Enabled && w.Owner.ActiveInHierarchy ? FindRigidbody(w.Owner) : null;
+            bool simulated = rb is { IsKinematic: false, Body: not null };
+            w.IsSimulated = simulated;
+            if (simulated)
+                rb!.WheelCount++;
+        }
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var w = _wheels[i];
+            if (!w.IsSimulated)
+                continue;
+            SimulateWheel(w, FindRigidbody(w.Owner)!, dt);
+        }
+    }
+
+    private void SimulateWheel(WheelCollider w, Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        var rbt = rb.Transform;
+        if (!w.MountKnown)
+        {
+            w.MountLocal = Vector3.Transform(w.Owner.Transform.Position, rbt.WorldToLocal);
+            w.MountKnown = true;
+        }
+        var rotation = Quaternion.Normalize(PhysicsMath.ToN(body.Orientation));
+        var com = PhysicsMath.ToN(body.Position);
+        var rootPos = com - Vector3.Transform(rb.CenterOfMass, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float rest = w.RestLength;
+        var mount = rootPos + Vector3.Transform(w.MountLocal + Vector3.UnitY * (WheelCollider.ExtraSpring - StaticSag), rotation);
+        float reach = rest + w.Radius;
+
+        float share = rb.Mass / Math.Max(rb.WheelCount, 1);
+        float k = w.SpringStiffness > 0f ? w.SpringStiffness : share * -Gravity.Y / StaticSag;
+        if (!RaycastCore(mount, -up, reach, rb, false, out var hit))
+        {
+            w.IsGrounded = false;
+            w.SpringLength = rest;
+            w.Compression = 0f;
+            w.SpringForce = 0f;
+            w.PreviousLength = rest;
+            w.SpinDegrees += w.ForwardSpeed / w.Radius * dt * (180f / MathF.PI);
+            return;
+        }
+        float length = hit.Distance - w.Radius;
+        float previous = w.PreviousLength < 0f ? length : w.PreviousLength;
+        float compression = rest - length;
+        float closing = (previous - length) / dt;
+        float damping = 2f * w.DampingRatio * MathF.Sqrt(k * share);
+        float spring = MathF.Max(0f, k * compression + damping * closing);
+        if (length < 0f)
+            spring += k * 4f * -length; // bump stop: the tyre is pushed past the spring's top
+        w.IsGrounded = true;
+        w.SpringLength = Math.Clamp(length, 0f, rest);
+        w.Compression = compression;
+        w.SpringForce = spring;
+        w.PreviousLength = length;
+        w.ContactPoint = hit.Point;
+
+        var n = hit.Normal;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (w.SteerAngle != 0f)
+            forward = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * Rotations.DegreesToRadians));
+        forward -= n * Vector3.Dot(forward, n);
+        if (forward.LengthSquared() < 1e-6f)
+            forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        forward = Vector3.Normalize(forward);
+        var side = Vector3.Normalize(Vector3.Cross(n, forward));
+
+        var v = rb.PointVelocity(hit.Point);
+        float vF = Vector3.Dot(v, forward);
+        float vS = Vector3.Dot(v, side);
+        w.ForwardSpeed = vF;
+        w.SidewaysSpeed = vS;
+        w.SpinDegrees += vF / w.Radius * dt * (180f / MathF.PI);
+
+        // Half the sideways slip is taken out per step: firm grip without the tyre overshooting.
+        float lateral = -vS * share / dt * 0.5f;
+        float longitudinal = w.DriveForce - vF * 12f;
+        if (w.BrakeForce > 0f)
+            longitudinal += Math.Clamp(-vF * share / dt * 0.5f, -w.BrakeForce, w.BrakeForce);
+        float grip = w.TyreFriction * spring;
+        lateral = Math.Clamp(lateral, -grip * w.SidewaysGrip, grip * w.SidewaysGrip);
+        float total = MathF.Sqrt(lateral * lateral + longitudinal * longitudinal);
+        if (total > grip && total > 0f)
+        {
+            float f = grip / total;
+            lateral *= f;
+            longitudinal *= f;
+        }
+        var springForce = up * spring;
+        var at = hit.Point;
+        rb.AddForceAtPosition(springForce, at);
+        var tyreAt = at + up * (Vector3.Dot(com - at, up) * TyreForceLift);
+        rb.AddForceAtPosition(forward * longitudinal + side * lateral, tyreAt);
+        // Whatever the tyre stands on is pushed back (a cone under the wheel).
+        if (hit.Collider.AttachedRigidbody is { } other && other != rb)
+            other.AddForceAtPosition(-springForce * 0.2f, at);
+    }
+
+    private void PlaceWheels()
+    {
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var w = _wheels[i];
+            if (!w.IsSimulated || !w.MountKnown)
+                continue;
+            var t = w.Owner.Transform;
+            var local = w.MountLocal;
+            local.Y += WheelCollider.ExtraSpring - StaticSag - w.SpringLength;
+            if (t.Parent is { } parent && parent.Owner.GetComponent<Rigidbody>() is null)
+                continue; // only wheels hung straight from the body are placed
+            t.LocalPosition = local;
+            t.LocalRotation = w.SteerAngle == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Rotations.DegreesToRadians);
+        }
+    }
+
+    // ---------------- triggers ----------------
+
+    private void FindTriggerEntries()
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            var st = t.State!;
+            var current = st.Current!;
+            current.Clear();
+            var box = st.Shape.WorldBoundingBox;
+            _hits.Clear();
+            World.DynamicTree.Query(_hits, in box);
+            RigidBodyShape a = st.Shape;
+            var oa = st.Body.Orientation;
+            var pa = st.Body.Position;
+            for (int h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not ColliderShape cs || cs.Collider == t || cs.Collider.IsTrigger)
+                    continue;
+                var other = cs.RigidBody;
+                if (other == st.Body || other.MotionType == MotionType.Static)
+                    continue;
+                RigidBodyShape b = cs;
+                var ob = other.Orientation;
+                var pb = other.Position;
+                if (NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb))
+                    current.Add(cs.Collider);
+            }
+            foreach (var other in current)
+                if (!st.Inside!.Contains(other))
+                    _entered.Add((t, other));
+            st.Current = st.Inside;
+            st.Inside = current;
+        }
+    }
+
+    // ---------------- queries ----------------
+
+    /// <summary>
+    /// The nearest collider along a ray within maxDistance metres, skipping triggers (unless asked) and the colliders
+    /// of <paramref name="ignore"/>. The direction need not be of unit length.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, bool hitTriggers = false)
+    {
+        if (_colliders.Count > 0)
+            Sync();
+        return RaycastCore(origin, direction, maxDistance, ignore, hitTriggers, out hit);
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody? ignore, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (_world is null || !(direction.LengthSquared() > 0f) || !(maxDistance > 0f))
+            return false;
+        var dir = Vector3.Normalize(direction);
+        _rayIgnore = ignore;
+        _rayTriggers = hitTriggers;
+        bool found = _world.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), maxDistance, _rayPre, null,
+            out var proxy, out var normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not ColliderShape cs)
+            return false;
+        hit = new RaycastHit(origin + dir * lambda, PhysicsMath.ToN(normal), lambda, cs.Collider);
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape cs && (_rayTriggers || !cs.Collider.IsTrigger) && cs.Collider.Enabled
+        && (_rayIgnore is null || cs.Collider.AttachedRigidbody != _rayIgnore);
+
+    /// <summary>
+    /// Makes the physics library compile its contact code once per process (the first contact costs 16–20 ms
+    /// otherwise): a box dropped on a box, stepped until they touch. Safe from any thread; later calls return at once.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0)
+            return;
+        using var world = new World { Gravity = PhysicsMath.ToJ(Gravity), SubstepCount = SubSteps };
+        world.BroadPhaseFilter = new TriggerFilter();
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(10f, 1f, 10f));
+        ground.MotionType = MotionType.Static;
+        var box = world.CreateRigidBody();
+        box.AddShape(new BoxShape(1f));
+        box.Position = new JVector(0f, 1.2f, 0f);
+        var ball = world.CreateRigidBody();
+        ball.AddShape(new SphereShape(0.3f));
+        ball.Position = new JVector(2f, 1.2f, 0f);
+        var hull = world.CreateRigidBody();
+        hull.AddShape(new PointCloudShape(new[] { new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 1, 0), new JVector(0, 0, 1) }));
+        hull.Position = new JVector(-2f, 1.2f, 0f);
+        for (int i = 0; i < 30; i++)
+            world.Step(FrameClock.FixedStepSeconds, multiThread: false);
+        var dir = -JVector.UnitY;
+        world.DynamicTree.RayCast(new JVector(0f, 5f, 0f), dir, 10f, null, null, out _, out _, out _);
+    }
+
+    /// <summary>Trigger volumes never make contacts; the overlap query after each step reports them instead.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is ColliderShape { Collider.IsTrigger: true } || proxyB is ColliderShape { Collider.IsTrigger: true });
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Garagem.Platform;
+using Garagem.World;
+
+namespace Garagem.Driving;
+
+/// <summary>
+/// The driving cameras, changed with C: a smoothed chase camera that stays out of houses, a bonnet view, and the
+/// free orbit round the parked car (the car's keys rest while it looks).
+/// </summary>
+public sealed class CameraCarro : Script
+{
+    public enum Modo
+    {
+        Perseguicao,
+        Capo,
+        Orbita,
+    }
+
+    public string TagAlvo = "Player";
+    public float Distancia = 6.5f;
+    public float Altura = 2.4f;
+
+    /// <summary>How quickly the chase camera catches up, per second.</summary>
+    public float Suavidade = 6f;
+
+    public CameraOrbita? Orbita;
+
+    public Modo ModoAtual { get; private set; } = Modo.Perseguicao;
+
+    private ControleCarro? _car;
+    private Vector3 _eye;
+    private bool _placed;
+
+    protected override void OnFirstFrame() => Apply();
+
+    protected override void OnFrame()
+    {
+        if (_car is null || _car.IsDestroyed)
+        {
+            var found = SceneObject.FindWithTag(TagAlvo);
+            _car = found.Length > 0 ? found[0].GetComponent<ControleCarro>() : null;
+            _placed = false;
+            if (_car is null)
+                return;
+            Apply();
+        }
+        if (Keys.Pressed("c"))
+        {
+            ModoAtual = (Modo)(((int)ModoAtual + 1) % 3);
+            _placed = false;
+            Apply();
+        }
+        switch (ModoAtual)
+        {
+            case Modo.Perseguicao:
+                Chase(Clock.DeltaSeconds);
+                break;
+            case Modo.Capo:
+                Bonnet();
+                break;
+        }
+    }
+
+    private void Apply()
+    {
+        if (Orbita is { } orbit)
+            orbit.Enabled = ModoAtual == Modo.Orbita;
+        if (_car is { } car)
+            car.Estacionado = ModoAtual == Modo.Orbita;
+    }
+
+    private void Chase(float dt)
+    {
+        var car = _car!.Transform;
+        var forward = car.Forward;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var target = car.Position + new Vector3(0f, 1.2f, 0f);
+        var desired = target - forward * Distancia + new Vector3(0f, Altura - 1.2f, 0f);
+        if (!_placed)
+        {
+            _eye = desired;
+            _placed = true;
+        }
+        else
+            _eye = Vector3.Lerp(_eye, desired, 1f - MathF.Exp(-Suavidade * dt));
+        Transform.Position = Unblocked(target, _eye);
+        Transform.Rotation = CameraOrbita.LookRotation(target - Transform.Position);
+    }
+
+    /// <summary>The eye pulled in front of whatever stands between the car and it (a house, a tree).</summary>
+    public Vector3 Unblocked(Vector3 target, Vector3 eye)
+    {
+        var toEye = eye - target;
+        float length = toEye.Length();
+        if (length < 1e-3f)
+            return eye;
+        if (Physics.Raycast(target, toEye, length + 0.3f, out var hit, _car?.Corpo))
+            return target + toEye / length * MathF.Max(hit.Distance - 0.3f, 0.2f);
+        return eye;
+    }
+
+    private void Bonnet()
+    {
+        var car = _car!;
+        var t = car.Transform;
+        // Eye height of a driver: about the roof line less a hand, from the wheels' size.
+        float height = car.Rodas.Length > 0 ? car.Rodas[0].Radius * 2f + 0.75f : 1.3f;
+        Transform.Position = Vector3.Transform(new Vector3(0f, height, 0.4f), t.LocalToWorld);
+        Transform.Rotation = t.Rotation;
+    }
+}

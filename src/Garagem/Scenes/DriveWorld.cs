@@ -1,0 +1,165 @@
+using System.Numerics;
+using Garagem.Content;
+using Garagem.Driving;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.World;
+
+namespace Garagem.Scenes;
+
+/// <summary>What the driving scene holds besides the ground: the ring road, trigger points, a countdown, a house door and turning props.</summary>
+internal static class DriveWorld
+{
+    /// <summary>Where the trigger points stand on the roads.</summary>
+    public static readonly Vector3[] PointPositions =
+    {
+        new(0f, 0f, 60f), new(0f, 0f, RoadLayout.RingHalf), new(RoadLayout.RingHalf, 0f, 0f), new(-RoadLayout.RingHalf, 0f, 0f),
+    };
+
+    /// <summary>The house whose door the "Entrar na garagem" button opens.</summary>
+    public static readonly Vector3 GaragePosition = new(-22f, 0f, 48f);
+
+    /// <summary>How near the car must be to the garage house for its button to show, in metres.</summary>
+    public const float GarageReach = 12f;
+
+    private static readonly object s_lock = new();
+    private static MeshPiece[]? s_ring;
+    private static MeshPiece[]? s_coin;
+    private static MeshPiece[]? s_mill;
+    private static MeshPiece[]? s_blades;
+
+    public static void Build(Host host, SceneObject canvas, Action enterGarage)
+    {
+        Prepare();
+        Spawn(host, "Anel", s_ring!);
+        for (int i = 0; i < PointPositions.Length; i++)
+            TriggerPoint(host, canvas, i);
+        Windmill(host, new Vector3(38f, 0f, -14f));
+        Countdown(host, canvas);
+        Garage(host, canvas, enterGarage);
+    }
+
+    private static void Prepare()
+    {
+        lock (s_lock)
+        {
+            if (s_ring is not null)
+                return;
+            var asphalt = new MeshBuilder();
+            var paint = new MeshBuilder();
+            foreach (var r in RoadLayout.Ring)
+            {
+                asphalt.Quad(new Vector3(r.X, 0.02f, r.Y), new Vector3(r.X, 0.02f, r.W), new Vector3(r.Z, 0.02f, r.W), new Vector3(r.Z, 0.02f, r.Y), Vector3.UnitY);
+                bool alongX = r.Z - r.X > r.W - r.Y;
+                float mid = alongX ? (r.Y + r.W) * 0.5f : (r.X + r.Z) * 0.5f;
+                float from = alongX ? r.X : r.Y, to = alongX ? r.Z : r.W;
+                for (float t = from + 2f; t + 3f < to; t += 6f)
+                {
+                    if (alongX)
+                        paint.Quad(new Vector3(t, 0.03f, mid - 0.08f), new Vector3(t, 0.03f, mid + 0.08f), new Vector3(t + 3f, 0.03f, mid + 0.08f), new Vector3(t + 3f, 0.03f, mid - 0.08f), Vector3.UnitY);
+                    else
+                        paint.Quad(new Vector3(mid - 0.08f, 0.03f, t), new Vector3(mid - 0.08f, 0.03f, t + 3f), new Vector3(mid + 0.08f, 0.03f, t + 3f), new Vector3(mid + 0.08f, 0.03f, t), Vector3.UnitY);
+                }
+            }
+            s_ring = new[]
+            {
+                new MeshPiece("asfalto", asphalt.ToMesh("Anel/asfalto"), WorldProps.Shared("asfalto")),
+                new MeshPiece("faixa", paint.ToMesh("Anel/faixa"), WorldProps.Shared("faixa")),
+            };
+            var coin = new MeshBuilder();
+            coin.Cylinder(new Vector3(0f, 0f, -0.08f), Vector3.UnitZ, 0.7f, 0.7f, 0.16f, 20);
+            s_coin = new[] { new MeshPiece("moeda", coin.ToMesh("Moeda"), WorldProps.Shared("neon")) };
+            var tower = new MeshBuilder();
+            tower.Cylinder(Vector3.Zero, Vector3.UnitY, 0.9f, 0.5f, 9f, 12);
+            tower.Box(new Vector3(0f, 9f, 0.2f), new Vector3(0.9f, 0.9f, 1.2f));
+            s_mill = new[] { new MeshPiece("parede", tower.ToMesh("Moinho"), WorldProps.Shared("parede")) };
+            var blades = new MeshBuilder();
+            for (int k = 0; k < 4; k++)
+            {
+                float a = k * MathF.PI / 2f;
+                var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                blades.Beam(dir * 0.4f, dir * 4.2f, Vector3.UnitZ, 0.7f, 0.08f);
+            }
+            s_blades = new[] { new MeshPiece("toldo", blades.ToMesh("Pas"), WorldProps.Shared("toldo")) };
+        }
+    }
+
+    private static SceneObject Spawn(Host host, string name, MeshPiece[] pieces, SceneObject? parent = null)
+    {
+        var root = new SceneObject(host, name, parent);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var target = i == 0 ? root : new SceneObject(host, pieces[i].Name, root);
+            var r = target.AddComponent<MeshRenderer>();
+            r.Mesh = pieces[i].Mesh;
+            r.SharedMaterial = pieces[i].Material;
+        }
+        return root;
+    }
+
+    /// <summary>A coin over the road: driving through it shows "+1" and plays its sound once, then it is gone.</summary>
+    private static void TriggerPoint(Host host, SceneObject canvas, int index)
+    {
+        var point = new SceneObject(host, "PontoContador" + index);
+        point.Transform.Position = PointPositions[index];
+        var box = point.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(8f, 3f, 3f);
+        box.Center = new Vector3(0f, 1.5f, 0f);
+        point.AddComponent<FonteSom>();
+        var coin = Spawn(host, "Moeda", s_coin!, point);
+        coin.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        coin.AddComponent<RotacaoCarro>().velocidade = 18f;
+
+        var picture = UiKit.Image(canvas, "ImagemContador" + index, Anchor.Top, 0f, 150f, 160f, 90f, new Rgba(1f, 0.84f, 0f, 0.92f));
+        UiKit.Label(picture.Owner, "Texto", "+1", Anchor.Stretch, 0f, 0f, 0f, 0f, 56f, color: Rgba.Hex("#3A2A00"));
+        var script = point.AddComponent<CONTADOR>();
+        script._Imagem = picture;
+        script.AudioImagem = new SomClip("moeda", 1.5f);
+    }
+
+    private static void Windmill(Host host, Vector3 at)
+    {
+        var mill = Spawn(host, "Moinho", s_mill!);
+        mill.Transform.Position = at;
+        var post = mill.AddComponent<BoxCollider>();
+        post.Size = new Vector3(1.6f, 9f, 1.6f);
+        post.Center = new Vector3(0f, 4.5f, 0f);
+        var blades = Spawn(host, "Pas", s_blades!, mill);
+        blades.Transform.LocalPosition = new Vector3(0f, 9f, 0.9f);
+        blades.AddComponent<Rotacao>().velocidade = 6f;
+    }
+
+    /// <summary>A countdown that, when it runs out, offers the button that stands the car back on its wheels.</summary>
+    private static void Countdown(Host host, SceneObject canvas)
+    {
+        var button = UiKit.Button(canvas, "Desvirar", "Desvirar carro (R)", Anchor.BottomRight, -24f, -290f, 240f, 50f, UiKit.Dark, static () =>
+        {
+            var found = SceneObject.FindWithTag(DriveScene.PlayerTag);
+            if (found.Length > 0)
+                found[0].GetComponent<ControleCarro>()?.PutBackOnWheels();
+        }, 20f);
+        button.Owner.SetActive(false);
+        var label = UiKit.Label(canvas, "TextoContagem", "", Anchor.BottomRight, -270f, -290f, 60f, 50f, 20f, color: new Rgba(1f, 1f, 1f, 0.7f));
+        var count = new SceneObject(host, "Contagem").AddComponent<Contagem>();
+        count.NumeroContador = 1500f;
+        count.Botao = button.Owner;
+        count.TextoContador = label;
+    }
+
+    /// <summary>A house by the road whose button appears when the car is near: "Entrar na garagem".</summary>
+    private static void Garage(Host host, SceneObject canvas, Action enterGarage)
+    {
+        var house = WorldProps.Building(host, 0);
+        house.Name = "CasaGaragem";
+        house.Transform.Position = GaragePosition;
+        house.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+        var follower = new SceneObject(host, "PosicaoJogador").AddComponent<SeguirJogador>();
+        var button = UiKit.Button(canvas, "EntrarGaragem", "Entrar na garagem", Anchor.Bottom, 0f, -60f, 300f, 56f, UiKit.Accent, enterGarage, 24f);
+        button.Owner.SetActive(false);
+        var near = house.AddComponent<Distancia>();
+        near.Distacia = GarageReach;
+        near.PontoB = follower.Owner;
+        near.Botao = button.Owner;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Garagem.Platform;
+
+namespace Garagem.World;
+
+/// <summary>
+/// Shows its button only while its object is within <see cref="Distacia"/> of <see cref="PontoB"/> (at exactly that
+/// distance it shows). The distance goes to the log when the button shows or hides; every frame only with
+/// <see cref="LogCadaQuadro"/>, since a line per frame would grow the log and its file without end.
+/// </summary>
+public sealed class Distancia : Script
+{
+    public float Distacia;
+
+    public SceneObject PontoB = null!;
+
+    public SceneObject Botao = null!;
+
+    /// <summary>Writes the distance every frame, for tuning a scene.</summary>
+    public bool LogCadaQuadro;
+
+    private readonly Garage.CachedText _text = new();
+    private int _shown = -1;
+
+    protected override void OnFrame()
+    {
+        float d = Vector3.Distance(Transform.Position, PontoB.Transform.Position);
+        bool near = d <= Distacia;
+        if (LogCadaQuadro || _shown != (near ? 1 : 0))
+            Log.Info(_text.Format(d));
+        _shown = near ? 1 : 0;
+        Botao.SetActive(near);
+    }
+}

@@ -14,7 +14,7 @@ internal static class CustomisationPanel
     public const float HeightMax = 0.3f;
 
     public const float Width = 380f;
-    public const float Height = 440f;
+    public const float Height = 460f;
 
     /// <summary>
     /// Builds the toggle at (toggleX, toggleY) and the hidden panel at (panelX, panelY), both from the given corner,
@@ -51,7 +51,11 @@ internal static class CustomisationPanel
         field.Place(Anchor.Top, 0f, 326f, 340f, 40f);
         field.Placeholder = "Endereço da imagem (http://…)";
         field.FontSize = 18f;
-        var apply = UiKit.Button(p, "AplicarSkin", "Aplicar skin", Anchor.Top, 0f, 376f, 220f, 48f, UiKit.Green, null, 22f);
+        // Right under the address, so a refusal is read next to what was typed.
+        var message = UiKit.Label(p, "MensagemSkin", "", Anchor.Top, 0f, 368f, 360f, 24f, 16f, color: Rgba.Hex("#FF8A80"));
+        var skinMessage = message.Owner.AddComponent<MensagemTemporaria>();
+        skinMessage.Texto = message;
+        var apply = UiKit.Button(p, "AplicarSkin", "Aplicar skin", Anchor.Top, 0f, 396f, 220f, 48f, UiKit.Green, null, 22f);
 
         // The box buttons only touch the shared choice, so they need no car.
         var boxes = p.AddComponent<EscolhaCaixa>();
@@ -69,6 +73,7 @@ internal static class CustomisationPanel
         controls.BoxNext = boxNext;
         controls.SkinAddress = field;
         controls.ApplySkin = apply;
+        controls.SkinMessage = skinMessage;
         p.SetActive(false);
         return controls;
     }
@@ -91,6 +96,7 @@ internal static class CustomisationPanel
             var w = CarCustomisation.AddWheelsAndBox(rig);
             wheels ??= w;
             skins[s] = CarCustomisation.AddSkin(rig, ui.SkinAddress);
+            skins[s].mensagem = ui.SkinMessage;
             wheelsPerSlot[s] = rig.Wheels;
         }
         // Next and Previous step the shared choice, so any car's script serves the buttons.

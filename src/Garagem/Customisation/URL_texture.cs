@@ -18,7 +18,8 @@ public sealed class URL_texture : Script
 {
     public const string NoUrlMessage = "No url";
     public const string FailurePrefix = "Falha ao baixar a textura: ";
-    public const string PlayerMessagePrefix = "Não foi possível baixar a imagem: ";
+    // Two lines: the reason does not fit beside the prefix in the panel's width.
+    public const string PlayerMessagePrefix = "Não foi possível baixar a imagem:\n";
     public const float MessageSeconds = 5f;
 
     /// <summary>The address of the last press.</summary>

@@ -14,7 +14,7 @@ internal static class CustomisationPanel
     public const float HeightMax = 0.3f;
 
     public const float Width = 380f;
-    public const float Height = 460f;
+    public const float Height = 440f;
 
     /// <summary>
     /// Builds the toggle at (toggleX, toggleY) and the hidden panel at (panelX, panelY), both from the given corner,
@@ -39,23 +39,23 @@ internal static class CustomisationPanel
         slider.MaxValue = HeightMax;
         var save = UiKit.Button(p, "SalvarAltura", "Salvar altura", Anchor.Top, 0f, 132f, 220f, 48f, UiKit.Green, null, 22f);
 
-        var wheelsPrevious = UiKit.Button(p, "RodasAnterior", "‹", Anchor.Top, -130f, 200f, 60f, 48f, UiKit.Blue, null, 34f);
-        UiKit.Label(p, "RodasTitulo", "Rodas", Anchor.Top, 0f, 200f, 180f, 48f, 24f);
-        var wheelsNext = UiKit.Button(p, "RodasProxima", "›", Anchor.Top, 130f, 200f, 60f, 48f, UiKit.Blue, null, 34f);
+        var wheelsPrevious = UiKit.Button(p, "RodasAnterior", "‹", Anchor.Top, -130f, 190f, 60f, 48f, UiKit.Blue, null, 34f);
+        UiKit.Label(p, "RodasTitulo", "Rodas", Anchor.Top, 0f, 190f, 180f, 48f, 24f);
+        var wheelsNext = UiKit.Button(p, "RodasProxima", "›", Anchor.Top, 130f, 190f, 60f, 48f, UiKit.Blue, null, 34f);
 
-        var boxPrevious = UiKit.Button(p, "CaixaAnterior", "‹", Anchor.Top, -130f, 260f, 60f, 48f, UiKit.Blue, null, 34f);
-        UiKit.Label(p, "CaixaTitulo", "Caixa", Anchor.Top, 0f, 260f, 180f, 48f, 24f);
-        var boxNext = UiKit.Button(p, "CaixaProxima", "›", Anchor.Top, 130f, 260f, 60f, 48f, UiKit.Blue, null, 34f);
+        var boxPrevious = UiKit.Button(p, "CaixaAnterior", "‹", Anchor.Top, -130f, 246f, 60f, 48f, UiKit.Blue, null, 34f);
+        UiKit.Label(p, "CaixaTitulo", "Caixa", Anchor.Top, 0f, 246f, 180f, 48f, 24f);
+        var boxNext = UiKit.Button(p, "CaixaProxima", "›", Anchor.Top, 130f, 246f, 60f, 48f, UiKit.Blue, null, 34f);
 
         var field = new SceneObject(host, "EnderecoSkin", p).AddComponent<InputField>();
-        field.Place(Anchor.Top, 0f, 326f, 340f, 40f);
+        field.Place(Anchor.Top, 0f, 302f, 340f, 40f);
         field.Placeholder = "Endereço da imagem (http://…)";
         field.FontSize = 18f;
         // Right under the address, so a refusal is read next to what was typed.
-        var message = UiKit.Label(p, "MensagemSkin", "", Anchor.Top, 0f, 368f, 360f, 24f, 16f, color: Rgba.Hex("#FF8A80"));
+        var message = UiKit.Label(p, "MensagemSkin", "", Anchor.Top, 0f, 344f, 360f, 36f, 15f, color: Rgba.Hex("#FF8A80"));
         var skinMessage = message.Owner.AddComponent<MensagemTemporaria>();
         skinMessage.Texto = message;
-        var apply = UiKit.Button(p, "AplicarSkin", "Aplicar skin", Anchor.Top, 0f, 396f, 220f, 48f, UiKit.Green, null, 22f);
+        var apply = UiKit.Button(p, "AplicarSkin", "Aplicar skin", Anchor.Top, 0f, 384f, 220f, 48f, UiKit.Green, null, 22f);
 
         // The box buttons only touch the shared choice, so they need no car.
         var boxes = p.AddComponent<EscolhaCaixa>();

@@ -9,6 +9,9 @@ using Garagem.Platform.Web;
 //       convert's own start-up (a 1x1 picture) so its decode alone can be read off too.
 //   dotnet run -c Release --project bench/Garagem.DecodeBench -- once FILE
 //       one decode, then the process's peak resident memory (VmHWM), for hostile files such as inflate bombs.
+//   dotnet run -c Release --project bench/Garagem.DecodeBench -- presses FILE N [--no-owner]
+//       N skin presses of FILE one frame apart through a headless host, as one car (or, with --no-owner, as N
+//       cars), then how they ended and the peak resident memory.
 //
 // convert is looked up as /usr/bin/convert (Debian's imagemagick package), else on PATH. The 2048x2048 files
 // measured so far were made with:
@@ -37,6 +40,35 @@ if (args[0] == "once")
     }
 
     Console.WriteLine(Invariant($"{Path.GetFileName(args[1])}: {outcome} in {clock.Elapsed.TotalMilliseconds:0.0} ms, peak resident {PeakResidentBytes() / 1048576.0:0.0} MiB"));
+    return 0;
+}
+
+if (args[0] == "presses")
+{
+    int presses = int.Parse(args[2], CultureInfo.InvariantCulture);
+    bool oneCar = !args.Contains("--no-owner");
+    string data = Path.Combine(Path.GetTempPath(), $"garagem-bench-{Environment.ProcessId}");
+    using var host = new Garagem.Platform.Host(new Garagem.Platform.HostOptions { DataDirectory = data });
+    var car = new object();
+    var requests = new List<Garagem.Platform.ImageRequest>();
+    string url = new Uri(Path.GetFullPath(args[1])).AbsoluteUri;
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < presses; i++)
+    {
+        requests.Add(host.Web.DownloadImage(url, oneCar ? car : new object()));
+        host.Step(1f / 60f);
+    }
+
+    while (host.Web.InFlight > 0 && clock.Elapsed < TimeSpan.FromMinutes(2))
+    {
+        host.Step(1f / 60f);
+        Thread.Sleep(1);
+    }
+
+    var outcomes = requests.GroupBy(r => r.Image is not null ? "picture" : r.Superseded ? "superseded" : r.ErrorKind?.ToString() ?? "unfinished")
+        .Select(g => $"{g.Key} {g.Count()}");
+    Console.WriteLine(Invariant($"{presses} presses of {Path.GetFileName(args[1])} as {(oneCar ? "one car" : $"{presses} cars")}: {string.Join(", ", outcomes)} in {clock.Elapsed.TotalMilliseconds:0} ms, peak resident {PeakResidentBytes() / 1048576.0:0.0} MiB"));
+    Directory.Delete(data, recursive: true);
     return 0;
 }
 

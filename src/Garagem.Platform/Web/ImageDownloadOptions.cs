@@ -3,8 +3,14 @@ namespace Garagem.Platform.Web;
 /// <summary>Limits for <see cref="ImageDownloader"/>. The defaults suit a player-typed address for a car skin.</summary>
 public sealed class ImageDownloadOptions
 {
-    /// <summary>Budget for the whole request: connect, headers, body and redirects. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> turns it off.</summary>
+    /// <summary>
+    /// Budget for the whole request: connect, headers, body, redirects and decoding.
+    /// <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> turns it off.
+    /// </summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Longest a decode may take, counted inside <see cref="Timeout"/>: whichever ends first stops it.</summary>
+    public TimeSpan DecodeTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Largest encoded file accepted, in bytes.</summary>
     public long MaxBytes { get; init; } = 32L * 1024 * 1024;
@@ -16,15 +22,21 @@ public sealed class ImageDownloadOptions
     /// <summary>How many redirects are followed; one more is an error. Zero refuses any redirect.</summary>
     public int MaxRedirects { get; init; } = 5;
 
+    /// <summary>The memory that this decode shares with every other decode running at the same time.</summary>
+    public DecodeMemoryBudget DecodeMemory { get; init; } = DecodeMemoryBudget.Shared;
+
     public static ImageDownloadOptions Default { get; } = new();
 
     internal void Validate()
     {
         if (Timeout != System.Threading.Timeout.InfiniteTimeSpan && Timeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(Timeout), Timeout, "Timeout must be positive or infinite.");
+        if (DecodeTimeout != System.Threading.Timeout.InfiniteTimeSpan && DecodeTimeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(DecodeTimeout), DecodeTimeout, "DecodeTimeout must be positive or infinite.");
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(MaxBytes);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(MaxWidth);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(MaxHeight);
         ArgumentOutOfRangeException.ThrowIfNegative(MaxRedirects);
+        ArgumentNullException.ThrowIfNull(DecodeMemory);
     }
 }

@@ -1,26 +1,31 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
 using System.Text;
-using StbImageSharp;
 
 namespace Garagem.Platform.Web;
 
 /// <summary>
 /// Fetches a picture from an address the player typed (http, https or a local file) and decodes it
-/// to RGBA. Everything the address can make us spend is bounded: time, bytes and pixels.
+/// to RGBA. Everything the address can make us spend is bounded: time, bytes, pixels and decode memory.
 /// </summary>
 public static class ImageDownloader
 {
     private const int ChunkSize = 64 * 1024;
     private const int MaxShownAddress = 200;
 
-    // One client for the whole process. Redirects are followed by hand so every hop is checked,
-    // and connections are recycled so a long session still sees DNS changes.
-    private static readonly HttpClient Client = CreateClient();
+    private static readonly NumberFormatInfo Portuguese = new() { NumberDecimalSeparator = "," };
 
-    private static HttpClient CreateClient()
+    // One client for downloads that must stay off this machine and one for addresses the player typed as local;
+    // two pools, so a connection opened for a local address is never lent to a public download's redirect.
+    // Redirects are followed by hand so every hop is checked, and connections are recycled so a long session
+    // still sees DNS changes.
+    private static readonly HttpClient PublicClient = CreateClient(allowLocal: false);
+    private static readonly HttpClient LocalClient = CreateClient(allowLocal: true);
+
+    private static HttpClient CreateClient(bool allowLocal)
     {
         var handler = new SocketsHttpHandler
         {
@@ -30,6 +35,9 @@ public static class ImageDownloader
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             UseCookies = false,
+            // A proxy would be dialled instead of the target, and the address check would see only the proxy.
+            UseProxy = false,
+            ConnectCallback = LocalAddresses.Connector(allowLocal),
         };
         var client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Garagem/1.0");
@@ -50,89 +58,14 @@ public static class ImageDownloader
 
     /// <summary>
     /// Decodes an encoded image already in memory with the same limits as a download. The size in the
-    /// header is checked before any pixel is decoded.
+    /// header is checked before any pixel is decoded; a cancelled <paramref name="deadline"/> stops the decode.
     /// </summary>
-    public static DecodedImage Decode(ReadOnlySpan<byte> data, ImageDownloadOptions? options = null, string source = "")
+    public static DecodedImage Decode(ReadOnlySpan<byte> data, ImageDownloadOptions? options = null, string source = "",
+        CancellationToken deadline = default)
     {
         ImageDownloadOptions opts = options ?? ImageDownloadOptions.Default;
         opts.Validate();
-        source ??= "";
-
-        if (data.Length > opts.MaxBytes)
-            throw new ImageDownloadException($"file too large: {data.Length} bytes, limit {opts.MaxBytes}{From(source)}");
-        if (data.IsEmpty)
-            throw new ImageDownloadException($"not an image (empty){From(source)}");
-
-        unsafe
-        {
-            // The decoder reads from a stream; wrapping the caller's bytes avoids copying a whole file.
-            fixed (byte* pointer = data)
-            {
-                using var stream = new UnmanagedMemoryStream(pointer, data.Length);
-                return DecodeStream(stream, data, opts, source);
-            }
-        }
-    }
-
-    private static DecodedImage DecodeStream(UnmanagedMemoryStream stream, ReadOnlySpan<byte> data, ImageDownloadOptions options, string source)
-    {
-        ImageInfo? info;
-        try
-        {
-            info = ImageInfo.FromStream(stream);
-        }
-        catch (Exception)
-        {
-            info = null;
-        }
-
-        if (info is not { } header)
-        {
-            // The decoder also gives up on headers it thinks are too big to ever decode; read the
-            // size ourselves so the player hears "too large" rather than "not an image".
-            if (TrySniffSize(data, out int sniffedWidth, out int sniffedHeight))
-            {
-                CheckSize(sniffedWidth, sniffedHeight, options, source);
-                throw new ImageDownloadException($"corrupt image{From(source)}");
-            }
-
-            throw new ImageDownloadException($"not an image{From(source)}");
-        }
-
-        int width = header.Width;
-        int height = header.Height;
-        CheckSize(width, height, options, source);
-
-        ImageResult? result;
-        try
-        {
-            stream.Position = 0;
-            result = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (OutOfMemoryException e)
-        {
-            throw new ImageDownloadException($"not enough memory to decode a {width}x{height} image{From(source)}", e);
-        }
-        catch (Exception e)
-        {
-            throw new ImageDownloadException($"corrupt image{From(source)}", e);
-        }
-
-        if (result?.Data is not { } pixels || result.Width != width || result.Height != height
-            || pixels.LongLength != (long)width * height * 4)
-        {
-            throw new ImageDownloadException($"corrupt image{From(source)}");
-        }
-
-        return new DecodedImage(width, height, pixels);
-    }
-
-    private static void CheckSize(int width, int height, ImageDownloadOptions options, string source)
-    {
-        if (width <= 0 || height <= 0)
-            throw new ImageDownloadException($"corrupt image (size {width}x{height}){From(source)}");
-        if (width > options.MaxWidth || height > options.MaxHeight || (long)width * height * 4 > Array.MaxLength)
-            throw new ImageDownloadException($"image too large: {width}x{height}, limit {options.MaxWidth}x{options.MaxHeight}{From(source)}");
+        return ImageDecoder.Decode(data, opts, source ?? "", deadline);
     }
 
     private static async Task<DecodedImage> DownloadCoreAsync(string url, ImageDownloadOptions options, CancellationToken cancellationToken)
@@ -146,20 +79,12 @@ public static class ImageDownloader
         if (options.Timeout != System.Threading.Timeout.InfiniteTimeSpan)
             budget.CancelAfter(options.Timeout);
 
+        PooledBytes body;
         try
         {
-            PooledBytes body = address.IsFile
+            body = address.IsFile
                 ? await ReadFileAsync(address, options, budget.Token).ConfigureAwait(false)
                 : await FetchAsync(address, options, budget.Token).ConfigureAwait(false);
-            try
-            {
-                budget.Token.ThrowIfCancellationRequested();
-                return Decode(body.Span, options, shown);
-            }
-            finally
-            {
-                body.Return();
-            }
         }
         catch (ImageDownloadException)
         {
@@ -169,30 +94,120 @@ public static class ImageDownloader
                                   && e is OperationCanceledException or IOException or HttpRequestException)
         {
             // A cancelled read can surface as an I/O error; what matters is that our clock ran out.
-            throw new ImageDownloadException($"timed out after {Seconds(options.Timeout)} s fetching {shown}", e);
+            throw new ImageDownloadException(ImageDownloadErrorKind.Timeout, $"{Seconds(options.Timeout)} s", shown, e);
         }
         catch (OperationCanceledException e) when (!cancellationToken.IsCancellationRequested)
         {
             // Only the handler's own connect timeout gets here.
-            throw new ImageDownloadException($"timed out connecting to {shown}", e);
+            throw new ImageDownloadException(ImageDownloadErrorKind.Timeout, "ao conectar", shown, e);
         }
         catch (HttpRequestException e)
         {
-            throw new ImageDownloadException($"could not download {shown}: {OneLine(e.Message)}", e);
+            throw FromHttpFailure(e, shown);
         }
         catch (IOException e) when (!address.IsFile)
         {
-            throw new ImageDownloadException($"connection failed while downloading {shown}: {OneLine(e.Message)}", e);
+            throw new ImageDownloadException(ImageDownloadErrorKind.ConnectionFailed, "conexão interrompida", shown, e);
         }
+
+        return await DecodeWithinDeadlineAsync(body, options, shown, budget, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Decodes off this task so the wait ends at the deadline even while a one-call decode is still in native code;
+    /// that decode gives its bytes and its memory reservation back when it really finishes.
+    /// </summary>
+    private static async Task<DecodedImage> DecodeWithinDeadlineAsync(PooledBytes body, ImageDownloadOptions options, string shown,
+        CancellationTokenSource budget, CancellationToken callerToken)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(budget.Token);
+        if (options.DecodeTimeout != System.Threading.Timeout.InfiniteTimeSpan)
+            deadline.CancelAfter(options.DecodeTimeout);
+        CancellationToken token = deadline.Token;
+
+        Task<DecodedImage> decode;
+        try
+        {
+            decode = Task.Run(() =>
+            {
+                try
+                {
+                    return ImageDecoder.Decode(body.Span, options, shown, token);
+                }
+                finally
+                {
+                    body.Return();
+                }
+            }, CancellationToken.None);
+        }
+        catch
+        {
+            body.Return();
+            throw;
+        }
+
+        try
+        {
+            return await decode.WaitAsync(token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (!callerToken.IsCancellationRequested)
+        {
+            _ = decode.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+                TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            string limit = budget.IsCancellationRequested
+                ? $"{Seconds(options.Timeout)} s"
+                : $"decodificação passou de {Seconds(options.DecodeTimeout)} s";
+            throw new ImageDownloadException(ImageDownloadErrorKind.Timeout, limit, shown, e);
+        }
+        catch (OperationCanceledException)
+        {
+            _ = decode.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+                TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            throw;
+        }
+    }
+
+    private static ImageDownloadException FromHttpFailure(HttpRequestException e, string shown)
+    {
+        // Our own connect step throws the download's error; the handler wraps it.
+        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is ImageDownloadException own)
+                return new ImageDownloadException(own.Kind, own.Detail, shown, e);
+        }
+
+        return e.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => new ImageDownloadException(ImageDownloadErrorKind.HostNotFound, null, shown, e),
+            HttpRequestError.SecureConnectionError => new ImageDownloadException(ImageDownloadErrorKind.ConnectionFailed, "conexão segura falhou", shown, e),
+            HttpRequestError.ConnectionError when Find<SocketException>(e) is { SocketErrorCode: SocketError.ConnectionRefused } =>
+                new ImageDownloadException(ImageDownloadErrorKind.ConnectionFailed, "conexão recusada", shown, e),
+            HttpRequestError.InvalidResponse or HttpRequestError.ResponseEnded =>
+                new ImageDownloadException(ImageDownloadErrorKind.ConnectionFailed, "resposta inválida", shown, e),
+            _ => new ImageDownloadException(ImageDownloadErrorKind.ConnectionFailed, null, shown, e),
+        };
+    }
+
+    private static T? Find<T>(Exception e) where T : Exception
+    {
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is T found)
+                return found;
+        }
+
+        return null;
     }
 
     private static async Task<PooledBytes> FetchAsync(Uri start, ImageDownloadOptions options, CancellationToken token)
     {
+        bool allowLocal = LocalAddresses.NamesThisMachine(start);
+        HttpClient client = allowLocal ? LocalClient : PublicClient;
         Uri current = start;
         for (int redirects = 0; ; redirects++)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, current);
-            using HttpResponseMessage response = await Client
+            using HttpResponseMessage response = await client
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
 
@@ -200,13 +215,15 @@ public static class ImageDownloader
             if (status is 301 or 302 or 303 or 307 or 308)
             {
                 if (redirects >= options.MaxRedirects)
-                    throw new ImageDownloadException($"too many redirects (more than {options.MaxRedirects}) from {Show(start)}");
+                    throw new ImageDownloadException(ImageDownloadErrorKind.TooManyRedirects, $"mais de {options.MaxRedirects}", Show(start));
 
                 Uri location = response.Headers.Location
-                    ?? throw new ImageDownloadException($"HTTP {status} redirect without a Location from {Show(current)}");
+                    ?? throw new ImageDownloadException(ImageDownloadErrorKind.HttpError, $"HTTP {status} sem Location", Show(current));
                 Uri next = location.IsAbsoluteUri ? location : new Uri(current, location);
-                if (!IsHttp(next))
-                    throw new ImageDownloadException($"unsupported address '{Show(next)}' (redirect from {Show(current)})");
+                if (!IsHttp(next) || next.Host.Length == 0)
+                    throw new ImageDownloadException(ImageDownloadErrorKind.UnsupportedScheme, $"redirecionado para {Show(next)}", Show(current));
+                if (!allowLocal && LocalAddresses.IsLocalLiteral(next))
+                    throw new ImageDownloadException(ImageDownloadErrorKind.LocalAddressRefused, $"redirecionado para {Show(next)}", Show(current));
 
                 current = next;
                 continue;
@@ -217,14 +234,13 @@ public static class ImageDownloader
                 string reason = OneLine(response.ReasonPhrase ?? "");
                 if (reason.Length > 60)
                     reason = reason[..60];
-                throw new ImageDownloadException(reason.Length == 0
-                    ? $"HTTP {status} from {Show(current)}"
-                    : $"HTTP {status} {reason} from {Show(current)}");
+                throw new ImageDownloadException(ImageDownloadErrorKind.HttpError,
+                    reason.Length == 0 ? $"HTTP {status}" : $"HTTP {status} {reason}", Show(current));
             }
 
             long? declared = response.Content.Headers.ContentLength;
             if (declared > options.MaxBytes)
-                throw new ImageDownloadException($"file too large: {declared} bytes, limit {options.MaxBytes} from {Show(current)}");
+                throw new ImageDownloadException(ImageDownloadErrorKind.TooLarge, $"{declared} bytes, limite {options.MaxBytes}", Show(current));
 
             Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
@@ -236,44 +252,32 @@ public static class ImageDownloader
 
     private static async Task<PooledBytes> ReadFileAsync(Uri address, ImageDownloadOptions options, CancellationToken token)
     {
-        string path = address.LocalPath;
         string shown = Show(address);
-        if (Directory.Exists(path))
-            throw new ImageDownloadException($"not a file: {shown}");
-
-        FileStream file;
+        string path;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
-                bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            path = address.LocalPath;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (InvalidOperationException e)
         {
-            throw new ImageDownloadException($"file not found: {shown}", e);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new ImageDownloadException($"cannot read file (access denied): {shown}", e);
-        }
-        catch (IOException e)
-        {
-            throw new ImageDownloadException($"cannot read file {shown}: {OneLine(e.Message)}", e);
+            throw new ImageDownloadException(ImageDownloadErrorKind.InvalidAddress, null, shown, e);
         }
 
+        FileStream file = RegularFile.Open(path, shown);
         await using (file.ConfigureAwait(false))
         {
-            long? length = file.CanSeek ? file.Length : null;
+            long length = file.Length;
             if (length > options.MaxBytes)
-                throw new ImageDownloadException($"file too large: {length} bytes, limit {options.MaxBytes} from {shown}");
+                throw new ImageDownloadException(ImageDownloadErrorKind.TooLarge, $"{length} bytes, limite {options.MaxBytes}", shown);
 
             try
             {
-                // Device files and the like report 0; the running count below still stops them.
-                return await ReadAllAsync(file, length is > 0 ? length : null, options.MaxBytes, shown, token).ConfigureAwait(false);
+                // The running count below still stops a file that grows while it is read.
+                return await ReadAllAsync(file, length > 0 ? length : null, options.MaxBytes, shown, token).ConfigureAwait(false);
             }
             catch (IOException e)
             {
-                throw new ImageDownloadException($"cannot read file {shown}: {OneLine(e.Message)}", e);
+                throw new ImageDownloadException(ImageDownloadErrorKind.ReadFailed, null, shown, e);
             }
         }
     }
@@ -296,7 +300,7 @@ public static class ImageDownloader
                 {
                     byte[] probe = new byte[1];
                     if (await stream.ReadAsync(probe, token).ConfigureAwait(false) > 0)
-                        throw new ImageDownloadException($"file too large: more than {maxBytes} bytes from {shown}");
+                        throw new ImageDownloadException(ImageDownloadErrorKind.TooLarge, $"mais de {maxBytes} bytes", shown);
                     break;
                 }
 
@@ -335,8 +339,10 @@ public static class ImageDownloader
 
         // Requiring the scheme in the text matters: Uri would otherwise take "/home/x.png" or
         // "\\server\share" as file addresses.
-        if (!known || !Uri.TryCreate(trimmed, UriKind.Absolute, out Uri? uri))
-            throw Unsupported(url);
+        if (!known)
+            throw colon > 0 && IsSchemeName(scheme) ? Unsupported(url) : Invalid(url);
+        if (!Uri.TryCreate(trimmed, UriKind.Absolute, out Uri? uri))
+            throw Invalid(url);
 
         if (uri.IsFile)
         {
@@ -344,11 +350,15 @@ public static class ImageDownloader
             if (uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                 uri = new Uri("file://" + uri.AbsolutePath); // else Unix reads it as a share path
             else if (uri.Host.Length != 0)
-                throw Unsupported(url);
+                throw Invalid(url, "pasta de rede");
         }
-        else if (!IsHttp(uri) || uri.Host.Length == 0)
+        else if (!IsHttp(uri))
         {
             throw Unsupported(url);
+        }
+        else if (uri.Host.Length == 0)
+        {
+            throw Invalid(url);
         }
 
         return uri;
@@ -357,12 +367,32 @@ public static class ImageDownloader
     private static bool IsHttp(Uri uri) =>
         uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    private static ImageDownloadException Unsupported(string url)
+    private static bool IsSchemeName(string scheme)
+    {
+        if (!char.IsAsciiLetter(scheme[0]))
+            return false;
+        foreach (char c in scheme)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not '+' and not '-' and not '.')
+                return false;
+        }
+
+        return true;
+    }
+
+    private static ImageDownloadException Unsupported(string url) =>
+        new(ImageDownloadErrorKind.UnsupportedScheme, "use http://, https:// ou file://", Typed(url));
+
+    private static ImageDownloadException Invalid(string url, string? detail = null) =>
+        new(ImageDownloadErrorKind.InvalidAddress, detail, Typed(url));
+
+    // The text as typed, quoted so an empty or blank address still shows.
+    private static string Typed(string url)
     {
         string shown = OneLine(url.Trim());
         if (shown.Length > MaxShownAddress)
             shown = shown[..MaxShownAddress] + "...";
-        return new ImageDownloadException($"unsupported address '{shown}' (use http://, https:// or file://)");
+        return "'" + shown + "'";
     }
 
     // The address as shown in messages: no user name or password, one line, not too long.
@@ -375,10 +405,8 @@ public static class ImageDownloader
         return text.Length > MaxShownAddress ? text[..MaxShownAddress] + "..." : text;
     }
 
-    private static string From(string source) => source.Length == 0 ? "" : " from " + source;
-
     private static string Seconds(TimeSpan timeout) =>
-        timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+        timeout.TotalSeconds.ToString("0.###", Portuguese);
 
     private static string OneLine(string text)
     {
@@ -386,88 +414,6 @@ public static class ImageDownloader
         foreach (char c in text)
             builder.Append(char.IsControl(c) ? ' ' : c);
         return builder.ToString().Trim();
-    }
-
-    /// <summary>Reads the pixel size from the start of a PNG, GIF, BMP or JPEG file.</summary>
-    private static bool TrySniffSize(ReadOnlySpan<byte> data, out int width, out int height)
-    {
-        width = height = 0;
-
-        // PNG: signature, then IHDR must come first.
-        if (data.Length >= 24 && data[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A })
-            && data.Slice(12, 4).SequenceEqual("IHDR"u8))
-        {
-            width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data[16..]), int.MaxValue);
-            height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data[20..]), int.MaxValue);
-            return true;
-        }
-
-        if (data.Length >= 10 && (data[..6].SequenceEqual("GIF87a"u8) || data[..6].SequenceEqual("GIF89a"u8)))
-        {
-            width = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
-            height = BinaryPrimitives.ReadUInt16LittleEndian(data[8..]);
-            return true;
-        }
-
-        if (data.Length >= 26 && data[0] == (byte)'B' && data[1] == (byte)'M')
-        {
-            uint headerSize = BinaryPrimitives.ReadUInt32LittleEndian(data[14..]);
-            if (headerSize == 12)
-            {
-                width = BinaryPrimitives.ReadUInt16LittleEndian(data[18..]);
-                height = BinaryPrimitives.ReadUInt16LittleEndian(data[20..]);
-                return true;
-            }
-
-            if (headerSize >= 40)
-            {
-                width = BinaryPrimitives.ReadInt32LittleEndian(data[18..]);
-                int rows = BinaryPrimitives.ReadInt32LittleEndian(data[22..]);
-                height = rows == int.MinValue ? int.MaxValue : Math.Abs(rows); // negative means top-down
-                return true;
-            }
-
-            return false;
-        }
-
-        if (data.Length >= 4 && data[0] == 0xFF && data[1] == 0xD8)
-        {
-            int at = 2;
-            while (at + 4 <= data.Length)
-            {
-                if (data[at] != 0xFF)
-                    return false;
-                byte marker = data[at + 1];
-                if (marker == 0xFF)
-                {
-                    at++;
-                    continue;
-                }
-
-                if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
-                {
-                    at += 2;
-                    continue;
-                }
-
-                int segment = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 2)..]);
-                bool frame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
-                if (frame)
-                {
-                    if (at + 9 > data.Length)
-                        return false;
-                    height = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 5)..]);
-                    width = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 7)..]);
-                    return true;
-                }
-
-                if (marker is 0xDA or 0xD9 || segment < 2)
-                    return false;
-                at += 2 + segment;
-            }
-        }
-
-        return false;
     }
 
     private readonly struct PooledBytes(byte[] buffer, int length)

@@ -15,14 +15,23 @@ public sealed class ImageRequest : IWaitable
     /// <summary>The decoded picture, when the download worked.</summary>
     public DecodedImage? Image { get; internal set; }
 
-    /// <summary>Why it did not work, when it did not.</summary>
+    /// <summary>Why it did not work, in Portuguese, when it did not.</summary>
     public string? Error { get; internal set; }
+
+    /// <summary>The kind of failure, from which a short reason for the player is made.</summary>
+    public ImageDownloadErrorKind? ErrorKind { get; internal set; }
+
+    /// <summary>True when a newer download of the same owner replaced this one: no picture and no error.</summary>
+    public bool Superseded { get; internal set; }
 }
 
 /// <summary>Web and file requests of a host. Work runs in the background; results land through the main-thread queue.</summary>
 public sealed class WebRequests
 {
     private readonly Host _host;
+
+    // Main thread only: the running download of each owner, so a new press cancels the older one.
+    private readonly Dictionary<object, CancellationTokenSource> _byOwner = new(ReferenceEqualityComparer.Instance);
 
     internal WebRequests(Host host) => _host = host;
 
@@ -34,30 +43,63 @@ public sealed class WebRequests
 
     private int _inFlight;
 
-    /// <summary>Downloads and decodes an image off the main thread.</summary>
-    public ImageRequest DownloadImage(string url)
+    /// <summary>
+    /// Downloads and decodes an image off the main thread. With an <paramref name="owner"/>, at most one download per
+    /// owner runs: starting another cancels the older one, which completes as <see cref="ImageRequest.Superseded"/>.
+    /// </summary>
+    public ImageRequest DownloadImage(string url, object? owner = null)
     {
         var request = new ImageRequest(url ?? "");
         var options = ImageOptions;
         _host.CheckMainThread("Requests.DownloadImage");
         var queue = _host.MainThread;
+        var cancel = new CancellationTokenSource();
+        if (owner is not null)
+        {
+            if (_byOwner.Remove(owner, out var older))
+                older.Cancel();
+            _byOwner[owner] = cancel;
+        }
+
+        CancellationToken token = cancel.Token;
         Interlocked.Increment(ref _inFlight);
         _host.Background.Schedule(async () =>
         {
             DecodedImage? image = null;
             string? error = null;
+            ImageDownloadErrorKind? kind = null;
+            bool superseded = false;
             try
             {
-                image = await ImageDownloader.DownloadAsync(request.Url, options).ConfigureAwait(false);
+                image = await ImageDownloader.DownloadAsync(request.Url, options, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                superseded = true;
+            }
+            catch (ImageDownloadException ex)
+            {
+                error = ex.Message;
+                kind = ex.Kind;
             }
             catch (Exception ex)
             {
-                error = ex is ImageDownloadException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
+                error = $"erro inesperado ({ex.GetType().Name})";
             }
             queue.Post(() =>
             {
+                if (owner is not null && _byOwner.TryGetValue(owner, out var current) && current == cancel)
+                    _byOwner.Remove(owner);
+                if (owner is not null && cancel.IsCancellationRequested)
+                {
+                    // Replaced after it had finished but before it landed: the newer press still wins.
+                    (image, error, kind, superseded) = (null, null, null, true);
+                }
+                cancel.Dispose();
                 request.Image = image;
                 request.Error = error;
+                request.ErrorKind = kind;
+                request.Superseded = superseded;
                 request.IsDone = true;
                 Interlocked.Decrement(ref _inFlight);
             });
@@ -69,5 +111,5 @@ public sealed class WebRequests
 /// <summary>Static access to the current host's web requests, for scripts.</summary>
 public static class Requests
 {
-    public static ImageRequest DownloadImage(string url) => Host.Current.Web.DownloadImage(url);
+    public static ImageRequest DownloadImage(string url, object? owner = null) => Host.Current.Web.DownloadImage(url, owner);
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Garagem.Platform;
 using Garagem.Platform.Ui;
+using Garagem.Platform.Web;
 
 namespace Garagem.Customisation;
 
@@ -9,18 +10,25 @@ namespace Garagem.Customisation;
 /// the image becomes the main texture of the object's own copy of its material.
 /// </summary>
 /// <remarks>
-/// Each press runs on its own; the download that completes last stays. A download that fails (error status, not an
-/// image, too large, timed out, unsupported address) leaves the current texture and writes one error line.
+/// A car runs one download at a time: a new press cancels the older one, which then ends without a word. A download
+/// that fails (error status, not an image, too large, timed out, unsupported address) leaves the current texture,
+/// writes one error line and, when <see cref="mensagem"/> is set, tells the player why for a few seconds.
 /// </remarks>
 public sealed class URL_texture : Script
 {
     public const string NoUrlMessage = "No url";
     public const string FailurePrefix = "Falha ao baixar a textura: ";
+    // Two lines: the reason does not fit beside the prefix in the panel's width.
+    public const string PlayerMessagePrefix = "Não foi possível baixar a imagem:\n";
+    public const float MessageSeconds = 5f;
 
     /// <summary>The address of the last press.</summary>
     public string url = "";
 
     public InputField inputText = null!;
+
+    /// <summary>Where the player reads why the last download failed; optional.</summary>
+    public MensagemTemporaria? mensagem;
 
     public void skin()
     {
@@ -40,14 +48,20 @@ public sealed class URL_texture : Script
         }
 
         var texture = new Texture(4, 4, TextureFormat.Dxt1, false);
-        var download = Requests.DownloadImage(url);
+        var download = Requests.DownloadImage(url, this);
         yield return download;
 
+        if (download.Superseded)
+            yield break;
         if (download.Image is not { } image)
         {
             Log.Error(FailurePrefix + (download.Error ?? "sem motivo informado"));
+            string reason = download.ErrorKind is { } kind ? ImageDownloadException.ReasonOf(kind) : "erro inesperado";
+            mensagem?.Mostrar(PlayerMessagePrefix + reason, MessageSeconds);
             yield break;
         }
+
+        mensagem?.Apagar();
 
         texture.LoadRgba(image.Width, image.Height, image.Rgba);
         var renderer = GetComponent<MeshRenderer>()

@@ -1,3 +1,4 @@
+using Garagem.Customisation;
 using Garagem.Platform;
 using Garagem.Platform.Ui;
 
@@ -18,6 +19,7 @@ internal sealed class CustomisationControls : Component
     public Button BoxNext = null!;
     public InputField SkinAddress = null!;
     public Button ApplySkin = null!;
+    public MensagemTemporaria SkinMessage = null!;
 
     /// <summary>The debug panel and its button, in the driving scene only.</summary>
     public SceneObject? DebugPanel;

@@ -40,19 +40,23 @@ internal static class CustomisationPanel
             new Rgba(0.55f, 0.9f, 0.55f));
         saved.Owner.SetActive(false);
 
-        var wheelsPrevious = UiKit.Button(p, "RodasAnterior", "‹", Anchor.Top, -130f, 200f, 60f, 48f, UiKit.Blue, null, 34f);
-        var wheelsText = UiKit.Label(p, "RodasTitulo", "Rodas", Anchor.Top, 0f, 200f, 180f, 48f, 24f);
-        var wheelsNext = UiKit.Button(p, "RodasProxima", "›", Anchor.Top, 130f, 200f, 60f, 48f, UiKit.Blue, null, 34f);
+        var wheelsPrevious = UiKit.Button(p, "RodasAnterior", "‹", Anchor.Top, -130f, 190f, 60f, 48f, UiKit.Blue, null, 34f);
+        var wheelsText = UiKit.Label(p, "RodasTitulo", "Rodas", Anchor.Top, 0f, 190f, 180f, 48f, 24f);
+        var wheelsNext = UiKit.Button(p, "RodasProxima", "›", Anchor.Top, 130f, 190f, 60f, 48f, UiKit.Blue, null, 34f);
 
-        var boxPrevious = UiKit.Button(p, "CaixaAnterior", "‹", Anchor.Top, -130f, 260f, 60f, 48f, UiKit.Blue, null, 34f);
-        var boxText = UiKit.Label(p, "CaixaTitulo", "Caixa", Anchor.Top, 0f, 260f, 180f, 48f, 24f);
-        var boxNext = UiKit.Button(p, "CaixaProxima", "›", Anchor.Top, 130f, 260f, 60f, 48f, UiKit.Blue, null, 34f);
+        var boxPrevious = UiKit.Button(p, "CaixaAnterior", "‹", Anchor.Top, -130f, 246f, 60f, 48f, UiKit.Blue, null, 34f);
+        var boxText = UiKit.Label(p, "CaixaTitulo", "Caixa", Anchor.Top, 0f, 246f, 180f, 48f, 24f);
+        var boxNext = UiKit.Button(p, "CaixaProxima", "›", Anchor.Top, 130f, 246f, 60f, 48f, UiKit.Blue, null, 34f);
 
         var field = new SceneObject(host, "EnderecoSkin", p).AddComponent<InputField>();
-        field.Place(Anchor.Top, 0f, 326f, 340f, 40f);
+        field.Place(Anchor.Top, 0f, 302f, 340f, 40f);
         field.Placeholder = "Endereço da imagem (http://…)";
         field.FontSize = 18f;
-        var apply = UiKit.Button(p, "AplicarSkin", "Aplicar skin", Anchor.Top, 0f, 376f, 220f, 48f, UiKit.Green, null, 22f);
+        // Right under the address, so a refusal is read next to what was typed.
+        var message = UiKit.Label(p, "MensagemSkin", "", Anchor.Top, 0f, 344f, 360f, 36f, 15f, color: Rgba.Hex("#FF8A80"));
+        var skinMessage = message.Owner.AddComponent<MensagemTemporaria>();
+        skinMessage.Texto = message;
+        var apply = UiKit.Button(p, "AplicarSkin", "Aplicar skin", Anchor.Top, 0f, 384f, 220f, 48f, UiKit.Green, null, 22f);
 
         // The box buttons only touch the shared choice, so they need no car.
         var boxes = p.AddComponent<EscolhaCaixa>();
@@ -77,6 +81,7 @@ internal static class CustomisationPanel
         controls.BoxNext = boxNext;
         controls.SkinAddress = field;
         controls.ApplySkin = apply;
+        controls.SkinMessage = skinMessage;
         p.SetActive(false);
         return controls;
     }
@@ -103,6 +108,7 @@ internal static class CustomisationPanel
             var w = CarCustomisation.AddWheelsAndBox(rig);
             wheels ??= w;
             skins[s] = CarCustomisation.AddSkin(rig, ui.SkinAddress);
+            skins[s].mensagem = ui.SkinMessage;
             wheelsPerSlot[s] = rig.Wheels;
         }
         // Next and Previous step the shared choice, so any car's script serves the buttons.

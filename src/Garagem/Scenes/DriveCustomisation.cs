@@ -66,6 +66,7 @@ internal static class DriveCustomisation
         ui.WheelsNext.OnClick.AddListener(wheels.Next);
 
         var skin = CarCustomisation.AddSkin(rig, ui.SkinAddress);
+        skin.mensagem = ui.SkinMessage;
         ui.ApplySkin.OnClick.AddListener(skin.skin);
 
         if (ui.DebugPanel is not { } panel || ui.DebugToggle is not { } toggle || ui.TestSlider is not { } slider)

@@ -21,6 +21,8 @@ public sealed class UrlTextureTests : IDisposable
     private readonly InputField _field;
     private readonly Button _button;
     private readonly URL_texture _skin;
+    private readonly Label _message;
+    private readonly List<string> _tempDirectories = [];
 
     public UrlTextureTests()
     {
@@ -38,6 +40,9 @@ public sealed class UrlTextureTests : IDisposable
         _body = _skin.Owner.AddComponent<MeshRenderer>();
         _body.SharedMaterial = _paint;
         _button.OnClick.AddListener(_skin.skin);
+        _message = new SceneObject(Host, "MensagemSkin", canvas).AddComponent<Label>();
+        _skin.mensagem = _message.Owner.AddComponent<MensagemTemporaria>();
+        _skin.mensagem.Texto = _message;
         Host.Web.ImageOptions = new ImageDownloadOptions { Timeout = TimeSpan.FromSeconds(10) };
         Host.Step(0.016f);
     }
@@ -46,6 +51,8 @@ public sealed class UrlTextureTests : IDisposable
     {
         _server.Dispose();
         _world.Dispose();
+        foreach (string directory in _tempDirectories)
+            Directory.Delete(directory, recursive: true);
     }
 
     private Host Host => _world.Host;
@@ -150,25 +157,35 @@ public sealed class UrlTextureTests : IDisposable
         Assert.Equal(0, Host.Web.InFlight);
     }
 
-    public static TheoryData<string, string> Faults => new()
+    public static TheoryData<string, ImageDownloadErrorKind> Faults => new()
     {
-        { "404", "HTTP 404 Not Found from " },
-        { "500", "HTTP 500 Internal Server Error from " },
-        { "web page instead of a picture", "not an image from " },
-        { "truncated png", "corrupt image from " },
-        { "png header claiming 60000x60000", "image too large: 60000x60000" },
-        { "real 16000x16000 png", "image too large: 16000x16000" },
-        { "redirect loop", "too many redirects" },
-        { "body over the size limit", "file too large" },
-        { "server never answers", "timed out after 0.4 s" },
-        { "ftp address", "unsupported address 'ftp://" },
-        { "nothing listening", "could not download " },
+        { "404", ImageDownloadErrorKind.HttpError },
+        { "500", ImageDownloadErrorKind.HttpError },
+        { "web page instead of a picture", ImageDownloadErrorKind.NotAnImage },
+        { "truncated png", ImageDownloadErrorKind.DamagedImage },
+        { "five-byte jpeg", ImageDownloadErrorKind.DamagedImage },
+        { "photo with its exif cut off", ImageDownloadErrorKind.DamagedImage },
+        { "png chunk length 0xFFFFFFF4", ImageDownloadErrorKind.DamagedImage },
+        { "png header claiming 60000x60000", ImageDownloadErrorKind.TooLarge },
+        { "real 16000x16000 png", ImageDownloadErrorKind.TooLarge },
+        { "redirect loop", ImageDownloadErrorKind.TooManyRedirects },
+        { "body over the size limit", ImageDownloadErrorKind.TooLarge },
+        { "server never answers", ImageDownloadErrorKind.Timeout },
+        { "decode over its deadline", ImageDownloadErrorKind.Timeout },
+        { "decode memory taken by others", ImageDownloadErrorKind.OutOfDecodeMemory },
+        { "ftp address", ImageDownloadErrorKind.UnsupportedScheme },
+        { "abc", ImageDownloadErrorKind.InvalidAddress },
+        { "unknown host", ImageDownloadErrorKind.HostNotFound },
+        { "nothing listening", ImageDownloadErrorKind.ConnectionFailed },
+        { "missing file", ImageDownloadErrorKind.FileNotFound },
+        { "fifo", ImageDownloadErrorKind.NotAFile },
     };
 
-    // Every fault leaves the car as it was, says why on exactly one error line, and lets go of the download.
+    // Every fault leaves the car as it was, says why on exactly one Portuguese error line and beside the address
+    // field, and lets go of the download.
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failed_download_keeps_the_texture_and_writes_one_error_line(string fault, string reason)
+    public void A_failed_download_keeps_the_texture_and_says_why(string fault, ImageDownloadErrorKind kind)
     {
         string url = _server.Url("/skin.png");
         switch (fault)
@@ -184,6 +201,15 @@ public sealed class UrlTextureTests : IDisposable
                 break;
             case "truncated png":
                 _server.MapBytes("/skin.png", TestPng.Truncated());
+                break;
+            case "five-byte jpeg":
+                _server.MapBytes("/skin.png", HostileImages.FiveByteJpeg, "image/jpeg");
+                break;
+            case "photo with its exif cut off":
+                _server.MapBytes("/skin.png", HostileImages.PhotoWithCutExif(), "image/jpeg");
+                break;
+            case "png chunk length 0xFFFFFFF4":
+                _server.MapBytes("/skin.png", HostileImages.PngChunkLengthNearFourGiB());
                 break;
             case "png header claiming 60000x60000":
                 _server.MapBytes("/skin.png", TestPng.WithClaimedSize(60000, 60000));
@@ -202,8 +228,24 @@ public sealed class UrlTextureTests : IDisposable
                 Host.Web.ImageOptions = new ImageDownloadOptions { Timeout = TimeSpan.FromMilliseconds(400) };
                 _server.Map("/skin.png", e => e.StallAsync());
                 break;
+            case "decode over its deadline":
+                Host.Web.ImageOptions = new ImageDownloadOptions { Timeout = TimeSpan.FromSeconds(10), DecodeTimeout = TimeSpan.FromMilliseconds(1) };
+                _server.MapBytes("/skin.png", LargeSolidPng.Value);
+                break;
+            case "decode memory taken by others":
+                var budget = new DecodeMemoryBudget(1024);
+                Assert.True(budget.TryReserve(1000));
+                Host.Web.ImageOptions = new ImageDownloadOptions { Timeout = TimeSpan.FromSeconds(10), DecodeMemory = budget };
+                _server.MapBytes("/skin.png", TestPng.Small);
+                break;
             case "ftp address":
                 url = $"ftp://127.0.0.1:{_server.Port}/skin.png";
+                break;
+            case "abc":
+                url = "abc";
+                break;
+            case "unknown host":
+                url = "http://nao-existe.invalid/carro.png";
                 break;
             case "nothing listening":
                 var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -211,20 +253,65 @@ public sealed class UrlTextureTests : IDisposable
                 url = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}/skin.png";
                 probe.Stop();
                 break;
+            case "missing file":
+                url = new Uri(Path.Combine(TempDirectory(), "nada.png")).AbsoluteUri;
+                break;
+            case "fifo":
+                string fifo = Path.Combine(TempDirectory(), "skin.png");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+                    mkfifo.WaitForExit();
+                url = new Uri(fifo).AbsoluteUri;
+                break;
         }
         long framesBefore = Host.Clock.FrameCount;
 
         Press(url);
         WaitForDownloads();
-        Host.Step(0.016f);
 
         Assert.Same(_factoryLook, Shown);
         var error = Assert.Single(Errors);
+        string reason = ImageDownloadException.ReasonOf(kind);
         Assert.StartsWith(URL_texture.FailurePrefix + reason, error.Text);
         Assert.DoesNotContain('\n', error.Text);
+        Assert.Equal(URL_texture.PlayerMessagePrefix + reason, _message.Text);
+        Host.Step(0.016f);
+        Assert.Single(Errors);
         Assert.Equal(0, Host.Routines.Count);
         if (fault == "server never answers")
             Assert.True(Host.Clock.FrameCount - framesBefore > 5, "frames stopped while the server kept silent");
+    }
+
+    [Fact]
+    public void The_message_stays_a_few_seconds_and_a_working_download_clears_it()
+    {
+        Press("abc");
+        WaitForDownloads();
+        string shown = URL_texture.PlayerMessagePrefix + "endereço inválido";
+        Assert.Equal(shown, _message.Text);
+
+        Driver.RunFrames((int)(URL_texture.MessageSeconds * 10) - 2, 0.1f);
+        Assert.Equal(shown, _message.Text);
+        Driver.RunFrames(3, 0.1f);
+        Assert.Equal("", _message.Text);
+
+        Press("abc");
+        WaitForDownloads();
+        Assert.Equal(shown, _message.Text);
+        _server.MapBytes("/carro.png", TestPng.Small);
+        Press(_server.Url("/carro.png"));
+        WaitForDownloads();
+        Assert.Equal("", _message.Text);
+        Assert.Equal((2, 3), (Shown!.Width, Shown.Height));
+    }
+
+    private static readonly Lazy<byte[]> LargeSolidPng = new(() => TestPng.SolidColor(4096, 4096, 10, 200, 10, 255));
+
+    private string TempDirectory()
+    {
+        string directory = Path.Combine(Path.GetTempPath(), $"garagem-skin-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(directory);
+        _tempDirectories.Add(directory);
+        return directory;
     }
 
     [Fact]
@@ -245,20 +332,29 @@ public sealed class UrlTextureTests : IDisposable
         Assert.Single(Errors);
     }
 
-    // The texture of whichever download completes last stays, whatever the order of the presses.
+    // A new press on the same car cancels the older download: only the newest address can land, in whichever
+    // order the servers answer, and the cancelled one writes no error.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void With_two_presses_the_download_that_completes_last_stays(bool firstCompletesLast)
+    public void A_new_press_cancels_the_older_download_of_the_same_car(bool olderServerAnswersFirst)
     {
         var gateA = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var gateB = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var aCancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         byte[] wide = TestPng.SolidColor(3, 1, 255, 0, 0, 255);
         byte[] tall = TestPng.SolidColor(1, 2, 0, 0, 255, 255);
         _server.Map("/a.png", async e =>
         {
-            await gateA.Task.WaitAsync(e.Stopping);
-            await e.RespondAsync(200, "OK", wide, "image/png");
+            try
+            {
+                await gateA.Task.WaitAsync(e.Stopping);
+                await e.RespondAsync(200, "OK", wide, "image/png");
+            }
+            finally
+            {
+                aCancelled.TrySetResult();
+            }
         });
         _server.Map("/b.png", async e =>
         {
@@ -267,18 +363,65 @@ public sealed class UrlTextureTests : IDisposable
         });
 
         Press(_server.Url("/a.png"));
+        Assert.True(Driver.RunUntilReal(() => _server.Hits("/a.png") == 1, Patience));
         Press(_server.Url("/b.png"));
-        Assert.True(Driver.RunUntilReal(() => _server.Hits("/a.png") == 1 && _server.Hits("/b.png") == 1, Patience));
-        Assert.Equal(2, Host.Web.InFlight);
+        Assert.True(Driver.RunUntilReal(() => _server.Hits("/b.png") == 1 && Host.Web.InFlight == 1, Patience),
+            "the older download was not let go when the new press came");
 
-        var (early, late) = firstCompletesLast ? (gateB, gateA) : (gateA, gateB);
-        early.SetResult();
-        Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight == 1, Patience));
-        Assert.Equal(firstCompletesLast ? (1, 2) : (3, 1), (Shown!.Width, Shown.Height));
-
-        late.SetResult();
+        var (first, second) = olderServerAnswersFirst ? (gateA, gateB) : (gateB, gateA);
+        first.SetResult();
+        second.SetResult();
         WaitForDownloads();
-        Assert.Equal(firstCompletesLast ? (3, 1) : (1, 2), (Shown!.Width, Shown.Height));
+        Driver.RunFrames(2);
+
+        Assert.Equal((1, 2), (Shown!.Width, Shown.Height));
+        Assert.Empty(Errors);
+        Assert.Equal("", _message.Text);
+    }
+
+    // Guards presses that were never limited: twenty presses at a slow server held twenty downloads and decodes.
+    [Fact]
+    public void Many_presses_on_one_car_keep_at_most_one_download_running()
+    {
+        _server.Map("/lento.png", e => e.StallAsync());
+        _server.MapBytes("/carro.png", TestPng.Small);
+
+        for (int i = 0; i < 20; i++)
+        {
+            Press(_server.Url("/lento.png") + "?n=" + i);
+            Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight <= 1, Patience), $"press {i} left {Host.Web.InFlight} downloads running");
+        }
+
+        Press(_server.Url("/carro.png"));
+        WaitForDownloads();
+        Assert.Equal((2, 3), (Shown!.Width, Shown.Height));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Presses_on_two_cars_do_not_cancel_each_other()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Map("/a.png", async e =>
+        {
+            await gate.Task.WaitAsync(e.Stopping);
+            await e.RespondAsync(200, "OK", TestPng.SolidColor(3, 1, 255, 0, 0, 255), "image/png");
+        });
+        _server.MapBytes("/b.png", TestPng.Small);
+        var other = _world.Add<URL_texture>("OutroCarro", s => s.inputText = _field);
+        var otherBody = other.Owner.AddComponent<MeshRenderer>();
+        otherBody.SharedMaterial = _paint;
+
+        Press(_server.Url("/a.png"));
+        Assert.True(Driver.RunUntilReal(() => _server.Hits("/a.png") == 1, Patience));
+        _field.Text = _server.Url("/b.png");
+        other.skin();
+        Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight == 1, Patience));
+        gate.SetResult();
+        WaitForDownloads();
+
+        Assert.Equal((3, 1), (Shown!.Width, Shown.Height));
+        Assert.Equal((2, 3), (otherBody.SharedMaterial!.MainTexture!.Width, otherBody.SharedMaterial.MainTexture.Height));
         Assert.Empty(Errors);
     }
 

@@ -43,24 +43,29 @@ public sealed class ImageDownloaderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, Bounded));
 
-        Assert.Equal($"HTTP {status} {reason} from {url}", error.Message);
+        Assert.Equal(ImageDownloadErrorKind.HttpError, error.Kind);
+        Assert.Equal($"o servidor respondeu com erro (HTTP {status} {reason}): {url}", error.Message);
     }
 
     [Theory]
-    [InlineData("html", "not an image")]
-    [InlineData("empty", "not an image")]
-    [InlineData("truncated png", "corrupt image")]
-    [InlineData("png header 60000x60000", "image too large: 60000x60000")]
-    [InlineData("real png 16000x16000", "image too large: 16000x16000")]
-    public async Task BadBody_RefusedWithReasonAndAddress(string sample, string expected)
+    [InlineData("html", ImageDownloadErrorKind.NotAnImage)]
+    [InlineData("empty", ImageDownloadErrorKind.NotAnImage)]
+    [InlineData("truncated png", ImageDownloadErrorKind.DamagedImage)]
+    [InlineData("five-byte jpeg", ImageDownloadErrorKind.DamagedImage)]
+    [InlineData("photo with its exif cut off", ImageDownloadErrorKind.DamagedImage)]
+    [InlineData("png chunk length 0xFFFFFFF4", ImageDownloadErrorKind.DamagedImage)]
+    [InlineData("png header 60000x60000", ImageDownloadErrorKind.TooLarge)]
+    [InlineData("real png 16000x16000", ImageDownloadErrorKind.TooLarge)]
+    public async Task BadBody_RefusedWithReasonAndAddress(string sample, ImageDownloadErrorKind expected)
     {
         server.MapBytes("/skin", ImageDecodeTests.Sample(sample), "text/html");
         string url = server.Url("/skin");
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, Bounded));
 
-        Assert.StartsWith(expected, error.Message);
-        Assert.EndsWith(" from " + url, error.Message);
+        Assert.Equal(expected, error.Kind);
+        Assert.StartsWith(error.Reason, error.Message);
+        Assert.EndsWith(": " + url, error.Message);
     }
 
     // Each oversize body stops after a while and then holds the connection open: a client that waited
@@ -100,8 +105,8 @@ public sealed class ImageDownloaderTests : IDisposable
         var error = await Assert.ThrowsAsync<ImageDownloadException>(
             () => ImageDownloader.DownloadAsync(url, new ImageDownloadOptions { MaxBytes = maxBytes, Timeout = TimeSpan.FromSeconds(10) }));
 
-        Assert.StartsWith("file too large", error.Message);
-        Assert.Contains(url, error.Message);
+        Assert.Equal(ImageDownloadErrorKind.TooLarge, error.Kind);
+        Assert.EndsWith(": " + url, error.Message);
     }
 
     // A body of exactly MaxBytes is fine, one byte more is not, however it is framed.
@@ -137,7 +142,7 @@ public sealed class ImageDownloaderTests : IDisposable
         else
         {
             var error = await Assert.ThrowsAsync<ImageDownloadException>(() => download);
-            Assert.StartsWith("file too large", error.Message);
+            Assert.Equal(ImageDownloadErrorKind.TooLarge, error.Kind);
         }
     }
 
@@ -174,7 +179,8 @@ public sealed class ImageDownloaderTests : IDisposable
         var error = await Assert.ThrowsAsync<ImageDownloadException>(
             () => ImageDownloader.DownloadAsync(url, new ImageDownloadOptions { Timeout = TimeSpan.FromMilliseconds(500) }));
 
-        Assert.Equal($"timed out after 0.5 s fetching {url}", error.Message);
+        Assert.Equal(ImageDownloadErrorKind.Timeout, error.Kind);
+        Assert.Equal($"tempo esgotado (0,5 s): {url}", error.Message);
     }
 
     [Fact]
@@ -235,7 +241,7 @@ public sealed class ImageDownloaderTests : IDisposable
         else
         {
             var error = await Assert.ThrowsAsync<ImageDownloadException>(() => download);
-            Assert.Equal($"too many redirects (more than {maxRedirects}) from {url}", error.Message);
+            Assert.Equal($"redirecionamentos demais (mais de {maxRedirects}): {url}", error.Message);
             Assert.Equal(0, server.Hits("/hop0"));
         }
     }
@@ -247,7 +253,7 @@ public sealed class ImageDownloaderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(server.Url("/loop"), Bounded));
 
-        Assert.StartsWith("too many redirects", error.Message);
+        Assert.Equal(ImageDownloadErrorKind.TooManyRedirects, error.Kind);
         Assert.Equal(ImageDownloadOptions.Default.MaxRedirects + 1, server.Hits("/loop"));
     }
 
@@ -262,7 +268,7 @@ public sealed class ImageDownloaderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(server.Url("/go"), Bounded));
 
-        Assert.StartsWith("unsupported address", error.Message);
+        Assert.Equal(ImageDownloadErrorKind.UnsupportedScheme, error.Kind);
     }
 
     [Fact]
@@ -273,7 +279,7 @@ public sealed class ImageDownloaderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, Bounded));
 
-        Assert.Equal($"HTTP 302 redirect without a Location from {url}", error.Message);
+        Assert.Equal($"o servidor respondeu com erro (HTTP 302 sem Location): {url}", error.Message);
     }
 
     [Fact]
@@ -287,31 +293,34 @@ public sealed class ImageDownloaderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, Bounded));
 
-        Assert.StartsWith($"could not download {url}", error.Message);
-        Assert.DoesNotContain('\n', error.Message);
+        Assert.Equal($"falha na conexão (conexão recusada): {url}", error.Message);
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("   ")]
-    [InlineData("carro")]
-    [InlineData("ftp://127.0.0.1/car.png")]
-    [InlineData("javascript:alert(1)")]
-    [InlineData("data:image/png;base64,iVBORw0KGgo=")]
-    [InlineData("mailto:piloto@example.com")]
-    [InlineData("/tmp/car.png")]
-    [InlineData("C:\\fotos\\car.png")]
-    [InlineData("\\\\server\\share\\car.png")]
-    [InlineData("file://server/share/car.png")]
-    [InlineData("http://")]
-    [InlineData("https:car.png")]
-    public async Task UnsupportedAddress_FailsInTheTask(string url)
+    [InlineData("", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("   ", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("carro", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("abc", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("/tmp/car.png", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("\\\\server\\share\\car.png", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("file://server/share/car.png", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("http://", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("https:car.png", ImageDownloadErrorKind.InvalidAddress)]
+    [InlineData("ftp://127.0.0.1/car.png", ImageDownloadErrorKind.UnsupportedScheme)]
+    [InlineData("javascript:alert(1)", ImageDownloadErrorKind.UnsupportedScheme)]
+    [InlineData("data:image/png;base64,iVBORw0KGgo=", ImageDownloadErrorKind.UnsupportedScheme)]
+    [InlineData("mailto:piloto@example.com", ImageDownloadErrorKind.UnsupportedScheme)]
+    [InlineData("C:\\fotos\\car.png", ImageDownloadErrorKind.UnsupportedScheme)]
+    [InlineData("http://nao-existe.invalid/carro.png", ImageDownloadErrorKind.HostNotFound)]
+    public async Task BadAddress_FailsInTheTaskWithItsKind(string url, ImageDownloadErrorKind kind)
     {
         // The call itself must not throw: callers only look at the task.
         Task<DecodedImage> download = ImageDownloader.DownloadAsync(url, Bounded);
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => download);
-        Assert.StartsWith("unsupported address", error.Message);
+        Assert.Equal(kind, error.Kind);
+        Assert.StartsWith(error.Reason, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
     }
 
     [Theory]
@@ -346,7 +355,7 @@ public sealed class ImageDownloaderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, Bounded));
 
-        Assert.Equal($"file not found: {url}", error.Message);
+        Assert.Equal($"arquivo não encontrado: {url}", error.Message);
     }
 
     [Fact]
@@ -356,23 +365,168 @@ public sealed class ImageDownloaderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, Bounded));
 
-        Assert.StartsWith("not a file", error.Message);
+        Assert.Equal(ImageDownloadErrorKind.NotAFile, error.Kind);
     }
 
     [Theory]
-    [InlineData("real png 16000x16000", null, "image too large: 16000x16000")]
-    [InlineData("truncated png", null, "corrupt image")]
-    [InlineData("html", null, "not an image")]
-    [InlineData("truncated png", 100, "file too large")]
-    public async Task LocalFile_SameLimitsAsDownloads(string sample, int? maxBytes, string expected)
+    [InlineData("real png 16000x16000", null, ImageDownloadErrorKind.TooLarge)]
+    [InlineData("truncated png", null, ImageDownloadErrorKind.DamagedImage)]
+    [InlineData("html", null, ImageDownloadErrorKind.NotAnImage)]
+    [InlineData("truncated png", 100, ImageDownloadErrorKind.TooLarge)]
+    public async Task LocalFile_SameLimitsAsDownloads(string sample, int? maxBytes, ImageDownloadErrorKind expected)
     {
         string url = new Uri(TempFile("skin.png", ImageDecodeTests.Sample(sample))).AbsoluteUri;
         var options = new ImageDownloadOptions { MaxBytes = maxBytes ?? 32L * 1024 * 1024, Timeout = TimeSpan.FromSeconds(10) };
 
         var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, options));
 
-        Assert.StartsWith(expected, error.Message);
-        Assert.EndsWith(url, error.Message);
+        Assert.Equal(expected, error.Kind);
+        Assert.EndsWith(": " + url, error.Message);
+    }
+
+    public static TheoryData<string, ImageDownloadErrorKind> SpecialFiles => new()
+    {
+        { "fifo", ImageDownloadErrorKind.NotAFile },
+        { "link to a fifo", ImageDownloadErrorKind.NotAFile },
+        { "unix socket", ImageDownloadErrorKind.NotAFile },
+        { "/dev/zero", ImageDownloadErrorKind.NotAFile },
+        { "%00 in the path", ImageDownloadErrorKind.InvalidAddress },
+        { "link loop", ImageDownloadErrorKind.ReadFailed },
+    };
+
+    // Guards the open that blocked a thread for ever on a FIFO, and the ArgumentException that escaped on %00.
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public async Task LocalFile_NotARegularFile_RefusedWithoutBlocking(string kind, ImageDownloadErrorKind expected)
+    {
+        string directory = TempDirectory();
+        string url;
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        switch (kind)
+        {
+            case "fifo":
+                url = new Uri(MakeFifo(Path.Combine(directory, "skin.png"))).AbsoluteUri;
+                break;
+            case "link to a fifo":
+                string fifo = MakeFifo(Path.Combine(directory, "fila"));
+                url = new Uri(File.CreateSymbolicLink(Path.Combine(directory, "skin.png"), fifo).FullName).AbsoluteUri;
+                break;
+            case "unix socket":
+                string socketPath = Path.Combine(directory, "skin.png");
+                socket.Bind(new UnixDomainSocketEndPoint(socketPath));
+                url = new Uri(socketPath).AbsoluteUri;
+                break;
+            case "/dev/zero":
+                url = "file:///dev/zero";
+                break;
+            case "%00 in the path":
+                File.WriteAllBytes(Path.Combine(directory, "a"), TestPng.Small);
+                url = new Uri(Path.Combine(directory, "a")).AbsoluteUri + "%00.png";
+                break;
+            default:
+                File.CreateSymbolicLink(Path.Combine(directory, "a.png"), Path.Combine(directory, "b.png"));
+                File.CreateSymbolicLink(Path.Combine(directory, "b.png"), Path.Combine(directory, "a.png"));
+                url = new Uri(Path.Combine(directory, "a.png")).AbsoluteUri;
+                break;
+        }
+
+        Task<DecodedImage> download = ImageDownloader.DownloadAsync(url, Bounded);
+        Exception? outcome = await Record.ExceptionAsync(() => download.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        var error = Assert.IsType<ImageDownloadException>(outcome);
+        Assert.Equal(expected, error.Kind);
+        Assert.StartsWith(error.Reason, error.Message);
+    }
+
+    public static TheoryData<string> LocalTargets => new()
+    {
+        "http://127.0.0.1:{port}/segredo",
+        "http://127.0.0.2:{port}/segredo",
+        "http://localhost:{port}/segredo",
+        "http://[::1]:{port}/segredo",
+        "http://[::ffff:127.0.0.1]:{port}/segredo",
+        "http://0.0.0.0:{port}/segredo",
+        "http://2130706433:{port}/segredo",
+    };
+
+    // Guards redirects that steered a download typed as a public address to this machine (other port, 127.0.0.2).
+    [Theory]
+    [MemberData(nameof(LocalTargets))]
+    public async Task RedirectFromPublicAddressToThisMachine_Refused(string target)
+    {
+        using var everywhere = new LoopbackHttpServer(everyInterface: true);
+        string location = target.Replace("{port}", everywhere.Port.ToString());
+        everywhere.MapRedirect("/go", 302, location);
+        everywhere.MapBytes("/segredo", TestPng.Small);
+        string url = $"http://{PublicAddressOfThisMachine()}:{everywhere.Port}/go";
+
+        var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, Bounded));
+
+        Assert.Equal(ImageDownloadErrorKind.LocalAddressRefused, error.Kind);
+        Assert.Equal(0, everywhere.Hits("/segredo"));
+    }
+
+    [Fact]
+    public async Task RedirectFromPublicAddressToPublicAddress_Followed()
+    {
+        using var everywhere = new LoopbackHttpServer(everyInterface: true);
+        string host = PublicAddressOfThisMachine();
+        everywhere.MapRedirect("/go", 302, $"http://{host}:{everywhere.Port}/carro.png");
+        everywhere.MapBytes("/carro.png", TestPng.Small);
+
+        DecodedImage image = await ImageDownloader.DownloadAsync($"http://{host}:{everywhere.Port}/go", Bounded);
+
+        Assert.Equal(TestPng.SmallRgba, image.Rgba);
+    }
+
+    // A one-call decode (PNG) cannot be interrupted; the request must still end at the decode deadline, and the
+    // decode gives its memory back once it really finishes.
+    [Fact]
+    public async Task DecodeOverItsDeadline_TimesOutAndGivesTheMemoryBack()
+    {
+        string url = new Uri(TempFile("grande.png", LargeSolidPng.Value)).AbsoluteUri;
+        var budget = new DecodeMemoryBudget(1L << 30);
+        var options = new ImageDownloadOptions { Timeout = TimeSpan.FromSeconds(10), DecodeTimeout = TimeSpan.FromMilliseconds(1), DecodeMemory = budget };
+
+        var error = await Assert.ThrowsAsync<ImageDownloadException>(() => ImageDownloader.DownloadAsync(url, options));
+
+        Assert.Equal(ImageDownloadErrorKind.Timeout, error.Kind);
+        Assert.Equal($"tempo esgotado (decodificação passou de 0,001 s): {url}", error.Message);
+        var released = Task.Run(async () =>
+        {
+            while (budget.InUseBytes != 0)
+                await Task.Delay(5);
+        });
+        await released.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(TestPng.SmallRgba, (await ImageDownloader.DownloadAsync(new Uri(TempFile("p.png", TestPng.Small)).AbsoluteUri, options)).Rgba);
+    }
+
+    private static readonly Lazy<byte[]> LargeSolidPng = new(() => TestPng.SolidColor(4096, 4096, 10, 200, 10, 255));
+
+    private static string PublicAddressOfThisMachine()
+    {
+        foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (nic.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up)
+                continue;
+            foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+            {
+                IPAddress address = unicast.Address;
+                byte[] bytes = address.GetAddressBytes();
+                if (address.AddressFamily == AddressFamily.InterNetwork && bytes[0] != 127 && bytes[0] != 0 && !(bytes[0] == 169 && bytes[1] == 254))
+                    return address.ToString();
+            }
+        }
+
+        throw new InvalidOperationException("these tests need an IPv4 address outside loopback and link-local on this machine");
+    }
+
+    private static string MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
     }
 
     [Fact]
@@ -396,12 +550,17 @@ public sealed class ImageDownloaderTests : IDisposable
         Assert.Equal(0, context.Posts);
     }
 
-    private string TempFile(string name, byte[] bytes)
+    private string TempDirectory()
     {
         string directory = Path.Combine(Path.GetTempPath(), $"garagem-web-{Guid.NewGuid():N}");
         Directory.CreateDirectory(directory);
         tempDirectories.Add(directory);
-        string path = Path.Combine(directory, name);
+        return directory;
+    }
+
+    private string TempFile(string name, byte[] bytes)
+    {
+        string path = Path.Combine(TempDirectory(), name);
         File.WriteAllBytes(path, bytes);
         return path;
     }

@@ -19,9 +19,12 @@ internal sealed class LoopbackHttpServer : IDisposable
     private readonly ConcurrentDictionary<Socket, byte> open = new();
     private readonly Task acceptLoop;
 
-    public LoopbackHttpServer()
+    /// <param name="everyInterface">Listen on every address of the machine (IPv4 and IPv6), not only 127.0.0.1.</param>
+    public LoopbackHttpServer(bool everyInterface = false)
     {
-        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener = everyInterface ? new TcpListener(IPAddress.IPv6Any, 0) : new TcpListener(IPAddress.Loopback, 0);
+        if (everyInterface)
+            listener.Server.DualMode = true;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         acceptLoop = Task.Run(AcceptLoopAsync);

@@ -88,6 +88,37 @@ internal static class TestPng
         return png;
     }
 
+    /// <summary>
+    /// A 1×1 picture whose pixel data inflates to <paramref name="inflatedBytes"/> (mostly zeros), about a
+    /// thousandth of that on the wire.
+    /// </summary>
+    public static byte[] InflateBomb(long inflatedBytes)
+    {
+        return Build(1, 1, zlib =>
+        {
+            zlib.Write([0, 7, 7, 7, 255]);
+            var zeros = new byte[1 << 20];
+            for (long left = inflatedBytes - 5; left > 0; left -= zeros.Length)
+                zlib.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }, CompressionLevel.Optimal);
+    }
+
+    /// <summary>The 2×3 picture with a chunk that claims <paramref name="length"/> bytes put right after its header.</summary>
+    public static byte[] WithChunkAfterHeader(uint length, string type, int bytesPresent)
+    {
+        byte[] png = Small;
+        int afterHeader = 8 + 12 + 13;
+        var output = new MemoryStream();
+        output.Write(png, 0, afterHeader);
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(word, length);
+        output.Write(word);
+        output.Write(Encoding.ASCII.GetBytes(type));
+        output.Write(new byte[bytesPresent]);
+        output.Write(png, afterHeader, png.Length - afterHeader);
+        return output.ToArray();
+    }
+
     private static byte[] Build(int width, int height, Action<Stream> writeRows, CompressionLevel level = CompressionLevel.SmallestSize)
     {
         var output = new MemoryStream();

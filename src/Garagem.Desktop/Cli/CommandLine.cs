@@ -17,6 +17,7 @@ public static class CommandLine
           --screenshot ARQ     salva o último quadro em PNG e sai (com --frames; senão após 1 quadro)
           --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
           --no-audio           não abre o dispositivo de som
+          --play ARQ           toca este arquivo de áudio assim que o jogo abre
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
           --help               mostra esta ajuda
@@ -33,6 +34,7 @@ public static class CommandLine
         bool noAudio = false;
         bool msaa = false;
         string culture = DefaultCulture;
+        string? play = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -97,6 +99,9 @@ public static class CommandLine
                         return Fail($"--fixed-dt precisa de segundos acima de 0 e até 1, não '{value}'");
                     fixedDt = dt;
                     break;
+                case "--play":
+                    play = Path.GetFullPath(value, workingDirectory);
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -118,6 +123,7 @@ public static class CommandLine
             NoAudio = noAudio,
             Msaa = msaa,
             Culture = culture,
+            PlayPath = play,
         };
         return new ParsedCommandLine(options, false, null);
     }
@@ -132,7 +138,7 @@ public static class CommandLine
         return Path.Combine(homeDirectory, ".local", "share", "garagem");
     }
 
-    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture";
+    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture" or "--play";
 
     private static bool IsKnownCulture(string name)
     {

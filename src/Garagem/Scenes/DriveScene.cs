@@ -23,6 +23,7 @@ public static class DriveScene
         rig.Root.Tag = PlayerTag;
         rig.Root.Name = "Carro do jogador: " + car.Name;
         DriveCustomisation.Dress(host, rig);
+        DriveMusic.AddSpeakers(host, rig);
         return rig.Root;
     });
 
@@ -57,6 +58,7 @@ public static class DriveScene
         UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(showroom), 24f);
         UiKit.Label(canvas, "Dica", "← → giram a câmera   ↑ ↓ sobem e descem", Anchor.Bottom, 0f, -16f, 700f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
         DriveCustomisation.BuildUi(canvas);
+        DriveMusic.Build(host, canvas);
     }
 
     private static void PlaceProps(Host host)

@@ -76,7 +76,10 @@ public sealed class PlayOnStart
                 {
                     if (_request.Clip is { } clip)
                     {
-                        var source = new SceneObject(host, "ReproducaoInicial").AddComponent<AudioSource>();
+                        var holder = new SceneObject(host, "ReproducaoInicial");
+                        // Outlives the boot scene's change to the menu, or the sound would stop there.
+                        SceneObject.KeepAlive(holder);
+                        var source = holder.AddComponent<AudioSource>();
                         source.Clip = clip;
                         source.Play();
                         host.Log.Info("--play: " + _path);

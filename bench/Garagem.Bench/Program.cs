@@ -26,6 +26,7 @@ try
     });
     Measure("showroom", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Showroom));
     Measure("driving", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Drive));
+    Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
 }
 finally
 {

@@ -37,6 +37,7 @@ try
     });
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
+    Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
 }
 finally
 {
@@ -191,7 +192,7 @@ sealed class PhysicsProbe
     {
         public override int Order => before ? 49 : 51;
 
-        protected override void OnFixedStep(float stepSeconds)
+        protected internal override void OnFixedStep(float stepSeconds)
         {
             if (before)
                 probe._start = Stopwatch.GetTimestamp();

@@ -47,6 +47,7 @@ public sealed class DesktopApp : IDisposable
     private bool _adShownForSmokeRun;
     private readonly AutoDrive _autoDrive = new();
     private AudioOutput? _audio;
+    private PlayOnStart? _playOnStart;
     private bool _disposed;
     private volatile bool _stopSignalled;
 
@@ -252,6 +253,8 @@ public sealed class DesktopApp : IDisposable
                 _adShownForSmokeRun = ShowAdWhenLoaded(_options.ShowAd);
             if (_options.AutoDrive)
                 _autoDrive.AfterStep(_host);
+            if (_playOnStart is { Done: false } play)
+                play.Update(_host);
 
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
@@ -327,7 +330,11 @@ public sealed class DesktopApp : IDisposable
             $"first frame after {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms from Main); font: {_font.Source}"));
         // Opening the sound device can take a while; the loading screen is already up by now.
         _audio = _options.NoAudio ? AudioOutput.Disabled() : AudioOutput.Open();
+        // Without a device the mixer stays on the frame step: silent, but the spectrum and the player still work.
+        _host.GetSystem<Garagem.Platform.Audio.AudioSystem>().Connect(_audio);
         _host.Log.Info(_audio.State);
+        if (_options.PlayPath is string playPath)
+            _playOnStart = new PlayOnStart(playPath);
         _scene.Prepare();
     }
 
@@ -365,7 +372,9 @@ public sealed class DesktopApp : IDisposable
         {
             _ads.Dispose();
             _consent.Dispose();
-            _audio?.Dispose();
+            // The sound server can hang a close for minutes: progress is already saved, so wait only so long.
+            if (_audio is not null && !_audio.CloseWithin(AudioOutput.CloseTimeLimit))
+                Console.Error.WriteLine("Garagem: o servidor de som não fechou a tempo; saindo sem esperar por ele");
             _scene.Dispose();
             _textures.Dispose();
             _font.Dispose();

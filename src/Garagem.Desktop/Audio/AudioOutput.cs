@@ -1,25 +1,44 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Garagem.Platform.Services;
 using Raylib_cs;
 
 namespace Garagem.Desktop.Audio;
 
 /// <summary>
-/// The sound device. No device (or --no-audio) is not an error: the game runs silent.
-/// The runtime's mixer will be pulled from here once it exists.
+/// The sound device: one raylib audio stream whose callback pulls the runtime's mixer. No device (or --no-audio)
+/// is not an error: the game runs silent and the mixer keeps being advanced by the frame step.
 /// </summary>
-public sealed partial class AudioOutput : IDisposable
+public sealed unsafe partial class AudioOutput : IAudioOutput
 {
+    /// <summary>Longest wait for the sound server when closing; past it the process goes on without it.</summary>
+    public static readonly TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.5);
+
+    // Raylib scales a centred stream by this much; the callback makes up for it.
+    private const float CentrePanGain = 0.6875f;
+
+    // The callback is a static function pointer: it reaches the mixer through these. Set once before the stream plays.
+    private static IPcmSource? s_source;
+    private static long s_callbacks;
+
+    private AudioStream _stream;
+    private bool _streaming;
+    private string _state;
+
     private AudioOutput(bool open, string state)
     {
         IsOpen = open;
-        State = state;
+        _state = state;
     }
 
     /// <summary>True when a playback device is open.</summary>
     public bool IsOpen { get; private set; }
 
     /// <summary>One line for the log: open, disabled or missing.</summary>
-    public string State { get; }
+    public string State => _state;
+
+    /// <summary>Callbacks the device has made so far (the first can take over a second on some servers).</summary>
+    public static long Callbacks => Interlocked.Read(ref s_callbacks);
 
     /// <summary>A closed output, for --no-audio.</summary>
     public static AudioOutput Disabled() => new(false, "audio: off (--no-audio)");
@@ -40,13 +59,71 @@ public sealed partial class AudioOutput : IDisposable
             : new AudioOutput(false, "audio: no playback device; running silent");
     }
 
-    public void Dispose()
+    /// <summary>Starts the stream that pulls the mixer. Without a device nothing is touched (raylib would crash).</summary>
+    public bool Start(IPcmSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!IsOpen || _streaming)
+            return false;
+        if (source.SampleRate <= 0 || source.Channels != 2)
+            throw new ArgumentException("the device plays stereo", nameof(source));
+        s_source = source;
+        Raylib.SetAudioStreamBufferSizeDefault(512);
+        _stream = Raylib.LoadAudioStream((uint)source.SampleRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            _state = "audio: could not open a stream; running silent";
+            return false;
+        }
+        Raylib.SetAudioStreamCallback(_stream, &Pull);
+        Raylib.PlayAudioStream(_stream);
+        _streaming = true;
+        _state = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"audio: playback device open, {source.SampleRate} Hz stereo stream pulling the mixer");
+        return true;
+    }
+
+    // The device's thread: no raylib call, no lock, no allocation.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Pull(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * 2);
+        var source = s_source;
+        if (source is null)
+        {
+            span.Clear();
+            return;
+        }
+        source.Read(span);
+        const float gain = 1f / CentrePanGain;
+        for (int i = 0; i < span.Length; i++)
+            span[i] *= gain;
+        Interlocked.Increment(ref s_callbacks);
+    }
+
+    /// <summary>Closes the device on a helper thread and waits at most <see cref="CloseTimeLimit"/>; true when it closed.</summary>
+    public bool CloseWithin(TimeSpan limit)
     {
         if (!IsOpen)
-            return;
+            return true;
         IsOpen = false;
-        Raylib.CloseAudioDevice();
+        var stream = _stream;
+        bool streaming = _streaming;
+        _streaming = false;
+        var closer = new Thread(() =>
+        {
+            if (streaming)
+            {
+                Raylib.StopAudioStream(stream);
+                Raylib.UnloadAudioStream(stream);
+            }
+            Raylib.CloseAudioDevice();
+        })
+        { IsBackground = true, Name = "fechar áudio" };
+        closer.Start();
+        return closer.Join(limit);
     }
+
+    public void Dispose() => CloseWithin(CloseTimeLimit);
 
     /// <summary>Points file descriptor 2 at /dev/null for a moment (Linux and other Unix only).</summary>
     private readonly partial struct StderrMute : IDisposable

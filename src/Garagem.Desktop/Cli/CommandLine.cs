@@ -18,6 +18,7 @@ public static class CommandLine
           --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
           --no-audio           não abre o dispositivo de som
           --autodrive          segura o acelerador do carro e, ao sair, mostra a distância percorrida
+          --play ARQ           toca este arquivo de áudio assim que o jogo abre
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
           --tap TECLA@QUADRO   aperta a tecla antes do quadro indicado (1 é o primeiro; repetível)
@@ -44,6 +45,7 @@ public static class CommandLine
         string ads = "normal";
         bool consentEveryStart = false;
         string? showAd = null;
+        string? play = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -135,6 +137,9 @@ public static class CommandLine
                         return Fail($"--mostrar-anuncio precisa de interstitial ou recompensado, não '{value}'");
                     showAd = value;
                     break;
+                case "--play":
+                    play = Path.GetFullPath(value, workingDirectory);
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -161,6 +166,7 @@ public static class CommandLine
             Ads = ads,
             ConsentEveryStart = consentEveryStart,
             ShowAd = showAd,
+            PlayPath = play,
         };
         return new ParsedCommandLine(options, false, null);
     }
@@ -176,7 +182,7 @@ public static class CommandLine
     }
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio";
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play";
 
     private static bool IsKnownCulture(string name)
     {

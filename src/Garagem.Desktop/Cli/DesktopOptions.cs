@@ -20,6 +20,9 @@ public sealed record DesktopOptions
 
     public bool NoAudio { get; init; }
 
+    /// <summary>Absolute path of an audio file to play once the game is up; null plays nothing.</summary>
+    public string? PlayPath { get; init; }
+
     /// <summary>4x multisampling. Off by default: with software GL it adds about 0.15 s to opening the window.</summary>
     public bool Msaa { get; init; }
 

@@ -10,7 +10,8 @@ internal static class DriveHud
     public static PainelConducao Build(SceneObject canvas)
     {
         var host = canvas.Host;
-        var dial = UiKit.Panel(canvas, "Velocimetro", Anchor.BottomLeft, 24f, -60f, 230f, 96f, UiKit.Dark);
+        // Bottom right, over the minimap: the bottom left belongs to the doors and lamps.
+        var dial = UiKit.Panel(canvas, "Velocimetro", Anchor.BottomRight, -24f, -280f, 230f, 96f, UiKit.Dark);
         dial.Roundness = 0.25f;
         dial.RaycastTarget = false;
         var speed = UiKit.Label(dial.Owner, "Velocidade", "0 km/h", Anchor.Left, 16f, 0f, 160f, 60f, 40f, TextAlign.Left);

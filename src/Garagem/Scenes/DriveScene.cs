@@ -26,6 +26,7 @@ public static class DriveScene
         DriveCustomisation.Dress(host, rig);
         DriveCarBody.Dress(host, rig);
         DrivableCar.Equip(rig);
+        DriveMusic.AddSpeakers(host, rig);
         return rig.Root;
     });
 
@@ -76,6 +77,7 @@ public static class DriveScene
         DriveWorld.Build(host, canvas, Leave);
         DriveCustomisation.BuildUi(canvas);
         DriveCarBody.BuildUi(canvas, dusk);
+        DriveMusic.Build(host, canvas);
     }
 
     /// <summary>Places cones, trees, buildings, the ramp and the street lamps; returns the street lamps' lights.</summary>

@@ -133,14 +133,14 @@ internal static class DriveWorld
     /// <summary>A countdown that, when it runs out, offers the button that stands the car back on its wheels.</summary>
     private static void Countdown(Host host, SceneObject canvas)
     {
-        var button = UiKit.Button(canvas, "Desvirar", "Desvirar carro (R)", Anchor.BottomRight, -24f, -290f, 240f, 50f, UiKit.Dark, static () =>
+        var button = UiKit.Button(canvas, "Desvirar", "Desvirar carro (R)", Anchor.BottomRight, -24f, -390f, 240f, 50f, UiKit.Dark, static () =>
         {
             var found = SceneObject.FindWithTag(DriveScene.PlayerTag);
             if (found.Length > 0)
                 found[0].GetComponent<ControleCarro>()?.PutBackOnWheels();
         }, 20f);
         button.Owner.SetActive(false);
-        var label = UiKit.Label(canvas, "TextoContagem", "", Anchor.BottomRight, -270f, -290f, 60f, 50f, 20f, color: new Rgba(1f, 1f, 1f, 0.7f));
+        var label = UiKit.Label(canvas, "TextoContagem", "", Anchor.BottomRight, -270f, -390f, 60f, 50f, 20f, color: new Rgba(1f, 1f, 1f, 0.7f));
         var count = new SceneObject(host, "Contagem").AddComponent<Contagem>();
         count.NumeroContador = 1500f;
         count.Botao = button.Owner;

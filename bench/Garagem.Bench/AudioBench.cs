@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using Garagem.Audio;
+using Garagem.Platform;
+using Garagem.Platform.Audio;
+using Garagem.Platform.Audio.Decoding;
+using Garagem.Platform.Headless;
+using Garagem.Platform.Services;
+using Garagem.Platform.Ui;
+
+namespace Garagem.Bench;
+
+/// <summary>Audio figures: decode speed against mpg123, pick-to-loaded time, spectrum and mixer pull cost.</summary>
+internal static class AudioBench
+{
+    public static void Run(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string? mp3 = MakeLongMp3(folder);
+        if (mp3 is null)
+            Console.WriteLine("# audio decode: skipped (sox or lame not found)");
+        else
+        {
+            DecodeVersusMpg123(mp3);
+            PickToLoaded(folder, mp3);
+        }
+        Spectrum(folder);
+        MixerPull(folder, mp3);
+    }
+
+    private static string? MakeLongMp3(string folder)
+    {
+        string wav = Path.Combine(folder, "longa.wav");
+        string mp3 = Path.Combine(folder, "longa.mp3");
+        if (!RunTool("sox", $"-n -r 44100 -b 16 -c 2 {wav} synth 300 sine 60 sine 440 vol 0.5") ||
+            !RunTool("lame", $"--quiet -b 192 {wav} {mp3}"))
+            return null;
+        File.Delete(wav);
+        return mp3;
+    }
+
+    private static void DecodeVersusMpg123(string mp3)
+    {
+        var buffer = new float[16384];
+        double ours = double.MaxValue;
+        long samples = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            using var decoder = AudioFileSource.Open(mp3).OpenDecoder();
+            samples = 0;
+            int n;
+            while ((n = decoder.Read(buffer)) > 0)
+                samples += n;
+            ours = Math.Min(ours, watch.Elapsed.TotalSeconds);
+        }
+        double theirs = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            if (!RunTool("mpg123", $"-q -s -r 48000 -e f32 {mp3}", discardOutput: true))
+            {
+                theirs = double.NaN;
+                break;
+            }
+            theirs = Math.Min(theirs, watch.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine("# audio decode: a 5-minute 192 kb/s MP3 to 48 kHz stereo float, best of 3, against mpg123 -s -r 48000 -e f32 (same output format) to a pipe");
+        Console.WriteLine(FormattableString.Invariant(
+            $"decode_seconds={ours:F3} mpg123_seconds={theirs:F3} ratio={ours / theirs:F2} audio_seconds={samples / 2.0 / 48000:F1}"));
+    }
+
+    private static void PickToLoaded(string folder, string mp3)
+    {
+        var options = new HostOptions
+        {
+            DataDirectory = Path.Combine(folder, "dados"),
+            Services = new HostServices { CacheDirectory = Path.Combine(folder, "cache") },
+        };
+        using var host = new Host(options);
+        var driver = new HeadlessDriver(host);
+        FilePickerWindow.Register(host);
+        AudioPlayer player = null!;
+        Label status = null!;
+        driver.Build(() =>
+        {
+            var canvas = new SceneObject(host, "Canvas");
+            canvas.AddComponent<Canvas>();
+            status = new SceneObject(host, "Status", canvas).AddComponent<Label>();
+            var source = new SceneObject(host, "Som").AddComponent<AudioSource>();
+            player = new SceneObject(host, "Player").AddComponent<AudioPlayer>();
+            player.audioSource = source;
+            player.statusText = status;
+            player.playButton = new SceneObject(host, "Play", canvas).AddComponent<Button>();
+            player.pauseButton = new SceneObject(host, "Pause", canvas).AddComponent<Button>();
+            player.abrirMusica = new SceneObject(host, "Abrir", canvas).AddComponent<Button>();
+        });
+        var picker = (ScriptedFilePicker)host.Services.FilePicker;
+        var times = new List<double>();
+        for (int run = 0; run < 3; run++)
+        {
+            player.OnLoadButtonClicked();
+            while (picker.OpenCount == 0)
+                driver.Step();
+            int before = host.Log.Lines.Count;
+            var watch = Stopwatch.StartNew();
+            picker.Choose(mp3);
+            // Frames are stepped as fast as they come; the copy and the first decode run on the thread pool.
+            while (!(status.Text == AudioPlayer.StatusLoaded && host.Log.Lines.Count > before) && watch.Elapsed.TotalSeconds < 30)
+                driver.Step();
+            times.Add(watch.Elapsed.TotalSeconds);
+            driver.Step();
+        }
+        Console.WriteLine("# audio pick: picked 5-minute MP3 (7 MB) to the status \"Carregado\" (copy into the cache, sniff, first block decoded), real threads");
+        Console.WriteLine(FormattableString.Invariant($"pick_to_loaded_seconds_first={times[0]:F3} best={times.Min():F3}"));
+    }
+
+    private static void Spectrum(string folder)
+    {
+        using var host = new Host(new HostOptions { DataDirectory = Path.Combine(folder, "espectro") });
+        var audio = host.GetSystem<AudioSystem>();
+        var source = new SceneObject(host, "Som").AddComponent<AudioSource>();
+        var tone = new float[48000 * 2];
+        for (int i = 0; i < tone.Length; i++)
+            tone[i] = 0.5f * MathF.Sin(i * 0.01f);
+        source.Clip = AudioClip.Create("seno", tone, 2, 48000);
+        source.Loop = true;
+        source.Play();
+        host.Step(1f / 60f);
+        var bins = new float[1024];
+        const int calls = 20000;
+        for (int i = 0; i < 2000; i++)
+        {
+            audio.InvalidateSpectrum();
+            audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < calls; i++)
+        {
+            audio.InvalidateSpectrum();
+            audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
+        }
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine("# audio spectrum: 1024 bins of the output (2048-point real FFT and magnitudes), once per frame");
+        Console.WriteLine(FormattableString.Invariant($"spectrum_us={watch.Elapsed.TotalMilliseconds * 1000 / calls:F2} bytes_per_call={(double)bytes / calls:F2}"));
+    }
+
+    private static void MixerPull(string folder, string? mp3)
+    {
+        using var host = new Host(new HostOptions { DataDirectory = Path.Combine(folder, "mixer") });
+        var audio = host.GetSystem<AudioSystem>();
+        var music = new SceneObject(host, "Musica").AddComponent<AudioSource>();
+        if (mp3 is not null)
+        {
+            var (_, clip, _) = AudioClipRequest.Load("file://" + mp3);
+            music.Clip = clip;
+        }
+        music.LowPassCutoffHz = 1000f;
+        music.Play();
+        var effects = new SceneObject(host, "Efeitos").AddComponent<AudioSource>();
+        var tone = new float[48000 * 2];
+        effects.Clip = AudioClip.Create("seno", tone, 2, 48000);
+        effects.Loop = true;
+        effects.Play();
+        var buffer = new float[512 * 2];
+        // Between pulls the frame step keeps the stream decoding ahead (on the thread pool), as in the game;
+        // only the pulls themselves are timed and counted.
+        const int pulls = 5000;
+        double max = 0;
+        double sum = 0;
+        long bytes = 0;
+        for (int i = 0; i < pulls + 500; i++)
+        {
+            if (i % 8 == 0)
+                host.Step(0f);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            audio.Mixer.Read(buffer);
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (i < 500)
+                continue; // warm-up
+            sum += us;
+            max = Math.Max(max, us);
+            bytes += b;
+        }
+        Console.WriteLine("# audio mixer: pulls of 512 frames (10.7 ms of sound), a streamed MP3 through the low-pass plus a looping clip");
+        Console.WriteLine(FormattableString.Invariant(
+            $"pull_mean_us={sum / pulls:F2} pull_max_us={max:F2} bytes_total={bytes} pulls={pulls}"));
+    }
+
+    private static bool RunTool(string tool, string arguments, bool discardOutput = false)
+    {
+        try
+        {
+            var info = new ProcessStartInfo(tool, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(info)!;
+            if (discardOutput)
+                p.StandardOutput.BaseStream.CopyTo(Stream.Null);
+            else
+                p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}

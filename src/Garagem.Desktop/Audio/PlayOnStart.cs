@@ -1,0 +1,96 @@
+using Garagem.Audio;
+using Garagem.Platform;
+using Garagem.Platform.Audio;
+using Garagem.Platform.Services;
+
+namespace Garagem.Desktop.Audio;
+
+/// <summary>
+/// --play FILE: plays a file as soon as the game is up. In a scene with the music player it goes the player's way
+/// (open, pick, wait for the load, press play); elsewhere it plays the file on a source of its own.
+/// </summary>
+public sealed class PlayOnStart
+{
+    // Frames to wait for a music player before playing without one.
+    private const int PlayerWaitFrames = 30;
+
+    private readonly string _path;
+    private int _frames;
+    private AudioPlayer? _player;
+    private AudioClipRequest? _request;
+    private Stage _stage;
+
+    public PlayOnStart(string path) => _path = path;
+
+    private enum Stage
+    {
+        FindPlayer,
+        Pick,
+        WaitLoad,
+        WaitRequest,
+        Done,
+    }
+
+    public bool Done => _stage == Stage.Done;
+
+    /// <summary>Moves the play-back on by one frame; call after each step.</summary>
+    public void Update(Host host)
+    {
+        _frames++;
+        switch (_stage)
+        {
+            case Stage.FindPlayer:
+                _player = host.FindScript<AudioPlayer>();
+                if (_player is not null && host.Services.FilePicker is ScriptedFilePicker)
+                {
+                    _player.OnLoadButtonClicked();
+                    _stage = Stage.Pick;
+                }
+                else if (_frames > PlayerWaitFrames)
+                {
+                    _request = AudioClipRequest.Start(host, "file://" + _path, AudioType.Mpeg);
+                    _stage = Stage.WaitRequest;
+                }
+                break;
+            case Stage.Pick:
+                if (host.Services.FilePicker is ScriptedFilePicker { OpenCount: > 0 } picker)
+                {
+                    picker.Choose(_path);
+                    _stage = Stage.WaitLoad;
+                }
+                break;
+            case Stage.WaitLoad:
+                if (_player!.AudioLoaded)
+                {
+                    _player.playButton.OnClick.Invoke(_player.playButton);
+                    host.Log.Info("--play: " + _path);
+                    _stage = Stage.Done;
+                }
+                else if (host.Log.Contains(LogLevel.Error, AudioPlayer.LoadErrorPrefix) || _frames > 600)
+                {
+                    _stage = Stage.Done;
+                }
+                break;
+            case Stage.WaitRequest:
+                if (_request!.IsDone)
+                {
+                    if (_request.Clip is { } clip)
+                    {
+                        var holder = new SceneObject(host, "ReproducaoInicial");
+                        // Outlives the boot scene's change to the menu, or the sound would stop there.
+                        SceneObject.KeepAlive(holder);
+                        var source = holder.AddComponent<AudioSource>();
+                        source.Clip = clip;
+                        source.Play();
+                        host.Log.Info("--play: " + _path);
+                    }
+                    else
+                    {
+                        host.Log.Error(AudioPlayer.LoadErrorPrefix + _request.Error);
+                    }
+                    _stage = Stage.Done;
+                }
+                break;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Garagem.Platform.Audio.Decoding;
+
+namespace Garagem.Platform.Audio;
+
+/// <summary>
+/// Sound to play: either samples held in memory, or a file decoded while it plays. The mixer always works in
+/// interleaved stereo at <see cref="AudioMixer.SampleRate"/>; <see cref="Frequency"/> and <see cref="Channels"/>
+/// describe the original.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly AudioFileSource? _file;
+    private ClipStream? _prepared;
+
+    private AudioClip(string name, int frequency, int channels, long mixFrames, float[]? pcm, AudioFileSource? file)
+    {
+        Name = name;
+        Frequency = frequency;
+        Channels = channels;
+        MixFrames = mixFrames;
+        Pcm = pcm;
+        _file = file;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Sample rate of the original, in Hz.</summary>
+    public int Frequency { get; }
+
+    /// <summary>Channels of the original.</summary>
+    public int Channels { get; }
+
+    /// <summary>Duration in seconds (for a streamed file, as its header tells).</summary>
+    public float Length => (float)(MixFrames / (double)AudioMixer.SampleRate);
+
+    /// <summary>Frames of the original rate.</summary>
+    public long Samples => (long)Math.Round(MixFrames * (double)Frequency / AudioMixer.SampleRate);
+
+    /// <summary>True when the clip decodes while it plays instead of sitting in memory.</summary>
+    public bool IsStreamed => _file is not null;
+
+    internal long MixFrames { get; }
+
+    /// <summary>Interleaved stereo at the mixer's rate, for clips held in memory.</summary>
+    internal float[]? Pcm { get; }
+
+    /// <summary>A clip from interleaved samples at any rate and channel count (converted once to the mixer's format).</summary>
+    public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
+    {
+        if (channels < 1)
+            throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency < 1)
+            throw new ArgumentOutOfRangeException(nameof(frequency));
+        float[] stereo;
+        if (frequency == AudioMixer.SampleRate && channels == 2)
+        {
+            stereo = interleaved[..(interleaved.Length & ~1)].ToArray();
+        }
+        else
+        {
+            var resampler = new LinearResampler(frequency, AudioMixer.SampleRate);
+            int frames = interleaved.Length / channels;
+            stereo = new float[(int)((long)(frames + 1) * AudioMixer.SampleRate / frequency + 2) * 2];
+            resampler.Feed(interleaved[..(frames * channels)], channels);
+            int n = resampler.Drain(stereo);
+            Array.Resize(ref stereo, n);
+        }
+        PcmMath.Clamp(stereo);
+        return new AudioClip(name, frequency, channels, stereo.Length / 2, stereo, null);
+    }
+
+    /// <summary>
+    /// Opens a file as a streamed clip: checks the content, decodes the first block and reports the failure as an
+    /// exception with a Portuguese reason. Runs off the main thread.
+    /// </summary>
+    internal static AudioClip OpenFile(string path)
+    {
+        var file = AudioFileSource.Open(path);
+        var decoder = file.OpenDecoder();
+        var stream = new ClipStream(decoder);
+        stream.TryBeginFill();
+        stream.Fill();
+        if (stream.Buffered == 0)
+        {
+            stream.Abandon();
+            throw new AudioDecodeException("nenhuma amostra de áudio pôde ser decodificada");
+        }
+        long frames = decoder.ExpectedFrames;
+        if (stream.DecoderEnded || frames <= 0)
+            frames = Math.Max(frames, stream.Buffered / 2);
+        var clip = new AudioClip(Path.GetFileName(path), decoder.SourceRate, decoder.SourceChannels, frames, null, file);
+        clip._prepared = stream;
+        return clip;
+    }
+
+    /// <summary>Main thread: a playback of a streamed clip from its start (the one prepared at opening first).</summary>
+    internal ClipStream NewStream()
+    {
+        var prepared = Interlocked.Exchange(ref _prepared, null);
+        return prepared ?? new ClipStream(_file!);
+    }
+}

@@ -1,0 +1,321 @@
+using Garagem.Platform.Services;
+
+namespace Garagem.Platform.Audio;
+
+/// <summary>
+/// Mixes the playing voices into 48 kHz stereo float. The main thread only posts commands (a lock-free
+/// single-producer ring); whoever pulls <see cref="Read"/> (the device's thread, or the main thread headless)
+/// applies them and mixes. Nothing on the pull path locks or allocates. The last output is kept for the spectrum.
+/// </summary>
+public sealed class AudioMixer : IPcmSource
+{
+    public const int SampleRate = 48000;
+    public const int Channels = 2;
+    public const int MaxVoices = 64;
+
+    /// <summary>Samples of each output channel kept for analysis (enough for a 16 384-point spectrum twice over).</summary>
+    public const int TapLength = 1 << 15;
+
+    private const int BlockFrames = 1024;
+    private const int CommandCapacity = 1024;
+
+    private readonly Command[] _commands = new Command[CommandCapacity];
+    private long _commandsWritten;
+    private long _commandsRead;
+
+    private readonly Voice[] _voices = new Voice[MaxVoices];
+    private readonly int[] _endedGeneration = new int[MaxVoices];
+    private readonly float[] _mix = new float[BlockFrames * Channels];
+    private readonly float[] _voice = new float[BlockFrames * Channels];
+    private readonly float[] _busVolume = { 1f, 1f };
+    private float _master = 1f;
+
+    private readonly float[] _tapLeft = new float[TapLength];
+    private readonly float[] _tapRight = new float[TapLength];
+    private long _tapWritten;
+    private long _framesMixed;
+
+    public AudioMixer()
+    {
+        for (int i = 0; i < _voices.Length; i++)
+            _voices[i] = new Voice();
+    }
+
+    int IPcmSource.SampleRate => SampleRate;
+
+    int IPcmSource.Channels => Channels;
+
+    /// <summary>Frames mixed since the start (any thread may read it).</summary>
+    public long FramesMixed => Volatile.Read(ref _framesMixed);
+
+    // ---------------- main thread ----------------
+
+    /// <summary>Main thread: queues a command; false when the ring is full (the caller keeps it for later).</summary>
+    internal bool Post(in Command command)
+    {
+        long w = _commandsWritten;
+        if (w - Volatile.Read(ref _commandsRead) >= CommandCapacity)
+            return false;
+        _commands[w & (CommandCapacity - 1)] = command;
+        Volatile.Write(ref _commandsWritten, w + 1);
+        return true;
+    }
+
+    /// <summary>Generation of the last playback that ended on a slot (main thread compares it with its own).</summary>
+    internal int EndedGeneration(int slot) => Volatile.Read(ref _endedGeneration[slot]);
+
+    /// <summary>Copies the newest samples of an output channel (0 left, 1 right), oldest first.</summary>
+    internal void CopyLatest(int channel, Span<float> destination)
+    {
+        if (destination.Length > TapLength)
+            throw new ArgumentException("more samples than the tap keeps", nameof(destination));
+        var tap = channel == 0 ? _tapLeft : _tapRight;
+        long end = Volatile.Read(ref _tapWritten);
+        int n = destination.Length;
+        int start = (int)((end - n) & (TapLength - 1));
+        int first = Math.Min(n, TapLength - start);
+        tap.AsSpan(start, first).CopyTo(destination);
+        tap.AsSpan(0, n - first).CopyTo(destination[first..]);
+    }
+
+    // ---------------- pull path ----------------
+
+    /// <summary>Fills the buffer with interleaved stereo. No locks, no allocation: safe on the device's thread.</summary>
+    public void Read(Span<float> interleaved)
+    {
+        ApplyCommands();
+        int total = interleaved.Length & ~1;
+        int done = 0;
+        while (done < total)
+        {
+            int n = Math.Min(total - done, _mix.Length);
+            MixBlock(interleaved.Slice(done, n));
+            done += n;
+        }
+        if (total < interleaved.Length)
+            interleaved[total] = 0f;
+    }
+
+    private void MixBlock(Span<float> output)
+    {
+        var mix = _mix.AsSpan(0, output.Length);
+        mix.Clear();
+        for (int v = 0; v < _voices.Length; v++)
+        {
+            var voice = _voices[v];
+            if (!voice.Playing)
+                continue;
+            var buf = _voice.AsSpan(0, output.Length);
+            int got = voice.Render(buf);
+            if (got < buf.Length)
+                buf[got..].Clear();
+            if (voice.LowPass)
+                voice.Filter.Process(buf[..got]);
+            float gain = voice.Volume * _busVolume[(int)voice.Bus];
+            if (gain != 0f)
+            {
+                for (int i = 0; i < got; i++)
+                    mix[i] += buf[i] * gain;
+            }
+            if (voice.Ended)
+            {
+                voice.Release();
+                Volatile.Write(ref _endedGeneration[v], voice.Generation);
+            }
+        }
+        float master = _master;
+        for (int i = 0; i < mix.Length; i++)
+            output[i] = Math.Clamp(mix[i] * master, -1f, 1f);
+        WriteTap(output);
+        Volatile.Write(ref _framesMixed, _framesMixed + output.Length / Channels);
+    }
+
+    private void WriteTap(ReadOnlySpan<float> output)
+    {
+        long w = _tapWritten;
+        int frames = output.Length / Channels;
+        for (int f = 0; f < frames; f++)
+        {
+            int at = (int)((w + f) & (TapLength - 1));
+            _tapLeft[at] = output[2 * f];
+            _tapRight[at] = output[2 * f + 1];
+        }
+        Volatile.Write(ref _tapWritten, w + frames);
+    }
+
+    private void ApplyCommands()
+    {
+        long r = _commandsRead;
+        long w = Volatile.Read(ref _commandsWritten);
+        while (r < w)
+        {
+            ref var c = ref _commands[r & (CommandCapacity - 1)];
+            Apply(in c);
+            c = default; // drop references to clips and streams
+            r++;
+        }
+        Volatile.Write(ref _commandsRead, r);
+    }
+
+    private void Apply(in Command c)
+    {
+        switch (c.Kind)
+        {
+            case CommandKind.Start:
+            {
+                var voice = _voices[c.Slot];
+                voice.Start(c.Clip!, c.Stream, c.Generation, c.Loop);
+                voice.Volume = c.Value;
+                voice.Bus = c.Bus;
+                voice.SetCutoff(c.Cutoff);
+                break;
+            }
+            case CommandKind.Resume:
+                if (_voices[c.Slot].Generation == c.Generation && _voices[c.Slot].HasSource)
+                    _voices[c.Slot].Playing = true;
+                break;
+            case CommandKind.Pause:
+                _voices[c.Slot].Playing = false;
+                break;
+            case CommandKind.Stop:
+            {
+                var voice = _voices[c.Slot];
+                int gen = voice.Generation;
+                voice.Release();
+                Volatile.Write(ref _endedGeneration[c.Slot], gen);
+                break;
+            }
+            case CommandKind.Volume:
+                _voices[c.Slot].Volume = c.Value;
+                break;
+            case CommandKind.Cutoff:
+                _voices[c.Slot].SetCutoff(c.Cutoff);
+                break;
+            case CommandKind.Loop:
+                _voices[c.Slot].Loop = c.Loop;
+                break;
+            case CommandKind.BusVolume:
+                if (c.Slot < 0)
+                    _master = c.Value;
+                else
+                    _busVolume[c.Slot] = c.Value;
+                break;
+        }
+    }
+
+    internal enum CommandKind : byte
+    {
+        None,
+        Start,
+        Resume,
+        Pause,
+        Stop,
+        Volume,
+        Cutoff,
+        Loop,
+        BusVolume,
+    }
+
+    /// <summary>One instruction from the main thread to the mixer.</summary>
+    internal struct Command
+    {
+        public CommandKind Kind;
+        public int Slot;
+        public int Generation;
+        public float Value;
+        public float Cutoff;
+        public bool Loop;
+        public AudioBus Bus;
+        public AudioClip? Clip;
+        public ClipStream? Stream;
+    }
+
+    /// <summary>A voice as the pull path sees it.</summary>
+    private sealed class Voice
+    {
+        private float[]? _pcm;
+        private long _position;
+        private ClipStream? _stream;
+
+        public bool Playing;
+        public bool Loop;
+        public bool Ended;
+        public float Volume = 1f;
+        public AudioBus Bus;
+        public bool LowPass;
+        public LowPassFilter Filter;
+        public int Generation;
+
+        public bool HasSource => _pcm is not null || _stream is not null;
+
+        public void Start(AudioClip clip, ClipStream? stream, int generation, bool loop)
+        {
+            _pcm = stream is null ? clip.Pcm : null;
+            _stream = stream;
+            _position = 0;
+            Generation = generation;
+            Loop = loop;
+            Ended = !HasSource;
+            Playing = HasSource;
+            Filter.Reset();
+        }
+
+        public void SetCutoff(float hz)
+        {
+            LowPass = hz > 0f;
+            if (LowPass)
+                Filter.SetCutoff(hz, SampleRate);
+        }
+
+        public void Release()
+        {
+            _pcm = null;
+            _stream = null;
+            Playing = false;
+            Ended = false;
+        }
+
+        /// <summary>Writes up to the buffer's length; sets <see cref="Ended"/> when the clip is over.</summary>
+        public int Render(Span<float> buffer)
+        {
+            if (_pcm is { } pcm)
+            {
+                int written = 0;
+                while (written < buffer.Length)
+                {
+                    int n = (int)Math.Min(buffer.Length - written, pcm.Length - _position);
+                    if (n <= 0)
+                    {
+                        if (Loop && pcm.Length > 0)
+                        {
+                            _position = 0;
+                            continue;
+                        }
+                        Ended = true;
+                        break;
+                    }
+                    pcm.AsSpan((int)_position, n).CopyTo(buffer[written..]);
+                    _position += n;
+                    written += n;
+                }
+                return written;
+            }
+            if (_stream is { } stream)
+            {
+                int n = stream.Read(buffer);
+                if (n == buffer.Length)
+                    return n;
+                buffer[n..].Clear();
+                if (stream.Finished)
+                {
+                    Ended = true;
+                    return n;
+                }
+                // Behind the decoder (underrun): the rest of the block stays silent and the voice goes on.
+                return buffer.Length;
+            }
+            Ended = true;
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,184 @@
+namespace Garagem.Platform.Audio;
+
+/// <summary>
+/// Plays a clip into the mix: play, pause, stop, volume, loop, a bus, an optional low-pass (for a muffled sound),
+/// and one-shots on top. Main thread only; the mixer hears about changes through its command ring.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private AudioSystem? _system;
+    private int _slot = -1;
+    private int _generation;
+    private State _state;
+    private ClipStream? _stream;
+    private AudioClip? _clip;
+    private float _volume = 1f;
+    private float _lowPassHz;
+    private bool _loop;
+    private AudioBus _bus = AudioBus.Music;
+
+    private enum State
+    {
+        Stopped,
+        Playing,
+        Paused,
+    }
+
+    /// <summary>The clip played. Assigning another clip stops the one playing.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            CheckMainThread("AudioSource.Clip");
+            if (ReferenceEquals(_clip, value))
+                return;
+            Stop();
+            _clip = value;
+        }
+    }
+
+    /// <summary>0..1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            CheckMainThread("AudioSource.Volume");
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == _volume)
+                return;
+            _volume = v;
+            if (_slot >= 0)
+                _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Volume, Slot = _slot, Value = v });
+        }
+    }
+
+    /// <summary>Cut-off of the low-pass filter in Hz; 0 plays the clip unfiltered.</summary>
+    public float LowPassCutoffHz
+    {
+        get => _lowPassHz;
+        set
+        {
+            CheckMainThread("AudioSource.LowPassCutoffHz");
+            float v = value > 0f ? value : 0f;
+            if (v == _lowPassHz)
+                return;
+            _lowPassHz = v;
+            if (_slot >= 0)
+                _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Cutoff, Slot = _slot, Cutoff = v });
+        }
+    }
+
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            CheckMainThread("AudioSource.Loop");
+            if (value == _loop)
+                return;
+            _loop = value;
+            if (_slot >= 0)
+                _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Loop, Slot = _slot, Loop = value });
+        }
+    }
+
+    /// <summary>The bus the source mixes into (taken when playback starts).</summary>
+    public AudioBus Bus
+    {
+        get => _bus;
+        set => _bus = value;
+    }
+
+    /// <summary>True from <see cref="Play"/> until a pause, a stop or the clip's end.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            Refresh();
+            return _state == State.Playing;
+        }
+    }
+
+    /// <summary>Plays the clip: resumes after a pause, otherwise starts from the beginning.</summary>
+    public void Play()
+    {
+        CheckMainThread("AudioSource.Play");
+        Refresh();
+        if (_clip is null || _slot < 0)
+            return;
+        var system = _system!;
+        if (_state == State.Paused)
+        {
+            _state = State.Playing;
+            system.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Resume, Slot = _slot, Generation = _generation });
+            return;
+        }
+        system.EndStream(_stream);
+        _stream = _clip.IsStreamed ? system.StartStream(_clip) : null;
+        _generation = system.NextGeneration(_slot);
+        _state = State.Playing;
+        system.Post(new AudioMixer.Command
+        {
+            Kind = AudioMixer.CommandKind.Start, Slot = _slot, Generation = _generation, Clip = _clip, Stream = _stream,
+            Value = _volume, Bus = _bus, Cutoff = _lowPassHz, Loop = _loop,
+        });
+    }
+
+    /// <summary>Holds the playback where it is; <see cref="Play"/> resumes it.</summary>
+    public void Pause()
+    {
+        CheckMainThread("AudioSource.Pause");
+        Refresh();
+        if (_state != State.Playing)
+            return;
+        _state = State.Paused;
+        _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Pause, Slot = _slot });
+    }
+
+    public void Stop()
+    {
+        CheckMainThread("AudioSource.Stop");
+        if (_state == State.Stopped && _stream is null)
+            return;
+        _state = State.Stopped;
+        if (_slot >= 0)
+            _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Stop, Slot = _slot });
+        _system?.EndStream(_stream);
+        _stream = null;
+    }
+
+    /// <summary>Plays a clip once over whatever this source plays, at this source's volume times the scale.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        CheckMainThread("AudioSource.PlayOneShot");
+        ArgumentNullException.ThrowIfNull(clip);
+        _system?.PlayOneShot(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), _bus, _lowPassHz);
+    }
+
+    protected internal override void OnAttached()
+    {
+        _system = Owner.Host.GetSystem<AudioSystem>();
+        _slot = _system.RentSlot();
+    }
+
+    protected internal override void OnDetached()
+    {
+        Stop();
+        _system?.ReturnSlot(_slot);
+        _slot = -1;
+    }
+
+    // The mixer reports the end of a playback by its number; a stream that played out is let go here.
+    private void Refresh()
+    {
+        if (_state == State.Stopped || _slot < 0)
+            return;
+        if (_system!.Mixer.EndedGeneration(_slot) != _generation)
+            return;
+        _state = State.Stopped;
+        _system.EndStream(_stream);
+        _stream = null;
+    }
+}

@@ -1,0 +1,73 @@
+using Microsoft.Win32.SafeHandles;
+
+namespace Garagem.Platform.Audio.Decoding;
+
+/// <summary>
+/// An audio file opened for a clip: the format found in its content and a way to start a fresh decoder on it, each
+/// with its own read position. Opening checks the content and decodes a first block, so a file that is not audio
+/// fails here, before any clip exists.
+/// </summary>
+internal sealed class AudioFileSource
+{
+    private readonly SafeFileHandle _handle;
+    private readonly long _length;
+
+    private AudioFileSource(SafeFileHandle handle, long length, AudioContainer container, int rate, int channels)
+    {
+        _handle = handle;
+        _length = length;
+        Container = container;
+        HeaderRate = rate;
+        HeaderChannels = channels;
+    }
+
+    public AudioContainer Container { get; }
+
+    private int HeaderRate { get; }
+
+    private int HeaderChannels { get; }
+
+    /// <summary>Opens and checks the file; throws <see cref="FileNotFoundException"/> or <see cref="AudioDecodeException"/> with a Portuguese reason.</summary>
+    public static AudioFileSource Open(string path)
+    {
+        if (Directory.Exists(path))
+            throw new FileNotFoundException("o caminho é uma pasta, não um arquivo", path);
+        if (!File.Exists(path))
+            throw new FileNotFoundException("o arquivo não existe", path);
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            throw new AudioDecodeException("sem permissão para ler o arquivo");
+        }
+        try
+        {
+            long length = RandomAccess.GetLength(handle);
+            if (length == 0)
+                throw new AudioDecodeException("o arquivo está vazio");
+            Span<byte> head = stackalloc byte[AudioSniffer.HeadBytes];
+            int n = RandomAccess.Read(handle, head, 0);
+            var container = AudioSniffer.Detect(head[..n], out int rate, out int channels);
+            if (container == AudioContainer.Unknown)
+                throw new AudioDecodeException("o conteúdo não é um áudio reconhecido (MP3, WAV, FLAC ou OGG)");
+            return new AudioFileSource(handle, length, container, rate, channels);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A decoder from the start of the file.</summary>
+    public IPcmDecoder OpenDecoder()
+    {
+        var stream = new SharedFileStream(_handle, _length);
+        return Container == AudioContainer.Ogg
+            ? VorbisDecoder.Open(stream)
+            : SoundFlowDecoder.Open(stream, HeaderRate, HeaderChannels);
+    }
+}

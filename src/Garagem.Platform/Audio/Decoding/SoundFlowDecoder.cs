@@ -1,0 +1,84 @@
+using SoundFlow.Backends.MiniAudio;
+using SoundFlow.Enums;
+using SoundFlow.Interfaces;
+using SoundFlow.Structs;
+
+namespace Garagem.Platform.Audio.Decoding;
+
+/// <summary>
+/// MP3, WAV and FLAC through SoundFlow's codec factory, asked for stereo float at the mixer's rate (it resamples).
+/// The factory is used without an audio engine, so no sound server is probed and nothing is printed.
+/// </summary>
+internal sealed class SoundFlowDecoder : IPcmDecoder
+{
+    private static readonly MiniAudioCodecFactory s_factory = new();
+    private readonly Stream _stream;
+    private readonly ISoundDecoder _decoder;
+    private bool _failed;
+
+    private SoundFlowDecoder(Stream stream, ISoundDecoder decoder, int rate, int channels)
+    {
+        _stream = stream;
+        _decoder = decoder;
+        SourceRate = rate;
+        SourceChannels = channels;
+        // Length counts samples of the decoded (stereo, mixer-rate) output.
+        ExpectedFrames = Math.Max(0, decoder.Length / AudioMixer.Channels);
+    }
+
+    public int SourceRate { get; }
+
+    public int SourceChannels { get; }
+
+    public long ExpectedFrames { get; }
+
+    /// <summary>Opens a decoder on the stream (which it then owns); throws <see cref="AudioDecodeException"/> when the content is not decodable.</summary>
+    public static SoundFlowDecoder Open(Stream stream, int rate, int channels)
+    {
+        // An explicit hint: without one the factory picks its own rate, and zeros give a decoder with no channels.
+        var hint = new AudioFormat { Format = SampleFormat.F32, Channels = AudioMixer.Channels, SampleRate = AudioMixer.SampleRate };
+        ISoundDecoder? decoder;
+        try
+        {
+            decoder = s_factory.TryCreateDecoder(stream, out _, hint);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            stream.Dispose();
+            throw new AudioDecodeException("o conteúdo não pôde ser decodificado", ex);
+        }
+        if (decoder is null || decoder.Channels != AudioMixer.Channels)
+        {
+            decoder?.Dispose();
+            stream.Dispose();
+            throw new AudioDecodeException("o conteúdo não pôde ser decodificado");
+        }
+        return new SoundFlowDecoder(stream, decoder, rate > 0 ? rate : AudioMixer.SampleRate, channels > 0 ? channels : AudioMixer.Channels);
+    }
+
+    public int Read(Span<float> interleavedStereo)
+    {
+        if (_failed)
+            return 0;
+        int n;
+        try
+        {
+            n = _decoder.Decode(interleavedStereo[..(interleavedStereo.Length & ~1)]);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A decoder that throws mid-file ends the track there.
+            _failed = true;
+            return 0;
+        }
+        n &= ~1;
+        PcmMath.Clamp(interleavedStereo[..n]);
+        return n;
+    }
+
+    public void Dispose()
+    {
+        _decoder.Dispose();
+        _stream.Dispose();
+    }
+}

@@ -1,0 +1,187 @@
+using System.Collections;
+using Garagem.Platform;
+using Garagem.Platform.Audio;
+using Garagem.Platform.Services;
+using Garagem.Platform.Ui;
+
+namespace Garagem.Audio;
+
+/// <summary>
+/// The in-car music player: the player picks a file, it is copied into the cache folder, decoded by its content
+/// (whatever its name says) and put on the audio source; play and pause swap which button is usable, and the status
+/// line says what is going on.
+/// </summary>
+/// <remarks>
+/// A load that fails in any way (not audio, empty, damaged, missing, too large) writes one error line and changes
+/// nothing. While one load is still being copied or opened, a second is refused with its own line, so two loads never
+/// share the cache copy.
+/// </remarks>
+public sealed class AudioPlayer : Script
+{
+    public const string StatusNothing = "Nenhum arquivo de áudio carregado";
+    public const string StatusPlaying = "Reproduzindo";
+    public const string StatusPaused = "Pausado";
+    public const string StatusLoaded = "Carregado";
+    public const string LoadedLog = "Audio clip carregado com sucesso!";
+    public const string NotFoundPrefix = "Arquivo de áudio não encontrado: ";
+    public const string LoadErrorPrefix = "Erro ao carregar o arquivo de áudio: ";
+    public const string BusyReason = "outro arquivo ainda está sendo carregado; tente de novo em instantes";
+    public const string Title = "Carregar Arquivos e Pastas";
+    public const string SubmitText = "Selecionar";
+    public const string FilterName = "Arquivos de áudio MP3";
+    public const string CacheFileName = "music.mp3";
+
+    public static readonly string[] ExcludedExtensions = { ".lnk", ".tmp", ".zip", ".rar", ".exe" };
+
+    public AudioSource audioSource = null!;
+    public Label statusText = null!;
+    public Button playButton = null!;
+    public Button pauseButton = null!;
+    public Button abrirMusica = null!;
+
+    private string audioFilePath = "";
+    private bool audioLoaded;
+    private bool _loadPending;
+
+    /// <summary>Path of the last entry picked.</summary>
+    public string AudioFilePath => audioFilePath;
+
+    public bool AudioLoaded => audioLoaded;
+
+    protected override void OnCreated()
+    {
+        playButton.OnClick.AddListener(OnPlayButtonClicked);
+        pauseButton.OnClick.AddListener(OnPauseButtonClicked);
+    }
+
+    protected override void OnFrame()
+    {
+        if (audioLoaded)
+            statusText.Text = audioSource.IsPlaying ? StatusPlaying : StatusPaused;
+        else
+            statusText.Text = StatusNothing;
+    }
+
+    public void OnLoadButtonClicked() => StartRoutine(AbrirSeletor());
+
+    public void abirMusicabotao()
+    {
+        StartRoutine(AbrirSeletor());
+        abrirMusica.Interactable = true;
+    }
+
+    private void OnPlayButtonClicked()
+    {
+        if (!audioLoaded)
+            return;
+        playButton.Interactable = false;
+        pauseButton.Interactable = true;
+        audioSource.Play();
+    }
+
+    private void OnPauseButtonClicked()
+    {
+        if (!audioLoaded)
+            return;
+        playButton.Interactable = true;
+        pauseButton.Interactable = false;
+        audioSource.Pause();
+    }
+
+    private IEnumerator AbrirSeletor()
+    {
+        var request = new PedidoSeletor(this);
+        var template = Assets.Load<Template>(FilePickerWindow.TemplateName)
+            ?? throw new InvalidOperationException("o modelo da janela do seletor de arquivos não está registrado");
+        request.Janela = template.Instantiate(Owner.Host, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        request.Janela.Name = FilePickerWindow.TemplateName;
+        yield return null;
+
+        var filters = new[] { new FileFilter(FilterName, new[] { ".mp3" }) };
+        int selected = FilePickerWindow.FindFilter(filters, ".wav");
+        var links = new List<QuickLink>();
+        FilePickerWindow.TryAddQuickLink(links, null, "Áudio", "audio-icon",
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Owner.Host.Services.FilePicker.Show(new FilePickerRequest
+        {
+            Title = Title,
+            SubmitText = SubmitText,
+            Filters = filters,
+            ShowAllFilesFilter = true,
+            SelectedFilter = selected >= 0 ? selected : 0,
+            ExcludedExtensions = ExcludedExtensions,
+            QuickLinks = links,
+            FilesAndFolders = true,
+            AllowMultiple = true,
+        }, request.OnSuccess, request.OnCancel);
+    }
+
+    private void OnPicked(PedidoSeletor request, IReadOnlyList<string> paths)
+    {
+        audioFilePath = paths[0];
+        if (!Owner.Host.Services.FilePicker.FileExists(audioFilePath))
+        {
+            Log.Error(NotFoundPrefix + audioFilePath);
+            return;
+        }
+        if (_loadPending)
+            Log.Error(LoadErrorPrefix + BusyReason);
+        else
+            StartRoutine(LoadAudioClip(audioFilePath));
+        SceneObject.Destroy(request.Janela);
+    }
+
+    private IEnumerator LoadAudioClip(string path)
+    {
+        _loadPending = true;
+        try
+        {
+            string cache = Owner.Host.CacheDirectory;
+            var copy = AudioRequests.CopyToCache(path, cache + "/" + CacheFileName);
+            yield return copy;
+            if (!copy.Succeeded)
+            {
+                Log.Error(LoadErrorPrefix + copy.Error);
+                yield break;
+            }
+
+            using var request = AudioRequests.GetAudioClip("file://" + cache + "/" + CacheFileName, AudioType.Mpeg);
+            yield return request;
+            // Only a decoded clip counts as loaded: a file that is not audio must not read "Carregado".
+            if (request.Result != AudioRequestResult.Success || request.Clip is null)
+            {
+                Log.Error(LoadErrorPrefix + request.Error);
+                yield break;
+            }
+            audioSource.Clip = request.Clip;
+            audioLoaded = true;
+            Log.Info(LoadedLog);
+            statusText.Text = StatusLoaded;
+            playButton.Interactable = true;
+            pauseButton.Interactable = false;
+        }
+        finally
+        {
+            _loadPending = false;
+        }
+    }
+
+    /// <summary>One press of the open button: its picker window and its two handlers.</summary>
+    private sealed class PedidoSeletor
+    {
+        private readonly AudioPlayer _dono;
+
+        public PedidoSeletor(AudioPlayer dono)
+        {
+            _dono = dono;
+            OnSuccess = paths => _dono.OnPicked(this, paths);
+            OnCancel = () => SceneObject.Destroy(Janela);
+        }
+
+        public SceneObject? Janela { get; set; }
+
+        public Action<IReadOnlyList<string>> OnSuccess { get; }
+
+        public Action OnCancel { get; }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Garagem.Audio;
+using Garagem.Content;
+using Garagem.Platform;
+using Garagem.Platform.Audio;
+using Garagem.Platform.Services;
+using Garagem.Platform.Ui;
+
+namespace Garagem.Scenes;
+
+/// <summary>The driving scene's music: the player panel, its audio source, the muffle button, and the speakers of the trunk's sound boxes.</summary>
+internal static class DriveMusic
+{
+    public const string SourceName = "Musica";
+    public const string PanelName = "PainelMusica";
+
+    /// <summary>Cone travel per unit of band volume in the scene, in metres (the script's own 1 mm would not show).</summary>
+    public const float ConeExcursion = 0.03f;
+
+    /// <summary>LED intensity factor: at 60 frames a second a loud band gives an intensity of 2.</summary>
+    public const float LedVelocity = 60f;
+
+    /// <summary>Builds the music source and its panel on the canvas.</summary>
+    public static AudioPlayer Build(Host host, SceneObject canvas)
+    {
+        FilePickerWindow.Register(host);
+        var source = new SceneObject(host, SourceName).AddComponent<AudioSource>();
+        source.Bus = AudioBus.Music;
+        source.Loop = true;
+
+        // Top left under the debug panel's place: the bottom left holds the doors and lamps.
+        var panel = UiKit.Panel(canvas, PanelName, Anchor.TopLeft, 24f, 214f, 430f, 150f, UiKit.Dark);
+        panel.Roundness = 0.1f;
+        UiKit.Label(panel.Owner, "Titulo", "Música", Anchor.TopLeft, 16f, 8f, 200f, 30f, 22f, TextAlign.Left, UiKit.Accent);
+        var status = UiKit.Label(panel.Owner, "Status", AudioPlayer.StatusNothing, Anchor.TopLeft, 16f, 40f, 400f, 30f, 20f, TextAlign.Left);
+        var open = UiKit.Button(panel.Owner, "AbrirMusica", "Abrir…", Anchor.BottomLeft, 16f, -14f, 120f, 50f, UiKit.Blue, null, 22f);
+        var play = UiKit.Button(panel.Owner, "Play", "▶", Anchor.BottomLeft, 146f, -14f, 80f, 50f, UiKit.Green, null, 26f);
+        var pause = UiKit.Button(panel.Owner, "Pause", "Pausa", Anchor.BottomLeft, 236f, -14f, 80f, 50f, UiKit.Dark, null, 20f);
+        var muffle = UiKit.Button(panel.Owner, "Abafar", "Abafar", Anchor.BottomLeft, 326f, -14f, 90f, 50f, UiKit.Red, null, 20f);
+        play.Interactable = false;
+        pause.Interactable = false;
+
+        var holder = new SceneObject(host, "PlayerDeMusica");
+        var player = holder.AddComponent<AudioPlayer>();
+        player.audioSource = source;
+        player.statusText = status;
+        player.playButton = play;
+        player.pauseButton = pause;
+        player.abrirMusica = open;
+        open.OnClick.AddListener(player.OnLoadButtonClicked);
+
+        var abafador = holder.AddComponent<Abafador>();
+        abafador.Audio = source;
+        abafador.Botao = muffle;
+        return player;
+    }
+
+    /// <summary>
+    /// Gives each sound box of a car a speaker script. The cone hangs from a mount whose up axis is the speaker's
+    /// axis, so the script's up-and-down motion pushes the cone in and out; the LED gets a small light.
+    /// </summary>
+    public static void AddSpeakers(Host host, CarRig rig)
+    {
+        for (int b = 0; b < rig.SoundBoxes.Length; b++)
+        {
+            var box = rig.SoundBoxes[b];
+            var cone = rig.SoundBoxCones[b];
+            var mount = new SceneObject(host, "SuporteCone", box);
+            mount.Transform.LocalPosition = cone.Transform.LocalPosition;
+            var axisUp = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            mount.Transform.LocalRotation = cone.Transform.LocalRotation * axisUp;
+            cone.Transform.SetParent(mount.Transform);
+            cone.Transform.LocalPosition = Vector3.Zero;
+            cone.Transform.LocalRotation = Quaternion.Conjugate(axisUp);
+
+            var led = rig.SoundBoxLeds[b].AddComponent<Light>();
+            led.Kind = LightKind.Point;
+            led.Color = Rgba.Hex("#FF3D00");
+            led.Range = 1.5f;
+            led.Intensity = 0f;
+
+            var speaker = box.AddComponent<AudioSourceGetSpectrumDataExample>();
+            speaker.speaker = cone;
+            speaker.Led = led;
+            speaker.excursion = ConeExcursion;
+            speaker.VelocityLed = LedVelocity;
+        }
+    }
+}

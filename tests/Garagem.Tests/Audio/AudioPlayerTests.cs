@@ -1,0 +1,236 @@
+using Garagem.Audio;
+using Garagem.Platform;
+using Garagem.Platform.Audio;
+using Garagem.Platform.Services;
+using Garagem.Platform.Ui;
+using Garagem.Tests.TestSupport;
+
+namespace Garagem.Tests.Audio;
+
+public sealed class AudioPlayerTests : IDisposable
+{
+    private readonly TestWorld _world = TestWorld.Empty();
+    private readonly Button _play;
+    private readonly Button _pause;
+    private readonly Button _open;
+    private readonly Label _status;
+    private readonly AudioSource _source;
+    private readonly AudioPlayer _player;
+    private readonly string _files;
+
+    public AudioPlayerTests()
+    {
+        FilePickerWindow.Register(Host);
+        _files = Path.Combine(_world.DataDirectory, "musicas");
+        Directory.CreateDirectory(_files);
+        var canvas = _world.Object("Canvas");
+        canvas.AddComponent<Canvas>();
+        _play = Control<Button>(canvas, "Play", 0f);
+        _pause = Control<Button>(canvas, "Pause", 60f);
+        _open = Control<Button>(canvas, "Abrir", 120f);
+        _status = Control<Label>(canvas, "Status", 180f);
+        _source = _world.Object("Som").AddComponent<AudioSource>();
+        _player = _world.Add<AudioPlayer>("Player", p =>
+        {
+            p.audioSource = _source;
+            p.statusText = _status;
+            p.playButton = _play;
+            p.pauseButton = _pause;
+            p.abrirMusica = _open;
+        });
+        _open.OnClick.AddListener(_player.OnLoadButtonClicked);
+    }
+
+    private Host Host => _world.Host;
+
+    private ScriptedFilePicker Picker => (ScriptedFilePicker)Host.Services.FilePicker;
+
+    private string CacheCopy => Path.Combine(Host.CacheDirectory, AudioPlayer.CacheFileName);
+
+    private T Control<T>(SceneObject canvas, string name, float y) where T : UiElement, new()
+    {
+        var c = new SceneObject(Host, name, canvas).AddComponent<T>();
+        c.Place(Anchor.TopLeft, 10f, 10f + y, 200f, 50f);
+        return c;
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private string[] Errors => Host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
+
+    private void OpenPicker()
+    {
+        Assert.True(_world.Driver.Click(_open));
+        Assert.True(_world.Driver.RunUntil(() => Picker.OpenCount > 0, 5));
+    }
+
+    private void Pick(params string[] paths)
+    {
+        OpenPicker();
+        Picker.Choose(paths);
+    }
+
+    private bool WaitForLoadToSettle() =>
+        _world.Driver.RunUntil(() => _player.AudioLoaded || Errors.Length > 0, 30);
+
+    [Fact]
+    public void Before_a_load_the_status_says_so_and_the_buttons_do_nothing()
+    {
+        _world.Driver.Step();
+        Assert.Equal(AudioPlayer.StatusNothing, _status.Text);
+        _world.Driver.Click(_play);
+        _world.Driver.Click(_pause);
+        Assert.False(_source.IsPlaying);
+        Assert.True(_play.Interactable && _pause.Interactable, "the scene's states stay");
+    }
+
+    [Fact]
+    public void The_picker_is_asked_for_mp3_files_and_folders_with_the_games_texts()
+    {
+        OpenPicker();
+        var r = Picker.Shown.Single();
+        Assert.Equal(AudioPlayer.Title, r.Title);
+        Assert.Equal(AudioPlayer.SubmitText, r.SubmitText);
+        Assert.True(r.ShowAllFilesFilter);
+        Assert.Equal(new[] { ".mp3" }, r.Filters.Single().Extensions);
+        Assert.Equal(AudioPlayer.FilterName, r.Filters.Single().Name);
+        Assert.Equal(0, r.SelectedFilter);
+        Assert.Equal(new[] { ".lnk", ".tmp", ".zip", ".rar", ".exe" }, r.ExcludedExtensions);
+        Assert.True(r.FilesAndFolders && r.AllowMultiple);
+        Assert.Single(Host.Objects, o => o.Name == FilePickerWindow.TemplateName && !o.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_wav_named_anything_loads_shows_carregado_for_one_frame_then_plays_and_pauses()
+    {
+        string wav = TestAudio.WriteWav(_files, "faixa.txt", 440, 2f);
+        Pick(wav, Path.Combine(_files, "ignorado.mp3"));
+        Assert.True(WaitForLoadToSettle());
+        Assert.Empty(Errors);
+        Assert.Equal(AudioPlayer.StatusLoaded, _status.Text);
+        Assert.Contains(new LogEntry(LogLevel.Info, AudioPlayer.LoadedLog), Host.Log.Lines);
+        Assert.True(_play.Interactable);
+        Assert.False(_pause.Interactable);
+        Assert.Equal(File.ReadAllBytes(wav), File.ReadAllBytes(CacheCopy));
+        Assert.Empty(Directory.GetFiles(Host.CacheDirectory, "*.part"));
+        Assert.Equal(wav, _player.AudioFilePath);
+        Assert.Null(Host.Objects.FirstOrDefault(o => o.Name == FilePickerWindow.TemplateName && !o.IsDestroyed));
+
+        _world.Driver.Step();
+        Assert.Equal(AudioPlayer.StatusPaused, _status.Text);
+        _world.Driver.Click(_play);
+        _world.Driver.Step();
+        Assert.Equal(AudioPlayer.StatusPlaying, _status.Text);
+        Assert.False(_play.Interactable);
+        Assert.True(_pause.Interactable);
+        _world.Driver.Click(_pause);
+        _world.Driver.Step();
+        Assert.Equal(AudioPlayer.StatusPaused, _status.Text);
+        Assert.True(_play.Interactable);
+    }
+
+    public static TheoryData<string, byte[]?> Refused => new()
+    {
+        { "foto.mp3", TestAudio.PngBytes },
+        { "vazio.mp3", Array.Empty<byte>() },
+        { "cortado.wav", TestAudio.Wav(new float[4000], 44100, 2)[..44] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_file_that_is_not_audio_is_a_failed_load_not_carregado(string name, byte[]? bytes)
+    {
+        string path = Path.Combine(_files, name);
+        File.WriteAllBytes(path, bytes!);
+        Pick(path);
+        Assert.True(WaitForLoadToSettle());
+        var error = Assert.Single(Errors);
+        Assert.StartsWith(AudioPlayer.LoadErrorPrefix, error);
+        Assert.True(error.Length > AudioPlayer.LoadErrorPrefix.Length + 5, "a reason follows the prefix");
+        Assert.False(_player.AudioLoaded);
+        Assert.Null(_source.Clip);
+        _world.Driver.Step();
+        Assert.Equal(AudioPlayer.StatusNothing, _status.Text);
+    }
+
+    [Fact]
+    public void A_picked_folder_or_missing_file_is_logged_as_not_found_and_nothing_loads()
+    {
+        Pick(_files);
+        Pick(Path.Combine(_files, "sumiu.mp3"));
+        _world.Driver.RunFrames(5);
+        Assert.Equal(new[]
+        {
+            AudioPlayer.NotFoundPrefix + _files,
+            AudioPlayer.NotFoundPrefix + Path.Combine(_files, "sumiu.mp3"),
+        }, Errors);
+        Assert.Equal(Path.Combine(_files, "sumiu.mp3"), _player.AudioFilePath);
+        Assert.False(File.Exists(CacheCopy));
+    }
+
+    [Fact]
+    public void Cancel_destroys_the_window_and_changes_nothing()
+    {
+        OpenPicker();
+        Picker.Cancel();
+        _world.Driver.Step();
+        Assert.Null(Host.Objects.FirstOrDefault(o => o.Name == FilePickerWindow.TemplateName && !o.IsDestroyed));
+        Assert.Empty(Host.Log.Lines);
+        Assert.Equal(AudioPlayer.StatusNothing, _status.Text);
+    }
+
+    [Fact]
+    public void A_second_pick_while_the_first_is_loading_is_refused_and_the_first_still_loads()
+    {
+        string first = TestAudio.WriteWav(_files, "um.wav", 440, 1f);
+        string second = TestAudio.WriteWav(_files, "dois.wav", 220, 1f);
+        _world.Driver.Click(_open);
+        _world.Driver.Click(_open);
+        Assert.True(_world.Driver.RunUntil(() => Picker.OpenCount == 2, 5));
+        Picker.Choose(first);
+        Picker.Choose(second);
+        Assert.True(_world.Driver.RunUntil(() => _player.AudioLoaded, 30));
+        Assert.Equal(new[] { AudioPlayer.LoadErrorPrefix + AudioPlayer.BusyReason }, Errors);
+        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(CacheCopy));
+    }
+
+    [Fact]
+    public void Loading_again_while_playing_replaces_the_clip_and_the_old_one_keeps_its_own_copy()
+    {
+        Pick(TestAudio.WriteWav(_files, "um.wav", 440, 1f));
+        Assert.True(WaitForLoadToSettle());
+        var firstClip = _source.Clip;
+        _world.Driver.Click(_play);
+        Assert.True(_source.IsPlaying);
+
+        Pick(TestAudio.WriteWav(_files, "dois.wav", 220, 1f));
+        Assert.True(_world.Driver.RunUntil(() => _source.Clip != firstClip, 30));
+        Assert.False(_source.IsPlaying);
+        Assert.True(_play.Interactable);
+        Assert.False(_pause.Interactable);
+        _world.Driver.Click(_play);
+        _world.Driver.RunFrames(20);
+        var mix = new float[8192 * 2];
+        Host.GetSystem<AudioSystem>().Mixer.CopyLatest(0, mix.AsSpan(0, 8192));
+        var interleaved = new float[8192 * 2];
+        for (int i = 0; i < 8192; i++)
+            interleaved[2 * i] = mix[i];
+        Assert.InRange(TestAudio.PeakFrequency(interleaved, 48000), 216, 224);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_cap_is_refused_before_it_is_copied()
+    {
+        string picked = Path.Combine(_files, "enorme.wav");
+        using (var f = File.Create(picked))
+            f.SetLength(CacheCopyCap + 1);
+        Pick(picked);
+        Assert.True(WaitForLoadToSettle());
+        var error = Assert.Single(Errors);
+        Assert.StartsWith(AudioPlayer.LoadErrorPrefix + "o arquivo tem", error);
+        Assert.Contains("limite", error);
+        Assert.False(File.Exists(CacheCopy));
+    }
+
+    private const long CacheCopyCap = Garagem.Platform.Audio.CacheCopy.DefaultMaxBytes;
+}

@@ -14,10 +14,10 @@ internal sealed record Options(double Minutes, int Seed, string? SeedsDirectory,
             switch (args[i])
             {
                 case "--minutes": minutes = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--seed": seed = int.Parse(args[++i]); break;
+                case "--seed": seed = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--seeds": seeds = args[++i]; break;
                 case "--out": output = args[++i]; break;
-                case "--start": start = long.Parse(args[++i]); break;
+                case "--start": start = long.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--child": break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -16,7 +16,7 @@ if (dump >= 0)
 {
     string[] rest = [.. args[..dump], .. args[(dump + 3)..]];
     Options options = Options.Parse(rest);
-    File.WriteAllBytes(args[dump + 2], new Corpus(options.Seed, options.SeedsDirectory).Case(long.Parse(args[dump + 1])));
+    File.WriteAllBytes(args[dump + 2], new Corpus(options.Seed, options.SeedsDirectory).Case(long.Parse(args[dump + 1], System.Globalization.CultureInfo.InvariantCulture)));
     return 0;
 }
 

@@ -144,11 +144,19 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
                 if (saved < 0 || devNull < 0)
                 {
                     if (saved >= 0)
-                        Close(saved);
+                        _ = Close(saved);
+                    if (devNull >= 0)
+                        _ = Close(devNull);
                     return new StderrMute(-1);
                 }
-                Dup2(devNull, 2);
-                Close(devNull);
+                // If stderr cannot be pointed at /dev/null it stays as it was: noisy, never lost.
+                bool muted = Dup2(devNull, 2) >= 0;
+                _ = Close(devNull);
+                if (!muted)
+                {
+                    _ = Close(saved);
+                    return new StderrMute(-1);
+                }
                 return new StderrMute(saved);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -161,8 +169,9 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
         {
             if (_saved < 0)
                 return;
-            Dup2(_saved, 2);
-            Close(_saved);
+            if (Dup2(_saved, 2) < 0)
+                Console.Out.WriteLine("Garagem: a saída de erros não pôde ser restaurada depois de abrir o áudio");
+            _ = Close(_saved);
         }
 
         [LibraryImport("libc", EntryPoint = "dup")]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Garagem.Platform.Ui;
 
 namespace Garagem.Platform.Headless;
@@ -62,13 +61,17 @@ public sealed class HeadlessDriver
     /// </summary>
     public bool RunUntilReal(Func<bool> condition, TimeSpan timeout, float frameSeconds = DefaultFrameSeconds)
     {
-        long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        // Real time on purpose: the work this waits for runs on real threads, whatever clock the host reads.
+        var wall = TimeProvider.System;
+        long start = wall.GetTimestamp();
         while (!condition())
         {
-            if (Stopwatch.GetTimestamp() > deadline)
+            if (wall.GetElapsedTime(start) > timeout)
                 return false;
             Step(frameSeconds);
+#pragma warning disable RS0030 // a test tool yielding the core to the worker it waits for
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return true;
     }

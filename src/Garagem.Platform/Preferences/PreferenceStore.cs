@@ -797,7 +797,8 @@ public sealed class PreferenceStore : IDisposable
                 return; // e.g. a folder we may write but not read: nothing to sync through
             int result = Fsync(fd);
             int errno = result < 0 ? Marshal.GetLastPInvokeError() : 0;
-            Close(fd);
+            // A read-only descriptor has no data of its own to lose on close; fsync's answer is the one that counts.
+            _ = Close(fd);
             if (result < 0 && errno is Errno.Io or Errno.NoSpace or Errno.QuotaExceeded)
                 throw new IOException($"fsync of the folder '{directory}' failed (errno {errno})", errno);
         }

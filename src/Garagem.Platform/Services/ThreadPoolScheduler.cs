@@ -24,11 +24,13 @@ public sealed class ThreadPoolScheduler : IBackgroundScheduler
     {
         ArgumentNullException.ThrowIfNull(work);
         var culture = _culture;
+#pragma warning disable RS0030 // this is the one place background work reaches the pool
         _ = Task.Run(() =>
         {
             if (culture is not null)
                 CultureScope.Apply(culture);
             return work();
         });
+#pragma warning restore RS0030
     }
 }

@@ -53,7 +53,10 @@ public static class ImageDownloader
     public static Task<DecodedImage> DownloadAsync(string url, ImageDownloadOptions? options = null, CancellationToken cancellationToken = default)
     {
         ImageDownloadOptions opts = options ?? ImageDownloadOptions.Default;
+        // A host-free utility: the game reaches it through WebRequests, which schedules it on Host.Background.
+#pragma warning disable RS0030
         return Task.Run(() => DownloadCoreAsync(url, opts, cancellationToken), cancellationToken);
+#pragma warning restore RS0030
     }
 
     /// <summary>
@@ -128,6 +131,8 @@ public static class ImageDownloader
         Task<DecodedImage> decode;
         try
         {
+            // The decode gets a task of its own so the request can stop waiting at its real-time deadline.
+#pragma warning disable RS0030
             decode = Task.Run(() =>
             {
                 try
@@ -139,6 +144,7 @@ public static class ImageDownloader
                     body.Return();
                 }
             }, CancellationToken.None);
+#pragma warning restore RS0030
         }
         catch
         {

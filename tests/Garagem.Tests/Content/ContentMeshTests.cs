@@ -88,7 +88,7 @@ public sealed class ContentMeshTests
             "Cone" => WorldProps.Cone(host),
             "Rampa" => WorldProps.Ramp(host),
             "Poste" => WorldProps.Lamppost(host),
-            _ when prop.StartsWith("Arvore") => WorldProps.Tree(host, prop[^1] - '0'),
+            _ when prop.StartsWith("Arvore", StringComparison.Ordinal) => WorldProps.Tree(host, prop[^1] - '0'),
             _ => WorldProps.Building(host, prop[^1] - '0'),
         };
         var meshes = MeshChecks.MeshesUnder(obj);

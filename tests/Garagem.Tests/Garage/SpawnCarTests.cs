@@ -33,7 +33,7 @@ public sealed class SpawnCarTests : IDisposable
             s.RotationZ = angles.Z;
         });
         _world.Host.Step(0.016f);
-        return Assert.Single(_world.Host.Objects, o => o.Name.StartsWith("copia"));
+        return Assert.Single(_world.Host.Objects, o => o.Name.StartsWith("copia", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class SpawnCarTests : IDisposable
             s.PositionPrefab = _world.Object("Ponto").Transform;
         });
         _world.Host.Step(0.016f);
-        Assert.DoesNotContain(_world.Host.Objects, o => o.Name.StartsWith("copia"));
+        Assert.DoesNotContain(_world.Host.Objects, o => o.Name.StartsWith("copia", StringComparison.Ordinal));
         Assert.True(_world.Host.Log.Contains(LogLevel.Error, "SpawnCar"));
     }
 }

@@ -211,7 +211,7 @@ public sealed class ImageDownloaderTests : IDisposable
     [InlineData(308, "//127.0.0.1:{port}/pics/car.png")]
     public async Task Redirect_FollowedToImage(int status, string location)
     {
-        server.MapRedirect("/pics/go", status, location.Replace("{base}", server.BaseUrl).Replace("{port}", server.Port.ToString()));
+        server.MapRedirect("/pics/go", status, location.Replace("{base}", server.BaseUrl).Replace("{port}", server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         server.MapBytes("/pics/car.png", TestPng.Small);
 
         DecodedImage image = await ImageDownloader.DownloadAsync(server.Url("/pics/go"), Bounded);
@@ -455,7 +455,7 @@ public sealed class ImageDownloaderTests : IDisposable
     public async Task RedirectFromPublicAddressToThisMachine_Refused(string target)
     {
         using var everywhere = new LoopbackHttpServer(everyInterface: true);
-        string location = target.Replace("{port}", everywhere.Port.ToString());
+        string location = target.Replace("{port}", everywhere.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         everywhere.MapRedirect("/go", 302, location);
         everywhere.MapBytes("/segredo", TestPng.Small);
         string url = $"http://{PublicAddressOfThisMachine()}:{everywhere.Port}/go";

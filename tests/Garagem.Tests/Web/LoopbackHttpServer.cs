@@ -182,7 +182,7 @@ internal sealed class HttpExchange(string method, string path, IReadOnlyDictiona
 
     public async Task RespondAsync(int status, string reason, byte[] body, string contentType)
     {
-        await WriteHeadAsync(status, reason, ("Content-Type", contentType), ("Content-Length", body.Length.ToString()));
+        await WriteHeadAsync(status, reason, ("Content-Type", contentType), ("Content-Length", body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         await WriteAsync(body);
     }
 

@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using Garagem;
-using Garagem.Platform;
 using Garagem.Platform.Headless;
+using Garagem.Platform.Physics;
 using Garagem.Platform.Systems;
+using Garagem.Platform;
 using Garagem.Scenes;
+using Garagem;
 
 // Steps scenes headless and prints the mean step time and the bytes allocated per frame on the main thread.
 // Usage: dotnet run -c Release --project bench/Garagem.Bench [-- --frames N --warmup N]

@@ -50,7 +50,7 @@ if (args[0] == "presses")
     string data = Path.Combine(Path.GetTempPath(), $"garagem-bench-{Environment.ProcessId}");
     using var host = new Garagem.Platform.Host(new Garagem.Platform.HostOptions { DataDirectory = data });
     var car = new object();
-    var requests = new List<Garagem.Platform.ImageRequest>();
+    var requests = new List<Garagem.Platform.Web.ImageRequest>();
     string url = new Uri(Path.GetFullPath(args[1])).AbsoluteUri;
     var clock = Stopwatch.StartNew();
     for (int i = 0; i < presses; i++)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Garagem.Platform.Preferences;
 using Garagem.Platform;
 
 // Usage: Garagem.PrefsChild <file> <flushDelayMs> <saveEvery>

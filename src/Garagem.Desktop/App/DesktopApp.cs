@@ -5,11 +5,12 @@ using Garagem.Desktop.Audio;
 using Garagem.Desktop.Cli;
 using Garagem.Desktop.Input;
 using Garagem.Desktop.Rendering;
-using Garagem.Desktop.Ui;
-using Garagem.Platform;
-using Garagem.Platform.Ads;
-using Garagem.Platform.Services;
 using Garagem.Desktop.Services;
+using Garagem.Desktop.Ui;
+using Garagem.Platform.Ads;
+using Garagem.Platform.Preferences;
+using Garagem.Platform.Services;
+using Garagem.Platform;
 using Raylib_cs;
 
 namespace Garagem.Desktop.App;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Garagem.Platform.Rendering;
 using Garagem.Platform;
 using Raylib_cs;
-using Camera = Garagem.Platform.Camera;
-using Material = Garagem.Platform.Material;
-using Mesh = Garagem.Platform.Mesh;
+using Camera = Garagem.Platform.Rendering.Camera;
+using Material = Garagem.Platform.Rendering.Material;
+using Mesh = Garagem.Platform.Rendering.Mesh;
 
 namespace Garagem.Desktop.Rendering;
 

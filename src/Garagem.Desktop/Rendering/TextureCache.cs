@@ -1,6 +1,6 @@
 using Raylib_cs;
-using GameTexture = Garagem.Platform.Texture;
-using GameTextureFormat = Garagem.Platform.TextureFormat;
+using GameTexture = Garagem.Platform.Rendering.Texture;
+using GameTextureFormat = Garagem.Platform.Rendering.TextureFormat;
 
 namespace Garagem.Desktop.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Garagem.Platform.Rendering;
 using Raylib_cs;
 
 namespace Garagem.Desktop.Ui;

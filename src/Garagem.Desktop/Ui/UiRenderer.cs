@@ -1,7 +1,9 @@
 using System.Numerics;
 using Garagem.Desktop.Rendering;
-using Garagem.Platform;
+using Garagem.Platform.Preferences;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Raylib_cs;
 using Image = Garagem.Platform.Ui.Image;
 

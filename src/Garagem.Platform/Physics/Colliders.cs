@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Physics;
 
 /// <summary>
 /// A collision or trigger volume attached to an object. It joins the physics world at the next fixed step after it

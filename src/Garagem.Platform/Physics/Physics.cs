@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Physics;
 
 /// <summary>Static access to the current host's physics, for scripts.</summary>
 public static class Physics

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Physics;
 
 /// <summary>Conversions between System.Numerics and the physics library's types.</summary>
 internal static class PhysicsMath

@@ -6,7 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Physics;
 
 /// <summary>
 /// The physics world: colliders and rigid bodies on the physics library, stepped single-threaded with two

@@ -1,4 +1,4 @@
-namespace Garagem.Platform;
+namespace Garagem.Platform.Physics;
 
 /// <summary>
 /// Lets a car body ride on its physics wheels. After every fixed step the suspension system sets the body's local height to

@@ -1,6 +1,6 @@
 using Garagem.Platform.Systems;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Physics;
 
 /// <summary>Puts every car body on its wheels' suspension travel after each fixed step.</summary>
 public sealed class SuspensionSystem : GameSystem

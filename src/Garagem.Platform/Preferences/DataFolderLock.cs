@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Preferences;
 
 /// <summary>
 /// One game per data folder: an exclusive lock on a file in the folder, held for the whole run. The lock is the

@@ -1,4 +1,4 @@
-namespace Garagem.Platform;
+namespace Garagem.Platform.Preferences;
 
 /// <summary>What <see cref="DataFolderLock.TryAcquire"/> found.</summary>
 public enum DataFolderState

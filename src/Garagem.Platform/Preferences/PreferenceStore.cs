@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Preferences;
 
 /// <summary>
 /// Small key/value store for settings and player progress. Getters and setters only touch memory;

@@ -1,4 +1,4 @@
-namespace Garagem.Platform;
+namespace Garagem.Platform.Rendering;
 
 /// <summary>Surface look: colour, main texture, emission and how shiny it is.</summary>
 public sealed class Material

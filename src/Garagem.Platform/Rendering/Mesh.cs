@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Rendering;
 
 /// <summary>A triangle mesh built in code. Change the arrays, then call <see cref="MarkChanged"/>.</summary>
 public sealed class Mesh

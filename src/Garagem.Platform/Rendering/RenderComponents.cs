@@ -1,4 +1,4 @@
-namespace Garagem.Platform;
+namespace Garagem.Platform.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's placement.</summary>
 public sealed class MeshRenderer : Component

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Rendering;
 
 /// <summary>A colour with components from 0 to 1.</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Garagem.Platform;
+namespace Garagem.Platform.Rendering;
 
 /// <summary>Pixel formats a texture may be created with.</summary>
 public enum TextureFormat

@@ -1,3 +1,5 @@
+using Garagem.Platform.Rendering;
+
 namespace Garagem.Platform.Ui;
 
 /// <summary>A push button with click listeners.</summary>

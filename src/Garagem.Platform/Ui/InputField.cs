@@ -1,3 +1,5 @@
+using Garagem.Platform.Rendering;
+
 namespace Garagem.Platform.Ui;
 
 /// <summary>A one-line text field: focus, caret, typing, paste.</summary>

@@ -1,3 +1,5 @@
+using Garagem.Platform.Rendering;
+
 namespace Garagem.Platform.Ui;
 
 /// <summary>A line (or lines) of text.</summary>

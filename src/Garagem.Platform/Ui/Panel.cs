@@ -1,3 +1,5 @@
+using Garagem.Platform.Rendering;
+
 namespace Garagem.Platform.Ui;
 
 /// <summary>A filled rectangle behind other controls.</summary>

@@ -1,3 +1,5 @@
+using Garagem.Platform.Rendering;
+
 namespace Garagem.Platform.Ui;
 
 /// <summary>A horizontal slider between a minimum and a maximum.</summary>

@@ -1,3 +1,5 @@
+using Garagem.Platform.Rendering;
+
 namespace Garagem.Platform.Web;
 
 /// <summary>An image decoded to 8-bit RGBA, 4 bytes a pixel, rows from top to bottom.</summary>

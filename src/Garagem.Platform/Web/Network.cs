@@ -1,4 +1,4 @@
-namespace Garagem.Platform;
+namespace Garagem.Platform.Web;
 
 /// <summary>Static access to the current host's network reachability, for scripts.</summary>
 public static class Network

@@ -1,7 +1,7 @@
 using Garagem.Platform.Web;
 
 
-namespace Garagem.Platform;
+namespace Garagem.Platform.Web;
 
 /// <summary>An image download started by a script; completes on the main thread.</summary>
 public sealed class ImageRequest : IWaitable

@@ -1,6 +1,7 @@
 using Garagem.Content;
-using Garagem.Platform;
 using Garagem.Platform.Ads;
+using Garagem.Platform.Rendering;
+using Garagem.Platform;
 
 namespace Garagem.Ads;
 

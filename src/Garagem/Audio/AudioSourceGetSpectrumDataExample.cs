@@ -1,6 +1,7 @@
 using System.Numerics;
-using Garagem.Platform;
 using Garagem.Platform.Audio;
+using Garagem.Platform.Rendering;
+using Garagem.Platform;
 
 namespace Garagem.Audio;
 

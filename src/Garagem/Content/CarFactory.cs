@@ -1,4 +1,6 @@
 using System.Numerics;
+using Garagem.Platform.Physics;
+using Garagem.Platform.Rendering;
 using Garagem.Platform;
 
 namespace Garagem.Content;

@@ -1,3 +1,5 @@
+using Garagem.Platform.Rendering;
+
 namespace Garagem.Content;
 
 /// <summary>How the face of a rim is drawn.</summary>

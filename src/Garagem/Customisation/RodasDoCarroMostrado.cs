@@ -1,3 +1,4 @@
+using Garagem.Platform.Physics;
 using Garagem.Platform;
 using Garagem.Progress;
 

@@ -1,5 +1,6 @@
-using Garagem.Platform;
+using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 
 namespace Garagem.Customisation;
 

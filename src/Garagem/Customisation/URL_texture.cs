@@ -1,7 +1,8 @@
 using System.Collections;
-using Garagem.Platform;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
 using Garagem.Platform.Web;
+using Garagem.Platform;
 
 namespace Garagem.Customisation;
 

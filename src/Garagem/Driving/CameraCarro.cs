@@ -1,4 +1,5 @@
 using System.Numerics;
+using Garagem.Platform.Physics;
 using Garagem.Platform;
 using Garagem.World;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Garagem.Content;
+using Garagem.Platform.Physics;
 using Garagem.Platform;
 
 namespace Garagem.Driving;

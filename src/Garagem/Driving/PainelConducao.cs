@@ -1,6 +1,7 @@
 using System.Numerics;
-using Garagem.Platform;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 
 namespace Garagem.Driving;
 

@@ -1,7 +1,8 @@
 using Garagem.Content;
 using Garagem.Customisation;
-using Garagem.Platform;
+using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Progress;
 
 namespace Garagem.Scenes;

@@ -1,8 +1,10 @@
 using Garagem.Content;
 using Garagem.Customisation;
 using Garagem.Garage;
-using Garagem.Platform;
+using Garagem.Platform.Physics;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Progress;
 
 namespace Garagem.Scenes;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Garagem.Audio;
 using Garagem.Content;
-using Garagem.Platform;
 using Garagem.Platform.Audio;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Services;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 
 namespace Garagem.Scenes;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Garagem.Content;
 using Garagem.Driving;
-using Garagem.Platform;
+using Garagem.Platform.Physics;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.World;
 
 namespace Garagem.Scenes;

@@ -1,5 +1,6 @@
-using Garagem.Platform;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 
 namespace Garagem.Scenes;
 

@@ -1,7 +1,8 @@
 using Garagem.Content;
 using Garagem.Garage;
-using Garagem.Platform;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Progress;
 
 namespace Garagem.Scenes;

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Garagem.Content;
 using Garagem.Garage;
-using Garagem.Platform;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.World;
 
 namespace Garagem.Scenes;

@@ -1,5 +1,6 @@
 using Garagem.Content;
 using Garagem.Garage;
+using Garagem.Platform.Rendering;
 using Garagem.Platform;
 
 namespace Garagem.Scenes;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Garagem.Ads;
 using Garagem.Content;
-using Garagem.Platform;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 
 namespace Garagem.Scenes;
 

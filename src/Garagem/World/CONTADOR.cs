@@ -1,6 +1,7 @@
 using System.Collections;
-using Garagem.Platform;
+using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 
 namespace Garagem.World;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Garagem.Audio;
-using Garagem.Platform;
 using Garagem.Platform.Audio;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Tests.TestSupport;
 
 namespace Garagem.Tests.Audio;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Garagem.CarBody;
 using Garagem.Content;
-using Garagem.Platform;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Progress;
 using Garagem.Scenes;
 using Garagem.Tests.TestSupport;

@@ -112,7 +112,7 @@ public sealed class CatalogTests
     [InlineData(13)]
     public void WheelSetRejectsSpokeCountsOutsideThreeToTwelve(int spokes)
     {
-        var ex = Record.Exception(() => new WheelSetDefinition(0, "x", RimStyle.Spokes, spokes, Garagem.Platform.Rgba.White, false, 0.2f, 0.6f));
+        var ex = Record.Exception(() => new WheelSetDefinition(0, "x", RimStyle.Spokes, spokes, Garagem.Platform.Rendering.Rgba.White, false, 0.2f, 0.6f));
         Assert.IsType<ArgumentOutOfRangeException>(ex);
     }
 

@@ -1,7 +1,8 @@
 using Garagem.Customisation;
-using Garagem.Platform;
 using Garagem.Platform.Headless;
+using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Progress;
 using Garagem.Tests.TestSupport;
 

@@ -1,8 +1,9 @@
 using Garagem.Customisation;
-using Garagem.Platform;
 using Garagem.Platform.Headless;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
 using Garagem.Platform.Web;
+using Garagem.Platform;
 using Garagem.Tests.TestSupport;
 using Garagem.Tests.Web;
 

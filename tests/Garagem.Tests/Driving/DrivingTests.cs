@@ -1,6 +1,7 @@
 using System.Numerics;
 using Garagem.Content;
 using Garagem.Driving;
+using Garagem.Platform.Physics;
 using Garagem.Platform;
 
 namespace Garagem.Tests.Driving;

@@ -1,9 +1,11 @@
 using Garagem.Content;
 using Garagem.Customisation;
 using Garagem.Garage;
-using Garagem.Platform;
 using Garagem.Platform.Headless;
+using Garagem.Platform.Physics;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Progress;
 using Garagem.Scenes;
 using Garagem.Tests.TestSupport;

@@ -1,5 +1,6 @@
-using Garagem.Platform;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Scenes;
 using Garagem.Tests.TestSupport;
 using Garagem.Tests.Web;

@@ -1,8 +1,9 @@
 using Garagem.Content;
 using Garagem.Garage;
-using Garagem.Platform;
 using Garagem.Platform.Headless;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Progress;
 using Garagem.Scenes;
 using Garagem.Tests.TestSupport;

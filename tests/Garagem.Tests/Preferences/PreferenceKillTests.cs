@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
+using Garagem.Platform.Preferences;
 using Garagem.Platform;
 using Xunit.Abstractions;
 

@@ -1,3 +1,4 @@
+using Garagem.Platform.Preferences;
 using Garagem.Platform;
 using Microsoft.Extensions.Time.Testing;
 

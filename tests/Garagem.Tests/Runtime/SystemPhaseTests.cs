@@ -1,5 +1,7 @@
-using Garagem.Platform;
+using Garagem.Platform.Physics;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Systems;
+using Garagem.Platform;
 using Garagem.Tests.TestSupport;
 
 namespace Garagem.Tests.Runtime;

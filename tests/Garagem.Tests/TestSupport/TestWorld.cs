@@ -1,8 +1,10 @@
 using System.Globalization;
-using Garagem.Platform;
 using Garagem.Platform.Ads;
 using Garagem.Platform.Headless;
+using Garagem.Platform.Preferences;
 using Garagem.Platform.Services;
+using Garagem.Platform.Web;
+using Garagem.Platform;
 
 namespace Garagem.Tests.TestSupport;
 

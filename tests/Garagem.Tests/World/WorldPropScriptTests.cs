@@ -1,7 +1,8 @@
 using System.Numerics;
 using Garagem.Content;
-using Garagem.Platform;
+using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
+using Garagem.Platform;
 using Garagem.Tests.Driving;
 using Garagem.Tests.TestSupport;
 using Garagem.World;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Garagem.Platform.Physics;
 
 namespace Garagem.Platform;
 

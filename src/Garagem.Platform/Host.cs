@@ -1,7 +1,10 @@
 using System.Globalization;
+using Garagem.Platform.Preferences;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Services;
 using Garagem.Platform.Systems;
 using Garagem.Platform.Ui;
+using Garagem.Platform.Web;
 
 namespace Garagem.Platform;
 

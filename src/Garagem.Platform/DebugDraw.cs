@@ -1,4 +1,5 @@
 using System.Numerics;
+using Garagem.Platform.Rendering;
 using Garagem.Platform.Systems;
 
 namespace Garagem.Platform;

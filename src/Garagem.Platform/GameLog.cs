@@ -3,16 +3,6 @@ using System.Text;
 
 namespace Garagem.Platform;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel
-{
-    Info,
-    Error,
-}
-
-/// <summary>One line written to the log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Text);
-
 /// <summary>
 /// The run's log: a bounded ring of recent lines that tests read, plus console and a size-capped file in the
 /// data folder, both written by a background thread. Identical lines in a row reach console and file once,
@@ -418,12 +408,4 @@ public sealed class GameLog : IDisposable
         {
         }
     }
-}
-
-/// <summary>Static access to the current host's log, for scripts.</summary>
-public static class Log
-{
-    public static void Info(string text) => Host.Current.Log.Info(text);
-
-    public static void Error(string text) => Host.Current.Log.Error(text);
 }

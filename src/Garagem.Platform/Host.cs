@@ -8,27 +8,6 @@ using Garagem.Platform.Web;
 
 namespace Garagem.Platform;
 
-/// <summary>How a host is set up.</summary>
-public sealed class HostOptions
-{
-    /// <summary>Folder of the preference file and the log.</summary>
-    public required string DataDirectory { get; init; }
-
-    /// <summary>Culture for currency and number texts (pt-BR unless overridden).</summary>
-    public CultureInfo Culture { get; init; } = CultureInfo.GetCultureInfo("pt-BR");
-
-    public bool LogToConsole { get; init; }
-
-    /// <summary>How long changed preferences may wait before the background write (default 0.1 s).</summary>
-    public TimeSpan? PreferenceFlushDelay { get; init; }
-
-    /// <summary>Seed of the game-logic random generator.</summary>
-    public int Seed { get; init; } = 12345;
-
-    /// <summary>Clock, background work and the outside libraries (headless defaults).</summary>
-    public HostServices Services { get; init; } = new();
-}
-
 /// <summary>
 /// One run of the game: scenes, clock, keyboard, preference store, log, main-thread queue and the systems.
 /// <see cref="Step"/> advances one frame; the desktop passes the real frame time, a test (through a headless

@@ -118,28 +118,3 @@ public sealed class Keyboard
         return name.Trim().ToLowerInvariant();
     }
 }
-
-/// <summary>Static access to the current host's keyboard, for scripts. Under a modal dialog it reports nothing to scripts outside it.</summary>
-public static class Keys
-{
-    /// <summary>Whether the named key is held down.</summary>
-    public static bool Held(string name)
-    {
-        var host = Host.Current;
-        return host.Keyboard.IsHeld(name) && !host.Ui.HidesKey(name);
-    }
-
-    /// <summary>Whether the named key went down in this frame.</summary>
-    public static bool Pressed(string name)
-    {
-        var host = Host.Current;
-        return host.Keyboard.WentDown(name) && !host.Ui.HidesKey(name);
-    }
-
-    /// <summary>Whether the named key came up in this frame. A script that saw the key go down always sees it come up.</summary>
-    public static bool Released(string name)
-    {
-        var keyboard = Host.Current.Keyboard;
-        return keyboard.WentUp(name) && !keyboard.IsCaptured(name);
-    }
-}

@@ -1,14 +1,5 @@
 namespace Garagem.Platform.Rendering;
 
-/// <summary>Pixel formats a texture may be created with.</summary>
-public enum TextureFormat
-{
-    Rgba32,
-
-    /// <summary>Block-compressed; only a placeholder until an image is loaded into the texture.</summary>
-    Dxt1,
-}
-
 /// <summary>A texture: size, format and RGBA pixels (rows top to bottom).</summary>
 public sealed class Texture
 {

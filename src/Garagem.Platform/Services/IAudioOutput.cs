@@ -1,16 +1,5 @@
 namespace Garagem.Platform.Services;
 
-/// <summary>Something that produces interleaved float PCM on demand: the mixer, seen from the device.</summary>
-public interface IPcmSource
-{
-    int SampleRate { get; }
-
-    int Channels { get; }
-
-    /// <summary>Fills the buffer with interleaved frames. Called on the device's thread: no locks, no allocation.</summary>
-    void Read(Span<float> interleaved);
-}
-
 /// <summary>The sound device. Pulls PCM from the mixer on its own thread; headless, nothing is pulled.</summary>
 public interface IAudioOutput : IDisposable
 {
@@ -22,20 +11,4 @@ public interface IAudioOutput : IDisposable
 
     /// <summary>Starts pulling from the source; false (and silent) when no device could be opened.</summary>
     bool Start(IPcmSource source);
-}
-
-/// <summary>No device: the game runs silent and the mixer is pulled by tests or by nothing.</summary>
-public sealed class SilentAudioOutput : IAudioOutput
-{
-    public SilentAudioOutput(string reason = "sem dispositivo de áudio: o jogo roda em silêncio") => State = reason;
-
-    public bool IsOpen => false;
-
-    public string State { get; }
-
-    public bool Start(IPcmSource source) => false;
-
-    public void Dispose()
-    {
-    }
 }

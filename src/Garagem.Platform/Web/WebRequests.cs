@@ -1,29 +1,6 @@
 using Garagem.Platform.Web;
 
-
 namespace Garagem.Platform.Web;
-
-/// <summary>An image download started by a script; completes on the main thread.</summary>
-public sealed class ImageRequest : IWaitable
-{
-    internal ImageRequest(string url) => Url = url;
-
-    public string Url { get; }
-
-    public bool IsDone { get; internal set; }
-
-    /// <summary>The decoded picture, when the download worked.</summary>
-    public DecodedImage? Image { get; internal set; }
-
-    /// <summary>Why it did not work, in Portuguese, when it did not.</summary>
-    public string? Error { get; internal set; }
-
-    /// <summary>The kind of failure, from which a short reason for the player is made.</summary>
-    public ImageDownloadErrorKind? ErrorKind { get; internal set; }
-
-    /// <summary>True when a newer download of the same owner replaced this one: no picture and no error.</summary>
-    public bool Superseded { get; internal set; }
-}
 
 /// <summary>Web and file requests of a host. Work runs in the background; results land through the main-thread queue.</summary>
 public sealed class WebRequests
@@ -106,10 +83,4 @@ public sealed class WebRequests
         });
         return request;
     }
-}
-
-/// <summary>Static access to the current host's web requests, for scripts.</summary>
-public static class Requests
-{
-    public static ImageRequest DownloadImage(string url, object? owner = null) => Host.Current.Web.DownloadImage(url, owner);
 }

@@ -1,61 +1,5 @@
 namespace Garagem.Platform;
 
-/// <summary>Heavy, thread-safe preparation of a scene's content (meshes, textures); reports 0..1.</summary>
-public delegate void ScenePrepare(Action<float> reportProgress);
-
-/// <summary>A scene registered by name: optional off-thread preparation, then the main-thread build.</summary>
-public sealed class SceneDefinition
-{
-    public SceneDefinition(string name, Action<Host> build, ScenePrepare? prepare = null)
-    {
-        Name = name;
-        Build = build;
-        Prepare = prepare;
-    }
-
-    public string Name { get; }
-
-    /// <summary>Creates the scene's objects on the main thread.</summary>
-    public Action<Host> Build { get; }
-
-    /// <summary>Work done before the build: off the main thread for asynchronous loads, inline otherwise.</summary>
-    public ScenePrepare? Prepare { get; }
-}
-
-/// <summary>An asynchronous scene load: real progress from the preparation, done once the scene has replaced the old one.</summary>
-public sealed class SceneLoadOperation : IWaitable
-{
-    private float _prepareProgress;
-
-    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
-
-    public string SceneName { get; }
-
-    /// <summary>0 to 1. Preparation maps onto 0..0.9; the swap itself is the last step.</summary>
-    public float Progress => IsDone && !Failed ? 1f : Math.Min(Volatile.Read(ref _prepareProgress), 1f) * 0.9f;
-
-    public bool IsDone { get; internal set; }
-
-    /// <summary>True when the load could not happen (unknown scene, failed preparation).</summary>
-    public bool Failed { get; internal set; }
-
-    internal volatile bool Prepared;
-
-    /// <summary>Set by the preparation when it threw.</summary>
-    internal volatile Exception? PrepareError;
-
-    /// <summary>
-    /// Whether the prepared scene may replace the current one. Cleared, the load prepares and then waits (at 0.9) until
-    /// it is set again, so a loading screen can stay up a short minimum without delaying the work.
-    /// </summary>
-    public bool AllowActivation { get; set; } = true;
-
-    /// <summary>True when a later load replaced this one before it finished.</summary>
-    public bool Superseded { get; internal set; }
-
-    internal void Report(float fraction) => Volatile.Write(ref _prepareProgress, Math.Clamp(fraction, 0f, 1f));
-}
-
 /// <summary>Scenes by name: the registry, the active scene, loads now or asynchronously, the loaded notification.</summary>
 public sealed class SceneDirector
 {
@@ -221,21 +165,5 @@ public sealed class SceneDirector
                 _host.Log.Error($"{ex.GetType().Name}: {ex.Message} [scene-loaded]");
             }
         }
-    }
-}
-
-/// <summary>Static access to the current host's scenes, for scripts.</summary>
-public static class Scene
-{
-    public static string Active => Host.Current.Scenes.ActiveScene;
-
-    public static void Load(string name) => Host.Current.Scenes.Load(name);
-
-    public static SceneLoadOperation LoadAsync(string name) => Host.Current.Scenes.LoadAsync(name);
-
-    public static event Action<string>? Loaded
-    {
-        add => Host.Current.Scenes.Loaded += value;
-        remove => Host.Current.Scenes.Loaded -= value;
     }
 }

@@ -2,44 +2,6 @@ using System.Collections;
 
 namespace Garagem.Platform;
 
-/// <summary>Something a waiting routine can wait for.</summary>
-public interface IWaitable
-{
-    bool IsDone { get; }
-}
-
-/// <summary>Yield this from a waiting routine to resume after a number of seconds of game time.</summary>
-public sealed class WaitSeconds
-{
-    public WaitSeconds(float seconds) => Seconds = seconds;
-
-    public float Seconds { get; }
-}
-
-/// <summary>Yield this from a waiting routine to resume once a condition holds (checked once a frame).</summary>
-public sealed class WaitUntil : IWaitable
-{
-    private readonly Func<bool> _condition;
-
-    public WaitUntil(Func<bool> condition) => _condition = condition;
-
-    public bool IsDone => _condition();
-}
-
-/// <summary>A running waiting routine.</summary>
-public sealed class Routine : IWaitable
-{
-    internal readonly Stack<IEnumerator> Frames = new();
-    internal Script Owner = null!;
-    internal double ResumeAt;
-    internal IWaitable? WaitingFor;
-    internal long LastStepFrame;
-
-    public bool IsDone { get; internal set; }
-
-    public void Stop() => IsDone = true;
-}
-
 /// <summary>Runs the waiting routines of a host. Yield null for the next frame, <see cref="WaitSeconds"/>,
 /// an <see cref="IWaitable"/> (such as a scene load or a download), or another IEnumerator to run it to its end first.</summary>
 public sealed class RoutineRunner

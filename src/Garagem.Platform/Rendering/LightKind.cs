@@ -1,0 +1,8 @@
+namespace Garagem.Platform.Rendering;
+
+public enum LightKind
+{
+    Directional,
+    Point,
+    Spot,
+}

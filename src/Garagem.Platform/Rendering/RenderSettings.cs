@@ -1,0 +1,26 @@
+namespace Garagem.Platform.Rendering;
+
+/// <summary>
+/// The current scene's look: ambient light and fog. Each scene starts from the defaults, so one scene's fog
+/// never leaks into the next.
+/// </summary>
+public sealed class RenderSettings
+{
+    public static readonly Rgba DefaultAmbient = new(0.45f, 0.47f, 0.52f);
+    public static readonly Rgba DefaultFogColor = Rgba.Hex("#A9C1D9");
+
+    public Rgba Ambient { get; set; } = DefaultAmbient;
+
+    public Rgba FogColor { get; set; } = DefaultFogColor;
+
+    /// <summary>Distance at which fog is complete; 0 turns fog off.</summary>
+    public float FogEnd { get; set; }
+
+    /// <summary>Back to the defaults (the host calls it before each scene is built).</summary>
+    public void Reset()
+    {
+        Ambient = DefaultAmbient;
+        FogColor = DefaultFogColor;
+        FogEnd = 0f;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Garagem.Platform.Rendering;
+
+public enum ShadowMode
+{
+    None,
+    HardOnly,
+    HardAndSoft,
+}

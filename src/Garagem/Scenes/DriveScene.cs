@@ -37,10 +37,12 @@ public static class DriveScene
         host.Render.FogEnd = 260f;
         var cam = GameScenes.AddCamera(host, new Vector3(5f, 2.5f, 6f), Vector3.Zero, Rgba.Hex("#9CC3E6"));
         cam.Owner.AddComponent<CameraOrbita>();
-        GameScenes.AddSun(host, 1.1f);
+        var sun = GameScenes.AddSun(host, 1.1f);
+        new SceneObject(host, "Sombras").AddComponent<Sombras>().sol = sun;
 
         WorldProps.Ground(host, 400f);
-        PlaceProps(host);
+        var props = new List<SceneObject>();
+        PlaceProps(host, props);
 
         var spawnPoint = new SceneObject(host, "PontoDeSpawn");
         spawnPoint.Transform.Position = new Vector3(0f, 0f, 0f);
@@ -52,6 +54,11 @@ public static class DriveScene
         spawn.PositionPrefab = spawnPoint.Transform;
         spawn.RotationY = 0f;
 
+        // Made after the spawner, so its first frame finds the car the spawner placed in its own.
+        var culling = new SceneObject(host, "Otimizacao").AddComponent<Otimizacao>();
+        culling._OBJETOS = props.ToArray();
+        culling.DistanciaMaxima = CullingDistance(host.Render.FogEnd);
+
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var canvas = UiKit.Canvas(host, "JogoCanvas");
         UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(showroom), 24f);
@@ -59,17 +66,25 @@ public static class DriveScene
         DriveCustomisation.BuildUi(canvas);
     }
 
-    private static void PlaceProps(Host host)
+    /// <summary>
+    /// Props farther from the car than this are switched off. Fog is complete at the scene's fog end; the chase
+    /// camera may trail the car by a few metres, so the margin keeps the switch inside solid fog.
+    /// </summary>
+    public static float CullingDistance(float fogEndMetres) => fogEndMetres + 20f;
+
+    private static void PlaceProps(Host host, List<SceneObject> props)
     {
         for (int i = 0; i < 8; i++)
         {
             var cone = WorldProps.Cone(host);
+            props.Add(cone);
             cone.Transform.Position = new Vector3(-3f + i * 1.2f, 0f, 9f);
         }
         var rng = new Random(7);
         for (int i = 0; i < 40; i++)
         {
             var tree = WorldProps.Tree(host, i % 3);
+            props.Add(tree);
             float a = i * 0.61f;
             float r = 30f + (float)rng.NextDouble() * 60f;
             tree.Transform.Position = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
@@ -77,6 +92,7 @@ public static class DriveScene
         for (int i = 0; i < 6; i++)
         {
             var building = WorldProps.Building(host, i % 3);
+            props.Add(building);
             building.Transform.Position = new Vector3(-45f + i * 18f, 0f, -55f);
         }
         var ramp = WorldProps.Ramp(host);
@@ -84,6 +100,7 @@ public static class DriveScene
         for (int i = 0; i < 6; i++)
         {
             var post = WorldProps.Lamppost(host);
+            props.Add(post);
             post.Transform.Position = new Vector3(-7f, 0f, -20f + i * 12f);
         }
     }

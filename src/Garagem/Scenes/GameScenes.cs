@@ -93,10 +93,13 @@ public static class GameScenes
         UiKit.Label(side.Owner, "Subtitulo", "compre, ajuste e dirija", Anchor.Top, 0f, 105f, 340f, 30f, 22f, color: new Rgba(0.8f, 0.82f, 0.86f));
         UiKit.Button(side.Owner, "Jogar", "Jogar", Anchor.Top, 0f, 170f, 300f, 64f, UiKit.Green, () => menu.ChangeScene(Showroom), 30f);
         UiKit.Button(side.Owner, "Catalogo2", "Catálogo 2", Anchor.Top, 0f, 250f, 300f, 64f, UiKit.Blue, () => menu.ChangeScene(SecondShowroom), 30f);
+        UiKit.Button(side.Owner, "Configuracoes", "Configurações", Anchor.Top, 0f, 330f, 300f, 64f, UiKit.Blue, OpenSettings, 30f);
         UiKit.Button(side.Owner, "Sair", "Sair", Anchor.Bottom, 0f, -30f, 300f, 56f, UiKit.Red, menu.Sair, 26f);
 
         BuildMoneyBox(host, canvas);
     }
+
+    private static void OpenSettings() => Host.Current.FindScript<MenuDePausa>()?.AbrirConfiguracoes();
 
     /// <summary>The balance in the top-right corner with the reward control beside it.</summary>
     internal static Dinheiro BuildMoneyBox(Host host, SceneObject canvas)

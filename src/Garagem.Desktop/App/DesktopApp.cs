@@ -8,6 +8,8 @@ using Garagem.Desktop.Ui;
 using Garagem.Platform;
 using Garagem.Platform.Services;
 using Garagem.Desktop.Services;
+using Garagem.Desktop.Settings;
+using Garagem.Settings;
 using Raylib_cs;
 
 namespace Garagem.Desktop.App;
@@ -39,6 +41,8 @@ public sealed class DesktopApp : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly InputPump _input = new();
+    private readonly WindowSettings _window = new();
+    private readonly SettingsHub _settings;
     private AudioOutput? _audio;
     private bool _disposed;
     private volatile bool _stopSignalled;
@@ -50,10 +54,16 @@ public sealed class DesktopApp : IDisposable
         // The host (store, log, scene registration) is made on a worker while the window and GL context open:
         // the two take about as long, and the first frame waits for both. The first scene is built here, on the
         // main thread, so every script hook runs on the thread that owns the scene.
+        string settingsPath = SettingsFile.DefaultPath(Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        var settingsLog = new List<string>();
+        var settings = SettingsFile.Load(settingsPath, settingsLog.Add, TimeProvider.System);
+        // The remembered culture, unless the command line names another.
+        string culture = options.Culture != CommandLine.DefaultCulture ? options.Culture : settings.Culture;
         var hostTask = Task.Run(() => Garagem.GameSetup.CreateIdleHost(new HostOptions
         {
             DataDirectory = options.DataDirectory,
-            Culture = CultureInfo.GetCultureInfo(options.Culture),
+            Culture = CultureInfo.GetCultureInfo(culture),
             LogToConsole = true,
             Services = new HostServices { Reachability = new InterfaceReachability() },
         }));
@@ -80,8 +90,11 @@ public sealed class DesktopApp : IDisposable
             Raylib.CloseWindow();
             throw;
         }
+        _settings = SettingsHub.Attach(_host, settingsPath, settings);
         Garagem.GameSetup.Start(_host, options.StartScene);
         foreach (var line in fontLog)
+            _host.Log.Info(line);
+        foreach (var line in settingsLog)
             _host.Log.Info(line);
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures, _host.Log.Error);
@@ -219,7 +232,10 @@ public sealed class DesktopApp : IDisposable
             if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested || _stopSignalled))
                 break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                Raylib.ToggleBorderlessWindowed();
+                WindowSettings.ToggleFullscreen(_settings);
+            if (Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
+                _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
+            _window.Apply(_settings);
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
@@ -235,6 +251,9 @@ public sealed class DesktopApp : IDisposable
             Raylib.BeginDrawing();
             _scene.Draw(_host, width, height);
             _ui.Draw(_host, scale, now);
+            if (_settings.Settings.ShowFps)
+                _font.DrawLine(_window.FpsText(Raylib.GetFPS()), new System.Numerics.Vector2(12f, height - 34f * scale), 22f * scale, new Color(255, 235, 120, 255));
+            _window.UpdateTitle(_host, Title);
             if (lastFrame && _options.ScreenshotPath is string path)
                 SaveScreenshot(path);
             Raylib.EndDrawing();
@@ -244,6 +263,8 @@ public sealed class DesktopApp : IDisposable
             frame++;
             if (frame == 1)
                 AfterFirstFrame();
+            if (frame == 2 && _options.OpenMenu is string menu)
+                OpenMenu(menu);
             if (lastFrame)
                 break;
         }
@@ -259,6 +280,17 @@ public sealed class DesktopApp : IDisposable
         _audio = _options.NoAudio ? AudioOutput.Disabled() : AudioOutput.Open();
         _host.Log.Info(_audio.State);
         _scene.Prepare();
+    }
+
+    private void OpenMenu(string menu)
+    {
+        var menus = _host.FindScript<Garagem.World.MenuDePausa>();
+        if (menu == "pausa")
+            menus?.Pausar();
+        else if (menu == "configuracoes")
+            menus?.AbrirConfiguracoes();
+        else
+            menus?.AbrirControles();
     }
 
     private void SaveScreenshot(string path)

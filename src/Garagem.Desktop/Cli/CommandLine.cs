@@ -19,6 +19,7 @@ public static class CommandLine
           --no-audio           não abre o dispositivo de som
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
+          --menu NOME          abre um menu ao começar: pausa, configuracoes ou controles
           --help               mostra esta ajuda
         """;
 
@@ -33,6 +34,7 @@ public static class CommandLine
         bool noAudio = false;
         bool msaa = false;
         string culture = DefaultCulture;
+        string? menu = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -97,6 +99,11 @@ public static class CommandLine
                         return Fail($"--fixed-dt precisa de segundos acima de 0 e até 1, não '{value}'");
                     fixedDt = dt;
                     break;
+                case "--menu":
+                    if (value is not ("pausa" or "configuracoes" or "controles"))
+                        return Fail($"--menu precisa de pausa, configuracoes ou controles, não '{value}'");
+                    menu = value;
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -118,6 +125,7 @@ public static class CommandLine
             NoAudio = noAudio,
             Msaa = msaa,
             Culture = culture,
+            OpenMenu = menu,
         };
         return new ParsedCommandLine(options, false, null);
     }
@@ -132,7 +140,7 @@ public static class CommandLine
         return Path.Combine(homeDirectory, ".local", "share", "garagem");
     }
 
-    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture";
+    private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture" or "--menu";
 
     private static bool IsKnownCulture(string name)
     {

@@ -23,8 +23,8 @@ public static class OverlayMenus
         ("Controle", "D-pad: foco · A: aperta · B: volta · Start: pausa"),
         ("Menu", "Jogar, Catálogo 2, Configurações, Sair · Esc pergunta se quer sair"),
         ("Garagens", "‹ ›: carro anterior e próximo · roda do mouse e arrastar: giram a câmera"),
-        ("Dirigindo", "← →: giram a câmera · ↑ ↓: sobem e descem · ‹ Hora ›: hora do dia"),
-        ("Desenvolvedor", "E: +R$ 10.000 · T: −R$ 1.000.000"),
+        ("Dirigindo", "← →: giram a câmera · ↑ ↓: sobem e descem"),
+        ("Desenvolvedor", "E: +R$ 10.000 · T: -R$ 1.000.000"),
     };
 
     /// <summary>Builds the menus (once) and returns their script.</summary>
@@ -47,7 +47,7 @@ public static class OverlayMenus
     {
         var (dim, b) = UiKit.Dialog(root, name, w, h);
         box = b;
-        dim.AddComponent<FocusScope>().OnBack = back;
+        dim.GetComponent<FocusScope>()!.OnBack = back;
         UiKit.Label(b.Owner, "Titulo", title, Anchor.Top, 0f, 18f, w - 40f, 56f, 40f, color: UiKit.Accent);
         dim.SetActive(false);
         return dim;
@@ -81,8 +81,8 @@ public static class OverlayMenus
         var p = box.Owner;
         var screen = dim.AddComponent<TelaConfiguracoes>();
         screen.Graficos = graficos;
-        float y = 88f;
-        const float step = 50f;
+        float y = 84f;
+        const float step = 46f;
         const float valueX = 120f;
 
         Row(p, "Qualidade", y);
@@ -110,18 +110,17 @@ public static class OverlayMenus
         Row(p, "Mostrar FPS", y);
         screen.BotaoMostrarFps = ValueButton(p, "MostrarFps", valueX, y, screen.AlternarMostrarFps);
         y += step;
-        screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, () => screen.Volume(0));
+        screen.TextosVolume = new Label[3];
+        screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, () => screen.Volume(0), out screen.TextosVolume[0]);
         y += step;
-        screen.VolumeMusica = VolumeRow(p, "Música", "VolumeMusica", y, () => screen.Volume(1));
+        screen.VolumeMusica = VolumeRow(p, "Música", "VolumeMusica", y, () => screen.Volume(1), out screen.TextosVolume[1]);
         y += step;
-        screen.VolumeEfeitos = VolumeRow(p, "Efeitos", "VolumeEfeitos", y, () => screen.Volume(2));
-        screen.TextoVolumes = UiKit.Label(p, "Volumes", "", Anchor.Top, 330f, y - step, 120f, 140f, 18f, color: Grey);
-        screen.TextoVolumes.Owner.SetActive(false);
+        screen.VolumeEfeitos = VolumeRow(p, "Efeitos", "VolumeEfeitos", y, () => screen.Volume(2), out screen.TextosVolume[2]);
         y += step;
         Row(p, "Números e moeda", y);
         screen.BotaoCultura = UiKit.Button(p, "Cultura", "", Anchor.Top, valueX, y, 380f, 42f, UiKit.Blue, screen.ProximaCultura, 20f);
         UiKit.Label(p, "CulturaNota", "vale ao reiniciar", Anchor.Top, 120f, y + 42f, 380f, 22f, 16f, color: Grey);
-        y += step + 24f;
+        y += step + 20f;
         UiKit.Label(p, "NotaQualidade", "Qualidade e sombras voltam ao padrão a cada início.", Anchor.Top, 0f, y, 780f, 26f, 18f, color: Grey);
         UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -18f, 240f, 52f, UiKit.Green, menu.VoltarDaTela, 24f);
         return dim;
@@ -133,11 +132,12 @@ public static class OverlayMenus
     private static Button ValueButton(SceneObject p, string name, float x, float y, Action onClick) =>
         UiKit.Button(p, name, "", Anchor.Top, x, y, 380f, 42f, UiKit.Blue, onClick, 22f);
 
-    private static Slider VolumeRow(SceneObject p, string text, string name, float y, Action changed)
+    private static Slider VolumeRow(SceneObject p, string text, string name, float y, Action changed, out Label percent)
     {
         Row(p, text, y);
+        percent = UiKit.Label(p, name + "Texto", "", Anchor.Top, 370f, y, 90f, 42f, 20f, TextAlign.Right, Grey);
         var slider = new SceneObject(p.Host, name, p).AddComponent<Slider>();
-        slider.Place(Anchor.Top, 120f, y + 7f, 380f, 28f);
+        slider.Place(Anchor.Top, 80f, y + 7f, 300f, 28f);
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
         slider.ValueChanged.AddListener(changed);

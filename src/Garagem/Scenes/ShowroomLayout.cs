@@ -42,7 +42,8 @@ internal sealed class ShowroomLayout
     public static ShowroomLayout Build(Host host, IReadOnlyList<CarDefinition> cars, string canvasName, Rgba background,
         Action previous, Action next)
     {
-        GameScenes.AddCamera(host, new Vector3(4.3f, 1.75f, 5.4f), new Vector3(0f, 0.6f, 0f), background);
+        GameScenes.AddCamera(host, new Vector3(4.3f, 1.75f, 5.4f), new Vector3(0f, 0.6f, 0f), background)
+            .Owner.AddComponent<CameraVitrine>();
         GameScenes.AddSun(host, 0.9f);
         WorldProps.ShowroomHall(host);
         var table = WorldProps.Turntable(host, 2.8f);

@@ -64,12 +64,15 @@ public static class UiKit
         return i;
     }
 
-    /// <summary>A full-screen dimmer with a centred dialog box; returns the dimmer (activate it to show the dialog) and the box.</summary>
+    /// <summary>A full-screen dimmer with a centred dialog box (Esc closes it); returns the dimmer (activate it to show the dialog) and the box.</summary>
     public static (SceneObject Dimmer, Panel Box) Dialog(SceneObject canvas, string name, float w, float h)
     {
         var dim = Panel(canvas, name, Anchor.Stretch, 0f, 0f, 0f, 0f, new Rgba(0f, 0f, 0f, 0.55f));
         var box = Panel(dim.Owner, "Caixa", Anchor.Center, 0f, 0f, w, h, new Rgba(0.12f, 0.13f, 0.16f, 0.97f));
         box.Roundness = 0.08f;
+        // Keyboard and gamepad stay inside the open dialog; Esc or B closes it.
+        var dimmer = dim.Owner;
+        dimmer.AddComponent<FocusScope>().OnBack = () => dimmer.SetActive(false);
         return (dim.Owner, box);
     }
 }

@@ -35,12 +35,12 @@ public sealed class SettingsHub : GameSystem
     /// <summary>The last refusal or confirmation of the controls screen.</summary>
     public string CaptureMessage { get; private set; } = "";
 
-    /// <summary>Loads the settings file at <paramref name="path"/> (or starts from defaults) and adds the hub to the host.</summary>
-    public static SettingsHub Attach(Host host, string? path)
+    /// <summary>Adds the hub with settings already read, or loads them from <paramref name="path"/> (defaults when null).</summary>
+    public static SettingsHub Attach(Host host, string? path, PlayerSettings? loaded = null)
     {
         var hub = host.GetSystem<SettingsHub>();
         hub.FilePath = path;
-        hub.Settings = path is null ? new PlayerSettings() : SettingsFile.Load(path, host.Log.Info, host.Time);
+        hub.Settings = loaded ?? (path is null ? new PlayerSettings() : SettingsFile.Load(path, host.Log.Info, host.Time));
         hub.Version++;
         return hub;
     }

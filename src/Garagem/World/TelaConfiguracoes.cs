@@ -21,7 +21,8 @@ public sealed class TelaConfiguracoes : Script
     public Slider? VolumeGeral;
     public Slider? VolumeMusica;
     public Slider? VolumeEfeitos;
-    public Label? TextoVolumes;
+    /// <summary>The percentages beside the three volume sliders.</summary>
+    public Label[] TextosVolume = Array.Empty<Label>();
     public Button? BotaoCultura;
 
     private bool _refreshing;
@@ -129,7 +130,9 @@ public sealed class TelaConfiguracoes : Script
         {
             _refreshing = false;
         }
-        TextoVolumes!.Text = $"{Percent(s.MasterVolume)}   {Percent(s.MusicVolume)}   {Percent(s.EffectsVolume)}";
+        TextosVolume[0].Text = Percent(s.MasterVolume);
+        TextosVolume[1].Text = Percent(s.MusicVolume);
+        TextosVolume[2].Text = Percent(s.EffectsVolume);
         string culture = s.Culture;
         foreach (var (name, label) in PlayerSettings.Cultures)
             if (name == s.Culture)

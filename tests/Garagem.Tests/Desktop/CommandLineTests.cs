@@ -47,6 +47,8 @@ public sealed class CommandLineTests
         { "--no-audio", Expected with { NoAudio = true } },
         { "--msaa", Expected with { Msaa = true } },
         { "--culture en-US", Expected with { Culture = "en-US" } },
+        { "--menu pausa", Expected with { OpenMenu = "pausa" } },
+        { "--menu=controles", Expected with { OpenMenu = "controles" } },
         { "--frames 5 --frames 7", Expected with { Frames = 7 } },
         { "--no-audio --scene JogoOficial --frames 3", Expected with { NoAudio = true, StartScene = "JogoOficial", Frames = 3 } },
     };
@@ -76,6 +78,7 @@ public sealed class CommandLineTests
     [InlineData("--no-audio=1", "--no-audio")]
     [InlineData("--msaa=on", "--msaa")]
     [InlineData("--scene=", "--scene")]
+    [InlineData("--menu ajuda", "'ajuda'")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string args, string named)
     {
         var parsed = Parse(args);
@@ -101,7 +104,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--menu", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

@@ -22,7 +22,7 @@ public static class OverlayMenus
         ("Sempre", "Esc: pausa, volta ou fecha · F1: controles · F11: tela cheia · Tab, setas: foco · Enter: aperta"),
         ("Controle", "D-pad: foco · A: aperta · B: volta · Start: pausa"),
         ("Menu", "Jogar, Catálogo 2, Configurações, Sair · Esc pergunta se quer sair"),
-        ("Garagens", "‹ ›: carro anterior e próximo · roda do mouse e arrastar: giram a câmera"),
+        ("Garagens", "‹ ›: carro anterior e próximo · ‹ Piso ›: piso · roda do mouse e arrastar: giram a câmera"),
         ("Dirigindo", "← →: giram a câmera · ↑ ↓: sobem e descem"),
         ("Desenvolvedor", "E: +R$ 10.000 · T: -R$ 1.000.000"),
     };

@@ -70,6 +70,7 @@ internal sealed class ShowroomLayout
         nameScript.Nomes = names;
         nameScript.Texto = UiKit.Label(namePanel.Owner, "Nome", "", Anchor.Stretch, 10f, 4f, 0f, 0f, 34f);
         GameScenes.BuildMoneyBox(host, canvas);
+        ShowroomFloors.Build(host, canvas);
 
         var previousButton = UiKit.Button(canvas, "Anterior", "‹", Anchor.Left, 30f, 0f, 76f, 110f, UiKit.Dark, previous, 60f);
         var nextButton = UiKit.Button(canvas, "Proximo", "›", Anchor.Right, -30f, 0f, 76f, 110f, UiKit.Dark, next, 60f);

@@ -39,6 +39,7 @@ try
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
+    MeasureCulling(root, frames);
 }
 finally
 {
@@ -168,6 +169,55 @@ static void MeasureLap(int frames, int warmup, string root)
         $"# driving-lap: scene '{host.Scenes.ActiveScene}', {host.Objects.Count} objects, {host.GetSystem<PhysicsSystem>().ColliderCount} colliders, car covered {lap.Distance:F0} m, passed {lap.Waypoints} waypoints"));
     Console.WriteLine(FormattableString.Invariant(
         $"frames={frames} us_per_frame={usPerFrame:F2} physics_us_per_frame={physicsUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
+}
+
+// Distance culling of 2,000 listed objects around a moving player: the script's own frame cost, in a host that holds nothing else.
+static void MeasureCulling(string root, int frames)
+{
+    const int listed = 2000;
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "culling") };
+    using var host = new Host(options);
+    var player = new SceneObject(host, "Carro") { Tag = "Player" };
+    var objects = new SceneObject[listed];
+    var rng = new Random(3);
+    for (int i = 0; i < listed; i++)
+    {
+        objects[i] = new SceneObject(host, "Prop" + i);
+        objects[i].Transform.Position = new System.Numerics.Vector3(rng.NextSingle() * 600f - 300f, 0f, rng.NextSingle() * 600f - 300f);
+    }
+    var culling = new SceneObject(host, "Otimizacao").AddComponent<Garagem.World.Otimizacao>();
+    culling._OBJETOS = objects;
+    culling.DistanciaMaxima = 150f;
+    const float dt = 1f / 60f;
+    host.Step(dt);
+
+    // An empty host's step, to take away from the total.
+    culling.Enabled = false;
+    double baseUs = TimeSteps(host, player, frames, out _);
+    culling.Enabled = true;
+    TimeSteps(host, player, 2000, out _);
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    double totalUs = TimeSteps(host, player, frames, out long bytes);
+    Console.WriteLine(FormattableString.Invariant($"# culling: Otimizacao over {listed} listed objects, the player driving a circle"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"frames={frames} us_per_frame={totalUs - baseUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
+
+    static double TimeSteps(Host host, SceneObject player, int frames, out long bytes)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            float a = i * 0.01f;
+            // Moving, so objects keep crossing the boundary and switching.
+            player.Transform.Position = new System.Numerics.Vector3(MathF.Cos(a) * 120f, 0f, MathF.Sin(a) * 120f);
+            host.Step(1f / 60f);
+        }
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
+    }
 }
 
 sealed class PhysicsProbe

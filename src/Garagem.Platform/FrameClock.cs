@@ -21,5 +21,23 @@ public sealed class FrameClock
     /// <summary>True while the host runs fixed steps; scripts then see the fixed step as delta time.</summary>
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// How fast game time runs against real time: 1 normally, 0 while the game is paused (no fixed steps, no frame
+    /// time, no waiting routines advance). Input, the UI and the audio mix keep running on real time.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value >= 0f && float.IsFinite(value) ? value : 1f;
+    }
+
+    /// <summary>True while <see cref="TimeScale"/> is 0.</summary>
+    public bool Paused => _timeScale == 0f;
+
+    /// <summary>Real duration of the current frame in seconds, whatever the time scale.</summary>
+    public float RealFrameSeconds { get; internal set; }
+
+    private float _timeScale = 1f;
+
     internal float FixedAccumulator;
 }

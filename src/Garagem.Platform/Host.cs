@@ -230,6 +230,9 @@ public sealed class Host : IDisposable
             frameSeconds = 0f;
         if (t_current != this)
             AttachToCurrentThread();
+        float realSeconds = frameSeconds;
+        frameSeconds *= Clock.TimeScale;
+        Clock.RealFrameSeconds = realSeconds;
         Clock.FrameCount++;
         Clock.FrameSeconds = frameSeconds;
         Clock.GameSeconds += frameSeconds;
@@ -265,7 +268,7 @@ public sealed class Host : IDisposable
         CompactLists();
         Keyboard.EndFrame();
         foreach (var system in _stepOrder)
-            system.OnMix(frameSeconds);
+            system.OnMix(realSeconds);
     }
 
     internal void NotifySceneSwapped(string sceneName)

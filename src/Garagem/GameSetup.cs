@@ -39,6 +39,9 @@ public static class GameSetup
         // progress would be overwritten with the statics' start values.
         if (scene != BootScene)
             Progress.DataGame.AddStartStore(host);
+        // The frontend may have attached the settings file already; otherwise they live in memory for this run.
+        host.GetSystem<Settings.SettingsHub>();
+        Scenes.OverlayMenus.Build(host);
         host.LoadScene(scene);
     }
 }

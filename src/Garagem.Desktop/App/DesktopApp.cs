@@ -6,11 +6,13 @@ using Garagem.Desktop.Cli;
 using Garagem.Desktop.Input;
 using Garagem.Desktop.Rendering;
 using Garagem.Desktop.Services;
+using Garagem.Desktop.Settings;
 using Garagem.Desktop.Ui;
 using Garagem.Platform.Ads;
 using Garagem.Platform.Preferences;
 using Garagem.Platform.Services;
 using Garagem.Platform;
+using Garagem.Settings;
 using Raylib_cs;
 
 namespace Garagem.Desktop.App;
@@ -47,6 +49,8 @@ public sealed class DesktopApp : IDisposable
     private readonly AdOverlay _overlay;
     private bool _adShownForSmokeRun;
     private readonly AutoDrive _autoDrive = new();
+    private readonly WindowSettings _window = new();
+    private readonly SettingsHub _settings;
     private AudioOutput? _audio;
     private PlayOnStart? _playOnStart;
     private bool _disposed;
@@ -62,10 +66,16 @@ public sealed class DesktopApp : IDisposable
         var reachability = new InterfaceReachability();
         _ads = new HouseAdNetwork(HouseAdOptions.ForPlayTest(options.Ads), TimeProvider.System, reachability);
         _consent = new HouseConsentLibrary(options.DataDirectory, new HouseConsentOptions { FormAtEveryStart = options.ConsentEveryStart });
+        string settingsPath = SettingsFile.DefaultPath(Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        var settingsLog = new List<string>();
+        var settings = SettingsFile.Load(settingsPath, settingsLog.Add, TimeProvider.System);
+        // The remembered culture, unless the command line names another.
+        string culture = options.Culture != CommandLine.DefaultCulture ? options.Culture : settings.Culture;
         var hostTask = Task.Run(() => Garagem.GameSetup.CreateIdleHost(new HostOptions
         {
             DataDirectory = options.DataDirectory,
-            Culture = CultureInfo.GetCultureInfo(options.Culture),
+            Culture = CultureInfo.GetCultureInfo(culture),
             LogToConsole = true,
             Services = new HostServices { Reachability = reachability, AdNetwork = _ads, Consent = _consent },
         }));
@@ -94,8 +104,11 @@ public sealed class DesktopApp : IDisposable
             Raylib.CloseWindow();
             throw;
         }
+        _settings = SettingsHub.Attach(_host, settingsPath, settings);
         Garagem.GameSetup.Start(_host, options.StartScene);
         foreach (var line in fontLog)
+            _host.Log.Info(line);
+        foreach (var line in settingsLog)
             _host.Log.Info(line);
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures, _host.Log.Error);
@@ -234,7 +247,10 @@ public sealed class DesktopApp : IDisposable
             if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested || _stopSignalled))
                 break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                Raylib.ToggleBorderlessWindowed();
+                WindowSettings.ToggleFullscreen(_settings);
+            if (Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
+                _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
+            _window.Apply(_settings);
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
@@ -261,6 +277,9 @@ public sealed class DesktopApp : IDisposable
             Raylib.BeginDrawing();
             _scene.Draw(_host, width, height);
             _ui.Draw(_host, scale, now);
+            if (_settings.Settings.ShowFps)
+                _font.DrawLine(_window.FpsText(Raylib.GetFPS()), new System.Numerics.Vector2(12f, height - 34f * scale), 22f * scale, new Color(255, 235, 120, 255));
+            _window.UpdateTitle(_host, Title);
             _overlay.Draw(scale, _host.Ui.CanvasSize);
             if (lastFrame && _options.ScreenshotPath is string path)
                 SaveScreenshot(path);
@@ -271,6 +290,8 @@ public sealed class DesktopApp : IDisposable
             frame++;
             if (frame == 1)
                 AfterFirstFrame();
+            if (frame == 2 && _options.OpenMenu is string menu)
+                OpenMenu(menu);
             if (lastFrame)
                 break;
         }
@@ -337,6 +358,17 @@ public sealed class DesktopApp : IDisposable
         if (_options.PlayPath is string playPath)
             _playOnStart = new PlayOnStart(playPath);
         _scene.Prepare();
+    }
+
+    private void OpenMenu(string menu)
+    {
+        var menus = _host.FindScript<Garagem.World.MenuDePausa>();
+        if (menu == "pausa")
+            menus?.Pausar();
+        else if (menu == "configuracoes")
+            menus?.AbrirConfiguracoes();
+        else
+            menus?.AbrirControles();
     }
 
     private void SaveScreenshot(string path)

@@ -26,6 +26,7 @@ public static class CommandLine
           --anuncios MODO      anúncios para teste: normal, falha (nenhum carrega) ou lento (carregam devagar)
           --consentimento-sempre  mostra o formulário de consentimento a cada início
           --mostrar-anuncio TIPO  mostra um anúncio (interstitial ou recompensado) assim que carregar
+          --menu NOME          abre um menu ao começar: pausa, configuracoes ou controles
           --help               mostra esta ajuda
         """;
 
@@ -46,6 +47,7 @@ public static class CommandLine
         bool consentEveryStart = false;
         string? showAd = null;
         string? play = null;
+        string? menu = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -140,6 +142,11 @@ public static class CommandLine
                 case "--play":
                     play = Path.GetFullPath(value, workingDirectory);
                     break;
+                case "--menu":
+                    if (value is not ("pausa" or "configuracoes" or "controles"))
+                        return Fail($"--menu precisa de pausa, configuracoes ou controles, não '{value}'");
+                    menu = value;
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -167,6 +174,7 @@ public static class CommandLine
             ConsentEveryStart = consentEveryStart,
             ShowAd = showAd,
             PlayPath = play,
+            OpenMenu = menu,
         };
         return new ParsedCommandLine(options, false, null);
     }
@@ -182,7 +190,7 @@ public static class CommandLine
     }
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play";
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu";
 
     private static bool IsKnownCulture(string name)
     {

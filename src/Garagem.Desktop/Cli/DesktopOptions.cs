@@ -42,4 +42,7 @@ public sealed record DesktopOptions
 
     /// <summary>Culture name for currency and number texts.</summary>
     public string Culture { get; init; } = CommandLine.DefaultCulture;
+
+    /// <summary>Menu opened once the first scene runs ("pausa", "configuracoes", "controles"), for smoke runs and screenshots.</summary>
+    public string? OpenMenu { get; init; }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Garagem.Platform;
 using Garagem.Platform.Ui;
+using Garagem.Settings;
 using Raylib_cs;
 
 namespace Garagem.Desktop.Input;
@@ -37,13 +38,24 @@ public sealed class InputPump
             _captured = false;
             _lastPointer = new Vector2(float.NaN, float.NaN);
         }
+        var nav = host.GetSystem<UiNavigation>();
+        var hub = host.GetSystem<SettingsHub>();
+        _router.Bindings = hub.Settings.Bindings;
         bool typing = ui.WantsKeyboard;
         if (typing)
             PumpTextEditing(ui);
         else
             DrainTypedCharacters();
-        PumpKeys(host.Keyboard, typing);
-        PumpPointer(ui, scale);
+        bool capturing = hub.CapturingAction >= 0;
+        if (capturing)
+            PumpCapture(hub, nav);
+        else if (!typing)
+            PumpNavigation(nav);
+        // An open menu, or a wait for a new binding, keeps every key from the game; a keyboard focus keeps the arrows.
+        bool menuOpen = nav.TopScope is not null || capturing;
+        PumpKeys(host.Keyboard, typing, menuOpen, nav.Captures);
+        PumpGamepad(host.Keyboard, nav, menuOpen, capturing);
+        PumpPointer(host, ui, nav, scale);
     }
 
     private void ReleaseToOverlay(Host host)
@@ -69,7 +81,7 @@ public sealed class InputPump
             _down[i] = Raylib.IsKeyDown((KeyboardKey)all[i].Code);
     }
 
-    private void PumpKeys(Keyboard keyboard, bool typing)
+    private void PumpKeys(Keyboard keyboard, bool typing, bool menuOpen, bool navigating)
     {
         var all = KeyNames.All;
         for (int i = 0; i < all.Count; i++)
@@ -78,7 +90,8 @@ public sealed class InputPump
             if (down == _down[i])
                 continue;
             _down[i] = down;
-            string? name = down ? _router.Down(all[i].Code, typing) : _router.Up(all[i].Code);
+            bool held = menuOpen || (navigating && IsNavigationKey(all[i].Code)) || all[i].Code is Escape or Tab;
+            string? name = down ? _router.Down(all[i].Code, typing, held) : _router.Up(all[i].Code);
             if (name is null)
                 continue;
             if (down)
@@ -87,6 +100,128 @@ public sealed class InputPump
                 keyboard.KeyUp(name);
         }
     }
+
+    private const int Escape = 256, Tab = 258, Enter = 257, KeypadEnter = 335, Right = 262, Left = 263, Down = 264, Up = 265;
+
+    private static bool IsNavigationKey(int code) => code is Right or Left or Down or Up or Enter or KeypadEnter;
+
+    private static void PumpNavigation(UiNavigation nav)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            nav.Send(NavCommand.Back);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        {
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            nav.Send(shift ? NavCommand.Previous : NavCommand.Next);
+        }
+        if (!nav.Captures)
+            return;
+        Repeatable(nav, KeyboardKey.Up, NavCommand.Up);
+        Repeatable(nav, KeyboardKey.Down, NavCommand.Down);
+        Repeatable(nav, KeyboardKey.Left, NavCommand.Left);
+        Repeatable(nav, KeyboardKey.Right, NavCommand.Right);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            nav.Send(NavCommand.Accept);
+    }
+
+    private static void Repeatable(UiNavigation nav, KeyboardKey key, NavCommand command)
+    {
+        if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            nav.Send(command);
+    }
+
+    // The controls screen waits for one key or button: the first one pressed is offered to the bindings.
+    private static void PumpCapture(SettingsHub hub, UiNavigation nav)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            nav.Send(NavCommand.Back);
+            return;
+        }
+        if (hub.CapturingPad)
+        {
+            if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
+            {
+                nav.Send(NavCommand.Back);
+                return;
+            }
+            for (int i = 0; i < s_padButtons.Length; i++)
+            {
+                if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, s_padButtons[i].Raylib))
+                {
+                    hub.CapturePad(s_padButtons[i].Game);
+                    return;
+                }
+            }
+            return;
+        }
+        var all = KeyNames.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (Raylib.IsKeyPressed((KeyboardKey)all[i].Code))
+            {
+                hub.CaptureKey(all[i].Name);
+                return;
+            }
+        }
+    }
+
+    private static readonly (GamepadButton Raylib, PadButton Game)[] s_padButtons =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftBumper),
+        (GamepadButton.RightTrigger1, PadButton.RightBumper),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger),
+        (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+    };
+
+    private readonly bool[] _padDown = new bool[s_padButtons.Length];
+
+    private void PumpGamepad(Keyboard keyboard, UiNavigation nav, bool menuOpen, bool capturing)
+    {
+        bool available = Raylib.IsGamepadAvailable(0);
+        for (int i = 0; i < s_padButtons.Length; i++)
+        {
+            bool down = available && Raylib.IsGamepadButtonDown(0, s_padButtons[i].Raylib);
+            if (down == _padDown[i])
+                continue;
+            _padDown[i] = down;
+            var button = s_padButtons[i].Game;
+            if (down && !capturing && NavigationFor(button, nav.Captures) is NavCommand command)
+            {
+                nav.Send(command);
+                continue;
+            }
+            string? name = down ? _router.PadDown(button, menuOpen || capturing) : _router.PadUp(button);
+            if (name is null)
+                continue;
+            if (down)
+                keyboard.KeyDown(name);
+            else
+                keyboard.KeyUp(name);
+        }
+    }
+
+    // A and the D-pad work the menus only while one is open or focused; B and Start always go back (Start pauses).
+    private static NavCommand? NavigationFor(PadButton button, bool navigating) => button switch
+    {
+        PadButton.B or PadButton.Start => NavCommand.Back,
+        PadButton.A when navigating => NavCommand.Accept,
+        PadButton.DpadUp when navigating => NavCommand.Up,
+        PadButton.DpadDown when navigating => NavCommand.Down,
+        PadButton.DpadLeft when navigating => NavCommand.Left,
+        PadButton.DpadRight when navigating => NavCommand.Right,
+        _ => null,
+    };
 
     private void PumpTextEditing(UiSystem ui)
     {
@@ -129,18 +264,34 @@ public sealed class InputPump
         }
     }
 
-    private void PumpPointer(UiSystem ui, float scale)
+    private void PumpPointer(Host host, UiSystem ui, UiNavigation nav, float scale)
     {
         var pixels = Raylib.GetMousePosition();
         var p = scale > 0f ? pixels / scale : pixels;
+        var gestures = host.GetSystem<PointerGestures>();
         if (p != _lastPointer)
         {
+            if (_dragging && !float.IsNaN(_lastPointer.X))
+                gestures.AddDrag(p - _lastPointer);
             _lastPointer = p;
             ui.PointerMove(p);
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            nav.ClearFocus();
+            // A press on nothing of the UI starts a camera drag.
+            _dragging = ui.ControlAt(p) is null;
             ui.PointerDown(p);
+        }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _dragging = false;
             ui.PointerUp(p);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && ui.ControlAt(p) is null)
+            gestures.AddWheel(wheel);
     }
+
+    private bool _dragging;
 }

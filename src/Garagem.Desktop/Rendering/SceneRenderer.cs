@@ -93,11 +93,13 @@ public sealed class SceneRenderer : IDisposable
 
         var eye = camera.Transform.Position;
         var view = CameraMath.View(eye, camera.Transform.Rotation);
-        var projection = CameraMath.Perspective(camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1), camera.Near, camera.Far);
+        // The quality level's draw distance shortens the far plane; its fog (below) closes in ahead of it.
+        var preset = host.Quality.Preset;
+        float far = MathF.Max(preset.FarPlane(camera.Far), camera.Near + 1f);
+        var projection = CameraMath.Perspective(camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1), camera.Near, far);
         var frustum = new Frustum(view * projection);
 
-        int quality = Math.Clamp(host.Quality.QualityLevel, 0, 2);
-        int lightCount = CollectScene(host, eye, frustum, MaxLightsFor(quality));
+        int lightCount = CollectScene(host, eye, frustum, Math.Min(preset.MaxLights, LitShader.MaxLights));
         if (_opaque.Count == 0 && _transparent.Count == 0)
             return;
         var shader = EnsureShader();
@@ -113,8 +115,9 @@ public sealed class SceneRenderer : IDisposable
         _cullingFront = false;
 
         var render = host.Render;
-        var fog = render.FogEnd > 0f ? new Vector4(ColorConvert.ToVector3(render.FogColor), render.FogEnd) : Vector4.Zero;
-        shader.SetFrame(eye, ColorConvert.ToVector3(render.Ambient), fog, quality > 0);
+        float fogEnd = preset.FogEnd(render.FogEnd);
+        var fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(render.FogColor), fogEnd) : Vector4.Zero;
+        shader.SetFrame(eye, ColorConvert.ToVector3(render.Ambient), fog, preset.Specular);
         for (int i = 0; i < lightCount; i++)
         {
             ref var l = ref _lights[i];
@@ -122,7 +125,7 @@ public sealed class SceneRenderer : IDisposable
         }
         shader.UploadLights(lightCount);
 
-        // Shadows slot in here: a depth pass of _opaque from the sun into a shadow map (host.Quality.Shadows,
+        // Shadows slot in here: a depth pass of _opaque from the sun into a shadow map (host.Quality.EffectiveShadows,
         // resolution by quality level), bound for the lit passes below.
         for (int i = 0; i < _opaque.Count; i++)
             DrawItemNow(shader, _opaque[i]);
@@ -152,13 +155,6 @@ public sealed class SceneRenderer : IDisposable
         _shader?.Dispose();
         _shader = null;
     }
-
-    private static int MaxLightsFor(int quality) => quality switch
-    {
-        0 => 4,
-        1 => 6,
-        _ => LitShader.MaxLights,
-    };
 
     // A negative scale turns the winding inside out on screen: cull the other side for those draws.
     private void SetMirrored(bool mirrored)

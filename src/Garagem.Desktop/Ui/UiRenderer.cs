@@ -110,6 +110,16 @@ public sealed class UiRenderer
                 DrawInputField(f, r);
                 break;
         }
+        if (e.HasNavigationFocus)
+            DrawFocusRing(r);
+    }
+
+    // The keyboard and gamepad focus: a ring outside the control, in the accent colour.
+    private void DrawFocusRing(Rectangle r)
+    {
+        float gap = 4f * _scale;
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 0, MathF.Max(2f, 3f * _scale), new Color(249, 168, 37, 255));
     }
 
     private Rectangle ToPixels(UiRect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);

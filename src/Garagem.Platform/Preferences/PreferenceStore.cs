@@ -374,25 +374,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private void WriteAtomically(byte[] bytes)
-    {
-        try
-        {
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(_tempPath, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(_tempPath);
-            throw;
-        }
-        // The rename itself only survives a power cut once the folder is flushed too.
-        DirectorySync.Flush(_directory);
-    }
+    private void WriteAtomically(byte[] bytes) => AtomicFile.Write(FilePath, _tempPath, bytes);
 
     /// <summary>What went wrong, in words for the player.</summary>
     internal string DescribeFailure(Exception ex) => ex switch
@@ -760,47 +742,5 @@ public sealed class PreferenceStore : IDisposable
             }
         }
         return text.ToString();
-    }
-
-    private static class DirectorySync
-    {
-        private const int ReadOnly = 0;
-
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        private static extern int Fsync(int fd);
-
-        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-        private static extern int Close(int fd);
-
-        private static bool s_unavailable;
-
-        /// <summary>Makes a rename inside <paramref name="directory"/> durable on Unix. Throws when the disk
-        /// reports that it could not; a file system that cannot sync folders at all is not an error.</summary>
-        public static void Flush(string directory)
-        {
-            if (s_unavailable || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()))
-                return;
-            int fd;
-            try
-            {
-                fd = Open(directory, ReadOnly);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                s_unavailable = true;
-                return;
-            }
-            if (fd < 0)
-                return; // e.g. a folder we may write but not read: nothing to sync through
-            int result = Fsync(fd);
-            int errno = result < 0 ? Marshal.GetLastPInvokeError() : 0;
-            // A read-only descriptor has no data of its own to lose on close; fsync's answer is the one that counts.
-            _ = Close(fd);
-            if (result < 0 && errno is Errno.Io or Errno.NoSpace or Errno.QuotaExceeded)
-                throw new IOException($"fsync of the folder '{directory}' failed (errno {errno})", errno);
-        }
     }
 }

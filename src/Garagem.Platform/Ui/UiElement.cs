@@ -18,6 +18,9 @@ public abstract class UiElement : Component
     /// <summary>Whether this element catches the pointer (and so blocks what is under it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>True while keyboard or gamepad navigation has this control focused (the frontend outlines it).</summary>
+    public bool HasNavigationFocus { get; internal set; }
+
     /// <summary>Places the element: for a point anchor, (x, y) moves the element's matching corner or edge from the anchor point;
     /// for <see cref="Anchor.Stretch"/>, x and y are margins on every side and width and height are ignored.</summary>
     public void Place(Anchor anchor, float x, float y, float width, float height)

@@ -235,12 +235,18 @@ public sealed class UiSystem : GameSystem
             return;
         b.Pressed = false;
         // A click is a press and a release on the same live, interactable button.
-        if (target == b && b.Interactable && IsLive(b) && IsReachable(b))
-        {
-            LastClicked = b;
-            LastClickFrame = Host.Clock.FrameCount;
-            b.OnClick.Invoke(b);
-        }
+        if (target == b)
+            Click(b);
+    }
+
+    /// <summary>Clicks a live, interactable button as a pointer click would (keyboard and gamepad presses come here).</summary>
+    public void Click(Button b)
+    {
+        if (!b.Interactable || !IsLive(b) || !IsReachable(b))
+            return;
+        LastClicked = b;
+        LastClickFrame = Host.Clock.FrameCount;
+        b.OnClick.Invoke(b);
     }
 
     private void Focus(InputField? field)

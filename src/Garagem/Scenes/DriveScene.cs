@@ -44,9 +44,11 @@ public static class DriveScene
         var orbit = cam.Owner.AddComponent<CameraOrbita>();
         cam.Owner.AddComponent<CameraCarro>().Orbita = orbit;
         var sun = GameScenes.AddSun(host, 1.1f);
+        new SceneObject(host, "Sombras").AddComponent<Sombras>().sol = sun;
 
         WorldProps.Ground(host, 400f);
-        var streetLights = PlaceProps(host);
+        var props = new List<SceneObject>();
+        var streetLights = PlaceProps(host, props);
         var dusk = new SceneObject(host, "ControleDiaNoite").AddComponent<DuskToggle>();
         dusk.Sun = sun;
         dusk.Camera = cam;
@@ -61,6 +63,11 @@ public static class DriveScene
         spawn.Prefab = templates;
         spawn.PositionPrefab = spawnPoint.Transform;
         spawn.RotationY = 0f;
+
+        // Made after the spawner, so its first frame finds the car the spawner placed in its own.
+        var culling = new SceneObject(host, "Otimizacao").AddComponent<Otimizacao>();
+        culling._OBJETOS = props.ToArray();
+        culling.DistanciaMaxima = CullingDistance(host.Render.FogEnd);
 
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var canvas = UiKit.Canvas(host, "JogoCanvas");
@@ -81,18 +88,26 @@ public static class DriveScene
         DriveMusic.Build(host, canvas);
     }
 
-    /// <summary>Places cones, trees, buildings, the ramp and the street lamps; returns the street lamps' lights.</summary>
-    private static Light[] PlaceProps(Host host)
+    /// <summary>
+    /// Props farther from the car than this are switched off. Fog is complete at the scene's fog end; the chase
+    /// camera may trail the car by a few metres, so the margin keeps the switch inside solid fog.
+    /// </summary>
+    public static float CullingDistance(float fogEndMetres) => fogEndMetres + 20f;
+
+    /// <summary>Places cones, trees, buildings, the ramp and the street lamps, listing the props to cull; returns the street lamps' lights.</summary>
+    private static Light[] PlaceProps(Host host, List<SceneObject> props)
     {
         for (int i = 0; i < 8; i++)
         {
             var cone = WorldProps.Cone(host);
+            props.Add(cone);
             cone.Transform.Position = new Vector3(-3f + i * 1.2f, 0f, 9f);
         }
         var rng = new Random(7);
         for (int i = 0; i < 40; i++)
         {
             var tree = WorldProps.Tree(host, i % 3);
+            props.Add(tree);
             float a = i * 0.61f;
             float r = 30f + (float)rng.NextDouble() * 60f;
             var at = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
@@ -104,6 +119,7 @@ public static class DriveScene
         for (int i = 0; i < 6; i++)
         {
             var building = WorldProps.Building(host, i % 3);
+            props.Add(building);
             building.Transform.Position = new Vector3(-45f + i * 18f, 0f, -55f);
         }
         var ramp = WorldProps.Ramp(host);
@@ -112,6 +128,7 @@ public static class DriveScene
         for (int i = 0; i < lights.Length; i++)
         {
             var post = WorldProps.Lamppost(host);
+            props.Add(post);
             post.Transform.Position = new Vector3(-7f, 0f, -20f + i * 12f);
             lights[i] = post.GetComponentInChildren<Light>(includeInactive: true)!;
         }

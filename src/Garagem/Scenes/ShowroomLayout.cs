@@ -43,7 +43,8 @@ internal sealed class ShowroomLayout
     public static ShowroomLayout Build(Host host, IReadOnlyList<CarDefinition> cars, string canvasName, Rgba background,
         Action previous, Action next)
     {
-        GameScenes.AddCamera(host, new Vector3(4.3f, 1.75f, 5.4f), new Vector3(0f, 0.6f, 0f), background);
+        GameScenes.AddCamera(host, new Vector3(4.3f, 1.75f, 5.4f), new Vector3(0f, 0.6f, 0f), background)
+            .Owner.AddComponent<CameraVitrine>();
         GameScenes.AddSun(host, 0.9f);
         WorldProps.ShowroomHall(host);
         var table = WorldProps.Turntable(host, 2.8f);
@@ -71,6 +72,7 @@ internal sealed class ShowroomLayout
         nameScript.Nomes = names;
         nameScript.Texto = UiKit.Label(namePanel.Owner, "Nome", "", Anchor.Stretch, 10f, 4f, 0f, 0f, 34f);
         GameScenes.BuildMoneyBox(host, canvas);
+        ShowroomFloors.Build(host, canvas);
 
         var previousButton = UiKit.Button(canvas, "Anterior", "‹", Anchor.Left, 30f, 0f, 76f, 110f, UiKit.Dark, previous, 60f);
         var nextButton = UiKit.Button(canvas, "Proximo", "›", Anchor.Right, -30f, 0f, 76f, 110f, UiKit.Dark, next, 60f);

@@ -66,8 +66,8 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A full-screen dimmer with a centred dialog box, modal while shown; returns the dimmer (activate it to show the
-    /// dialog) and the box. Give the dimmer's <see cref="Modal"/> its Enter and Escape buttons.
+    /// A full-screen dimmer with a centred dialog box, modal while shown (Esc closes it); returns the dimmer (activate
+    /// it to show the dialog) and the box. Give the dimmer's <see cref="Modal"/> its Enter and Escape buttons.
     /// </summary>
     public static (SceneObject Dimmer, Panel Box) Dialog(SceneObject canvas, string name, float w, float h)
     {
@@ -75,6 +75,9 @@ public static class UiKit
         dim.Owner.AddComponent<Modal>();
         var box = Panel(dim.Owner, "Caixa", Anchor.Center, 0f, 0f, w, h, new Rgba(0.12f, 0.13f, 0.16f, 0.97f));
         box.Roundness = 0.08f;
+        // Keyboard and gamepad stay inside the open dialog; Esc or B closes it.
+        var dimmer = dim.Owner;
+        dimmer.AddComponent<FocusScope>().OnBack = () => dimmer.SetActive(false);
         return (dim.Owner, box);
     }
 }

@@ -47,6 +47,8 @@ public sealed class CommandLineTests
         { "--no-audio", Expected with { NoAudio = true } },
         { "--msaa", Expected with { Msaa = true } },
         { "--culture en-US", Expected with { Culture = "en-US" } },
+        { "--menu pausa", Expected with { OpenMenu = "pausa" } },
+        { "--menu=controles", Expected with { OpenMenu = "controles" } },
         { "--frames 5 --frames 7", Expected with { Frames = 7 } },
         { "--anuncios falha", Expected with { Ads = "falha" } },
         { "--anuncios=lento --consentimento-sempre", Expected with { Ads = "lento", ConsentEveryStart = true } },
@@ -88,6 +90,7 @@ public sealed class CommandLineTests
     [InlineData("--anuncios", "--anuncios")]
     [InlineData("--consentimento-sempre=1", "--consentimento-sempre")]
     [InlineData("--mostrar-anuncio banner", "'banner'")]
+    [InlineData("--menu ajuda", "'ajuda'")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string args, string named)
     {
         var parsed = Parse(args);
@@ -129,7 +132,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

@@ -47,12 +47,12 @@ public sealed class GameFlowTests : IDisposable
     {
         RunUntilScene(GameScenes.Menu);
         var ui = Host.Ui.CanvasSize;
-        var play = ButtonNamed("Jogar").ComputeRect(ui);
-        var second = ButtonNamed("Catalogo2").ComputeRect(ui);
-        var quit = ButtonNamed("Sair").ComputeRect(ui);
+        var rects = new[] { "Jogar", "Catalogo2", "Configuracoes", "Sair" }.Select(n => ButtonNamed(n).ComputeRect(ui)).ToArray();
+        var quit = rects[^1];
         var panel = SceneObject.Find("Lateral")!.GetComponent<Panel>()!.ComputeRect(ui);
-        float gap = second.Y - (play.Y + play.Height);
-        Assert.Equal(gap, quit.Y - (second.Y + second.Height), 0);
+        float gap = rects[1].Y - (rects[0].Y + rects[0].Height);
+        for (int i = 2; i < rects.Length; i++)
+            Assert.Equal(gap, rects[i].Y - (rects[i - 1].Y + rects[i - 1].Height), 0);
         Assert.True(panel.Y + panel.Height - (quit.Y + quit.Height) <= 40f, "space left under quit");
     }
 

@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Text;
+using Garagem.Platform.Preferences;
+using Garagem.Platform;
+
+namespace Garagem.Settings;
+
+/// <summary>
+/// Reads and writes the settings file: UTF-8 lines of "key = value" under a header line. A file that is not that
+/// is set aside beside itself and the game starts from defaults; unknown keys are kept and written back; a known
+/// key with a value out of range keeps its default.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings";
+    public const string Header = "# Garagem: configurações";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>$XDG_CONFIG_HOME/garagem/settings when that is absolute, else ~/.config/garagem/settings.</summary>
+    public static string DefaultPath(Func<string, string?> environment, string homeDirectory)
+    {
+        string? xdg = environment("XDG_CONFIG_HOME");
+        string folder = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? Path.Combine(xdg, "garagem")
+            : Path.Combine(homeDirectory, ".config", "garagem");
+        return Path.Combine(folder, FileName);
+    }
+
+    /// <summary>Loads the file (defaults when it is missing); <paramref name="log"/> hears about anything set aside or ignored.</summary>
+    public static PlayerSettings Load(string path, Action<string> log, TimeProvider time)
+    {
+        var settings = new PlayerSettings();
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return settings;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log($"Settings file '{path}' could not be read ({ex.Message.ReplaceLineEndings(" ")}); using defaults.");
+            return settings;
+        }
+        string? problem = Parse(bytes, settings, log);
+        if (problem is null)
+            return settings;
+        SetAside(path, problem, log, time);
+        return new PlayerSettings();
+    }
+
+    /// <summary>Writes the settings atomically (temporary file, flush, rename, folder flush).</summary>
+    public static void Save(string path, byte[] bytes)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        AtomicFile.Write(path, path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp", bytes);
+    }
+
+    /// <summary>The file's bytes for these settings (made on the main thread, written on any).</summary>
+    public static byte[] Serialize(PlayerSettings s)
+    {
+        var text = new StringBuilder();
+        text.Append(Header).Append('\n');
+        Line(text, "tela_cheia", s.Fullscreen ? "1" : "0");
+        Line(text, "vsync", s.VSync ? "1" : "0");
+        Line(text, "limite_fps", s.FpsLimit.ToString(CultureInfo.InvariantCulture));
+        Line(text, "mostrar_fps", s.ShowFps ? "1" : "0");
+        Line(text, "volume_geral", s.MasterVolume.ToString("R", CultureInfo.InvariantCulture));
+        Line(text, "volume_musica", s.MusicVolume.ToString("R", CultureInfo.InvariantCulture));
+        Line(text, "volume_efeitos", s.EffectsVolume.ToString("R", CultureInfo.InvariantCulture));
+        Line(text, "cultura", s.Culture);
+        for (int i = 0; i < ControlAction.All.Length; i++)
+        {
+            Line(text, "tecla." + ControlAction.All[i].Name, s.Bindings.KeyOf(i));
+            Line(text, "controle." + ControlAction.All[i].Name, s.Bindings.PadOf(i).ToString());
+        }
+        foreach (var (key, value) in s.UnknownEntries)
+            Line(text, key, value);
+        return StrictUtf8.GetBytes(text.ToString());
+    }
+
+    private static void Line(StringBuilder text, string key, string value) => text.Append(key).Append(" = ").Append(value).Append('\n');
+
+    // Null when the file reads as settings; otherwise what is wrong with it.
+    private static string? Parse(byte[] bytes, PlayerSettings s, Action<string> log)
+    {
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return "is not UTF-8 text";
+        }
+        if (text.IndexOf('\0') >= 0)
+            return "holds NUL bytes";
+        var lines = text.Split('\n');
+        if (lines[0].TrimEnd('\r') != Header)
+            return "does not start with the settings header";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new Dictionary<int, string>();
+        var pads = new Dictionary<int, PadButton>();
+        for (int n = 1; n < lines.Length; n++)
+        {
+            string line = lines[n].TrimEnd('\r');
+            if (line.Trim().Length == 0 || line.TrimStart().StartsWith('#'))
+                continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0)
+                return $"has a line without '=' (line {n + 1})";
+            string key = line[..eq].Trim();
+            string value = line[(eq + 1)..].Trim();
+            if (key.Length == 0)
+                return $"has a line without a key (line {n + 1})";
+            if (!seen.Add(key))
+                continue; // the first one counts, as when it was written
+            if (!Apply(s, key, value, keys, pads, out bool known))
+                log($"Settings: '{key} = {value}' is not a usable value; keeping the default.");
+            else if (!known)
+                s.UnknownEntries.Add(new KeyValuePair<string, string>(key, value));
+        }
+        if ((keys.Count > 0 || pads.Count > 0) && !s.Bindings.TryLoad(keys, pads))
+            log("Settings: the saved controls bind one key twice; using the default controls.");
+        return null;
+    }
+
+    private static bool Apply(PlayerSettings s, string key, string value, Dictionary<int, string> keys, Dictionary<int, PadButton> pads, out bool known)
+    {
+        known = true;
+        switch (key)
+        {
+            case "tela_cheia":
+                return Bool(value, v => s.Fullscreen = v);
+            case "vsync":
+                return Bool(value, v => s.VSync = v);
+            case "mostrar_fps":
+                return Bool(value, v => s.ShowFps = v);
+            case "limite_fps":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || Array.IndexOf(PlayerSettings.FpsLimits, fps) < 0)
+                    return false;
+                s.FpsLimit = fps;
+                return true;
+            case "volume_geral":
+                return Volume(value, v => s.MasterVolume = v);
+            case "volume_musica":
+                return Volume(value, v => s.MusicVolume = v);
+            case "volume_efeitos":
+                return Volume(value, v => s.EffectsVolume = v);
+            case "cultura":
+                foreach (var (name, _) in PlayerSettings.Cultures)
+                {
+                    if (name == value)
+                    {
+                        s.Culture = name;
+                        return true;
+                    }
+                }
+                return false;
+        }
+        if (key.StartsWith("tecla.", StringComparison.Ordinal) && ControlAction.IndexOf(key[6..]) is int k and >= 0)
+        {
+            if (value.Length == 0 || value.Length > 32)
+                return false;
+            keys[k] = value;
+            return true;
+        }
+        if (key.StartsWith("controle.", StringComparison.Ordinal) && ControlAction.IndexOf(key[9..]) is int p and >= 0)
+        {
+            // Names only: Enum.TryParse would also take numbers.
+            if (!Enum.TryParse(value, ignoreCase: false, out PadButton b) || !Enum.IsDefined(b) || char.IsDigit(value[0]) || value[0] == '-')
+                return false;
+            pads[p] = b;
+            return true;
+        }
+        known = false;
+        return true;
+    }
+
+    private static bool Bool(string value, Action<bool> set)
+    {
+        if (value is not ("0" or "1"))
+            return false;
+        set(value == "1");
+        return true;
+    }
+
+    private static bool Volume(string value, Action<float> set)
+    {
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v >= 0f && v <= 1f))
+            return false;
+        set(v);
+        return true;
+    }
+
+    /// <summary>Moves a bad file out of the way without replacing an earlier copy.</summary>
+    private static void SetAside(string path, string problem, Action<string> log, TimeProvider time)
+    {
+        string stem = $"{path}.corrupt-{time.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (int n = 0; n < 1000; n++)
+        {
+            string aside = n == 0 ? stem : $"{stem}-{n}";
+            if (Path.Exists(aside))
+                continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                log($"Settings file '{path}' {problem}; moved it to '{aside}' and started from defaults.");
+                return;
+            }
+            catch (IOException) when (Path.Exists(aside))
+            {
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log($"Settings file '{path}' {problem} and could not be moved aside ({ex.Message.ReplaceLineEndings(" ")}); started from defaults.");
+                return;
+            }
+        }
+    }
+}

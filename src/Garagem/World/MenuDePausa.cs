@@ -1,0 +1,131 @@
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.Scenes;
+using Garagem.Settings;
+
+namespace Garagem.World;
+
+/// <summary>
+/// The menus over every scene: the pause menu ("Pausado"), the quit question of the main menu, the settings and
+/// the controls screens. Escape with nothing open pauses a playing scene or asks to quit in the menu; in an open
+/// menu or dialog it goes back. While paused the game clock stands still.
+/// </summary>
+public sealed class MenuDePausa : Script
+{
+    public SceneObject? PainelPausa;
+    public SceneObject? PainelSair;
+    public SceneObject? PainelConfiguracoes;
+    public SceneObject? PainelControles;
+
+    /// <summary>Where the settings or controls screen returns to (the pause menu, or nothing in the main menu).</summary>
+    private SceneObject? _voltarPara;
+    private UiNavigation? _navigation;
+
+    /// <summary>True while the pause menu, or a screen opened from it, is up.</summary>
+    public bool Pausado { get; private set; }
+
+    protected override void OnCreated()
+    {
+        _navigation = Owner.Host.GetSystem<UiNavigation>();
+        _navigation.BackPressed += OnBackPressed;
+        Owner.Host.Scenes.Loaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_navigation is not null)
+            _navigation.BackPressed -= OnBackPressed;
+        Owner.Host.Scenes.Loaded -= OnSceneLoaded;
+    }
+
+    /// <summary>Scenes where the game runs and Escape pauses it.</summary>
+    public static bool CanPause(string scene) =>
+        scene is GameScenes.Showroom or GameScenes.SecondShowroom or GameScenes.Drive or GameScenes.SecondDrive;
+
+    private void OnBackPressed()
+    {
+        string scene = Owner.Host.Scenes.ActiveScene;
+        if (scene == GameScenes.Menu)
+            Show(PainelSair);
+        else if (CanPause(scene))
+            Pausar();
+    }
+
+    private void OnSceneLoaded(string scene) => CloseAll();
+
+    public void Pausar()
+    {
+        if (!CanPause(Owner.Host.Scenes.ActiveScene))
+            return;
+        Pausado = true;
+        Owner.Host.Clock.TimeScale = 0f;
+        Show(PainelPausa);
+    }
+
+    public void Continuar() => CloseAll();
+
+    public void AbrirConfiguracoes() => OpenScreen(PainelConfiguracoes);
+
+    public void AbrirControles() => OpenScreen(PainelControles);
+
+    /// <summary>F1: the controls screen, or back from it.</summary>
+    public void AlternarControles()
+    {
+        if (PainelControles!.ActiveSelf)
+            VoltarDaTela();
+        else
+            AbrirControles();
+    }
+
+    /// <summary>Back from the settings or controls screen to wherever it was opened from.</summary>
+    public void VoltarDaTela()
+    {
+        var hub = Owner.Host.FindSystem<SettingsHub>();
+        if (hub is not null && hub.CapturingAction >= 0)
+        {
+            hub.CancelCapture();
+            return;
+        }
+        PainelConfiguracoes!.SetActive(false);
+        PainelControles!.SetActive(false);
+        if (_voltarPara is not null)
+            _voltarPara.SetActive(true);
+        _voltarPara = null;
+    }
+
+    public void MenuPrincipal()
+    {
+        CloseAll();
+        Scene.Load(GameScenes.Menu);
+    }
+
+    public void SairDoJogo() => Host.Current.RequestQuit();
+
+    public void FecharPerguntaSair() => PainelSair!.SetActive(false);
+
+    private void OpenScreen(SceneObject? screen)
+    {
+        if (screen!.ActiveSelf)
+            return;
+        // From the pause menu the screen returns there; from anywhere else it just closes.
+        _voltarPara = PainelPausa!.ActiveSelf ? PainelPausa : null;
+        PainelPausa.SetActive(false);
+        PainelSair!.SetActive(false);
+        PainelConfiguracoes!.SetActive(screen == PainelConfiguracoes);
+        PainelControles!.SetActive(screen == PainelControles);
+    }
+
+    private void Show(SceneObject? panel) => panel!.SetActive(true);
+
+    private void CloseAll()
+    {
+        PainelPausa?.SetActive(false);
+        PainelSair?.SetActive(false);
+        PainelConfiguracoes?.SetActive(false);
+        PainelControles?.SetActive(false);
+        Owner.Host.FindSystem<SettingsHub>()?.CancelCapture();
+        _voltarPara = null;
+        Pausado = false;
+        Owner.Host.Clock.TimeScale = 1f;
+    }
+}

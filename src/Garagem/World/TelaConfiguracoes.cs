@@ -1,0 +1,146 @@
+using System.Globalization;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.Settings;
+
+namespace Garagem.World;
+
+/// <summary>
+/// The settings screen: quality (through <see cref="Graficos"/>), shadows, window, frame rate, volumes and the
+/// culture of numbers. Every change but the quality and the shadows is remembered in the settings file.
+/// </summary>
+public sealed class TelaConfiguracoes : Script
+{
+    public Graficos? Graficos;
+    public Button[] BotoesQualidade = Array.Empty<Button>();
+    public Button? BotaoSombras;
+    public Button? BotaoTelaCheia;
+    public Button? BotaoVSync;
+    public Button? BotaoLimiteFps;
+    public Button? BotaoMostrarFps;
+    public Slider? VolumeGeral;
+    public Slider? VolumeMusica;
+    public Slider? VolumeEfeitos;
+    /// <summary>The percentages beside the three volume sliders.</summary>
+    public Label[] TextosVolume = Array.Empty<Label>();
+    public Button? BotaoCultura;
+
+    private bool _refreshing;
+
+    private SettingsHub Hub => Owner.Host.GetSystem<SettingsHub>();
+
+    private PlayerSettings Settings => Hub.Settings;
+
+    protected override void OnEnabled() => Refresh();
+
+    protected override void OnFrame()
+    {
+        // F11 and the window can change these behind the screen's back.
+        if (_shownVersion != Hub.Version || _shownLevel != Owner.Host.Quality.QualityLevel)
+            Refresh();
+    }
+
+    private int _shownVersion = -1;
+    private int _shownLevel = -1;
+
+    public void Qualidade(int level)
+    {
+        switch (level)
+        {
+            case 0: Graficos!.Low(); break;
+            case 1: Graficos!.Medium(); break;
+            default: Graficos!.High(); break;
+        }
+        Refresh();
+    }
+
+    public void AlternarSombras()
+    {
+        Owner.Host.Quality.ShadowsAllowed = !Owner.Host.Quality.ShadowsAllowed;
+        Refresh();
+    }
+
+    public void AlternarTelaCheia() => Change(s => s.Fullscreen = !s.Fullscreen);
+
+    public void AlternarVSync() => Change(s => s.VSync = !s.VSync);
+
+    public void AlternarMostrarFps() => Change(s => s.ShowFps = !s.ShowFps);
+
+    public void ProximoLimiteFps() => Change(s =>
+    {
+        var limits = PlayerSettings.FpsLimits;
+        s.FpsLimit = limits[(Array.IndexOf(limits, s.FpsLimit) + 1) % limits.Length];
+    });
+
+    public void ProximaCultura() => Change(s =>
+    {
+        var cultures = PlayerSettings.Cultures;
+        int at = 0;
+        for (int i = 0; i < cultures.Length; i++)
+            if (cultures[i].Name == s.Culture)
+                at = i;
+        s.Culture = cultures[(at + 1) % cultures.Length].Name;
+    });
+
+    /// <summary>A volume slider moved (0 master, 1 music, 2 effects).</summary>
+    public void Volume(int which)
+    {
+        if (_refreshing)
+            return;
+        Change(s =>
+        {
+            switch (which)
+            {
+                case 0: s.MasterVolume = VolumeGeral!.Value; break;
+                case 1: s.MusicVolume = VolumeMusica!.Value; break;
+                default: s.EffectsVolume = VolumeEfeitos!.Value; break;
+            }
+        });
+    }
+
+    private void Change(Action<PlayerSettings> change)
+    {
+        change(Settings);
+        Hub.Changed();
+        Refresh();
+    }
+
+    /// <summary>Shows the current values on the controls.</summary>
+    public void Refresh()
+    {
+        var s = Settings;
+        var quality = Owner.Host.Quality;
+        _shownVersion = Hub.Version;
+        _shownLevel = quality.QualityLevel;
+        for (int i = 0; i < BotoesQualidade.Length; i++)
+            BotoesQualidade[i].Color = i == quality.QualityLevel ? Scenes.UiKit.Green : Scenes.UiKit.Dark;
+        BotaoSombras!.Caption = quality.ShadowsAllowed ? "Ligadas" : "Desligadas";
+        BotaoTelaCheia!.Caption = YesNo(s.Fullscreen);
+        BotaoVSync!.Caption = YesNo(s.VSync);
+        BotaoLimiteFps!.Caption = s.FpsLimit == 0 ? "Sem limite" : s.FpsLimit.ToString(CultureInfo.InvariantCulture);
+        BotaoMostrarFps!.Caption = YesNo(s.ShowFps);
+        _refreshing = true;
+        try
+        {
+            VolumeGeral!.Value = s.MasterVolume;
+            VolumeMusica!.Value = s.MusicVolume;
+            VolumeEfeitos!.Value = s.EffectsVolume;
+        }
+        finally
+        {
+            _refreshing = false;
+        }
+        TextosVolume[0].Text = Percent(s.MasterVolume);
+        TextosVolume[1].Text = Percent(s.MusicVolume);
+        TextosVolume[2].Text = Percent(s.EffectsVolume);
+        string culture = s.Culture;
+        foreach (var (name, label) in PlayerSettings.Cultures)
+            if (name == s.Culture)
+                culture = label;
+        BotaoCultura!.Caption = culture + " " + (1234.5m).ToString("C", CultureInfo.GetCultureInfo(s.Culture));
+    }
+
+    private static string YesNo(bool on) => on ? "Sim" : "Não";
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+}

@@ -1,0 +1,177 @@
+using System.Text;
+using Garagem.Platform.Rendering;
+using Garagem.Platform.Ui;
+using Garagem.Platform;
+using Garagem.Scenes;
+using Garagem.Settings;
+using Garagem.Tests.TestSupport;
+using Garagem.World;
+
+namespace Garagem.Tests.Settings;
+
+public sealed class SettingsFileTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "garagem-tests", "cfg-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = new();
+
+    private string FilePath => Path.Combine(_folder, "garagem", SettingsFile.FileName);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private PlayerSettings Load() => SettingsFile.Load(FilePath, _log.Add, TimeProvider.System);
+
+    private void WriteRaw(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, text);
+    }
+
+    [Fact]
+    public void Every_setting_and_binding_comes_back_after_a_save()
+    {
+        var s = new PlayerSettings { Fullscreen = true, VSync = false, FpsLimit = 144, ShowFps = true, MasterVolume = 0.35f, MusicVolume = 0f, EffectsVolume = 0.8f, Culture = "en-US" };
+        Assert.Null(s.Bindings.TryBindKey(ControlAction.IndexOf("q"), "z"));
+        Assert.Null(s.Bindings.TryBindPad(ControlAction.IndexOf("l"), PadButton.X));
+        SettingsFile.Save(FilePath, SettingsFile.Serialize(s));
+
+        var back = Load();
+        Assert.Equal((true, false, 144, true, 0.35f, 0f, 0.8f, "en-US"),
+            (back.Fullscreen, back.VSync, back.FpsLimit, back.ShowFps, back.MasterVolume, back.MusicVolume, back.EffectsVolume, back.Culture));
+        Assert.Equal("z", back.Bindings.KeyOf(ControlAction.IndexOf("q")));
+        Assert.Equal(PadButton.X, back.Bindings.PadOf(ControlAction.IndexOf("l")));
+        Assert.Empty(_log);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_missing_file_gives_the_defaults_without_a_word()
+    {
+        var s = Load();
+        Assert.Equal((false, true, 60, 1f, "pt-BR"), (s.Fullscreen, s.VSync, s.FpsLimit, s.MasterVolume, s.Culture));
+        Assert.Empty(_log);
+    }
+
+    public static TheoryData<byte[]> CorruptFiles => new()
+    {
+        Encoding.UTF8.GetBytes("tela_cheia = 1\n"),                                  // no header
+        Encoding.UTF8.GetBytes(SettingsFile.Header + "\nvsync 1\n"),                 // a line without '='
+        new byte[] { 0x23, 0x20, 0xFF, 0xFE, 0x00, 0x41 },                           // not UTF-8
+        Encoding.UTF8.GetBytes(SettingsFile.Header + "\nvsync = 1\0\0\0\0"),         // a write torn by an old crash
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_is_set_aside_untouched_and_the_game_starts_from_defaults(byte[] content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllBytes(FilePath, content);
+        var s = Load();
+        Assert.True(s.VSync);
+        Assert.False(File.Exists(FilePath));
+        var aside = Directory.GetFiles(Path.GetDirectoryName(FilePath)!, SettingsFile.FileName + ".corrupt-*");
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
+        Assert.Contains(_log, l => l.Contains("moved it to", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Unknown_keys_are_written_back_and_bad_values_keep_their_defaults()
+    {
+        WriteRaw(SettingsFile.Header + "\n# uma nota\nvsync = 0\nmodo_noturno = sempre\nlimite_fps = 75\nvolume_geral = 2\ncultura = xx-YY\ncontrole.q = 7\nfuturo.chave=a = b\n");
+        var s = Load();
+        Assert.False(s.VSync);
+        Assert.Equal(60, s.FpsLimit);
+        Assert.Equal(1f, s.MasterVolume);
+        Assert.Equal("pt-BR", s.Culture);
+        Assert.Equal(PadButton.LeftBumper, s.Bindings.PadOf(ControlAction.IndexOf("q")));
+        Assert.Equal(4, _log.Count);
+
+        SettingsFile.Save(FilePath, SettingsFile.Serialize(s));
+        string text = File.ReadAllText(FilePath);
+        Assert.Contains("modo_noturno = sempre\n", text);
+        Assert.Contains("futuro.chave = a = b\n", text);
+        var again = Load();
+        Assert.Equal(new[] { "modo_noturno", "futuro.chave" }, again.UnknownEntries.Select(e => e.Key));
+    }
+
+    [Fact]
+    public void Two_actions_that_swapped_keys_load_in_either_order()
+    {
+        WriteRaw(SettingsFile.Header + "\ntecla.q = e\ntecla.e = q\n");
+        var s = Load();
+        Assert.Equal("e", s.Bindings.KeyOf(ControlAction.IndexOf("q")));
+        Assert.Equal("q", s.Bindings.KeyOf(ControlAction.IndexOf("e")));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Saved_controls_that_bind_one_key_twice_fall_back_to_the_defaults()
+    {
+        WriteRaw(SettingsFile.Header + "\ntecla.q = l\nvsync = 0\n");
+        var s = Load();
+        Assert.Equal("q", s.Bindings.KeyOf(ControlAction.IndexOf("q")));
+        Assert.Equal("l", s.Bindings.KeyOf(ControlAction.IndexOf("l")));
+        Assert.False(s.VSync);
+        Assert.Single(_log);
+    }
+
+    [Theory]
+    [InlineData(null, "/home/ana/.config/garagem/settings")]
+    [InlineData("", "/home/ana/.config/garagem/settings")]
+    [InlineData("relativo", "/home/ana/.config/garagem/settings")]
+    [InlineData("/xdg", "/xdg/garagem/settings")]
+    public void The_file_lives_in_the_config_folder(string? xdg, string expected) =>
+        Assert.Equal(expected, SettingsFile.DefaultPath(n => n == "XDG_CONFIG_HOME" ? xdg : null, "/home/ana"));
+
+    [Fact]
+    public void Changes_made_on_the_settings_screen_reach_the_file_and_the_next_run_but_quality_does_not()
+    {
+        using var world = TestWorld.Game(GameScenes.Menu);
+        var hub = SettingsHub.Attach(world.Host, FilePath);
+        world.Driver.RunFrames(2);
+        var menus = world.Host.FindScript<MenuDePausa>()!;
+        var openSettings = world.Host.Find("Configuracoes")!.GetComponent<Button>()!;
+        Assert.True(world.Driver.Click(openSettings));
+        Assert.True(menus.PainelConfiguracoes!.ActiveSelf);
+        var panel = menus.PainelConfiguracoes;
+        Button B(string name) => panel.GetComponentsInChildren<Button>().Single(b => b.Owner.Name == name);
+
+        Assert.True(world.Driver.Click(B("VSync")));
+        Assert.True(world.Driver.Click(B("LimiteFps")));
+        Assert.True(world.Driver.Click(B("QualidadeBaixa")));
+        Assert.True(world.Driver.Click(B("Sombras")));
+        Assert.Equal("Não", B("VSync").Caption);
+        Assert.Equal("120", B("LimiteFps").Caption);
+        Assert.Equal(0, world.Host.Quality.QualityLevel);
+        Assert.Equal(ShadowMode.None, world.Host.Quality.EffectiveShadows);
+        var music = panel.GetComponentsInChildren<Slider>().Single(x => x.Owner.Name == "VolumeMusica");
+        int writes = hub.WritesDone;
+        music.Value = 0.25f;
+        Assert.True(world.Driver.RunUntil(() => hub.WritesDone > writes, 20));
+
+        var s = Load();
+        Assert.False(s.VSync);
+        Assert.Equal(120, s.FpsLimit);
+        Assert.Equal(0.25f, s.MusicVolume);
+        Assert.DoesNotContain("qualidade", File.ReadAllText(FilePath), StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("sombra", File.ReadAllText(FilePath), StringComparison.OrdinalIgnoreCase);
+
+        // The next run reads the file again; the level starts over.
+        world.Restart();
+        var next = SettingsHub.Attach(world.Host, FilePath);
+        Assert.False(next.Settings.VSync);
+        Assert.Equal(2, world.Host.Quality.QualityLevel);
+        Assert.True(world.Host.Quality.ShadowsAllowed);
+    }
+}

@@ -72,6 +72,7 @@ public static class UiKit
     public static (SceneObject Dimmer, Panel Box) Dialog(SceneObject canvas, string name, float w, float h)
     {
         var dim = Panel(canvas, name, Anchor.Stretch, 0f, 0f, 0f, 0f, new Rgba(0f, 0f, 0f, 0.55f));
+        dim.Roundness = 0f; // it covers the window: rounded corners would leave the scene bright there
         dim.Owner.AddComponent<Modal>();
         var box = Panel(dim.Owner, "Caixa", Anchor.Center, 0f, 0f, w, h, new Rgba(0.12f, 0.13f, 0.16f, 0.97f));
         box.Roundness = 0.08f;

@@ -40,7 +40,12 @@ if [[ $(id -u) -ne 0 ]]; then echo "kill-test: part 3 mounts a tmpfs: run as roo
 echo "building (Release)"
 dotnet build src/Garagem.Desktop -c Release -nologo -v q >/dev/null
 dotnet build tests/Garagem.PrefsChild -c Release -nologo -v q >/dev/null
-game=(dotnet src/Garagem.Desktop/bin/Release/net10.0/Garagem.Desktop.dll --no-audio)
+# The Release build lays out a precompiled copy where the machine allows it; otherwise the plain build.
+if [[ -x src/Garagem.Desktop/bin/Release/ready-to-run/Garagem.Desktop ]]; then
+  game=(src/Garagem.Desktop/bin/Release/ready-to-run/Garagem.Desktop --no-audio)
+else
+  game=(dotnet src/Garagem.Desktop/bin/Release/net10.0/Garagem.Desktop.dll --no-audio)
+fi
 dump=(dotnet tests/Garagem.PrefsChild/bin/Release/net10.0/Garagem.PrefsChild.dll --dump)
 
 work=$(mktemp -d /tmp/garagem-kill-test.XXXXXX)

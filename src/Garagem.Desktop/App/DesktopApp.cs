@@ -63,22 +63,28 @@ public sealed class DesktopApp : IDisposable
         // The host (store, log, scene registration) is made on a worker while the window and GL context open:
         // the two take about as long, and the first frame waits for both. The first scene is built here, on the
         // main thread, so every script hook runs on the thread that owns the scene.
-        var reachability = new InterfaceReachability();
-        _ads = new HouseAdNetwork(HouseAdOptions.ForPlayTest(options.Ads), TimeProvider.System, reachability);
-        _consent = new HouseConsentLibrary(options.DataDirectory, new HouseConsentOptions { FormAtEveryStart = options.ConsentEveryStart });
+        // The settings, the ad network and the consent answer are read there too: nothing before the window waits.
         string settingsPath = SettingsFile.DefaultPath(Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         var settingsLog = new List<string>();
-        var settings = SettingsFile.Load(settingsPath, settingsLog.Add, TimeProvider.System);
-        // The remembered culture, unless the command line names another.
-        string culture = options.Culture != CommandLine.DefaultCulture ? options.Culture : settings.Culture;
-        var hostTask = Task.Run(() => Garagem.GameSetup.CreateIdleHost(new HostOptions
+        var hostTask = Task.Run(() =>
         {
-            DataDirectory = options.DataDirectory,
-            Culture = CultureInfo.GetCultureInfo(culture),
-            LogToConsole = true,
-            Services = new HostServices { Reachability = reachability, AdNetwork = _ads, Consent = _consent },
-        }));
+            var settings = SettingsFile.Load(settingsPath, settingsLog.Add, TimeProvider.System);
+            // The remembered culture, unless the command line names another.
+            string culture = options.Culture != CommandLine.DefaultCulture ? options.Culture : settings.Culture;
+            var reachability = new InterfaceReachability();
+            var ads = new HouseAdNetwork(HouseAdOptions.ForPlayTest(options.Ads), TimeProvider.System, reachability);
+            var consent = new HouseConsentLibrary(options.DataDirectory, new HouseConsentOptions { FormAtEveryStart = options.ConsentEveryStart });
+            var host = Garagem.GameSetup.CreateIdleHost(new HostOptions
+            {
+                DataDirectory = options.DataDirectory,
+                Culture = CultureInfo.GetCultureInfo(culture),
+                LogToConsole = true,
+                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent },
+            });
+            return new Prepared(host, settings, ads, consent);
+        });
+        PlayerSettings settings;
         // The glyphs are rasterised on a worker as well; only the atlas upload needs the GL context.
         var fontTask = Task.Run(UiFont.Prepare);
         var fontLog = new List<string>();
@@ -96,7 +102,11 @@ public sealed class DesktopApp : IDisposable
         }
         try
         {
-            _host = hostTask.GetAwaiter().GetResult();
+            var prepared = hostTask.GetAwaiter().GetResult();
+            _host = prepared.Host;
+            settings = prepared.Settings;
+            _ads = prepared.Ads;
+            _consent = prepared.Consent;
         }
         catch
         {
@@ -116,12 +126,18 @@ public sealed class DesktopApp : IDisposable
         _overlay = new AdOverlay(_ads, _consent, _font, _textures);
     }
 
+    /// <summary>What the worker makes while the window opens.</summary>
+    private sealed record Prepared(Host Host, PlayerSettings Settings, HouseAdNetwork Ads, HouseConsentLibrary Consent);
+
     // The window failed: still close the host properly (it owns the progress file), but report the window's error.
-    private static void DisposeOnceBuilt(Task<Host> hostTask)
+    private static void DisposeOnceBuilt(Task<Prepared> hostTask)
     {
         try
         {
-            hostTask.GetAwaiter().GetResult().Dispose();
+            var prepared = hostTask.GetAwaiter().GetResult();
+            prepared.Host.Dispose();
+            prepared.Ads.Dispose();
+            prepared.Consent.Dispose();
         }
         catch (Exception)
         {
@@ -227,9 +243,7 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // A cap for when the driver ignores vsync, loose enough not to fight it when it does not.
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(hz > 0 ? hz * 2 : 120);
+        // No cap yet: the settings' frame-rate limit comes after the first frame.
     }
 
     private int Loop()
@@ -250,7 +264,10 @@ public sealed class DesktopApp : IDisposable
                 WindowSettings.ToggleFullscreen(_settings);
             if (Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
                 _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
-            _window.Apply(_settings);
+            // From the second frame on: raylib's frame-rate cap would hold the first frame back until 1/60 s after
+            // the window opened, and a fullscreen switch would come before anything is shown.
+            if (frame > 0)
+                _window.Apply(_settings);
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();

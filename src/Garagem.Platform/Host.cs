@@ -62,8 +62,6 @@ public sealed class Host : IDisposable
         Render = new RenderSettings();
         Quality = new QualitySettings();
         Web = new WebRequests(this);
-        Random = new Random(options.Seed);
-        CosmeticRandom = new Random(options.Seed ^ 0x5EED);
         Ui = AddSystem(new UiSystem());
         if (Services.AdNetwork is { } ads)
             Ads = ads;
@@ -135,11 +133,6 @@ public sealed class Host : IDisposable
     /// <summary>True on the thread that runs the frames.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    /// <summary>Random numbers for game logic (seeded).</summary>
-    public Random Random { get; }
-
-    /// <summary>Random numbers for looks only, so game-logic runs stay reproducible.</summary>
-    public Random CosmeticRandom { get; }
 
     public CultureInfo Culture { get; }
 

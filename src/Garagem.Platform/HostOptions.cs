@@ -1,10 +1,5 @@
 using System.Globalization;
-using Garagem.Platform.Preferences;
-using Garagem.Platform.Rendering;
 using Garagem.Platform.Services;
-using Garagem.Platform.Systems;
-using Garagem.Platform.Ui;
-using Garagem.Platform.Web;
 
 namespace Garagem.Platform;
 
@@ -21,9 +16,6 @@ public sealed class HostOptions
 
     /// <summary>How long changed preferences may wait before the background write (default 0.1 s).</summary>
     public TimeSpan? PreferenceFlushDelay { get; init; }
-
-    /// <summary>Seed of the game-logic random generator.</summary>
-    public int Seed { get; init; } = 12345;
 
     /// <summary>Clock, background work and the outside libraries (headless defaults).</summary>
     public HostServices Services { get; init; } = new();

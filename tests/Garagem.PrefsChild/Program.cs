@@ -1,6 +1,5 @@
 using System.Globalization;
 using Garagem.Platform.Preferences;
-using Garagem.Platform;
 
 // Usage: Garagem.PrefsChild <file> <flushDelayMs> <saveEvery>
 // Writes preferences in a loop following a pattern the kill test can check, until it is killed.

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Garagem.Desktop.Rendering;
 using Garagem.Desktop.Ui;
-using Garagem.Platform;
 using Garagem.Platform.Ads;
 using Raylib_cs;
 

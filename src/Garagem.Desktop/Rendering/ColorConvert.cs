@@ -1,6 +1,5 @@
 using System.Numerics;
 using Garagem.Platform.Rendering;
-using Garagem.Platform;
 using Color = Raylib_cs.Color;
 
 namespace Garagem.Desktop.Rendering;

@@ -1,5 +1,4 @@
 using Garagem.Platform.Rendering;
-using Garagem.Platform;
 using RlMesh = Raylib_cs.Mesh;
 using Raylib = Raylib_cs.Raylib;
 

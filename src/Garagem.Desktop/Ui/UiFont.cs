@@ -1,5 +1,4 @@
 using System.Numerics;
-using Garagem.Platform.Rendering;
 using Raylib_cs;
 
 namespace Garagem.Desktop.Ui;

@@ -1,5 +1,3 @@
-using Garagem.Platform.Rendering;
-
 namespace Garagem.Platform.Web;
 
 /// <summary>An image decoded to 8-bit RGBA, 4 bytes a pixel, rows from top to bottom.</summary>

@@ -1,5 +1,3 @@
-using Garagem.Platform.Web;
-
 namespace Garagem.Platform.Web;
 
 /// <summary>An image download started by a script; completes on the main thread.</summary>

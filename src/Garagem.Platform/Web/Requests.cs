@@ -1,5 +1,3 @@
-using Garagem.Platform.Web;
-
 namespace Garagem.Platform.Web;
 
 /// <summary>Static access to the current host's web requests, for scripts.</summary>

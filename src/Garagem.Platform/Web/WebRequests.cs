@@ -1,5 +1,3 @@
-using Garagem.Platform.Web;
-
 namespace Garagem.Platform.Web;
 
 /// <summary>Web and file requests of a host. Work runs in the background; results land through the main-thread queue.</summary>

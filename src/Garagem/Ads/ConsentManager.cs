@@ -1,5 +1,4 @@
 using Garagem.Platform;
-using Garagem.Platform.Services;
 
 namespace Garagem.Ads;
 

@@ -1,7 +1,6 @@
 using Garagem.Content;
 using Garagem.Platform.Ads;
 using Garagem.Platform.Rendering;
-using Garagem.Platform;
 
 namespace Garagem.Ads;
 

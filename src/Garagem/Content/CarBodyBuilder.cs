@@ -1,5 +1,4 @@
 using System.Numerics;
-using Garagem.Platform;
 
 namespace Garagem.Content;
 

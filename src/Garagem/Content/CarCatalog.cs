@@ -1,5 +1,4 @@
 using Garagem.Platform.Rendering;
-using Garagem.Platform;
 
 namespace Garagem.Content;
 

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Garagem.Platform.Rendering;
-using Garagem.Platform;
 
 namespace Garagem.Content;
 

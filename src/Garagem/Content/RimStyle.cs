@@ -1,5 +1,3 @@
-using Garagem.Platform.Rendering;
-
 namespace Garagem.Content;
 
 /// <summary>How the face of a rim is drawn.</summary>

@@ -1,5 +1,4 @@
 using Garagem.Platform.Physics;
-using Garagem.Platform;
 
 namespace Garagem.Customisation;
 

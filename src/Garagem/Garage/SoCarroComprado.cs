@@ -1,5 +1,4 @@
 using Garagem.Platform;
-using Garagem.Progress;
 
 namespace Garagem.Garage;
 

@@ -2,7 +2,6 @@ using Garagem.Content;
 using Garagem.Customisation;
 using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
-using Garagem.Platform;
 using Garagem.Progress;
 
 namespace Garagem.Scenes;

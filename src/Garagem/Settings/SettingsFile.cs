@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Garagem.Platform.Preferences;
-using Garagem.Platform;
 
 namespace Garagem.Settings;
 

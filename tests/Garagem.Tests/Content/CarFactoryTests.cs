@@ -1,7 +1,6 @@
 using System.Numerics;
 using Garagem.Content;
 using Garagem.Platform.Rendering;
-using Garagem.Platform;
 
 namespace Garagem.Tests.Content;
 

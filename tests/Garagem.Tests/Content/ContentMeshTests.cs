@@ -1,6 +1,5 @@
 using System.Numerics;
 using Garagem.Content;
-using Garagem.Platform;
 
 namespace Garagem.Tests.Content;
 

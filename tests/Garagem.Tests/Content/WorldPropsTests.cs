@@ -2,7 +2,6 @@ using System.Numerics;
 using Garagem.Content;
 using Garagem.Platform.Physics;
 using Garagem.Platform.Rendering;
-using Garagem.Platform;
 
 namespace Garagem.Tests.Content;
 

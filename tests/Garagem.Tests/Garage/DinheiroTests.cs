@@ -1,6 +1,5 @@
 using System.Globalization;
 using Garagem.Garage;
-using Garagem.Platform;
 using Garagem.Platform.Ui;
 using Garagem.Progress;
 using Garagem.Tests.TestSupport;

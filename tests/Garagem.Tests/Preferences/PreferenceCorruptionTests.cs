@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Garagem.Platform.Preferences;
-using Garagem.Platform;
 
 namespace Garagem.Tests.Preferences;
 

@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using Garagem.Platform.Preferences;
-using Garagem.Platform;
 using Xunit.Abstractions;
 
 namespace Garagem.Tests.Preferences;

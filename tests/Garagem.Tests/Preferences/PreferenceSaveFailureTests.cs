@@ -1,5 +1,4 @@
 using Garagem.Platform.Preferences;
-using Garagem.Platform;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Garagem.Tests.Preferences;

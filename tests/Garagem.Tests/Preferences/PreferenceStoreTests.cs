@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Garagem.Platform.Preferences;
-using Garagem.Platform;
 
 namespace Garagem.Tests.Preferences;
 

@@ -1,5 +1,4 @@
 using Garagem.Platform.Preferences;
-using Garagem.Platform;
 
 namespace Garagem.Tests.Preferences;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Garagem.Platform.Rendering;
-using Garagem.Platform;
 using Garagem.Scenes;
 using Garagem.Tests.TestSupport;
 using Garagem.World;

@@ -1,7 +1,6 @@
 using System.Text;
 using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
-using Garagem.Platform;
 using Garagem.Scenes;
 using Garagem.Settings;
 using Garagem.Tests.TestSupport;

@@ -3,7 +3,6 @@ using Garagem.Platform.Ads;
 using Garagem.Platform.Headless;
 using Garagem.Platform.Preferences;
 using Garagem.Platform.Services;
-using Garagem.Platform.Web;
 using Garagem.Platform;
 
 namespace Garagem.Tests.TestSupport;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Garagem.Content;
 using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
 using Garagem.Platform;

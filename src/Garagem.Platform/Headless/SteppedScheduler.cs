@@ -22,6 +22,8 @@ public sealed class SteppedScheduler : IBackgroundScheduler
     /// <summary>Frames between scheduling and running an item; change it at any time for later items.</summary>
     public int FramesToComplete { get; set; }
 
+    public bool RunsOnSteppingThread => true;
+
     /// <summary>Items scheduled and not yet run.</summary>
     public int Pending
     {

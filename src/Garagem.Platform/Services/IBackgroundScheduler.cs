@@ -11,4 +11,8 @@ public interface IBackgroundScheduler
 
     /// <summary>Starts asynchronous work; its continuations run wherever its awaits resume.</summary>
     void Schedule(Func<Task> work);
+
+    /// <summary>True when work runs on the thread that steps the frames (a headless stepped run): what can be done
+    /// synchronously (a local file read, a decode) should be, so it completes at a known frame.</summary>
+    bool RunsOnSteppingThread => false;
 }

@@ -25,7 +25,24 @@ public sealed class ImageDownloadOptions
     /// <summary>The memory that this decode shares with every other decode running at the same time.</summary>
     public DecodeMemoryBudget DecodeMemory { get; init; } = DecodeMemoryBudget.Shared;
 
+    /// <summary>
+    /// Read a <c>file://</c> picture and decode it on the calling thread instead of the pool: a headless run on a
+    /// stepped scheduler then sees the skin land a known number of frames after the press. HTTP stays asynchronous,
+    /// and a one-call decode can no longer be abandoned at its deadline (banded JPEG decodes still stop there).
+    /// </summary>
+    public bool OnCallingThread { get; private set; }
+
     public static ImageDownloadOptions Default { get; } = new();
+
+    /// <summary>A copy of these limits with <see cref="OnCallingThread"/> set.</summary>
+    internal ImageDownloadOptions WithCallingThread()
+    {
+        if (OnCallingThread)
+            return this;
+        var copy = (ImageDownloadOptions)MemberwiseClone();
+        copy.OnCallingThread = true;
+        return copy;
+    }
 
     internal void Validate()
     {

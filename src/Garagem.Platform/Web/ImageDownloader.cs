@@ -52,6 +52,8 @@ public static class ImageDownloader
     public static Task<DecodedImage> DownloadAsync(string url, ImageDownloadOptions? options = null, CancellationToken cancellationToken = default)
     {
         ImageDownloadOptions opts = options ?? ImageDownloadOptions.Default;
+        if (opts.OnCallingThread)
+            return DownloadCoreAsync(url, opts, cancellationToken);
         // A host-free utility: the game reaches it through WebRequests, which schedules it on Host.Background.
 #pragma warning disable RS0030
         return Task.Run(() => DownloadCoreAsync(url, opts, cancellationToken), cancellationToken);
@@ -127,6 +129,9 @@ public static class ImageDownloader
             deadline.CancelAfter(options.DecodeTimeout);
         CancellationToken token = deadline.Token;
 
+        if (options.OnCallingThread)
+            return DecodeHere(body, options, shown, token, budget, callerToken);
+
         Task<DecodedImage> decode;
         try
         {
@@ -169,6 +174,26 @@ public static class ImageDownloader
             _ = decode.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
                 TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             throw;
+        }
+    }
+
+    private static DecodedImage DecodeHere(PooledBytes body, ImageDownloadOptions options, string shown, CancellationToken token,
+        CancellationTokenSource budget, CancellationToken callerToken)
+    {
+        try
+        {
+            return ImageDecoder.Decode(body.Span, options, shown, token);
+        }
+        catch (OperationCanceledException e) when (!callerToken.IsCancellationRequested)
+        {
+            string limit = budget.IsCancellationRequested
+                ? $"{Seconds(options.Timeout)} s"
+                : $"decodificação passou de {Seconds(options.DecodeTimeout)} s";
+            throw new ImageDownloadException(ImageDownloadErrorKind.Timeout, limit, shown, e);
+        }
+        finally
+        {
+            body.Return();
         }
     }
 
@@ -278,7 +303,7 @@ public static class ImageDownloader
             try
             {
                 // The running count below still stops a file that grows while it is read.
-                return await ReadAllAsync(file, length > 0 ? length : null, options.MaxBytes, shown, token).ConfigureAwait(false);
+                return await ReadAllAsync(file, length > 0 ? length : null, options.MaxBytes, shown, token, options.OnCallingThread).ConfigureAwait(false);
             }
             catch (IOException e)
             {
@@ -291,7 +316,8 @@ public static class ImageDownloader
     /// Reads a body into a pooled buffer that never grows past <paramref name="maxBytes"/>; one probe
     /// byte beyond that is enough to refuse it.
     /// </summary>
-    private static async Task<PooledBytes> ReadAllAsync(Stream stream, long? expected, long maxBytes, string shown, CancellationToken token)
+    private static async Task<PooledBytes> ReadAllAsync(Stream stream, long? expected, long maxBytes, string shown, CancellationToken token,
+        bool synchronous = false)
     {
         int limit = (int)Math.Min(maxBytes, Array.MaxLength);
         int initial = (int)Math.Clamp(expected ?? ChunkSize, 1, limit);
@@ -304,7 +330,7 @@ public static class ImageDownloader
                 if (length == limit)
                 {
                     byte[] probe = new byte[1];
-                    if (await stream.ReadAsync(probe, token).ConfigureAwait(false) > 0)
+                    if ((synchronous ? stream.Read(probe) : await stream.ReadAsync(probe, token).ConfigureAwait(false)) > 0)
                         throw new ImageDownloadException(ImageDownloadErrorKind.TooLarge, $"mais de {maxBytes} bytes", shown);
                     break;
                 }
@@ -318,7 +344,10 @@ public static class ImageDownloader
                 }
 
                 int want = Math.Min(ChunkSize, Math.Min(buffer.Length, limit) - length);
-                int read = await stream.ReadAsync(buffer.AsMemory(length, want), token).ConfigureAwait(false);
+                token.ThrowIfCancellationRequested();
+                int read = synchronous
+                    ? stream.Read(buffer, length, want)
+                    : await stream.ReadAsync(buffer.AsMemory(length, want), token).ConfigureAwait(false);
                 if (read == 0)
                     break;
                 length += read;

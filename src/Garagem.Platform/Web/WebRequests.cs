@@ -26,6 +26,9 @@ public sealed class WebRequests
     {
         var request = new ImageRequest(url ?? "");
         var options = ImageOptions;
+        // Headless stepped runs read a local picture and decode it in the scheduled work itself, so it lands on a known frame.
+        if (_host.Background.RunsOnSteppingThread)
+            options = options.WithCallingThread();
         _host.CheckMainThread("Requests.DownloadImage");
         var queue = _host.MainThread;
         var cancel = new CancellationTokenSource();

@@ -166,12 +166,10 @@ public sealed class CustomisationFlowTests : IDisposable
         Assert.All(Travel(player), t => Assert.Equal(0.2f, t, 2));
 
         // The skin covers the body and its opening panels, which share the car's own paint.
-        using var server = new LoopbackHttpServer();
-        server.MapBytes("/skin.png", TestPng.Small);
         Driver.Click(Control<InputField>("EnderecoSkin"));
-        Driver.Type(server.Url("/skin.png"));
+        Driver.Type(_world.PictureAddress(TestPng.Small));
         Click("AplicarSkin");
-        Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
+        Assert.True(Driver.RunUntil(() => Host.Web.InFlight == 0, 3));
         var body = player.FindChild("Carroceria")!.GetComponent<MeshRenderer>()!;
         Assert.Equal(TestPng.SmallRgba, body.SharedMaterial!.MainTexture!.Pixels);
         Assert.Same(body.SharedMaterial, player.FindChild("Capo")!.GetComponent<MeshRenderer>()!.SharedMaterial);

@@ -23,14 +23,11 @@ public sealed class ShowroomSkinTests : IDisposable
         var host = _world.Host;
         var driver = _world.Driver;
         host.Step(0.016f);
-        using var server = new LoopbackHttpServer();
-        server.MapBytes("/skin.png", TestPng.Small);
-
         Assert.True(driver.Click(Control<Button>("Personalizar")));
         driver.Click(Control<InputField>("EnderecoSkin"));
-        driver.Type(server.Url("/skin.png"));
+        driver.Type(_world.PictureAddress(TestPng.Small));
         Assert.True(driver.Click(Control<Button>("AplicarSkin")));
-        Assert.True(driver.RunUntilReal(() => host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
+        Assert.True(driver.RunUntil(() => host.Web.InFlight == 0, 3));
         driver.RunFrames(2);
 
         var car = SceneObject.Find("Carroceria")!;

@@ -87,14 +87,11 @@ public sealed class SecondShowroomSceneTests : IDisposable
     public void A_skin_applied_here_lands_on_the_shown_car()
     {
         Host.Step(0.016f);
-        using var server = new LoopbackHttpServer();
-        server.MapBytes("/skin.png", TestPng.Small);
-
         Assert.True(Driver.Click(Control<Button>("Personalizar")));
         Driver.Click(Control<InputField>("EnderecoSkin"));
-        Driver.Type(server.Url("/skin.png"));
+        Driver.Type(_world.PictureAddress(TestPng.Small));
         Assert.True(Driver.Click(Control<Button>("AplicarSkin")));
-        Assert.True(Driver.RunUntilReal(() => Host.Web.InFlight == 0, TimeSpan.FromSeconds(20)));
+        Assert.True(Driver.RunUntil(() => Host.Web.InFlight == 0, 3));
         Driver.RunFrames(2);
 
         var body = SceneObject.Find("Carroceria")!.GetComponent<MeshRenderer>()!;

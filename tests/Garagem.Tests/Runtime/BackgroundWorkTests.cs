@@ -71,6 +71,19 @@ public sealed class BackgroundWorkTests : IDisposable
         Assert.True(_world.Driver.RunUntil(() => waiter.Resumed, 3));
     }
 
+    [Fact]
+    public void A_local_picture_downloads_and_decodes_inside_the_scheduled_work_and_lands_on_a_known_frame()
+    {
+        string address = _world.PictureAddress(Garagem.Tests.Web.TestPng.Small);
+        var request = _world.Host.Web.DownloadImage(address);
+        _world.Driver.Step(); // the scheduled work runs: read, decode, post
+        Assert.False(request.IsDone);
+        _world.Driver.Step(); // the post lands
+        Assert.True(request.IsDone);
+        Assert.Null(request.Error);
+        Assert.Equal(Garagem.Tests.Web.TestPng.SmallRgba, request.Image!.Rgba);
+    }
+
     private sealed class Waiter : Script
     {
         public string Scene = "";

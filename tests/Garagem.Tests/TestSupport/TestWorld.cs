@@ -160,6 +160,15 @@ public sealed class TestWorld : IDisposable
 
     public SceneObject Object(string name = "Objeto", SceneObject? parent = null) => new(Host, name, parent);
 
+    /// <summary>Writes a picture into this world's folder and gives its file:// address: on the stepped scheduler a
+    /// skin from it lands a known number of frames after the press.</summary>
+    public string PictureAddress(byte[] encoded, string name = "skin.png")
+    {
+        string path = Path.Combine(DataDirectory, name);
+        File.WriteAllBytes(path, encoded);
+        return new Uri(path).AbsoluteUri;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

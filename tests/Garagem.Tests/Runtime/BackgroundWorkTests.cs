@@ -76,9 +76,9 @@ public sealed class BackgroundWorkTests : IDisposable
     {
         string address = _world.PictureAddress(Garagem.Tests.Web.TestPng.Small);
         var request = _world.Host.Web.DownloadImage(address);
-        _world.Driver.Step(); // the scheduled work runs: read, decode, post
         Assert.False(request.IsDone);
-        _world.Driver.Step(); // the post lands
+        // The next frame's tick runs the work (read, decode, post) and the frame's queue drain lands it.
+        _world.Driver.Step();
         Assert.True(request.IsDone);
         Assert.Null(request.Error);
         Assert.Equal(Garagem.Tests.Web.TestPng.SmallRgba, request.Image!.Rgba);

@@ -58,8 +58,6 @@ public sealed class OverlayRig : IDisposable
     /// <summary>One frame of input to the overlays; true when they took it.</summary>
     public bool Frame(OverlayInput input) => Controls.Update(Form, Showing, Canvas, input);
 
-    public Vector2 CentreOf(UiRect r) => r.Center;
-
     /// <summary>A press and a release at one point, in two frames.</summary>
     public void Click(Vector2 at)
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Garagem.Desktop.Rendering;
 using Garagem.Desktop.Ui;
 using Garagem.Platform.Ads;
+using Garagem.Platform.Ui;
 using Raylib_cs;
 
 namespace Garagem.Desktop.Ads;
@@ -10,7 +11,7 @@ namespace Garagem.Desktop.Ads;
 /// <summary>
 /// Draws what the ad network and the consent library put on screen: the banner (320×50 at the top centre, scaled
 /// with the UI), a full-screen interstitial or rewarded ad, and the consent form. A full-screen ad or the form takes
-/// all input before the scene; it reads the mouse and keys itself and acts on a release over the button pressed.
+/// all input before the scene: this reads the mouse and keys and <see cref="OverlayControls"/> decides what they do.
 /// </summary>
 public sealed class AdOverlay
 {
@@ -29,22 +30,14 @@ public sealed class AdOverlay
     private readonly UiFont _font;
     private readonly TextureCache _textures;
     private readonly CountdownText _countdown = new();
+    private readonly OverlayControls _controls = new();
     private float _scale = 1f;
     private Vector2 _canvas;
     private Vector2 _pointer;
-    private int _pressed = -1;
-    private int _released = -1;
-
-    // Rewarded: the "leave without the reward?" question is open.
-    private bool _askingToLeave;
-    private HouseFullScreenAd? _lastAd;
-
-    // Consent form: which control has keyboard focus, whether the options page is open, and its toggles.
-    private HouseConsentForm? _lastForm;
-    private int _focus;
-    private bool _managing;
-    private bool _personalisedAds = true;
-    private bool _measurement = true;
+    private OverlayControl _scriptedClick;
+    private bool _scriptedEscape;
+    private bool _scriptedEnter;
+    private bool _scriptedTab;
 
     public AdOverlay(HouseAdNetwork? ads, HouseConsentLibrary? consent, UiFont font, TextureCache textures)
     {
@@ -54,43 +47,70 @@ public sealed class AdOverlay
         _textures = textures;
     }
 
+    /// <summary>Whether a full-screen ad or the consent form is on screen (and so takes the input).</summary>
+    public bool IsUp => _consent?.Shown is not null || _ads?.Showing is not null;
+
+    /// <summary>
+    /// A scripted run's tap or click while an overlay is up: it goes to the overlay, as the player's would. False
+    /// for a key or name the overlays do not know.
+    /// </summary>
+    public bool Script(bool click, string name)
+    {
+        if (click)
+        {
+            _scriptedClick = OverlayControls.Named(name);
+            return _scriptedClick != OverlayControl.None;
+        }
+        switch (name)
+        {
+            case "escape":
+                _scriptedEscape = true;
+                return true;
+            case "enter":
+                _scriptedEnter = true;
+                return true;
+            case "tab":
+                _scriptedTab = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>Takes this frame's pointer and keys when something modal is on screen; true when it took them.</summary>
     public bool Update(float scale, Vector2 canvasSize)
     {
         _scale = scale;
         _canvas = canvasSize;
         _pointer = scale > 0f ? Raylib.GetMousePosition() / scale : Raylib.GetMousePosition();
-        var form = _consent?.Shown;
-        var ad = _ads?.Showing;
-        if (form is null && ad is null)
-        {
-            _pressed = -1;
-            return false;
-        }
-        // Which control the pointer went down and came up on is known only once the layout runs in Draw; the
-        // press and release are recorded here and matched there against the same rectangles.
-        _released = -1;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _pressed = HitIndex(form, ad);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            int over = HitIndex(form, ad);
-            _released = over == _pressed ? over : -1;
-            _pressed = -1;
-        }
-        if (form is not null)
-            UpdateForm(form);
-        else if (ad is not null)
-            UpdateAd(ad);
-        return true;
+        var input = new OverlayInput(
+            _pointer,
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsKeyPressed(KeyboardKey.Escape) || _scriptedEscape,
+            Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || _scriptedEnter,
+            Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab) || _scriptedTab,
+            Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            _scriptedClick);
+        _scriptedClick = OverlayControl.None;
+        _scriptedEscape = _scriptedEnter = _scriptedTab = false;
+        return _controls.Update(_consent?.Shown, _ads?.Showing, canvasSize, input);
     }
 
-    public void Draw(float scale, Vector2 canvasSize)
+    /// <summary>The banner; drawn under the game's UI, so the game's own full-screen menus cover it when open.</summary>
+    public void DrawBanner(float scale, Vector2 canvasSize)
     {
         _scale = scale;
         _canvas = canvasSize;
         if (_ads?.VisibleBanner is { } banner && banner.Creative is { } creative)
             DrawBanner(creative);
+    }
+
+    /// <summary>A full-screen ad and the consent form, over everything.</summary>
+    public void Draw(float scale, Vector2 canvasSize)
+    {
+        _scale = scale;
+        _canvas = canvasSize;
         if (_ads?.Showing is { } ad)
             DrawAd(ad);
         if (_consent?.Shown is { } form)
@@ -99,55 +119,14 @@ public sealed class AdOverlay
 
     // ---------------- full-screen ads ----------------
 
-    private const int CloseButton = 0;
-    private const int LeaveButton = 1;
-    private const int StayButton = 2;
-
-    private void UpdateAd(HouseFullScreenAd ad)
-    {
-        if (ad != _lastAd)
-        {
-            _lastAd = ad;
-            _askingToLeave = false;
-        }
-        bool esc = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        if (ad.Format == AdFormat.Interstitial)
-        {
-            if ((_released == CloseButton || esc) && ad.CanClose)
-                ad.Close();
-            return;
-        }
-        bool earned = ad.RewardEarned || ad.SecondsLeft <= 0.0;
-        if (_askingToLeave)
-        {
-            if (_released == LeaveButton || Raylib.IsKeyPressed(KeyboardKey.Enter))
-            {
-                _askingToLeave = false;
-                ad.Close();
-            }
-            else if (_released == StayButton || esc)
-            {
-                _askingToLeave = false;
-            }
-            return;
-        }
-        if (_released == CloseButton || esc)
-        {
-            if (earned)
-                ad.Close();
-            else
-                _askingToLeave = true;
-        }
-    }
-
     private void DrawAd(HouseFullScreenAd ad)
     {
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Backdrop);
-        DrawCreative(ad.Creative, new Rect(_canvas.X / 2f - 450f, _canvas.Y / 2f - 270f, 900f, 540f));
+        DrawCreative(ad.Creative, OverlayLayout.AdCard(_canvas));
         DrawTextAt("Anúncio", new Vector2(28f, 28f), 22f, Muted);
 
         bool interstitial = ad.Format == AdFormat.Interstitial;
-        var close = CloseRect();
+        var close = OverlayLayout.Close(_canvas);
         if (interstitial)
         {
             if (ad.CanClose)
@@ -160,37 +139,29 @@ public sealed class AdOverlay
         // Rewarded: the countdown bar along the bottom, the close button always there.
         bool earned = ad.RewardEarned || ad.SecondsLeft <= 0.0;
         float progress = (float)Math.Clamp(ad.ElapsedSeconds / ad.CountdownSeconds, 0.0, 1.0);
-        var bar = new Rect(_canvas.X / 2f - 450f, _canvas.Y / 2f + 290f, 900f, 14f);
+        var bar = OverlayLayout.RewardBar(_canvas);
         Fill(bar, Grey, 1f);
-        Fill(bar with { W = bar.W * progress }, Accent, 1f);
+        Fill(bar with { Width = bar.Width * progress }, Accent, 1f);
         string status = earned ? "Recompensa garantida! Pode fechar." : _countdown.Get("Recompensa em ", ad.SecondsLeft);
-        DrawCentered(status, new Rect(bar.X, bar.Y - 44f, bar.W, 36f), 26f, earned ? Accent : Text);
+        DrawCentered(status, new UiRect(bar.X, bar.Y - 44f, bar.Width, 36f), 26f, earned ? Accent : Text);
         DrawButton(close, "Fechar", Grey, 24f);
 
-        if (_askingToLeave)
+        if (_controls.AskingToLeave)
         {
             Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 150));
-            var box = new Rect(_canvas.X / 2f - 300f, _canvas.Y / 2f - 120f, 600f, 240f);
+            var box = OverlayLayout.AskBox(_canvas);
             Fill(box, Card, 0.1f);
-            DrawCentered("Sair sem a recompensa?", new Rect(box.X, box.Y + 30f, box.W, 50f), 34f, Text);
-            DrawCentered("O carro só é desbloqueado se o anúncio chegar ao fim.", new Rect(box.X, box.Y + 85f, box.W, 30f), 20f, Muted);
-            DrawButton(LeaveRect(box), "Sair", Red, 26f);
-            DrawButton(StayRect(box), "Continuar assistindo", Green, 24f);
+            DrawCentered("Sair sem a recompensa?", new UiRect(box.X, box.Y + 30f, box.Width, 50f), 34f, Text);
+            DrawCentered("O carro só é desbloqueado se o anúncio chegar ao fim.", new UiRect(box.X, box.Y + 85f, box.Width, 30f), 20f, Muted);
+            DrawButton(OverlayLayout.Leave(_canvas), "Sair", Red, 26f);
+            DrawButton(OverlayLayout.Stay(_canvas), "Continuar assistindo", Green, 24f);
         }
     }
 
-    private Rect CloseRect() => new(_canvas.X - 224f, 24f, 200f, 56f);
-
-    private Rect AskBox() => new(_canvas.X / 2f - 300f, _canvas.Y / 2f - 120f, 600f, 240f);
-
-    private static Rect LeaveRect(Rect box) => new(box.X + 40f, box.Y + box.H - 90f, 220f, 60f);
-
-    private static Rect StayRect(Rect box) => new(box.X + box.W - 300f, box.Y + box.H - 90f, 260f, 60f);
-
-    private void DrawCreative(HouseAdCreative creative, Rect r)
+    private void DrawCreative(HouseAdCreative creative, UiRect r)
     {
         Fill(r, Card, 0.06f);
-        var picture = new Rect(r.X + 130f, r.Y + 30f, 640f, 320f);
+        var picture = new UiRect(r.X + 130f, r.Y + 30f, 640f, 320f);
         if (creative.Picture is { } texture)
         {
             var gpu = _textures.GetOrWhite(texture);
@@ -200,16 +171,16 @@ public sealed class AdOverlay
         {
             Fill(picture, ColorConvert.ToColor(creative.Accent), 0.1f);
         }
-        DrawCentered(creative.Title, new Rect(r.X, r.Y + 370f, r.W, 56f), 44f, Accent);
-        DrawCentered(creative.Text, new Rect(r.X, r.Y + 432f, r.W, 40f), 26f, Text);
+        DrawCentered(creative.Title, new UiRect(r.X, r.Y + 370f, r.Width, 56f), 44f, Accent);
+        DrawCentered(creative.Text, new UiRect(r.X, r.Y + 432f, r.Width, 40f), 26f, Text);
     }
 
     private void DrawBanner(HouseAdCreative creative)
     {
-        var r = new Rect((_canvas.X - HouseBanner.Width) / 2f, 0f, HouseBanner.Width, HouseBanner.Height);
+        var r = OverlayLayout.Banner(_canvas);
         Fill(r, new Color(18, 22, 28, 240), 0f);
         Raylib.DrawRectangleLinesEx(Px(r), MathF.Max(1f, _scale), ColorConvert.ToColor(creative.Accent));
-        var pic = new Rect(r.X + 3f, r.Y + 3f, 88f, 44f);
+        var pic = new UiRect(r.X + 3f, r.Y + 3f, 88f, 44f);
         if (creative.Picture is { } texture)
         {
             var gpu = _textures.GetOrWhite(texture);
@@ -221,145 +192,51 @@ public sealed class AdOverlay
 
     // ---------------- consent form ----------------
 
-    private const int AcceptButton = 10;
-    private const int RejectButton = 11;
-    private const int ManageButton = 12;
-    private const int AdsToggle = 13;
-    private const int MeasurementToggle = 14;
-    private const int SaveButton = 15;
-
-    private static readonly int[] MainControls = { AcceptButton, RejectButton, ManageButton };
-    private static readonly int[] ManageControls = { AdsToggle, MeasurementToggle, SaveButton, RejectButton };
-
-    private void UpdateForm(HouseConsentForm form)
-    {
-        if (form != _lastForm)
-        {
-            _lastForm = form;
-            _focus = 0;
-            _managing = false;
-            _personalisedAds = true;
-            _measurement = true;
-        }
-        var controls = _managing ? ManageControls : MainControls;
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-        {
-            bool back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            _focus = (_focus + (back ? controls.Length - 1 : 1)) % controls.Length;
-        }
-        int act = _released;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            act = controls[Math.Clamp(_focus, 0, controls.Length - 1)];
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            act = RejectButton;
-        switch (act)
-        {
-            case AcceptButton:
-                form.Accept();
-                break;
-            case RejectButton:
-                form.Reject();
-                break;
-            case ManageButton:
-                _managing = true;
-                _focus = 0;
-                break;
-            case AdsToggle:
-                _personalisedAds = !_personalisedAds;
-                break;
-            case MeasurementToggle:
-                _measurement = !_measurement;
-                break;
-            case SaveButton:
-                form.SaveChoices(_personalisedAds, _measurement);
-                break;
-        }
-    }
-
-    private Rect FormBox() => new(_canvas.X / 2f - 380f, _canvas.Y / 2f - 240f, 760f, 480f);
-
-    private Rect FormControl(int id)
-    {
-        var b = FormBox();
-        return id switch
-        {
-            AcceptButton => new Rect(b.X + 40f, b.Y + b.H - 96f, 210f, 60f),
-            RejectButton => _managing ? new Rect(b.X + b.W - 250f, b.Y + b.H - 96f, 210f, 60f) : new Rect(b.X + 275f, b.Y + b.H - 96f, 210f, 60f),
-            ManageButton => new Rect(b.X + b.W - 250f, b.Y + b.H - 96f, 210f, 60f),
-            AdsToggle => new Rect(b.X + 40f, b.Y + 190f, b.W - 80f, 56f),
-            MeasurementToggle => new Rect(b.X + 40f, b.Y + 256f, b.W - 80f, 56f),
-            SaveButton => new Rect(b.X + 40f, b.Y + b.H - 96f, 260f, 60f),
-            _ => default,
-        };
-    }
-
     private void DrawForm(HouseConsentForm form)
     {
-        if (form != _lastForm)
+        if (form != _controls.Form)
             return;
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 170));
-        var b = FormBox();
+        var b = OverlayLayout.FormBox(_canvas);
         Fill(b, Card, 0.05f);
         DrawTextAt("Sua privacidade", new Vector2(b.X + 40f, b.Y + 30f), 40f, Accent);
-        var controls = _managing ? ManageControls : MainControls;
-        int focused = controls[Math.Clamp(_focus, 0, controls.Length - 1)];
-        if (!_managing)
+        var focused = _controls.Focused;
+        bool managing = _controls.Managing;
+        if (!managing)
         {
             DrawTextAt("O Garagem mostra anúncios para continuar gratuito.", new Vector2(b.X + 40f, b.Y + 100f), 23f, Text);
             DrawTextAt("Com a sua permissão, os anúncios podem ser escolhidos", new Vector2(b.X + 40f, b.Y + 134f), 23f, Text);
             DrawTextAt("para você e medimos como eles se saem.", new Vector2(b.X + 40f, b.Y + 168f), 23f, Text);
             DrawTextAt("A resposta fica guardada neste computador.", new Vector2(b.X + 40f, b.Y + 222f), 20f, Muted);
-            DrawButton(FormControl(AcceptButton), "Aceitar", Green, 26f, focused == AcceptButton);
-            DrawButton(FormControl(RejectButton), "Recusar", Red, 26f, focused == RejectButton);
-            DrawButton(FormControl(ManageButton), "Gerenciar opções", Blue, 22f, focused == ManageButton);
+            DrawButton(Control(OverlayControl.Accept), "Aceitar", Green, 26f, focused == OverlayControl.Accept);
+            DrawButton(Control(OverlayControl.Reject), "Recusar", Red, 26f, focused == OverlayControl.Reject);
+            DrawButton(Control(OverlayControl.Manage), "Gerenciar opções", Blue, 22f, focused == OverlayControl.Manage);
             return;
         }
         DrawTextAt("Escolha o que permite:", new Vector2(b.X + 40f, b.Y + 110f), 24f, Text);
-        DrawToggle(FormControl(AdsToggle), "Anúncios personalizados", _personalisedAds, focused == AdsToggle);
-        DrawToggle(FormControl(MeasurementToggle), "Medição de anúncios", _measurement, focused == MeasurementToggle);
-        DrawButton(FormControl(SaveButton), "Salvar escolhas", Green, 24f, focused == SaveButton);
-        DrawButton(FormControl(RejectButton), "Recusar", Red, 26f, focused == RejectButton);
+        DrawToggle(Control(OverlayControl.AdsToggle), "Anúncios personalizados", _controls.PersonalisedAds, focused == OverlayControl.AdsToggle);
+        DrawToggle(Control(OverlayControl.MeasurementToggle), "Medição de anúncios", _controls.Measurement, focused == OverlayControl.MeasurementToggle);
+        DrawButton(Control(OverlayControl.Save), "Salvar escolhas", Green, 24f, focused == OverlayControl.Save);
+        DrawButton(Control(OverlayControl.Reject), "Recusar", Red, 26f, focused == OverlayControl.Reject);
     }
 
-    private void DrawToggle(Rect r, string label, bool on, bool focused)
+    private UiRect Control(OverlayControl control) => OverlayLayout.FormControl(_canvas, control, _controls.Managing);
+
+    private void DrawToggle(UiRect r, string label, bool on, bool focused)
     {
         Fill(r, new Color(36, 43, 55, 255), 0.2f);
         if (focused)
             Raylib.DrawRectangleRoundedLinesEx(Px(r), 0.2f, 0, MathF.Max(2f, 2f * _scale), Accent);
         DrawTextAt(label, new Vector2(r.X + 18f, r.Y + 15f), 24f, Text);
-        var track = new Rect(r.X + r.W - 90f, r.Y + 13f, 66f, 30f);
+        var track = new UiRect(r.Right - 90f, r.Y + 13f, 66f, 30f);
         Fill(track, on ? Green : Grey, 1f);
-        float knobX = on ? track.X + track.W - 15f : track.X + 15f;
+        float knobX = on ? track.Right - 15f : track.X + 15f;
         Raylib.DrawCircleV(new Vector2(knobX * _scale, (track.Y + 15f) * _scale), 12f * _scale, Color.White);
     }
 
-    // ---------------- hit testing and drawing helpers ----------------
+    // ---------------- drawing helpers ----------------
 
-    private int HitIndex(HouseConsentForm? form, HouseFullScreenAd? ad)
-    {
-        if (form is not null)
-        {
-            var controls = _managing ? ManageControls : MainControls;
-            foreach (int id in controls)
-                if (FormControl(id).Contains(_pointer))
-                    return id;
-            return -1;
-        }
-        if (ad is null)
-            return -1;
-        if (_askingToLeave)
-        {
-            var box = AskBox();
-            if (LeaveRect(box).Contains(_pointer))
-                return LeaveButton;
-            if (StayRect(box).Contains(_pointer))
-                return StayButton;
-            return -1;
-        }
-        return CloseRect().Contains(_pointer) ? CloseButton : -1;
-    }
-
-    private void DrawButton(Rect r, string caption, Color colour, float size, bool focused = false)
+    private void DrawButton(UiRect r, string caption, Color colour, float size, bool focused = false)
     {
         bool hover = r.Contains(_pointer);
         Fill(r, hover ? Brighter(colour) : colour, 0.3f);
@@ -368,7 +245,7 @@ public sealed class AdOverlay
         DrawCentered(caption, r, size, Color.White);
     }
 
-    private void DrawLabelBox(Rect r, string text, Color colour)
+    private void DrawLabelBox(UiRect r, string text, Color colour)
     {
         Fill(r, new Color(40, 46, 56, 200), 0.3f);
         DrawCentered(text, r, 22f, colour);
@@ -376,7 +253,7 @@ public sealed class AdOverlay
 
     private static Color Brighter(Color c) => new((byte)Math.Min(255, c.R + 30), (byte)Math.Min(255, c.G + 30), (byte)Math.Min(255, c.B + 30), c.A);
 
-    private void Fill(Rect r, Color colour, float roundness)
+    private void Fill(UiRect r, Color colour, float roundness)
     {
         if (roundness <= 0f)
             Raylib.DrawRectangleRec(Px(r), colour);
@@ -384,22 +261,17 @@ public sealed class AdOverlay
             Raylib.DrawRectangleRounded(Px(r), roundness, 0, colour);
     }
 
-    private void DrawCentered(string text, Rect r, float size, Color colour)
+    private void DrawCentered(string text, UiRect r, float size, Color colour)
     {
         float px = size * _scale;
         float w = _font.Measure(text.AsSpan(), px);
-        _font.DrawLine(text.AsSpan(), new Vector2(r.X * _scale + (r.W * _scale - w) / 2f, r.Y * _scale + (r.H * _scale - px) / 2f), px, colour);
+        _font.DrawLine(text.AsSpan(), new Vector2(r.X * _scale + (r.Width * _scale - w) / 2f, r.Y * _scale + (r.Height * _scale - px) / 2f), px, colour);
     }
 
     private void DrawTextAt(string text, Vector2 canvasPoint, float size, Color colour) =>
         _font.DrawLine(text.AsSpan(), canvasPoint * _scale, size * _scale, colour);
 
-    private Rectangle Px(Rect r) => new(r.X * _scale, r.Y * _scale, r.W * _scale, r.H * _scale);
-
-    private readonly record struct Rect(float X, float Y, float W, float H)
-    {
-        public bool Contains(Vector2 p) => p.X >= X && p.X < X + W && p.Y >= Y && p.Y < Y + H;
-    }
+    private Rectangle Px(UiRect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
 
     /// <summary>"Fechar em 3 s": made again only when the whole seconds change, so drawing allocates nothing per frame.</summary>
     private sealed class CountdownText

@@ -262,8 +262,6 @@ public sealed class DesktopApp : IDisposable
                 break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 WindowSettings.ToggleFullscreen(_settings);
-            if (Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
-                _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
             // From the second frame on: raylib's frame-rate cap would hold the first frame back until 1/60 s after
             // the window opened, and a fullscreen switch would come before anything is shown.
             if (frame > 0)
@@ -272,10 +270,16 @@ public sealed class DesktopApp : IDisposable
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
             float scale = _host.Ui.FitToWindow(width, height);
-            // Ads and the consent form take input before the scene does.
+            // Ads and the consent form take input before the scene does, a scripted run's included.
+            bool overlayUp = _overlay.IsUp;
+            if (overlayUp)
+                FeedScriptedInputToOverlay(frame + 1);
             bool captured = _overlay.Update(scale, _host.Ui.CanvasSize);
+            if (!captured && Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
+                _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
             _input.Pump(_host, scale, captured);
-            FeedScriptedInput(frame + 1);
+            if (!overlayUp)
+                FeedScriptedInput(frame + 1);
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
@@ -293,6 +297,7 @@ public sealed class DesktopApp : IDisposable
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
             _scene.Draw(_host, width, height);
+            _overlay.DrawBanner(scale, _host.Ui.CanvasSize);
             _ui.Draw(_host, scale, now);
             if (_settings.Settings.ShowFps)
                 _font.DrawLine(_window.FpsText(Raylib.GetFPS()), new System.Numerics.Vector2(12f, height - 34f * scale), 22f * scale, new Color(255, 235, 120, 255));
@@ -315,6 +320,17 @@ public sealed class DesktopApp : IDisposable
         if (_options.AutoDrive)
             Console.Out.WriteLine(_autoDrive.Report());
         return 0;
+    }
+
+    private void FeedScriptedInputToOverlay(int frameNumber)
+    {
+        var inputs = _options.Inputs;
+        for (int i = 0; i < inputs.Count; i++)
+        {
+            var input = inputs[i];
+            if (input.Frame == frameNumber && !_overlay.Script(input.Kind == ScriptedInputKind.Click, input.Name))
+                _host.Log.Error("--tap/--click: o anúncio ou o formulário na tela não conhece: " + input.Name);
+        }
     }
 
     private void FeedScriptedInput(int frameNumber)

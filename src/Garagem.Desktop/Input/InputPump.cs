@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Garagem.Desktop.Ads;
 using Garagem.Platform;
 using Garagem.Platform.Ui;
 using Garagem.Settings;
@@ -11,10 +12,13 @@ namespace Garagem.Desktop.Input;
 public sealed class InputPump
 {
     private readonly KeyRouter _router = new();
-    private readonly bool[] _down = new bool[KeyNames.All.Count];
+    private readonly KeyFeed _keys;
+    private readonly OverlayGate _overlayGate = new();
+    private readonly bool[] _physical = new bool[KeyNames.All.Count];
     private readonly StringBuilder _typed = new();
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
-    private bool _captured;
+
+    public InputPump() => _keys = new KeyFeed(_router);
 
     /// <summary>
     /// Reads this frame's input; <paramref name="scale"/> is pixels per canvas unit. While an overlay
@@ -24,18 +28,17 @@ public sealed class InputPump
     public void Pump(Host host, float scale, bool captured = false)
     {
         var ui = host.Ui;
-        if (captured)
+        ReadPhysicalKeys();
+        var frame = _overlayGate.Step(host, _keys, _physical, captured);
+        if (frame == OverlayFrame.Overlay)
         {
-            if (!_captured)
-                ReleaseToOverlay(host);
-            _captured = true;
             DrainTypedCharacters();
-            TrackKeysWithoutGame();
             return;
         }
-        if (_captured)
+        if (frame == OverlayFrame.FirstAfterOverlay)
         {
-            _captured = false;
+            // A camera drag the overlay interrupted ended under it: its release never came here.
+            _dragging = false;
             _lastPointer = new Vector2(float.NaN, float.NaN);
         }
         var nav = host.GetSystem<UiNavigation>();
@@ -53,57 +56,17 @@ public sealed class InputPump
             PumpNavigation(nav);
         // An open menu, or a wait for a new binding, keeps every key from the game; a keyboard focus keeps the arrows.
         bool menuOpen = nav.TopScope is not null || capturing;
-        PumpKeys(host.Keyboard, typing, menuOpen, nav.Captures);
+        _keys.Feed(host.Keyboard, _physical, typing, menuOpen, nav.Captures);
         PumpGamepad(host.Keyboard, nav, menuOpen, capturing);
         PumpPointer(host, ui, nav, scale);
     }
 
-    private void ReleaseToOverlay(Host host)
+    private void ReadPhysicalKeys()
     {
         var all = KeyNames.All;
         for (int i = 0; i < all.Count; i++)
-        {
-            string? name = _router.Up(all[i].Code);
-            if (name is not null)
-                host.Keyboard.KeyUp(name);
-        }
-        // Off the canvas: hover ends and a press begun on a game button cannot become a click.
-        var away = new Vector2(-1f, -1f);
-        host.Ui.PointerMove(away);
-        host.Ui.PointerUp(away);
+            _physical[i] = Raylib.IsKeyDown((KeyboardKey)all[i].Code);
     }
-
-    // The physical state is followed so a key held across the overlay is no new press once it closes.
-    private void TrackKeysWithoutGame()
-    {
-        var all = KeyNames.All;
-        for (int i = 0; i < all.Count; i++)
-            _down[i] = Raylib.IsKeyDown((KeyboardKey)all[i].Code);
-    }
-
-    private void PumpKeys(Keyboard keyboard, bool typing, bool menuOpen, bool navigating)
-    {
-        var all = KeyNames.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            bool down = Raylib.IsKeyDown((KeyboardKey)all[i].Code);
-            if (down == _down[i])
-                continue;
-            _down[i] = down;
-            bool held = menuOpen || (navigating && IsNavigationKey(all[i].Code)) || all[i].Code is Escape or Tab;
-            string? name = down ? _router.Down(all[i].Code, typing, held) : _router.Up(all[i].Code);
-            if (name is null)
-                continue;
-            if (down)
-                keyboard.KeyDown(name);
-            else
-                keyboard.KeyUp(name);
-        }
-    }
-
-    private const int Escape = 256, Tab = 258, Enter = 257, KeypadEnter = 335, Right = 262, Left = 263, Down = 264, Up = 265;
-
-    private static bool IsNavigationKey(int code) => code is Right or Left or Down or Up or Enter or KeypadEnter;
 
     private static void PumpNavigation(UiNavigation nav)
     {

@@ -22,8 +22,11 @@ public sealed class HouseFullScreenAd : IFullScreenAd
     private const int Done = 3;
 
     private readonly HouseAdNetwork _network;
+    private readonly object _countdownGate = new();
     private int _state;
     private long _shownAtUtcTicks;
+    private long _pausedAtUtcTicks;
+    private long _pausedTotalTicks;
     private volatile bool _rewardEarned;
     private Action<AdReward>? _onReward;
 
@@ -54,13 +57,30 @@ public sealed class HouseFullScreenAd : IFullScreenAd
         ? _network.Options.InterstitialCloseDelay.TotalSeconds
         : _network.Options.RewardedDuration.TotalSeconds;
 
-    /// <summary>Seconds since the ad appeared (0 before).</summary>
+    /// <summary>Seconds the ad has played since it appeared (0 before), not counting time with its countdown paused.</summary>
     public double ElapsedSeconds
     {
         get
         {
-            long at = Volatile.Read(ref _shownAtUtcTicks);
-            return at == 0 ? 0.0 : Math.Max(0.0, (_network.Time.GetUtcNow().UtcTicks - at) / (double)TimeSpan.TicksPerSecond);
+            long now = _network.Time.GetUtcNow().UtcTicks;
+            lock (_countdownGate)
+            {
+                long at = _shownAtUtcTicks;
+                if (at == 0)
+                    return 0.0;
+                long until = _pausedAtUtcTicks != 0 ? _pausedAtUtcTicks : now;
+                return Math.Max(0.0, (until - at - _pausedTotalTicks) / (double)TimeSpan.TicksPerSecond);
+            }
+        }
+    }
+
+    /// <summary>Whether a rewarded ad's countdown stands still (the player is being asked whether to leave).</summary>
+    public bool IsCountdownPaused
+    {
+        get
+        {
+            lock (_countdownGate)
+                return _pausedAtUtcTicks != 0;
         }
     }
 
@@ -106,6 +126,37 @@ public sealed class HouseFullScreenAd : IFullScreenAd
         return true;
     }
 
+    /// <summary>
+    /// Stops a rewarded ad's countdown while it is on screen and not yet earned: time the player spends on another
+    /// question over the ad is not time spent watching it, so the reward cannot arrive meanwhile.
+    /// </summary>
+    public void PauseCountdown()
+    {
+        if (Format != AdFormat.Rewarded || !IsOnScreen || _rewardEarned)
+            return;
+        long now = _network.Time.GetUtcNow().UtcTicks;
+        lock (_countdownGate)
+        {
+            if (_pausedAtUtcTicks == 0)
+                _pausedAtUtcTicks = now;
+        }
+    }
+
+    /// <summary>Lets a paused countdown run on from where it stopped.</summary>
+    public void ResumeCountdown()
+    {
+        long now = _network.Time.GetUtcNow().UtcTicks;
+        lock (_countdownGate)
+        {
+            if (_pausedAtUtcTicks == 0)
+                return;
+            _pausedTotalTicks += Math.Max(0, now - _pausedAtUtcTicks);
+            _pausedAtUtcTicks = 0;
+        }
+        if (IsOnScreen)
+            _network.Worker.Post(OnCountdownEnded, Ceiling(SecondsLeft));
+    }
+
     internal void FailShow(AdError error)
     {
         Volatile.Write(ref _state, Done);
@@ -115,18 +166,30 @@ public sealed class HouseFullScreenAd : IFullScreenAd
     // On the worker.
     internal void Appear()
     {
-        Volatile.Write(ref _shownAtUtcTicks, _network.Time.GetUtcNow().UtcTicks);
+        long now = _network.Time.GetUtcNow().UtcTicks;
+        lock (_countdownGate)
+            _shownAtUtcTicks = now;
         Volatile.Write(ref _state, OnScreen);
         Shown?.Invoke();
         if (Format == AdFormat.Rewarded)
             _network.Worker.Post(OnCountdownEnded, _network.Options.RewardedDuration);
     }
 
+    // A pause moves the end: a delivery that comes early waits for the rest, one that comes while paused is dropped
+    // (the resume posts its own).
     private void OnCountdownEnded()
     {
-        if (IsOnScreen)
+        if (!IsOnScreen || IsCountdownPaused)
+            return;
+        double left = SecondsLeft;
+        if (left > 0.0)
+            _network.Worker.Post(OnCountdownEnded, Ceiling(left));
+        else
             GrantReward();
     }
+
+    // Rounded up, so the delivery never comes a tick before the countdown's end.
+    private static TimeSpan Ceiling(double seconds) => TimeSpan.FromTicks((long)Math.Ceiling(seconds * TimeSpan.TicksPerSecond));
 
     // On the worker only, so the check and the grant cannot interleave.
     private void GrantReward()

@@ -357,7 +357,7 @@ public sealed class DesktopApp : IDisposable
         _host.Log.Info(_audio.State);
         if (_options.PlayPath is string playPath)
             _playOnStart = new PlayOnStart(playPath);
-        _scene.Prepare();
+        _scene.Prepare(_host.Quality);
     }
 
     private void OpenMenu(string menu)

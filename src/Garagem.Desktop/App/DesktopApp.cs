@@ -155,7 +155,7 @@ public sealed class DesktopApp : IDisposable
                 return 1;
             }
             using var app = new DesktopApp(options, sinceMain);
-            return app.Loop();
+            return options.BenchRender ? app.BenchRender() : app.Loop();
         }
     }
 
@@ -298,6 +298,13 @@ public sealed class DesktopApp : IDisposable
         if (_options.AutoDrive)
             Console.Out.WriteLine(_autoDrive.Report());
         return 0;
+    }
+
+    // The start scene is already built; the benchmark steps and draws it itself.
+    private int BenchRender()
+    {
+        AfterFirstFrame();
+        return RenderBench.Run(_host, _scene, Console.Out.WriteLine);
     }
 
     private void FeedScriptedInput(int frameNumber)

@@ -36,7 +36,7 @@ public readonly record struct QualityPreset(
     // rasteriser the cost is almost all per pixel.
     private static readonly QualityPreset[] s_levels =
     {
-        new(ShadowMode.None, 4, 160f, false, 0.5f, 1024, 30f, false, false, false, 1),
+        new(ShadowMode.None, 4, 160f, false, 0.5f, 512, 25f, false, false, false, 1),
         new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1),
         new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4),
     };

@@ -171,7 +171,7 @@ public sealed class DesktopApp : IDisposable
                 return 1;
             }
             using var app = new DesktopApp(options, sinceMain);
-            return app.Loop();
+            return options.BenchRender ? app.BenchRender() : app.Loop();
         }
     }
 
@@ -333,6 +333,13 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
+    // The start scene is already built; the benchmark steps and draws it itself.
+    private int BenchRender()
+    {
+        AfterFirstFrame();
+        return RenderBench.Run(_host, _scene, Console.Out.WriteLine);
+    }
+
     private void FeedScriptedInput(int frameNumber)
     {
         var inputs = _options.Inputs;
@@ -390,7 +397,7 @@ public sealed class DesktopApp : IDisposable
         _host.Log.Info(_audio.State);
         if (_options.PlayPath is string playPath)
             _playOnStart = new PlayOnStart(playPath);
-        _scene.Prepare();
+        _scene.Prepare(_host.Quality);
     }
 
     private void OpenMenu(string menu)

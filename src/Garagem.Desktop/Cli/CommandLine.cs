@@ -19,6 +19,7 @@ public static class CommandLine
           --no-audio           não abre o dispositivo de som
           --autodrive          segura o acelerador do carro e, ao sair, mostra a distância percorrida
           --play ARQ           toca este arquivo de áudio assim que o jogo abre
+          --bench-render       mede o desenho da cena em cada nível de qualidade contra um laço simples do raylib e sai
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
           --tap TECLA@QUADRO   aperta a tecla antes do quadro indicado (1 é o primeiro; repetível)
@@ -41,6 +42,7 @@ public static class CommandLine
         bool noAudio = false;
         bool msaa = false;
         bool autodrive = false;
+        bool benchRender = false;
         string culture = DefaultCulture;
         var inputs = new List<ScriptedInput>();
         string ads = "normal";
@@ -85,6 +87,11 @@ public static class CommandLine
                     if (inlineValue is not null)
                         return Fail($"{name} não recebe valor");
                     autodrive = true;
+                    continue;
+                case "--bench-render":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    benchRender = true;
                     continue;
             }
 
@@ -168,6 +175,7 @@ public static class CommandLine
             NoAudio = noAudio,
             Msaa = msaa,
             AutoDrive = autodrive,
+            BenchRender = benchRender,
             Culture = culture,
             Inputs = inputs.Count == 0 ? Array.Empty<ScriptedInput>() : inputs.ToArray(),
             Ads = ads,

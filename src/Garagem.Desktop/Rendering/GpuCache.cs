@@ -68,6 +68,14 @@ public abstract class GpuCache<TSource, TGpu> : IDisposable where TSource : clas
         _stale.Clear();
     }
 
+    /// <summary>Calls <paramref name="action"/> on every GPU copy that uploaded (for settings changed after the upload).</summary>
+    protected void ForEachUploaded(Action<TSource, TGpu> action)
+    {
+        foreach (var pair in _entries)
+            if (!pair.Value.Failed)
+                action(pair.Key, pair.Value.Gpu);
+    }
+
     public void Dispose()
     {
         foreach (var e in _entries.Values)

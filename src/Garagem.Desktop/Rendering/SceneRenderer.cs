@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Garagem.Platform.Rendering;
 using Garagem.Platform;
 using Raylib_cs;
@@ -9,45 +10,43 @@ using Mesh = Garagem.Platform.Rendering.Mesh;
 namespace Garagem.Desktop.Rendering;
 
 /// <summary>
-/// Draws the host's 3D scene from its active camera: every enabled mesh renderer on an active object, lit by the
-/// scene's lights. Opaque things first, then see-through ones far to near.
+/// Draws the host's 3D scene from its active camera at the current quality level: every enabled mesh renderer on
+/// an active object, lit by the sun (with its shadow map) and by the lamps that reach it. Opaque things nearest
+/// first, then see-through ones far to near. Below full render scale, or with FXAA, the scene goes through an
+/// off-screen target that is then stretched over the window, under the UI.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Most point and spot lights one frame considers (each draw then gets its own few).</summary>
+    public const int MaxFrameLights = 32;
+
+    /// <summary>How far beyond the view's shadow sphere, towards the sun, casters still count (tall buildings, trees).</summary>
+    public const float CasterReachMetres = 60f;
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private static readonly Material s_defaultMaterial = new("padrao");
 
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
     private readonly List<DrawItem> _opaque = new(256);
     private readonly List<DrawItem> _transparent = new(32);
-    private readonly LightSlot[] _lights = new LightSlot[LitShader.MaxLights];
-    // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
-    private static readonly Comparison<DrawItem> s_farthestFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    private LitShader? _shader;
-    private bool _shaderFailed;
+    private readonly List<DrawItem> _casters = new(256);
+    private readonly LocalLight[] _locals = new LocalLight[MaxFrameLights];
+    private readonly float[] _localPriority = new float[MaxFrameLights];
+    private readonly int[] _chosen = new int[LitVariant.MaxLocalLights];
+    private readonly Dictionary<int, LitShader?> _shaders = new();
+    private int _localCount;
+    private Light? _sun;
+    private float _sunIntensity;
+    private ShadowMap? _shadowMap;
+    private SceneTarget? _target;
+    private bool _shadowFailed;
+    private bool _targetFailed;
     private bool _cullingFront;
-
-    private const int CullFront = 0;
-    private const int CullBack = 1;
-
-    private struct DrawItem
-    {
-        public MeshRenderer Renderer;
-        public Matrix4x4 World;
-        public float DistanceSquared;
-        public bool Mirrored;
-    }
-
-    private struct LightSlot
-    {
-        public int Kind;
-        public Vector3 Position;
-        public Vector3 Direction;
-        public float CosEdge;
-        public Vector3 Colour;
-        public float Range;
-        public float Priority;
-    }
+    private long _frame;
+    private uint _activeFramebuffer;
 
     public SceneRenderer(TextureCache textures, Action<string> logError)
     {
@@ -58,8 +57,20 @@ public sealed class SceneRenderer : IDisposable
 
     private Action<string> LogError { get; }
 
-    /// <summary>Meshes drawn in the last frame (after culling).</summary>
+    /// <summary>Meshes drawn in the last frame (after culling), not counting the shadow pass.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Meshes drawn into the shadow map in the last frame.</summary>
+    public int CastersLastFrame { get; private set; }
+
+    /// <summary>The mesh cache, for tools that draw the same meshes another way (the render benchmark).</summary>
+    public MeshCache Meshes => _meshes;
+
+    /// <summary>What the last frame drew (opaque, nearest first), for the render benchmark.</summary>
+    public IReadOnlyList<DrawItem> LastOpaque => _opaque;
+
+    /// <summary>The see-through draws of the last frame, farthest first.</summary>
+    public IReadOnlyList<DrawItem> LastTransparent => _transparent;
 
     /// <summary>The enabled camera on an active object with the highest depth, or null.</summary>
     public static Camera? FindActiveCamera(Host host)
@@ -79,72 +90,58 @@ public sealed class SceneRenderer : IDisposable
         return best;
     }
 
-    /// <summary>Clears to the camera's background and draws the scene into a viewport of the given pixels.</summary>
+    /// <summary>View and projection the camera draws with at this preset, for a window of the given size.</summary>
+    public static (Matrix4x4 View, Matrix4x4 Projection) CameraMatrices(Camera camera, in QualityPreset preset, int width, int height)
+    {
+        var view = CameraMath.View(camera.Transform.Position, camera.Transform.Rotation);
+        // The quality level's draw distance shortens the far plane; its fog closes in ahead of it.
+        float far = MathF.Max(preset.FarPlane(camera.Far), camera.Near + 1f);
+        var projection = CameraMath.Perspective(camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1), camera.Near, far);
+        return (view, projection);
+    }
+
+    /// <summary>Clears to the camera's background and draws the scene over a window of the given pixels.</summary>
     public void Draw(Host host, int width, int height)
     {
+        _frame++;
         DrawnLastFrame = 0;
+        CastersLastFrame = 0;
         var camera = FindActiveCamera(host);
         if (camera is null)
         {
             Raylib.ClearBackground(Color.Black);
             return;
         }
-        Raylib.ClearBackground(ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
-
-        var eye = camera.Transform.Position;
-        var view = CameraMath.View(eye, camera.Transform.Rotation);
-        // The quality level's draw distance shortens the far plane; its fog (below) closes in ahead of it.
         var preset = host.Quality.Preset;
-        float far = MathF.Max(preset.FarPlane(camera.Far), camera.Near + 1f);
-        var projection = CameraMath.Perspective(camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1), camera.Near, far);
-        var frustum = new Frustum(view * projection);
-
-        int lightCount = CollectScene(host, eye, frustum, Math.Min(preset.MaxLights, LitShader.MaxLights));
-        if (_opaque.Count == 0 && _transparent.Count == 0)
-            return;
-        var shader = EnsureShader();
-        if (shader is null)
-            return;
-
-        // Raylib's 3D mode keeps the 2D matrices on its stack; ours replace its camera's right after.
-        Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        // Our meshes wind counter-clockwise seen from outside, as GL expects; back faces are skipped.
-        Rlgl.EnableBackfaceCulling();
-        _cullingFront = false;
-
-        var render = host.Render;
-        float fogEnd = preset.FogEnd(render.FogEnd);
-        var fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(render.FogColor), fogEnd) : Vector4.Zero;
-        shader.SetFrame(eye, ColorConvert.ToVector3(render.Ambient), fog, preset.Specular);
-        for (int i = 0; i < lightCount; i++)
+        _textures.SetFiltering(preset.Mipmaps, preset.Anisotropy);
+        var (sceneWidth, sceneHeight) = preset.SceneSize(width, height);
+        var target = (preset.Fxaa || sceneWidth != width || sceneHeight != height) ? EnsureTarget() : null;
+        if (target is not null)
+            target.Begin(sceneWidth, sceneHeight);
+        _activeFramebuffer = target?.Framebuffer ?? 0u;
+        try
         {
-            ref var l = ref _lights[i];
-            shader.SetLight(i, l.Kind, l.Position, l.Direction, l.CosEdge, l.Colour, l.Range);
+            Raylib.ClearBackground(ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
+            DrawScene(host, camera, preset, width, height);
         }
-        shader.UploadLights(lightCount);
-
-        // Shadows slot in here: a depth pass of _opaque from the sun into a shadow map (host.Quality.EffectiveShadows,
-        // resolution by quality level), bound for the lit passes below.
-        for (int i = 0; i < _opaque.Count; i++)
-            DrawItemNow(shader, _opaque[i]);
-
-        if (_transparent.Count > 0)
+        finally
         {
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent).Sort(s_farthestFirst);
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparent.Count; i++)
-                DrawItemNow(shader, _transparent[i]);
-            Rlgl.EnableDepthMask();
+            if (target is not null)
+                target.EndAndPresent(width, height, preset.Fxaa);
         }
-
-        SetMirrored(false);
-        Raylib.EndMode3D();
     }
 
-    /// <summary>Compiles the shader ahead of the first 3D frame (called once the loading screen is up).</summary>
-    public void Prepare() => EnsureShader();
+    /// <summary>Compiles the current level's usual shaders ahead of the first 3D frame (called once the loading screen is up).</summary>
+    public void Prepare(QualitySettings quality)
+    {
+        var preset = quality.Preset;
+        int taps = ShadowTaps(quality.EffectiveShadows);
+        for (int n = 0; n <= 2; n++)
+            GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false));
+        EnsureShadowMap();
+        if (preset.Fxaa || preset.RenderScale < 1f)
+            EnsureTarget();
+    }
 
     /// <summary>Call once a frame after drawing, so unused GPU copies get unloaded.</summary>
     public void EndFrame() => _meshes.EndFrame();
@@ -152,8 +149,164 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        _shader?.Dispose();
-        _shader = null;
+        foreach (var s in _shaders.Values)
+            s?.Dispose();
+        _shaders.Clear();
+        _shadowMap?.Dispose();
+        _shadowMap = null;
+        _target?.Dispose();
+        _target = null;
+    }
+
+    private static int ShadowTaps(ShadowMode mode) => mode switch
+    {
+        ShadowMode.HardOnly => 1,
+        ShadowMode.HardAndSoft => 4,
+        _ => 0,
+    };
+
+    private void DrawScene(Host host, Camera camera, in QualityPreset preset, int width, int height)
+    {
+        var eye = camera.Transform.Position;
+        var (view, projection) = CameraMatrices(camera, preset, width, height);
+        var frustum = new Frustum(view * projection);
+        int taps = ShadowTaps(host.Quality.EffectiveShadows);
+        CollectScene(host, eye, frustum, collectCasters: taps > 0);
+        if (_opaque.Count == 0 && _transparent.Count == 0)
+            return;
+
+        // Raylib's 3D mode keeps the 2D matrices on its stack; ours replace its camera's right after.
+        Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        var frame = new LitShader.FrameUniforms
+        {
+            ViewPosition = eye,
+            Ambient = ColorConvert.ToVector3(host.Render.Ambient),
+        };
+        float fogEnd = preset.FogEnd(host.Render.FogEnd);
+        frame.Fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(host.Render.FogColor), fogEnd) : Vector4.Zero;
+        bool sun = _sun is not null;
+        if (_sun is { } s)
+        {
+            frame.SunDirection = Vector3.Normalize(s.Transform.Forward);
+            frame.SunColour = ColorConvert.ToVector3(s.Color) * _sunIntensity;
+        }
+        if (sun && taps > 0 && !DrawShadowMap(camera, preset, width, height, frame.SunDirection, ref frame))
+            taps = 0;
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // Our meshes wind counter-clockwise seen from outside, as GL expects; back faces are skipped.
+        Rlgl.EnableBackfaceCulling();
+        _cullingFront = false;
+        Rlgl.SetCullFace(CullBack);
+
+        int maxLocal = Math.Clamp(preset.MaxLights - (sun ? 1 : 0), 0, LitVariant.MaxLocalLights);
+        var locals = new ReadOnlySpan<LocalLight>(_locals, 0, _localCount);
+        var opaque = CollectionsMarshal.AsSpan(_opaque);
+        DrawOrder.SortOpaque(opaque);
+        for (int i = 0; i < opaque.Length; i++)
+            DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
+
+        if (_transparent.Count > 0)
+        {
+            var transparent = CollectionsMarshal.AsSpan(_transparent);
+            DrawOrder.SortTransparent(transparent);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Length; i++)
+                DrawItemNow(transparent[i], locals, maxLocal, sun, taps, preset, alphaTest: true, frame);
+            Rlgl.EnableDepthMask();
+        }
+
+        SetMirrored(false);
+        Raylib.EndMode3D();
+    }
+
+    // Fits the sun's camera to the view, keeps the casters inside its box and fills the map; false if it cannot.
+    private bool DrawShadowMap(Camera camera, in QualityPreset preset, int width, int height, Vector3 sunDirection, ref LitShader.FrameUniforms frame)
+    {
+        var shadowMap = EnsureShadowMap();
+        if (shadowMap is null || preset.ShadowDistanceMetres <= 0f)
+            return false;
+        var t = camera.Transform;
+        float distance = MathF.Min(preset.ShadowDistanceMetres, preset.FarPlane(camera.Far));
+        var fit = ShadowFit.Fit(t.Position, t.Forward, camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1),
+            camera.Near, distance, sunDirection, preset.ShadowMapSize, CasterReachMetres);
+        var box = new Frustum(fit.ViewProjection);
+        int kept = 0;
+        var casters = CollectionsMarshal.AsSpan(_casters);
+        for (int i = 0; i < casters.Length; i++)
+            if (box.MayContainSphere(casters[i].Centre, casters[i].Radius))
+                casters[kept++] = casters[i];
+        try
+        {
+            shadowMap.Render(casters[..kept], _meshes, fit, preset.ShadowMapSize,
+                _activeFramebuffer,
+                Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        }
+        catch (InvalidOperationException ex)
+        {
+            _shadowFailed = true;
+            _shadowMap?.Dispose();
+            _shadowMap = null;
+            LogError("render: " + ex.Message + "; shadows off");
+            return false;
+        }
+        CastersLastFrame = kept;
+        frame.ShadowMatrix = fit.TextureMatrix;
+        // Normal offset of about a texel and a half; the fade covers the last fifth of the distance.
+        frame.ShadowParams = new Vector4(fit.TexelMetres * 1.5f, distance * 0.8f, 1f / MathF.Max(distance * 0.2f, 1e-3f), 1f / shadowMap.Size);
+        frame.ShadowMap = shadowMap.Texture;
+        return true;
+    }
+
+    private ShadowMap? EnsureShadowMap()
+    {
+        if (_shadowMap is not null || _shadowFailed)
+            return _shadowMap;
+        try
+        {
+            _shadowMap = new ShadowMap();
+        }
+        catch (InvalidOperationException ex)
+        {
+            _shadowFailed = true;
+            LogError("render: " + ex.Message + "; shadows off");
+        }
+        return _shadowMap;
+    }
+
+    private SceneTarget? EnsureTarget()
+    {
+        if (_target is not null || _targetFailed)
+            return _target;
+        try
+        {
+            _target = new SceneTarget();
+        }
+        catch (InvalidOperationException ex)
+        {
+            _targetFailed = true;
+            LogError("render: " + ex.Message + "; drawing straight to the window");
+        }
+        return _target;
+    }
+
+    private LitShader? GetShader(in LitVariant variant)
+    {
+        int key = variant.Key;
+        if (_shaders.TryGetValue(key, out var shader))
+            return shader;
+        try
+        {
+            shader = new LitShader(variant);
+        }
+        catch (InvalidOperationException ex)
+        {
+            shader = null;
+            LogError("render: " + ex.Message);
+        }
+        _shaders.Add(key, shader);
+        return shader;
     }
 
     // A negative scale turns the winding inside out on screen: cull the other side for those draws.
@@ -165,27 +318,20 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
     }
 
-    private LitShader? EnsureShader()
-    {
-        if (_shader is not null || _shaderFailed)
-            return _shader;
-        try
-        {
-            _shader = new LitShader();
-        }
-        catch (InvalidOperationException ex)
-        {
-            _shaderFailed = true;
-            LogError("render: " + ex.Message);
-        }
-        return _shader;
-    }
-
-    private void DrawItemNow(LitShader shader, in DrawItem item)
+    private void DrawItemNow(in DrawItem item, ReadOnlySpan<LocalLight> locals, int maxLocal, bool sun, int taps,
+        in QualityPreset preset, bool alphaTest, in LitShader.FrameUniforms frame)
     {
         var r = item.Renderer;
         if (!_meshes.TryGet(r.Mesh!, out var mesh))
             return;
+        int count = LightPicker.Pick(locals, item.Centre, item.Radius, maxLocal, _chosen);
+        var shader = GetShader(new LitVariant(count, sun, taps, preset.Specular, preset.PerPixelView, alphaTest));
+        if (shader is null)
+            return;
+        shader.EnsureFrame(_frame, frame);
+        for (int i = 0; i < count; i++)
+            shader.SetLight(i, locals[_chosen[i]]);
+        shader.UploadLights();
         SetMirrored(item.Mirrored);
         var material = r.SharedMaterial ?? s_defaultMaterial;
         var texture = _textures.GetOrWhite(material.MainTexture);
@@ -199,13 +345,15 @@ public sealed class SceneRenderer : IDisposable
         DrawnLastFrame++;
     }
 
-    /// <summary>Fills the opaque and see-through draw lists and the light slots; returns the light count.</summary>
-    private int CollectScene(Host host, Vector3 eye, in Frustum frustum, int maxLights)
+    /// <summary>Fills the draw lists, the shadow casters and the frame's lights.</summary>
+    private void CollectScene(Host host, Vector3 eye, in Frustum frustum, bool collectCasters)
     {
         _opaque.Clear();
         _transparent.Clear();
-        int directional = 0;
-        int others = 0;
+        _casters.Clear();
+        _localCount = 0;
+        _sun = null;
+        _sunIntensity = 0f;
         var objects = host.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -218,18 +366,17 @@ public sealed class SceneRenderer : IDisposable
                 switch (components[c])
                 {
                     case MeshRenderer { Enabled: true, Mesh: { } mesh } r when mesh.Positions.Length > 0:
-                        AddRenderer(r, mesh, eye, frustum);
+                        AddRenderer(r, mesh, eye, frustum, collectCasters);
                         break;
                     case Light { Enabled: true } light when light.Intensity > 0f:
-                        AddLight(light, eye, frustum, maxLights, ref directional, ref others);
+                        AddLight(light, eye, frustum);
                         break;
                 }
             }
         }
-        return directional + others;
     }
 
-    private void AddRenderer(MeshRenderer r, Mesh mesh, Vector3 eye, in Frustum frustum)
+    private void AddRenderer(MeshRenderer r, Mesh mesh, Vector3 eye, in Frustum frustum, bool collectCasters)
     {
         var world = r.Transform.LocalToWorld;
         var centreLocal = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
@@ -239,67 +386,90 @@ public sealed class SceneRenderer : IDisposable
                       world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
             world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
-        if (!frustum.MayContainSphere(centre, radius))
+        var material = r.SharedMaterial ?? s_defaultMaterial;
+        bool transparent = material.Color.A < 0.999f;
+        bool visible = frustum.MayContainSphere(centre, radius);
+        bool caster = collectCasters && r.CastShadows && !transparent;
+        if (!visible && !caster)
             return;
         var item = new DrawItem
         {
             Renderer = r,
             World = world,
+            Centre = centre,
+            Radius = radius,
             DistanceSquared = Vector3.DistanceSquared(centre, eye),
             Mirrored = world.GetDeterminant() < 0f,
         };
-        var material = r.SharedMaterial ?? s_defaultMaterial;
-        if (material.Color.A < 0.999f)
+        if (caster)
+            _casters.Add(item);
+        if (!visible)
+            return;
+        if (transparent)
             _transparent.Add(item);
         else
             _opaque.Add(item);
     }
 
-    // Directional lights fill the first slots; point and spot lights compete for the rest, nearest reach first.
-    private void AddLight(Light light, Vector3 eye, in Frustum frustum, int maxLights, ref int directional, ref int others)
+    // The brightest directional light is the sun (lit apart, and shadowed); other directionals become far-off
+    // lamps; point and spot lights in view compete for the frame's table, nearest reach first.
+    private void AddLight(Light light, Vector3 eye, in Frustum frustum)
     {
         var t = light.Transform;
-        var slot = new LightSlot
-        {
-            Colour = ColorConvert.ToVector3(light.Color) * light.Intensity,
-            Direction = Vector3.Normalize(t.Forward),
-            Range = MathF.Max(light.Range, 0.01f),
-        };
+        var colour = ColorConvert.ToVector3(light.Color) * light.Intensity;
+        LocalLight local;
+        float priority;
         if (light.Kind == LightKind.Directional)
         {
-            if (directional >= maxLights)
+            var direction = Vector3.Normalize(t.Forward);
+            if (_sun is null || light.Intensity > _sunIntensity)
+            {
+                if (_sun is { } previous)
+                    AddLocal(FarLamp(previous, eye), 0f);
+                _sun = light;
+                _sunIntensity = light.Intensity;
                 return;
-            slot.Kind = 0;
-            // Move the point lights up one slot to keep directionals first.
-            int end = Math.Min(directional + others, maxLights - 1);
-            for (int i = end; i > directional; i--)
-                _lights[i] = _lights[i - 1];
-            _lights[directional] = slot;
-            directional++;
-            if (directional + others > maxLights)
-                others = maxLights - directional;
-            return;
+            }
+            local = FarLamp(light, eye);
+            priority = 0f;
         }
-        slot.Position = t.Position;
-        if (!frustum.MayContainSphere(slot.Position, slot.Range))
-            return;
-        slot.Kind = light.Kind == LightKind.Spot ? 2 : 1;
-        slot.CosEdge = MathF.Cos(Math.Clamp(light.SpotAngleDegrees, 1f, 179f) * 0.5f * (MathF.PI / 180f));
-        slot.Priority = MathF.Max(0f, Vector3.Distance(slot.Position, eye) - slot.Range);
-        int room = maxLights - directional;
-        if (room <= 0)
-            return;
-        // Insertion into the sorted tail; the farthest drops off when full.
-        int count = others;
-        int at = count;
-        while (at > 0 && _lights[directional + at - 1].Priority > slot.Priority)
+        else
+        {
+            float range = MathF.Max(light.Range, 0.01f);
+            if (!frustum.MayContainSphere(t.Position, range))
+                return;
+            local = light.Kind == LightKind.Spot
+                ? LocalLight.Spot(t.Position, Vector3.Normalize(t.Forward), range, light.SpotAngleDegrees, colour)
+                : LocalLight.Point(t.Position, range, colour);
+            priority = MathF.Max(0f, Vector3.Distance(t.Position, eye) - range);
+        }
+        AddLocal(local, priority);
+    }
+
+    // A directional light as a point lamp far up its beam, with a reach that makes its fall-off negligible.
+    private static LocalLight FarLamp(Light light, Vector3 eye)
+    {
+        var direction = Vector3.Normalize(light.Transform.Forward);
+        return LocalLight.Point(eye - direction * 1000f, 1e7f, ColorConvert.ToVector3(light.Color) * light.Intensity);
+    }
+
+    // Insertion into the table sorted by priority; the farthest drops off when full.
+    private void AddLocal(in LocalLight light, float priority)
+    {
+        int at = _localCount;
+        while (at > 0 && _localPriority[at - 1] > priority)
             at--;
-        if (at >= room)
+        if (at >= MaxFrameLights)
             return;
-        int last = Math.Min(count, room - 1);
+        int last = Math.Min(_localCount, MaxFrameLights - 1);
         for (int i = last; i > at; i--)
-            _lights[directional + i] = _lights[directional + i - 1];
-        _lights[directional + at] = slot;
-        others = Math.Min(count + 1, room);
+        {
+            _locals[i] = _locals[i - 1];
+            _localPriority[i] = _localPriority[i - 1];
+        }
+        _locals[at] = light;
+        _localPriority[at] = priority;
+        if (_localCount < MaxFrameLights)
+            _localCount++;
     }
 }

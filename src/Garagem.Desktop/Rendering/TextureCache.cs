@@ -17,6 +17,27 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
+    private bool _mipmaps = true;
+    private int _anisotropy = 1;
+
+    /// <summary>
+    /// Filtering of mip-mapped textures: through the mip chain (trilinear) or the top level only, and anisotropic
+    /// samples (1 = off). Textures already on the GPU are switched at once.
+    /// </summary>
+    public void SetFiltering(bool mipmaps, int anisotropy)
+    {
+        anisotropy = anisotropy >= 16 ? 16 : anisotropy >= 8 ? 8 : anisotropy >= 4 ? 4 : 1;
+        if (mipmaps == _mipmaps && anisotropy == _anisotropy)
+            return;
+        _mipmaps = mipmaps;
+        _anisotropy = anisotropy;
+        ForEachUploaded((source, gpu) =>
+        {
+            if (source.MipChain && gpu.Id != Rlgl.GetTextureIdDefault())
+                ApplyFilter(gpu);
+        });
+    }
+
     /// <summary>The GPU texture to draw with: the uploaded one, or white when there is none.</summary>
     public Texture2D GetOrWhite(GameTexture? source) => source is not null && TryGet(source, out var t) ? t : White;
 
@@ -47,7 +68,7 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         if (source.MipChain)
         {
             Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            ApplyFilter(gpu);
         }
         else
         {
@@ -55,6 +76,19 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         }
         Raylib.SetTextureWrap(gpu, source.ClampToEdge ? TextureWrap.Clamp : TextureWrap.Repeat);
         return true;
+    }
+
+    private void ApplyFilter(Texture2D gpu)
+    {
+        // Raylib's anisotropic setting only adds samples; the minifying filter comes from the call before it.
+        Raylib.SetTextureFilter(gpu, _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, _anisotropy switch
+        {
+            16 => TextureFilter.Anisotropic16X,
+            8 => TextureFilter.Anisotropic8X,
+            4 => TextureFilter.Anisotropic4X,
+            _ => _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+        });
     }
 
     protected override void Unload(Texture2D gpu)

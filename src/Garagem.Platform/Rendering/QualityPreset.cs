@@ -5,21 +5,40 @@ namespace Garagem.Platform.Rendering;
 /// of the values each frame.
 /// </summary>
 /// <param name="Shadows">Shadow setting the level switches to.</param>
-/// <param name="MaxLights">Most lights lit per frame (directional first, then the nearest lamps).</param>
+/// <param name="MaxLights">Most lights on one object (the sun first, then the lamps nearest to it).</param>
 /// <param name="DrawDistanceMetres">Farthest a camera draws; fog closes in before it. Infinity keeps each camera's own far plane.</param>
-/// <param name="Specular">Whether surfaces get highlights.</param>
-public readonly record struct QualityPreset(ShadowMode Shadows, int MaxLights, float DrawDistanceMetres, bool Specular)
+/// <param name="Specular">Whether surfaces get highlights and the sky reflection.</param>
+/// <param name="RenderScale">Fraction of the window's width and height the 3D scene is drawn at (then stretched); the UI always gets full resolution.</param>
+/// <param name="ShadowMapSize">Side of the sun's shadow map, in texels.</param>
+/// <param name="ShadowDistanceMetres">How far from the camera shadows are drawn; they fade out before it.</param>
+/// <param name="PerPixelView">Whether the view direction and fog are worked out per pixel rather than per vertex.</param>
+/// <param name="Fxaa">Whether edges are smoothed by a post pass over the finished scene.</param>
+/// <param name="Mipmaps">Whether textures are sampled through their mip chain (trilinear) rather than the top level only.</param>
+/// <param name="Anisotropy">Anisotropic filtering samples (1 = off).</param>
+public readonly record struct QualityPreset(
+    ShadowMode Shadows,
+    int MaxLights,
+    float DrawDistanceMetres,
+    bool Specular,
+    float RenderScale,
+    int ShadowMapSize,
+    float ShadowDistanceMetres,
+    bool PerPixelView,
+    bool Fxaa,
+    bool Mipmaps,
+    int Anisotropy)
 {
     public const int Low = 0;
     public const int Medium = 1;
     public const int High = 2;
 
-    // The renderer's light table holds eight slots.
+    // The renderer's per-object light table holds eight slots. Low draws the scene at half size: on a software
+    // rasteriser the cost is almost all per pixel.
     private static readonly QualityPreset[] s_levels =
     {
-        new(ShadowMode.None, 4, 160f, false),
-        new(ShadowMode.HardOnly, 6, 320f, true),
-        new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true),
+        new(ShadowMode.None, 4, 160f, false, 0.5f, 512, 25f, false, false, false, 1),
+        new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1),
+        new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4),
     };
 
     /// <summary>The preset of a level (clamped to 0..2).</summary>
@@ -34,4 +53,11 @@ public readonly record struct QualityPreset(ShadowMode Shadows, int MaxLights, f
     /// </summary>
     public float FogEnd(float sceneFogEnd) =>
         sceneFogEnd <= 0f ? 0f : MathF.Min(sceneFogEnd, DrawDistanceMetres * 0.9f);
+
+    /// <summary>Pixel size of the 3D scene's target for a window of the given size (never below one pixel).</summary>
+    public (int Width, int Height) SceneSize(int windowWidth, int windowHeight)
+    {
+        float s = Math.Clamp(RenderScale, 0.1f, 1f);
+        return (Math.Max(1, (int)MathF.Round(windowWidth * s)), Math.Max(1, (int)MathF.Round(windowHeight * s)));
+    }
 }

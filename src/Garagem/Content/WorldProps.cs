@@ -150,6 +150,9 @@ public static class WorldProps
     {
         ArgumentNullException.ThrowIfNull(host);
         var root = Spawn(host, "Salao", Pieces("salao"));
+        // The sun stands above the roof: a hall that cast would leave the turntable in its shadow.
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            r.CastShadows = false;
         foreach (var (pos, name) in PropMeshes.HallLights)
         {
             var lamp = new SceneObject(host, name, root);

@@ -1,0 +1,16 @@
+namespace Garagem.Desktop.Rendering;
+
+/// <summary>
+/// Draw order: opaque things nearest first, so the depth test rejects hidden pixels before they are shaded;
+/// see-through things farthest first, so each blends over what lies behind it.
+/// </summary>
+public static class DrawOrder
+{
+    // Cached delegates: sorting with a method group or an IComparer makes a new delegate on every call.
+    private static readonly Comparison<DrawItem> s_nearestFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private static readonly Comparison<DrawItem> s_farthestFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+
+    public static void SortOpaque(Span<DrawItem> items) => items.Sort(s_nearestFirst);
+
+    public static void SortTransparent(Span<DrawItem> items) => items.Sort(s_farthestFirst);
+}

@@ -1,0 +1,203 @@
+namespace Garagem.Desktop.Rendering;
+
+/// <summary>
+/// GLSL of the lighting shader. Lambert diffuse from the sun and from point and spot lights, Blinn specular and a
+/// cheap sky reflection where the variant asks, ambient, emission, fog and the sun's shadow map. Uniform names of
+/// the matrices and texture0 follow raylib's defaults so DrawMesh fills them.
+/// </summary>
+public static class LitShaderSource
+{
+    /// <summary>The vertex shader of a variant.</summary>
+    public static string Vertex(LitVariant variant) => "#version 330\n" + variant.Defines() + VertexBody;
+
+    /// <summary>The fragment shader of a variant.</summary>
+    public static string Fragment(LitVariant variant) => "#version 330\n" + variant.Defines() + FragmentBody;
+
+    private const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 u_viewPos;
+        uniform vec4 u_fog;                 // rgb colour, w distance where fog is complete (0 = off)
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        #if !PER_PIXEL_VIEW
+        out vec3 fragToEye;
+        out float fragFog;
+        #endif
+        #if SHADOW_TAPS > 0
+        uniform mat4 u_shadowMatrix;        // world to shadow-map texture space (xy 0..1, z depth 0..1)
+        uniform vec4 u_shadowParams;        // x normal offset in metres, y fade start, z 1 / fade length, w 1 / map size
+        out vec4 fragShadow;                // xyz map coordinates, w fade (1 = no shadow)
+        #endif
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            vec3 toEye = u_viewPos - world.xyz;
+        #if !PER_PIXEL_VIEW
+            fragToEye = toEye;
+            float f = u_fog.w > 0.0 ? clamp(length(toEye) / u_fog.w, 0.0, 1.0) : 0.0;
+            fragFog = f * f;
+        #endif
+        #if SHADOW_TAPS > 0
+            // Pushing the lookup point out along the normal keeps lit faces from shadowing themselves.
+            vec3 offsetWorld = world.xyz + normalize(fragNormal) * u_shadowParams.x;
+            fragShadow.xyz = (u_shadowMatrix * vec4(offsetWorld, 1.0)).xyz;
+            fragShadow.w = clamp((length(toEye) - u_shadowParams.y) * u_shadowParams.z, 0.0, 1.0);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentBody = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        #if !PER_PIXEL_VIEW
+        in vec3 fragToEye;
+        in float fragFog;
+        #endif
+        uniform sampler2D texture0;
+        uniform vec4 u_color;
+        uniform vec3 u_emission;
+        uniform vec2 u_surface;             // smoothness, metallic
+        uniform vec3 u_ambient;
+        uniform vec3 u_viewPos;
+        uniform vec4 u_fog;
+        #if SUN
+        uniform vec3 u_sunDir;              // direction the sunlight travels
+        uniform vec3 u_sunColor;            // colour times intensity
+        #endif
+        #if NUM_LOCAL > 0
+        uniform vec4 u_lightPos[NUM_LOCAL];     // xyz position, w 1 / range
+        uniform vec4 u_lightDir[NUM_LOCAL];     // xyz direction the light travels, w cosine of the cone's edge (-2 for a point light)
+        uniform vec4 u_lightColor[NUM_LOCAL];   // rgb colour times intensity, w 1 / width of the cone's soft rim
+        #endif
+        #if SHADOW_TAPS > 0
+        in vec4 fragShadow;
+        uniform sampler2D shadowMap;
+        uniform vec4 u_shadowParams;
+        #endif
+        out vec4 finalColor;
+
+        #if SHADOW_TAPS > 0
+        const float DEPTH_BIAS = 0.0015;
+        float lit(vec2 uv, float depth)
+        {
+            return depth - DEPTH_BIAS <= texture(shadowMap, uv).r ? 1.0 : 0.0;
+        }
+        float sunVisibility()
+        {
+            vec3 p = fragShadow.xyz;
+        #if SHADOW_TAPS == 1
+            float s = lit(p.xy, p.z);
+        #else
+            // Four neighbouring texels weighted by where the point falls between them: a soft one-texel edge.
+            float texel = u_shadowParams.w;
+            vec2 t = p.xy / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * texel;
+            float a = lit(base, p.z);
+            float b = lit(base + vec2(texel, 0.0), p.z);
+            float c = lit(base + vec2(0.0, texel), p.z);
+            float d = lit(base + vec2(texel, texel), p.z);
+            float s = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        #endif
+            return max(s, fragShadow.w);
+        }
+        #endif
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * u_color;
+        #if ALPHA_TEST
+            if (albedo.a < 0.01) discard;
+        #endif
+            vec3 n = normalize(fragNormal);
+        #if PER_PIXEL_VIEW
+            vec3 toEye = u_viewPos - fragPosition;
+        #else
+            vec3 toEye = fragToEye;
+        #endif
+        #if SPECULAR
+            vec3 v = normalize(toEye);
+            float smoothness = clamp(u_surface.x, 0.0, 1.0);
+            float metallic = clamp(u_surface.y, 0.0, 1.0);
+            float shininess = exp2(10.0 * smoothness + 1.0);
+            vec3 specTint = mix(vec3(0.04), albedo.rgb, metallic);
+            float specScale = smoothness * (shininess + 8.0) / 32.0;
+            vec3 specular = vec3(0.0);
+        #else
+            float metallic = clamp(u_surface.y, 0.0, 1.0);
+        #endif
+            vec3 diffuse = u_ambient;
+        #if SUN
+            {
+                vec3 l = -u_sunDir;
+                float ndl = max(dot(n, l), 0.0);
+        #if SHADOW_TAPS > 0
+                vec3 radiance = u_sunColor * sunVisibility();
+        #else
+                vec3 radiance = u_sunColor;
+        #endif
+                diffuse += radiance * ndl;
+        #if SPECULAR
+                vec3 h = normalize(l + v);
+                specular += radiance * pow(max(dot(n, h), 0.0), shininess) * specScale * ndl;
+        #endif
+            }
+        #endif
+        #if NUM_LOCAL > 0
+            for (int i = 0; i < NUM_LOCAL; i++)
+            {
+                // One formula for point and spot lights, so the loop has no branch.
+                vec3 d = u_lightPos[i].xyz - fragPosition;
+                float dist2 = max(dot(d, d), 1e-8);
+                vec3 l = d * inversesqrt(dist2);
+                float x2 = dist2 * u_lightPos[i].w * u_lightPos[i].w;
+                float window = clamp(1.0 - x2, 0.0, 1.0);
+                float att = window * window / (1.0 + 4.0 * x2);
+                float cone = clamp((dot(-l, u_lightDir[i].xyz) - u_lightDir[i].w) * u_lightColor[i].w, 0.0, 1.0);
+                att *= cone * cone * (3.0 - 2.0 * cone);
+                float ndl = max(dot(n, l), 0.0);
+                vec3 radiance = u_lightColor[i].rgb * att;
+                diffuse += radiance * ndl;
+        #if SPECULAR
+                vec3 h = normalize(l + v);
+                specular += radiance * pow(max(dot(n, h), 0.0), shininess) * specScale * ndl;
+        #endif
+            }
+        #endif
+            vec3 colour = albedo.rgb * diffuse * (1.0 - 0.75 * metallic) + u_emission;
+        #if SPECULAR
+            // A cheap sky/ground reflection so smooth metal (car paint, chrome) does not go black between lights.
+            vec3 r = reflect(-v, n);
+            vec3 env = mix(u_ambient * 0.5, u_ambient * 1.5, clamp(r.y * 0.5 + 0.5, 0.0, 1.0));
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            float rim2 = rim * rim;
+            float fresnel = rim2 * rim2 * rim;
+            colour += specular * specTint + env * mix(specTint, vec3(1.0), fresnel) * smoothness * (0.25 + 0.75 * metallic);
+        #endif
+        #if PER_PIXEL_VIEW
+            if (u_fog.w > 0.0)
+            {
+                float f = clamp(length(toEye) / u_fog.w, 0.0, 1.0);
+                colour = mix(colour, u_fog.rgb, f * f);
+            }
+        #else
+            colour = mix(colour, u_fog.rgb, fragFog);
+        #endif
+            // Soft shoulder above 0.8 so sunlit white keeps some shape instead of clipping flat.
+            vec3 over = max(colour - 0.8, 0.0);
+            colour = min(colour, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            finalColor = vec4(colour, albedo.a);
+        }
+        """;
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Garagem.Platform;
+using Garagem.Platform.Rendering;
+using Raylib_cs;
+
+namespace Garagem.Desktop.Rendering;
+
+/// <summary>
+/// Times the game's renderer at each quality level against a bare raylib loop that draws the same meshes (the
+/// same culled list, at the same render scale) with raylib's default shader, alternating blocks of frames of the
+/// two so a drifting machine affects both alike. Prints mean and 99th-percentile frame times and process CPU.
+/// </summary>
+public static class RenderBench
+{
+    private const int SettleFrames = 90;
+    private const int WarmFrames = 20;
+
+    /// <summary>Runs the benchmark on the scene the host is in; returns the exit code.</summary>
+    public static int Run(Host host, SceneRenderer scene, Action<string> print, int framesPerBlock = 60, int blocks = 5)
+    {
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(0);
+        for (int i = 0; i < SettleFrames; i++)
+        {
+            host.Step(1f / 60f);
+            GameFrame(host, scene);
+        }
+        var bare = new BareLoop(scene.Meshes);
+        // One untimed round of every level first, so shader compiles and JIT tiering land outside the figures.
+        for (int level = QualityPreset.Low; level <= QualityPreset.High; level++)
+        {
+            host.Quality.SetLevel(level);
+            for (int i = 0; i < SettleFrames; i++)
+                GameFrame(host, scene);
+            bare.Capture(host, scene);
+            for (int i = 0; i < SettleFrames; i++)
+                bare.Frame();
+        }
+        var game = new List<double>();
+        var plain = new List<double>();
+        var means = new double[3];
+        var cpus = new double[3];
+        try
+        {
+            for (int run = 0; run < 6; run++)
+            {
+                int level = run % 3;
+                // The second round repeats each level with the player's shadow switch off.
+                host.Quality.ShadowsAllowed = run < 3;
+                host.Quality.SetLevel(level);
+                game.Clear();
+                plain.Clear();
+                for (int i = 0; i < WarmFrames; i++)
+                    GameFrame(host, scene);
+                bare.Capture(host, scene);
+                for (int i = 0; i < WarmFrames; i++)
+                    bare.Frame();
+                double gameCpu = 0, bareCpu = 0;
+                for (int b = 0; b < blocks; b++)
+                {
+                    gameCpu += Block(framesPerBlock, game, () => GameFrame(host, scene));
+                    bareCpu += Block(framesPerBlock, plain, bare.Frame);
+                }
+                int n = framesPerBlock * blocks;
+                var g = Stats(game);
+                var p = Stats(plain);
+                double gc = gameCpu / n, pc = bareCpu / n;
+                if (run < 3)
+                {
+                    means[level] = g.Mean;
+                    cpus[level] = gc;
+                }
+                var preset = host.Quality.Preset;
+                var (sw, sh) = preset.SceneSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                print(string.Create(CultureInfo.InvariantCulture,
+                    $"render-bench level={level} shadows={host.Quality.EffectiveShadows} scene={sw}x{sh} draws={scene.DrawnLastFrame} casters={scene.CastersLastFrame} frames={n} | " +
+                    $"game mean={g.Mean:F2} ms p99={g.P99:F2} ms cpu={gc:F2} ms | bare mean={p.Mean:F2} ms p99={p.P99:F2} ms cpu={pc:F2} ms | " +
+                    $"ratio wall={g.Mean / p.Mean:F2} cpu={gc / pc:F2}"));
+            }
+        }
+        finally
+        {
+            host.Quality.ShadowsAllowed = true;
+            bare.Dispose();
+        }
+        print(string.Create(CultureInfo.InvariantCulture,
+            $"render-bench level2/level0 wall={means[2] / means[0]:F2} cpu={cpus[2] / cpus[0]:F2}"));
+        return 0;
+    }
+
+    private static void GameFrame(Host host, SceneRenderer scene)
+    {
+        // A still frame: the scripts run (Sombras keeps forcing its shadows) but nothing moves.
+        host.Step(0f);
+        Raylib.BeginDrawing();
+        scene.Draw(host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        scene.EndFrame();
+    }
+
+    // Times each frame of a block into samples; returns the process CPU milliseconds the block took.
+    private static double Block(int frames, List<double> samples, Action frame)
+    {
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        process.Refresh();
+        return (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+    }
+
+    private static (double Mean, double P99) Stats(List<double> samples)
+    {
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        double sum = 0;
+        foreach (double s in sorted)
+            sum += s;
+        int at = Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1);
+        return (sum / Math.Max(sorted.Length, 1), sorted[at]);
+    }
+
+    /// <summary>The bare loop: the game's last draw list through raylib's default material, nothing else.</summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private readonly MeshCache _meshes;
+        private readonly Raylib_cs.Material _material;
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Colour, bool Transparent)> _draws = new();
+        private RenderTexture2D _target;
+        private Matrix4x4 _view, _projection;
+        private Color _background;
+        private int _sceneWidth, _sceneHeight;
+
+        public BareLoop(MeshCache meshes)
+        {
+            _meshes = meshes;
+            _material = Raylib.LoadMaterialDefault();
+        }
+
+        public void Capture(Host host, SceneRenderer scene)
+        {
+            _draws.Clear();
+            Add(scene.LastOpaque, false);
+            Add(scene.LastTransparent, true);
+            var camera = SceneRenderer.FindActiveCamera(host)!;
+            var preset = host.Quality.Preset;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            (_view, _projection) = SceneRenderer.CameraMatrices(camera, preset, w, h);
+            _background = ColorConvert.ToColor(camera.Background.WithAlpha(1f));
+            (_sceneWidth, _sceneHeight) = preset.SceneSize(w, h);
+            if (_target.Id != 0)
+                Raylib.UnloadRenderTexture(_target);
+            _target = default;
+            if (_sceneWidth != w || _sceneHeight != h)
+                _target = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
+        }
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            if (_target.Id != 0)
+                Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(_background);
+            Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+            Rlgl.EnableBackfaceCulling();
+            for (int i = 0; i < _draws.Count; i++)
+            {
+                var d = _draws[i];
+                if (d.Transparent)
+                    Rlgl.DisableDepthMask();
+                unsafe
+                {
+                    _material.Maps[0].Color = d.Colour;
+                }
+                Raylib.DrawMesh(d.Mesh, _material, d.World);
+            }
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            if (_target.Id != 0)
+            {
+                Raylib.EndTextureMode();
+                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight),
+                    new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+            }
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            if (_target.Id != 0)
+                Raylib.UnloadRenderTexture(_target);
+            unsafe
+            {
+                Raylib.MemFree(_material.Maps);
+            }
+        }
+
+        private void Add(IReadOnlyList<DrawItem> items, bool transparent)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (item.Renderer.Mesh is not { } mesh || !_meshes.TryGet(mesh, out var gpu))
+                    continue;
+                var colour = item.Renderer.SharedMaterial?.Color ?? Rgba.White;
+                _draws.Add((gpu, Matrix4x4.Transpose(item.World), ColorConvert.ToColor(colour), transparent));
+            }
+        }
+    }
+}

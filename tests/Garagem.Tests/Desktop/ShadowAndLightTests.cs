@@ -1,0 +1,176 @@
+using System.Numerics;
+using Garagem.Desktop.Rendering;
+using Garagem.Platform.Rendering;
+
+namespace Garagem.Tests.Desktop;
+
+public sealed class ShadowAndLightTests
+{
+    private const float Fov = 60f;
+    private const float Aspect = 16f / 9f;
+    private const float Near = 0.3f;
+    private const int MapSize = 1024;
+    private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.4f, -0.77f, 0.5f));
+
+    private static Vector3 Project(Vector3 world, Matrix4x4 m)
+    {
+        var c = Vector4.Transform(new Vector4(world, 1f), m);
+        return new Vector3(c.X, c.Y, c.Z) / c.W;
+    }
+
+    // The eight corners of the camera's view from near to the shadow distance.
+    private static IEnumerable<Vector3> SliceCorners(Vector3 eye, Vector3 forward, float distance)
+    {
+        forward = Vector3.Normalize(forward);
+        var side = Vector3.Cross(forward, Vector3.UnitY);
+        var right = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var up = Vector3.Cross(right, forward);
+        float tanY = MathF.Tan(Fov * 0.5f * MathF.PI / 180f);
+        foreach (float d in new[] { Near, distance })
+            foreach (float sx in new[] { -1f, 1f })
+                foreach (float sy in new[] { -1f, 1f })
+                    yield return eye + forward * d + right * (sx * tanY * Aspect * d) + up * (sy * tanY * d);
+    }
+
+    public static TheoryData<Vector3, Vector3, float> Views => new()
+    {
+        { new Vector3(0f, 2.4f, -6.5f), new Vector3(0f, -0.2f, 1f), 70f },
+        { new Vector3(40f, 1.2f, 12f), new Vector3(-1f, 0f, 0.3f), 25f },
+        { new Vector3(4.3f, 1.75f, 5.4f), new Vector3(-4.3f, -1.15f, -5.4f), 45f },
+        // Looking straight along the sunlight and straight down: the degenerate angles.
+        { new Vector3(0f, 30f, 0f), Sun, 45f },
+        { new Vector3(0f, 20f, 0f), -Vector3.UnitY, 30f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Everything_seen_within_the_shadow_distance_lies_inside_the_map_and_casters_towards_the_sun_too(Vector3 eye, Vector3 forward, float distance)
+    {
+        var fit = ShadowFit.Fit(eye, forward, Fov, Aspect, Near, distance, Sun, MapSize, 60f);
+        foreach (var corner in SliceCorners(eye, forward, distance))
+        {
+            var p = Project(corner, fit.ViewProjection);
+            Assert.InRange(p.X, -1.0001f, 1.0001f);
+            Assert.InRange(p.Y, -1.0001f, 1.0001f);
+            Assert.InRange(p.Z, -1.0001f, 1.0001f);
+            // A caster 50 m up the sunbeam from a seen point still lands in the depth range, nearer the sun.
+            var caster = Project(corner - Sun * 50f, fit.ViewProjection);
+            Assert.InRange(caster.Z, -1.0001f, p.Z);
+            Assert.Equal(p.X, caster.X, 3);
+            Assert.Equal(p.Y, caster.Y, 3);
+            // The texture matrix is the same mapping in 0..1.
+            var uv = Project(corner, fit.TextureMatrix);
+            Assert.Equal(p.X * 0.5f + 0.5f, uv.X, 4);
+            Assert.Equal(p.Z * 0.5f + 0.5f, uv.Z, 4);
+        }
+    }
+
+    [Fact]
+    public void The_shadow_box_moves_in_whole_texels_and_keeps_its_size_so_edges_do_not_crawl()
+    {
+        // A shadow edge crawls when the map's texels slide over the ground by fractions as the camera moves or turns.
+        var ground = new Vector3(3.3f, 0f, 7.1f);
+        var first = ShadowFit.Fit(new Vector3(0f, 2f, 0f), Vector3.UnitZ, Fov, Aspect, Near, 45f, Sun, MapSize, 60f);
+        var a = Project(ground, first.TextureMatrix) * MapSize;
+        for (int step = 1; step <= 12; step++)
+        {
+            var eye = new Vector3(0.013f * step, 2f, 0.029f * step);
+            var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.07f * step));
+            var fit = ShadowFit.Fit(eye, forward, Fov, Aspect, Near, 45f, Sun, MapSize, 60f);
+            Assert.Equal(first.TexelMetres, fit.TexelMetres);
+            var b = Project(ground, fit.TextureMatrix) * MapSize;
+            float dx = b.X - a.X, dy = b.Y - a.Y;
+            Assert.Equal(MathF.Round(dx), dx, 2);
+            Assert.Equal(MathF.Round(dy), dy, 2);
+        }
+    }
+
+    private static LocalLight Lamp(float x, float range) => LocalLight.Point(new Vector3(x, 0f, 0f), range, Vector3.One);
+
+    [Fact]
+    public void A_draw_gets_only_the_lamps_that_reach_its_bounds()
+    {
+        var lights = new[] { Lamp(10f, 4f), Lamp(10f, 9.5f), Lamp(-3f, 1f) };
+        Span<int> chosen = stackalloc int[8];
+        // A small object at the origin: the first lamp's reach ends 6 m short; the second touches it; the third misses.
+        int n = LightPicker.Pick(lights, Vector3.Zero, 1f, 8, chosen);
+        Assert.Equal(new[] { 1 }, chosen[..n].ToArray());
+        // A big object (radius 7 m) is reached by all three through its bounds, though none reaches its centre.
+        n = LightPicker.Pick(lights, Vector3.Zero, 7f, 8, chosen);
+        Assert.Equal(3, n);
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 2, 0, 4 })]
+    [InlineData(1, new[] { 2 })]
+    [InlineData(0, new int[0])]
+    public void Beyond_the_cap_the_lamps_closest_for_their_reach_win(int max, int[] expected)
+    {
+        // Gap over reach: 0.5, 0.9, 0 (inside), out of reach, 0.6.
+        var lights = new[] { Lamp(6f, 10f), Lamp(10f, 10f), Lamp(0.5f, 2f), Lamp(30f, 5f), Lamp(13f, 20f) };
+        Span<int> chosen = stackalloc int[8];
+        int n = LightPicker.Pick(lights, Vector3.Zero, 1f, max, chosen);
+        Assert.Equal(expected, chosen[..n].ToArray());
+    }
+
+    [Fact]
+    public void Opaque_draws_go_nearest_first_and_see_through_ones_farthest_first()
+    {
+        float[] distances = { 9f, 1f, 25f, 4f, 16f };
+        var opaque = distances.Select(d => new DrawItem { DistanceSquared = d }).ToArray();
+        var clear = distances.Select(d => new DrawItem { DistanceSquared = d }).ToArray();
+        DrawOrder.SortOpaque(opaque);
+        DrawOrder.SortTransparent(clear);
+        Assert.Equal(new[] { 1f, 4f, 9f, 16f, 25f }, opaque.Select(i => i.DistanceSquared));
+        Assert.Equal(new[] { 25f, 16f, 9f, 4f, 1f }, clear.Select(i => i.DistanceSquared));
+    }
+
+    [Fact]
+    public void Every_shader_variant_has_its_own_key()
+    {
+        var keys = new HashSet<int>();
+        int count = 0;
+        foreach (bool sun in new[] { false, true })
+            foreach (int taps in new[] { 0, 1, 4 })
+                foreach (bool specular in new[] { false, true })
+                    foreach (bool perPixel in new[] { false, true })
+                        foreach (bool alpha in new[] { false, true })
+                            for (int lights = 0; lights <= LitVariant.MaxLocalLights; lights++)
+                            {
+                                keys.Add(new LitVariant(lights, sun, taps, specular, perPixel, alpha).Key);
+                                count++;
+                            }
+        Assert.Equal(count, keys.Count);
+    }
+
+    public static TheoryData<int, int, int, int, int> SceneSizes => new()
+    {
+        { QualityPreset.Low, 1280, 720, 640, 360 },
+        { QualityPreset.Low, 1, 1, 1, 1 },
+        { QualityPreset.Low, 322, 182, 161, 91 },
+        { QualityPreset.Medium, 1280, 720, 1280, 720 },
+        { QualityPreset.High, 1920, 1080, 1920, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneSizes))]
+    public void The_scene_target_follows_the_level_render_scale_and_never_shrinks_to_nothing(int level, int w, int h, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), QualityPreset.For(level).SceneSize(w, h));
+    }
+
+    [Fact]
+    public void Higher_levels_never_get_coarser_shadows_textures_or_resolution()
+    {
+        for (int level = QualityPreset.Low; level < QualityPreset.High; level++)
+        {
+            var lo = QualityPreset.For(level);
+            var hi = QualityPreset.For(level + 1);
+            Assert.True(lo.RenderScale <= hi.RenderScale);
+            Assert.True(lo.ShadowMapSize <= hi.ShadowMapSize);
+            Assert.True(lo.ShadowDistanceMetres <= hi.ShadowDistanceMetres);
+            Assert.True(lo.Anisotropy <= hi.Anisotropy);
+        }
+        Assert.True(QualityPreset.For(QualityPreset.Low).RenderScale < 1f);
+    }
+}

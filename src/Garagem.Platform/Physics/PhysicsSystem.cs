@@ -184,7 +184,9 @@ public sealed class PhysicsSystem : GameSystem
     private void FollowTransform(World world, Collider c, ColliderState st)
     {
         var t = c.Owner.Transform;
-        if (PhysicsMath.Scale(t.LocalToWorld) != st.Scale)
+        // Within rounding: the scale read back from a turning object's matrix wobbles in the last digits.
+        var scale = PhysicsMath.Scale(t.LocalToWorld);
+        if (Vector3.DistanceSquared(scale, st.Scale) > 1e-8f * MathF.Max(st.Scale.LengthSquared(), 1f))
         {
             // The shape's size is baked in at build: a new scale needs a new shape.
             Unbuild(c);

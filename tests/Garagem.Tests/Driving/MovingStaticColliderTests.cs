@@ -73,6 +73,26 @@ public sealed class MovingStaticColliderTests : IDisposable
             Assert.Equal(oldTop.Value, TopAt(oldX)!.Value, 2);
     }
 
+    // Regression: the scale read back from a turning object's matrix differs in the last digits, and each step
+    // rebuilt the collider as if it had been stretched (568 bytes a frame in the driving scene).
+    [Fact]
+    public void A_collider_that_only_turns_keeps_its_body_and_a_stretched_one_gets_a_new_shape()
+    {
+        var box = _bar.GetComponent<BoxCollider>()!;
+        var body = box.State!.Body;
+        var shape = box.State.Shape;
+        for (int i = 0; i < 50; i++)
+        {
+            _bar.Transform.Rotate(0f, 0f, 7.3f);
+            _world.Driver.Step(0.02f);
+        }
+        Assert.Same(body, box.State!.Body);
+        Assert.Same(shape, box.State.Shape);
+        _bar.Transform.LocalScale = new Vector3(1.01f, 1f, 1f);
+        _world.Driver.Step(0.02f);
+        Assert.NotSame(shape, box.State!.Shape);
+    }
+
     [Fact]
     public void Turning_blades_carry_their_collider_round_and_a_ball_resting_on_one_is_tipped_off()
     {

@@ -53,12 +53,13 @@ finally
 }
 
 // The real way in: boot screen, menu, then the scene.
-static void EnterFromMenu(HeadlessDriver driver, string scene)
+static void EnterFromMenu(HeadlessDriver driver, string scene, Action? beforeLoad = null)
 {
     var host = driver.Host;
     // The boot screen waits for content prepared on the thread pool, so the bound is in real time.
     if (!driver.RunUntilReal(() => host.Scenes.ActiveScene == GameScenes.Menu, TimeSpan.FromSeconds(60)))
         throw new InvalidOperationException("the menu never came");
+    beforeLoad?.Invoke();
     host.Scenes.Load(scene);
     driver.Step(1f / 60f);
     if (host.Scenes.ActiveScene != scene)
@@ -140,7 +141,12 @@ static void MeasureLap(int frames, int warmup, string root)
     var options = new HostOptions { DataDirectory = Path.Combine(root, "lap") };
     using var host = GameSetup.CreateHost(options);
     var driver = new HeadlessDriver(host);
-    EnterFromMenu(driver, GameScenes.Drive);
+    // The stock 0.2 m of travel: a fresh save's 0 leaves the springs too short and the car hops at speed.
+    EnterFromMenu(driver, GameScenes.Drive, () =>
+    {
+        Garagem.Progress.DataGame.SuspensionFront = Garagem.Content.CarFactory.SuspensionDistance;
+        Garagem.Progress.DataGame.SuspensionRear = Garagem.Content.CarFactory.SuspensionDistance;
+    });
     var probe = new PhysicsProbe();
     host.AddSystem(probe.Before);
     host.AddSystem(probe.After);
@@ -166,9 +172,9 @@ static void MeasureLap(int frames, int warmup, string root)
     double usPerFrame = watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
     double physicsUs = probe.Elapsed.TotalMilliseconds * 1000.0 / frames;
     Console.WriteLine(FormattableString.Invariant(
-        $"# driving-lap: scene '{host.Scenes.ActiveScene}', {host.Objects.Count} objects, {host.GetSystem<PhysicsSystem>().ColliderCount} colliders, car covered {lap.Distance:F0} m, passed {lap.Waypoints} waypoints"));
+        $"# driving-lap: scene '{host.Scenes.ActiveScene}', {host.Objects.Count} objects, {host.GetSystem<PhysicsSystem>().ColliderCount} colliders, car covered {lap.Distance:F0} m in {frames / 60f:F0} s of game time, top {lap.TopSpeedKmh:F0} km/h, {lap.Resets} resets, {bytes} bytes in all"));
     Console.WriteLine(FormattableString.Invariant(
-        $"frames={frames} us_per_frame={usPerFrame:F2} physics_us_per_frame={physicsUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
+        $"frames={frames} laps={lap.Laps} us_per_frame={usPerFrame:F2} physics_us_per_frame={physicsUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
 }
 
 // Distance culling of 2,000 listed objects around a moving player: the script's own frame cost, in a host that holds nothing else.
@@ -250,58 +256,5 @@ sealed class PhysicsProbe
             else
                 probe._ticks += Stopwatch.GetTimestamp() - probe._start;
         }
-    }
-}
-
-/// <summary>Holds the throttle and steers towards the ring road's corners in turn, pressing the real keys.</summary>
-sealed class LapDriver(Host host)
-{
-    private static readonly System.Numerics.Vector3[] s_points =
-    {
-        new(0f, 0f, 90f), new(-90f, 0f, 90f), new(-90f, 0f, -90f), new(90f, 0f, -90f), new(90f, 0f, 90f), new(0f, 0f, 90f),
-    };
-
-    private Transform? _car;
-    private System.Numerics.Vector3 _last;
-    private int _next;
-    private string? _held;
-
-    public float Distance { get; private set; }
-
-    public int Waypoints { get; private set; }
-
-    public void Steer()
-    {
-        if (_car is null)
-        {
-            var found = host.FindWithTag(DriveScene.PlayerTag);
-            if (found.Length == 0)
-                return;
-            _car = found[0].Transform;
-            _last = _car.Position;
-            host.Keyboard.KeyDown("w");
-        }
-        var p = _car.Position;
-        Distance += System.Numerics.Vector3.Distance(p, _last);
-        _last = p;
-        var target = s_points[_next];
-        var to = target - p;
-        to.Y = 0f;
-        if (to.Length() < 12f)
-        {
-            _next = (_next + 1) % s_points.Length;
-            Waypoints++;
-        }
-        var f = _car.Forward;
-        // Positive cross (Y) means the target is to the car's left (+X side).
-        float side = f.Z * to.X - f.X * to.Z;
-        string? want = MathF.Abs(side) < 0.08f * to.Length() ? null : side > 0f ? "a" : "d";
-        if (want == _held)
-            return;
-        if (_held is not null)
-            host.Keyboard.KeyUp(_held);
-        if (want is not null)
-            host.Keyboard.KeyDown(want);
-        _held = want;
     }
 }

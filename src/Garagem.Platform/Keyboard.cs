@@ -1,17 +1,32 @@
 namespace Garagem.Platform;
 
-/// <summary>Keyboard state by key name ("q", "e", "space", "left", "f11"…): held, and went down this frame.</summary>
+/// <summary>
+/// Keyboard state by key name ("q", "e", "space", "left", "f11"…): held, and went down this frame. A name can also
+/// carry an analogue value 0..1 (a gamepad trigger or half a stick); past <see cref="AxisPressThreshold"/> it holds the
+/// key like a press, so scripts that only ask whether "s" is held see a trigger pulled as well.
+/// </summary>
 public sealed class Keyboard
 {
+    /// <summary>An analogue value at or above this holds its key.</summary>
+    public const float AxisPressThreshold = 0.12f;
+
+    /// <summary>A held analogue key lets go below this (a little lower, so a value resting near the threshold does not flicker).</summary>
+    public const float AxisReleaseThreshold = 0.08f;
+
     private readonly Dictionary<string, KeyState> _keys = new(StringComparer.Ordinal);
     private readonly List<string> _queuedDown = new();
     private readonly List<string> _queuedUp = new();
     private readonly List<string> _releaseAfterFrame = new();
     private readonly List<string> _downThisFrame = new();
+    private readonly List<(string Name, float Value)> _queuedAxes = new();
 
     private struct KeyState
     {
+        /// <summary>Held by a key or by its analogue value.</summary>
         public bool Held;
+        public bool KeyHeld;
+        public bool AxisHeld;
+        public float Axis;
         public long DownFrame;
         public long UpFrame;
 
@@ -35,6 +50,25 @@ public sealed class Keyboard
         _releaseAfterFrame.Add(key);
     }
 
+    /// <summary>Sets the analogue value of a key name (0..1) from the start of the next frame; it stays until set again.</summary>
+    public void SetAxis(string name, float value)
+    {
+        if (float.IsNaN(value))
+            value = 0f;
+        _queuedAxes.Add((Normalise(name), Math.Clamp(value, 0f, 1f)));
+    }
+
+    /// <summary>
+    /// How far the key is pressed, 0..1: 1 while a key holds it, else its analogue value once that holds the key, else 0
+    /// (so an analogue value never acts without the key counting as held).
+    /// </summary>
+    public float AxisValue(string name)
+    {
+        if (!_keys.TryGetValue(Normalise(name), out var s) || !s.Held)
+            return 0f;
+        return s.KeyHeld ? 1f : s.Axis;
+    }
+
     public bool IsHeld(string name) => _keys.TryGetValue(Normalise(name), out var s) && s.Held;
 
     public bool WentDown(string name) => _keys.TryGetValue(Normalise(name), out var s) && s.DownFrame == _frame;
@@ -54,29 +88,47 @@ public sealed class Keyboard
     internal void BeginFrame(long frame)
     {
         _frame = frame;
+        _downThisFrame.Clear();
         for (int i = 0; i < _queuedUp.Count; i++)
         {
             ref var s = ref GetState(_queuedUp[i]);
-            if (s.Held)
-            {
-                s.Held = false;
-                s.UpFrame = frame;
-            }
+            s.KeyHeld = false;
+            Settle(ref s, _queuedUp[i], frame);
         }
         _queuedUp.Clear();
-        _downThisFrame.Clear();
         for (int i = 0; i < _queuedDown.Count; i++)
         {
             ref var s = ref GetState(_queuedDown[i]);
-            if (!s.Held)
-            {
-                s.Held = true;
-                s.DownFrame = frame;
-                s.Captured = false;
-                _downThisFrame.Add(_queuedDown[i]);
-            }
+            s.KeyHeld = true;
+            Settle(ref s, _queuedDown[i], frame);
         }
         _queuedDown.Clear();
+        for (int i = 0; i < _queuedAxes.Count; i++)
+        {
+            var (name, value) = _queuedAxes[i];
+            ref var s = ref GetState(name);
+            s.Axis = value;
+            s.AxisHeld = s.AxisHeld ? value >= AxisReleaseThreshold : value >= AxisPressThreshold;
+            Settle(ref s, name, frame);
+        }
+        _queuedAxes.Clear();
+    }
+
+    // Held follows its two sources; a change of the whole is what scripts see as the key going down or up.
+    private void Settle(ref KeyState s, string name, long frame)
+    {
+        bool held = s.KeyHeld || s.AxisHeld;
+        if (held == s.Held)
+            return;
+        s.Held = held;
+        if (held)
+        {
+            s.DownFrame = frame;
+            s.Captured = false;
+            _downThisFrame.Add(name);
+        }
+        else
+            s.UpFrame = frame;
     }
 
     internal void EndFrame()

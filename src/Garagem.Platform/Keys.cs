@@ -10,6 +10,13 @@ public static class Keys
         return host.Keyboard.IsHeld(name) && !host.Ui.HidesKey(name);
     }
 
+    /// <summary>How far the named key is pressed, 0..1: 1 for a held key, the analogue value for a trigger or stick bound to it.</summary>
+    public static float Axis(string name)
+    {
+        var host = Host.Current;
+        return host.Ui.HidesKey(name) ? 0f : host.Keyboard.AxisValue(name);
+    }
+
     /// <summary>Whether the named key went down in this frame.</summary>
     public static bool Pressed(string name)
     {

@@ -21,6 +21,9 @@ public sealed class Transform
     private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
 
+    // Bumped each time the cached world values go stale; see WorldChangedSince.
+    private int _worldVersion;
+
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
@@ -97,6 +100,22 @@ public sealed class Transform
             }
             return _worldToLocal;
         }
+    }
+
+    /// <summary>
+    /// Whether the world placement changed (this transform's or a parent's position, rotation or scale, or the parent
+    /// itself) since <paramref name="stamp"/> was last taken by this call; takes a new stamp. While nothing moves it
+    /// costs one comparison, so a system can watch many objects every step.
+    /// </summary>
+    public bool WorldChangedSince(ref int stamp)
+    {
+        // Reading the cache makes it clean, so the next change marks it again and bumps the version.
+        if (_worldDirty)
+            Refresh();
+        if (stamp == _worldVersion)
+            return false;
+        stamp = _worldVersion;
+        return true;
     }
 
     /// <summary>World position.</summary>
@@ -207,6 +226,7 @@ public sealed class Transform
             return;
         _worldDirty = true;
         _inverseDirty = true;
+        _worldVersion++;
         for (int i = 0; i < _children.Count; i++)
             _children[i].MarkDirty();
     }

@@ -8,13 +8,14 @@ using Raylib_cs;
 
 namespace Garagem.Desktop.Input;
 
-/// <summary>Feeds the real keyboard and mouse into the host once a frame, before it steps.</summary>
+/// <summary>Feeds the real keyboard, mouse and gamepad into the host once a frame, before it steps.</summary>
 public sealed class InputPump
 {
     private readonly KeyRouter _router = new();
     private readonly KeyFeed _keys;
     private readonly OverlayGate _overlayGate = new();
     private readonly bool[] _physical = new bool[KeyNames.All.Count];
+    private readonly PadAxes _axes = new();
     private readonly StringBuilder _typed = new();
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
 
@@ -32,6 +33,8 @@ public sealed class InputPump
         var frame = _overlayGate.Step(host, _keys, _physical, captured);
         if (frame == OverlayFrame.Overlay)
         {
+            // Analogue values (triggers, stick) let go under an overlay like the keys do.
+            _axes.Update(host.Keyboard, -1f, -1f, 0f, blocked: true);
             DrainTypedCharacters();
             return;
         }
@@ -44,6 +47,7 @@ public sealed class InputPump
         var nav = host.GetSystem<UiNavigation>();
         var hub = host.GetSystem<SettingsHub>();
         _router.Bindings = hub.Settings.Bindings;
+        _axes.Bindings = hub.Settings.Bindings;
         bool typing = ui.WantsKeyboard;
         if (typing)
             PumpTextEditing(ui);
@@ -145,6 +149,8 @@ public sealed class InputPump
         (GamepadButton.LeftFaceDown, PadButton.DpadDown),
         (GamepadButton.LeftFaceLeft, PadButton.DpadLeft),
         (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftThumb, PadButton.LeftStick),
+        (GamepadButton.RightThumb, PadButton.RightStick),
     };
 
     private readonly bool[] _padDown = new bool[s_padButtons.Length];
@@ -152,8 +158,17 @@ public sealed class InputPump
     private void PumpGamepad(Keyboard keyboard, UiNavigation nav, bool menuOpen, bool capturing)
     {
         bool available = Raylib.IsGamepadAvailable(0);
+        // The triggers are pedals: read as axes, never as their on/off buttons (both would press the same name,
+        // and the full press would hide how far the pedal is down).
+        _axes.Update(keyboard,
+            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) : -1f,
+            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) : -1f,
+            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f,
+            blocked: !available || menuOpen || capturing);
         for (int i = 0; i < s_padButtons.Length; i++)
         {
+            if (s_padButtons[i].Game is PadButton.LeftTrigger or PadButton.RightTrigger)
+                continue;
             bool down = available && Raylib.IsGamepadButtonDown(0, s_padButtons[i].Raylib);
             if (down == _padDown[i])
                 continue;

@@ -11,7 +11,7 @@ namespace Garagem.Desktop.Input;
 public sealed class KeyRouter
 {
     private readonly string?[] _delivered = new string?[KeyNames.All.Count];
-    private readonly string?[] _padDelivered = new string?[(int)PadButton.DpadRight + 1];
+    private readonly string?[] _padDelivered = new string?[(int)PadButton.RightStick + 1];
     private readonly Dictionary<string, int> _holders = new(StringComparer.Ordinal);
 
     /// <summary>The player's bindings; null delivers every key under its own name.</summary>

@@ -38,6 +38,10 @@ internal sealed class ColliderState
     public Rigidbody? Rigidbody;
     public HashSet<Collider>? Inside;
     public HashSet<Collider>? Current;
+
+    /// <summary>A static collider's placement when it was last put in the world (stamp and scale).</summary>
+    public int PlacementStamp;
+    public Vector3 Scale;
 }
 
 /// <summary>Where a ray met a collider.</summary>

@@ -161,6 +161,8 @@ public sealed class PhysicsSystem : GameSystem
                 bool stale = st.Rigidbody is { } owner && owner.Body != st.Body;
                 if (stale || !c.Enabled || !c.Owner.ActiveInHierarchy)
                     Unbuild(c);
+                else if (st.Rigidbody is null && c.Owner.Transform.WorldChangedSince(ref st.PlacementStamp))
+                    FollowTransform(world, c, st);
             }
             if (c.State is null && c.Enabled && !c.BuildFailed && c.Owner.ActiveInHierarchy)
                 Build(world, c);
@@ -176,6 +178,23 @@ public sealed class PhysicsSystem : GameSystem
                 rb.MassDirty = false;
             }
         }
+    }
+
+    // A script moved a static collider's object (turning blades, a sliding door): the body goes where the object is now.
+    private void FollowTransform(World world, Collider c, ColliderState st)
+    {
+        var t = c.Owner.Transform;
+        // Within rounding: the scale read back from a turning object's matrix wobbles in the last digits.
+        var scale = PhysicsMath.Scale(t.LocalToWorld);
+        if (Vector3.DistanceSquared(scale, st.Scale) > 1e-8f * MathF.Max(st.Scale.LengthSquared(), 1f))
+        {
+            // The shape's size is baked in at build: a new scale needs a new shape.
+            Unbuild(c);
+            Build(world, c);
+            return;
+        }
+        st.Body.Position = PhysicsMath.ToJ(t.Position);
+        st.Body.Orientation = PhysicsMath.ToJ(t.Rotation);
     }
 
     private static void CreateBody(World world, Rigidbody rb)
@@ -241,7 +260,9 @@ public sealed class PhysicsSystem : GameSystem
             body.Friction = c.Friction;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        var state = new ColliderState { Body = body, Shape = shape, Rigidbody = rb };
+        var state = new ColliderState { Body = body, Shape = shape, Rigidbody = rb, Scale = scale };
+        if (rb is null)
+            t.WorldChangedSince(ref state.PlacementStamp);
         if (c.IsTrigger)
         {
             state.Inside = new HashSet<Collider>();

@@ -7,7 +7,8 @@ namespace Garagem.Driving;
 /// <summary>
 /// The arcade driving of the player's car: throttle, brake and reverse, speed-sensitive steering, handbrake slides,
 /// an automatic gearbox with an engine speed for the engine sound, anti-roll and a little help in the air so jumps
-/// land on the wheels. Keys: W/↑ accelerate, S/↓ brake and reverse, A D/← → steer, Space handbrake, R back on the wheels.
+/// land on the wheels. Keys: W/↑ accelerate, S/↓ brake and reverse, A D/← → steer, Space handbrake, R back on the wheels;
+/// a gamepad's triggers and stick press "w", "s", "a" and "d" part of the way.
 /// </summary>
 public sealed class ControleCarro : Script
 {
@@ -72,31 +73,32 @@ public sealed class ControleCarro : Script
         float speed = Vector3.Dot(Corpo.Velocity, forward);
         VelocidadeKmh = speed * 3.6f;
 
-        bool up = !Estacionado && (Keys.Held("w") || Keys.Held("up"));
-        bool down = !Estacionado && (Keys.Held("s") || Keys.Held("down"));
-        bool left = !Estacionado && (Keys.Held("a") || Keys.Held("left"));
-        bool right = !Estacionado && (Keys.Held("d") || Keys.Held("right"));
+        // Keys give full travel; a trigger or the stick gives part of it (the arrows are fixed, the letters rebindable).
+        float up = Estacionado ? 0f : MathF.Max(Keys.Axis("w"), Keys.Held("up") ? 1f : 0f);
+        float down = Estacionado ? 0f : MathF.Max(Keys.Axis("s"), Keys.Held("down") ? 1f : 0f);
+        float left = Estacionado ? 0f : MathF.Max(Keys.Axis("a"), Keys.Held("left") ? 1f : 0f);
+        float right = Estacionado ? 0f : MathF.Max(Keys.Axis("d"), Keys.Held("right") ? 1f : 0f);
         FreioDeMao = Estacionado || Keys.Held("space");
 
-        float target = (left ? 1f : 0f) - (right ? 1f : 0f);
+        float target = left - right;
         float rate = target == 0f || MathF.Sign(target) != MathF.Sign(_steer) ? SteerReturnRate : SteerRate;
         _steer = MoveTowards(_steer, target, rate * dt);
 
         // S brakes while rolling forward and reverses once nearly stopped; W brakes a car rolling backwards.
         float throttle = 0f, brake = 0f;
-        if (up)
+        if (up > 0f)
         {
             if (speed < -1f)
-                brake = 1f;
+                brake = up;
             else
-                throttle = 1f;
+                throttle = up;
         }
-        else if (down)
+        else if (down > 0f)
         {
             if (speed > 1f)
-                brake = 1f;
+                brake = down;
             else
-                throttle = -1f;
+                throttle = -down;
         }
         Acelerador = throttle;
         Freio = brake;
@@ -140,7 +142,7 @@ public sealed class ControleCarro : Script
         if (throttle < 0f)
         {
             float reverse = Ajuste.ReverseSpeedKmh / 3.6f;
-            return speed > -reverse ? -Ajuste.MassKg * 3f : 0f;
+            return speed > -reverse * -throttle ? Ajuste.MassKg * 3f * throttle : 0f;
         }
         return 0f;
     }

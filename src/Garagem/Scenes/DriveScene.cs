@@ -111,16 +111,24 @@ public static class DriveScene
             float a = i * 0.61f;
             float r = 30f + (float)rng.NextDouble() * 60f;
             var at = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-            // Trees that would stand on a road go to the grass beyond the ring.
-            if (RoadLayout.IsRoad(at.X, at.Z, 2f))
-                at *= (RoadLayout.RingHalf + RoadLayout.RingHalfWidth + 8f) / r;
+            // Trees that would stand on a road move to the grass: first off the crossing roads, sideways (those run to
+            // the edge of the ground), then outwards past the plaza or the ring. The ring is a square, so one step to a
+            // radius past it is not enough near the diagonals (trees stood on the ring there and stopped the car).
+            const float clear = RoadLayout.CrossHalfWidth + 3f;
+            if (MathF.Abs(at.Z) < clear)
+                at.Z = at.Z < 0f ? -clear : clear;
+            if (MathF.Abs(at.X) < clear)
+                at.X = at.X < 0f ? -clear : clear;
+            for (int k = 0; k < 40 && RoadLayout.IsRoad(at.X, at.Z, 2f); k++)
+                at *= 1.03f;
             tree.Transform.Position = at;
         }
         for (int i = 0; i < 6; i++)
         {
             var building = WorldProps.Building(host, i % 3);
             props.Add(building);
-            building.Transform.Position = new Vector3(-45f + i * 18f, 0f, -55f);
+            // Three each side of the crossing road, clear of it.
+            building.Transform.Position = new Vector3(i < 3 ? -50f + i * 18f : 14f + (i - 3) * 18f, 0f, -55f);
         }
         var ramp = WorldProps.Ramp(host);
         ramp.Transform.Position = new Vector3(8f, 0f, 18f);

@@ -130,6 +130,12 @@ internal static class DriveWorld
         var blades = Spawn(host, "Pas", s_blades!, mill);
         blades.Transform.LocalPosition = new Vector3(0f, 9f, 0.9f);
         blades.AddComponent<Rotacao>().velocidade = 6f;
+        // The blades are solid and turn with their object (the physics follows a moved static collider).
+        for (int k = 0; k < 2; k++)
+        {
+            var blade = blades.AddComponent<BoxCollider>();
+            blade.Size = k == 0 ? new Vector3(8.4f, 0.7f, 0.2f) : new Vector3(0.7f, 8.4f, 0.2f);
+        }
     }
 
     /// <summary>A countdown that, when it runs out, offers the button that stands the car back on its wheels.</summary>

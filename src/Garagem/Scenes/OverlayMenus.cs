@@ -24,7 +24,7 @@ public static class OverlayMenus
         ("Controle", "D-pad: foco · A: aperta · B: volta · Start: pausa"),
         ("Menu", "Jogar, Catálogo 2, Configurações, Sair · Esc pergunta se quer sair"),
         ("Garagens", "‹ ›: carro anterior e próximo · ‹ Piso ›: piso · roda do mouse e arrastar: giram a câmera"),
-        ("Dirigindo", "← →: giram a câmera · ↑ ↓: sobem e descem"),
+        ("Dirigindo", "WASD, setas, gatilhos e analógico: dirigem · câmera em volta: arrastar, roda, setas"),
         ("Desenvolvedor", "E: +R$ 10.000 · T: -R$ 1.000.000"),
     };
 
@@ -160,21 +160,29 @@ public static class OverlayMenus
         }
 
         y += 14f;
-        UiKit.Label(p, "CabecalhoAcao", "Ação", Anchor.Top, -300f, y, 420f, 30f, 20f, TextAlign.Left, Grey);
-        UiKit.Label(p, "CabecalhoTeclado", "Teclado", Anchor.Top, 90f, y, 200f, 30f, 20f, color: Grey);
-        UiKit.Label(p, "CabecalhoControle", "Controle", Anchor.Top, 310f, y, 200f, 30f, 20f, color: Grey);
-        y += 32f;
+        // Two columns of actions, so every driving key fits above the buttons at the bottom.
         int n = ControlAction.All.Length;
+        int rows = (n + 1) / 2;
+        for (int c = 0; c < 2; c++)
+        {
+            float cx = c == 0 ? -285f : 285f;
+            string col = c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            UiKit.Label(p, "CabecalhoAcao" + col, "Ação", Anchor.Top, cx - 150f, y, 240f, 30f, 20f, TextAlign.Left, Grey);
+            UiKit.Label(p, "CabecalhoTeclado" + col, "Teclado", Anchor.Top, cx + 55f, y, 140f, 30f, 20f, color: Grey);
+            UiKit.Label(p, "CabecalhoControle" + col, "Controle", Anchor.Top, cx + 200f, y, 140f, 30f, 20f, color: Grey);
+        }
+        y += 32f;
         screen.BotoesTecla = new Button[n];
         screen.BotoesControle = new Button[n];
         for (int i = 0; i < n; i++)
         {
             int action = i;
             var a = ControlAction.All[i];
-            UiKit.Label(p, "Acao" + a.Name, a.Label, Anchor.Top, -300f, y, 420f, 36f, 22f, TextAlign.Left);
-            screen.BotoesTecla[i] = UiKit.Button(p, "Tecla" + a.Name, "", Anchor.Top, 90f, y, 200f, 36f, UiKit.Blue, () => screen.TrocarTecla(action), 20f);
-            screen.BotoesControle[i] = UiKit.Button(p, "Botao" + a.Name, "", Anchor.Top, 310f, y, 200f, 36f, UiKit.Blue, () => screen.TrocarBotao(action), 20f);
-            y += 40f;
+            float cx = i < rows ? -285f : 285f;
+            float ry = y + (i % rows) * 40f;
+            UiKit.Label(p, "Acao" + a.Name, a.Label, Anchor.Top, cx - 150f, ry, 240f, 36f, 20f, TextAlign.Left);
+            screen.BotoesTecla[i] = UiKit.Button(p, "Tecla" + a.Name, "", Anchor.Top, cx + 55f, ry, 140f, 36f, UiKit.Blue, () => screen.TrocarTecla(action), 20f);
+            screen.BotoesControle[i] = UiKit.Button(p, "Botao" + a.Name, "", Anchor.Top, cx + 200f, ry, 140f, 36f, UiKit.Blue, () => screen.TrocarBotao(action), 20f);
         }
         screen.Mensagem = UiKit.Label(p, "Mensagem", "", Anchor.Bottom, -150f, -24f, 760f, 40f, 20f, TextAlign.Left, UiKit.Accent);
         UiKit.Button(p, "Padroes", "Padrões", Anchor.Bottom, 300f, -18f, 170f, 50f, UiKit.Dark, screen.Padroes, 22f);

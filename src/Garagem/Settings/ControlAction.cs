@@ -7,13 +7,20 @@ namespace Garagem.Settings;
 /// <param name="DefaultPad">Gamepad button bound by default.</param>
 public readonly record struct ControlAction(string Name, string Label, string DefaultKey, PadButton DefaultPad)
 {
-    /// <summary>The driving and lamp keys, in the order the controls screen lists them.</summary>
+    /// <summary>
+    /// The driving, camera and lamp keys, in the order the controls screen lists them. The names are the ones the car's
+    /// controller, the cameras and the lamps read; the brake and the brake light share "s" on purpose, so they can
+    /// never be split across two keys. The triggers are read as analogue pedals; the left stick always steers too.
+    /// </summary>
     public static readonly ControlAction[] All =
     {
         new("w", "Acelerar", "w", PadButton.RightTrigger),
         new("s", "Frear, ré e luz de freio", "s", PadButton.LeftTrigger),
         new("a", "Virar à esquerda", "a", PadButton.DpadLeft),
         new("d", "Virar à direita", "d", PadButton.DpadRight),
+        new("space", "Freio de mão", "space", PadButton.X),
+        new("r", "Desvirar o carro", "r", PadButton.Back),
+        new("c", "Trocar a câmera", "c", PadButton.RightStick),
         new("q", "Seta esquerda", "q", PadButton.LeftBumper),
         new("e", "Seta direita", "e", PadButton.RightBumper),
         new("l", "Faróis", "l", PadButton.Y),

@@ -155,6 +155,8 @@ public sealed class ControlBindings
         PadButton.DpadDown => "D-pad ↓",
         PadButton.DpadLeft => "D-pad ←",
         PadButton.DpadRight => "D-pad →",
+        PadButton.LeftStick => "L3",
+        PadButton.RightStick => "R3",
         _ => button.ToString(),
     };
 }

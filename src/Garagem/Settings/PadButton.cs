@@ -18,4 +18,6 @@ public enum PadButton
     DpadDown,
     DpadLeft,
     DpadRight,
+    LeftStick,
+    RightStick,
 }

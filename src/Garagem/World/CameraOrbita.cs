@@ -1,9 +1,13 @@
 using System.Numerics;
 using Garagem.Platform;
+using Garagem.Platform.Ui;
 
 namespace Garagem.World;
 
-/// <summary>Keeps the camera on a target, orbiting it slowly; the arrow keys turn and tilt the view.</summary>
+/// <summary>
+/// Keeps the camera on a target, orbiting it slowly; a drag off the buttons or the arrow keys turn and raise the view,
+/// the mouse wheel moves it in and out.
+/// </summary>
 public sealed class CameraOrbita : Script
 {
     /// <summary>Tag of the object to follow when <see cref="Alvo"/> is not set.</summary>
@@ -18,6 +22,15 @@ public sealed class CameraOrbita : Script
 
     public float VelocidadeTeclas = 90f;
     public Vector3 DeslocamentoAlvo = new(0f, 0.8f, 0f);
+
+    /// <summary>Degrees turned per canvas unit dragged sideways.</summary>
+    public float GrausPorUnidade = 0.3f;
+
+    /// <summary>Metres the eye rises per canvas unit dragged down.</summary>
+    public float AlturaPorUnidade = 0.02f;
+
+    public float DistanciaMinima = 3.5f;
+    public float DistanciaMaxima = 16f;
 
     protected override void OnFrame()
     {
@@ -44,6 +57,17 @@ public sealed class CameraOrbita : Script
             Altura = MathF.Min(Altura + 2f * dt, 8f);
         if (Keys.Held("down"))
             Altura = MathF.Max(Altura - 2f * dt, 0.4f);
+        var gestures = Owner.Host.GetSystem<PointerGestures>();
+        var drag = gestures.DragDelta;
+        if (drag != Vector2.Zero)
+        {
+            // The same feel as the showroom: drag right and the camera goes round to the left of the car.
+            AnguloGraus -= drag.X * GrausPorUnidade;
+            Altura = Math.Clamp(Altura + drag.Y * AlturaPorUnidade, 0.4f, 8f);
+            turning = true;
+        }
+        if (gestures.WheelDelta != 0f)
+            Distancia = Math.Clamp(Distancia * MathF.Pow(0.9f, gestures.WheelDelta), DistanciaMinima, DistanciaMaxima);
         if (!turning)
             AnguloGraus += GiroAutomatico * dt;
 

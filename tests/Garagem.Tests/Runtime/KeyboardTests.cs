@@ -51,3 +51,50 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(kb.WentUp(askedAs));
     }
 }
+
+public sealed class KeyboardAxisTests : IDisposable
+{
+    private readonly TestWorld _world = TestWorld.Empty();
+
+    public void Dispose() => _world.Dispose();
+
+    private Keyboard Kb => _world.Host.Keyboard;
+
+    private (bool Held, bool Down, bool Up, float Axis) Frame(float? axis = null, bool? key = null)
+    {
+        if (axis is float a)
+            _world.Driver.SetAxis("s", a);
+        if (key == true)
+            _world.Driver.Hold("s");
+        else if (key == false)
+            _world.Driver.Release("s");
+        _world.Driver.Step();
+        return (Kb.IsHeld("s"), Kb.WentDown("s"), Kb.WentUp("s"), Kb.AxisValue("s"));
+    }
+
+    [Fact]
+    public void A_trigger_holds_its_key_past_the_threshold_and_lets_go_only_below_the_lower_one()
+    {
+        Assert.Equal((false, false, false, 0f), Frame(0.1f));
+        Assert.Equal((true, true, false, 0.5f), Frame(0.5f));
+        // Between the two thresholds it stays held, with its value, and no new press is seen.
+        Assert.Equal((true, false, false, 0.1f), Frame(0.1f));
+        Assert.Equal((false, false, true, 0f), Frame(0.05f));
+        Assert.Equal((false, false, false, 0f), Frame(0.11f));
+        Assert.Equal((true, true, false, 1f), Frame(7f));
+        Assert.Equal((false, false, true, 0f), Frame(float.NaN));
+    }
+
+    [Fact]
+    public void A_key_and_a_trigger_on_one_name_press_once_and_release_when_both_are_up()
+    {
+        Assert.Equal((true, true, false, 0.4f), Frame(0.4f));
+        // The key gives the full travel while it is down.
+        Assert.Equal((true, false, false, 1f), Frame(key: true));
+        Assert.Equal((true, false, false, 0.4f), Frame(key: false));
+        Assert.Equal((false, false, true, 0f), Frame(0f));
+        Assert.Equal((true, true, false, 1f), Frame(key: true));
+        Assert.Equal((true, false, false, 1f), Frame(0.3f));
+        Assert.Equal((false, false, true, 0f), Frame(0f, key: false));
+    }
+}

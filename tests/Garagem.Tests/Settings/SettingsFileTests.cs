@@ -42,14 +42,14 @@ public sealed class SettingsFileTests : IDisposable
     {
         var s = new PlayerSettings { Fullscreen = true, VSync = false, FpsLimit = 144, ShowFps = true, MasterVolume = 0.35f, MusicVolume = 0f, EffectsVolume = 0.8f, Culture = "en-US" };
         Assert.Null(s.Bindings.TryBindKey(ControlAction.IndexOf("q"), "z"));
-        Assert.Null(s.Bindings.TryBindPad(ControlAction.IndexOf("l"), PadButton.X));
+        Assert.Null(s.Bindings.TryBindPad(ControlAction.IndexOf("l"), PadButton.LeftStick));
         SettingsFile.Save(FilePath, SettingsFile.Serialize(s));
 
         var back = Load();
         Assert.Equal((true, false, 144, true, 0.35f, 0f, 0.8f, "en-US"),
             (back.Fullscreen, back.VSync, back.FpsLimit, back.ShowFps, back.MasterVolume, back.MusicVolume, back.EffectsVolume, back.Culture));
         Assert.Equal("z", back.Bindings.KeyOf(ControlAction.IndexOf("q")));
-        Assert.Equal(PadButton.X, back.Bindings.PadOf(ControlAction.IndexOf("l")));
+        Assert.Equal(PadButton.LeftStick, back.Bindings.PadOf(ControlAction.IndexOf("l")));
         Assert.Empty(_log);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.tmp"));
     }

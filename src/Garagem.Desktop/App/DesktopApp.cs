@@ -11,6 +11,7 @@ using Garagem.Desktop.Ui;
 using Garagem.Platform.Ads;
 using Garagem.Platform.Preferences;
 using Garagem.Platform.Services;
+using Garagem.Platform.Services.Picker;
 using Garagem.Platform;
 using Garagem.Settings;
 using Raylib_cs;
@@ -47,6 +48,7 @@ public sealed class DesktopApp : IDisposable
     private readonly HouseAdNetwork _ads;
     private readonly HouseConsentLibrary _consent;
     private readonly AdOverlay _overlay;
+    private readonly InGameFilePicker _picker = new();
     private bool _adShownForSmokeRun;
     private readonly AutoDrive _autoDrive = new();
     private readonly WindowSettings _window = new();
@@ -77,7 +79,7 @@ public sealed class DesktopApp : IDisposable
             DataDirectory = options.DataDirectory,
             Culture = CultureInfo.GetCultureInfo(culture),
             LogToConsole = true,
-            Services = new HostServices { Reachability = reachability, AdNetwork = _ads, Consent = _consent },
+            Services = new HostServices { Reachability = reachability, AdNetwork = _ads, Consent = _consent, FilePicker = _picker },
         }));
         // The glyphs are rasterised on a worker as well; only the atlas upload needs the GL context.
         var fontTask = Task.Run(UiFont.Prepare);
@@ -257,6 +259,8 @@ public sealed class DesktopApp : IDisposable
             float scale = _host.Ui.FitToWindow(width, height);
             // Ads and the consent form take input before the scene does.
             bool captured = _overlay.Update(scale, _host.Ui.CanvasSize);
+            if (!captured)
+                PickerInput.Update(_host, _picker);
             _input.Pump(_host, scale, captured);
             FeedScriptedInput(frame + 1);
 

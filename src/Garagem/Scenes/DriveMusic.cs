@@ -25,6 +25,7 @@ internal static class DriveMusic
     public static AudioPlayer Build(Host host, SceneObject canvas)
     {
         FilePickerWindow.Register(host);
+        AudioIcon.Register(host);
         var source = new SceneObject(host, SourceName).AddComponent<AudioSource>();
         source.Bus = AudioBus.Music;
         source.Loop = true;

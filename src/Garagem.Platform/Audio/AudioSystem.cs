@@ -52,6 +52,9 @@ public sealed class AudioSystem : GameSystem
     /// <summary>Background fill jobs started so far (streamed clips decoding ahead).</summary>
     public int FillJobsScheduled => _fillsScheduled;
 
+    /// <summary>One-shots started and not yet played out (as of the last mix).</summary>
+    public int OneShotsPlaying => _oneShots.Count;
+
     /// <summary>Streamed playbacks still decoding or buffered.</summary>
     public int LiveStreams => _streams.Count;
 

@@ -57,6 +57,16 @@ internal static class DriveMusic
         return player;
     }
 
+    /// <summary>The car's own sounds: the engine following the revs, and the indicator's tick.</summary>
+    public static void AddCarSounds(CarRig rig)
+    {
+        var root = rig.Root;
+        if (root.GetComponent<Garagem.Driving.ControleCarro>() is { } control)
+            root.AddComponent<SomMotor>().Controle = control;
+        if (root.GetComponent<Garagem.CarBody.Leds>() is { } leds)
+            root.AddComponent<TiquePisca>().Luzes = leds;
+    }
+
     /// <summary>
     /// Gives each sound box of a car a speaker script. The cone hangs from a mount whose up axis is the speaker's
     /// axis, so the script's up-and-down motion pushes the cone in and out; the LED gets a small light.

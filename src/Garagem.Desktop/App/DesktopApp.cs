@@ -400,22 +400,30 @@ public sealed class DesktopApp : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        // How long each part of the exit takes, on one line: a slow exit then says where its time went.
+        var exit = Stopwatch.StartNew();
+        double host = 0, libraries = 0, audio = 0;
         try
         {
             // Saves progress; do it before anything native can fail.
             _host.Dispose();
+            host = exit.Elapsed.TotalMilliseconds;
         }
         finally
         {
             _ads.Dispose();
             _consent.Dispose();
+            libraries = exit.Elapsed.TotalMilliseconds;
             // The sound server can hang a close for minutes: progress is already saved, so wait only so long.
             if (_audio is not null && !_audio.CloseWithin(AudioOutput.CloseTimeLimit))
                 Console.Error.WriteLine("Garagem: o servidor de som não fechou a tempo; saindo sem esperar por ele");
+            audio = exit.Elapsed.TotalMilliseconds;
             _scene.Dispose();
             _textures.Dispose();
             _font.Dispose();
             Raylib.CloseWindow();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"exit: host {host:F0} ms, ads and consent {libraries - host:F0} ms, audio {audio - libraries:F0} ms, window {exit.Elapsed.TotalMilliseconds - audio:F0} ms"));
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Garagem.Platform.Services;
 
 namespace Garagem.Platform.Audio;
@@ -65,6 +66,7 @@ public sealed class AudioMixer : IPcmSource
     internal int EndedGeneration(int slot) => Volatile.Read(ref _endedGeneration[slot]);
 
     /// <summary>Copies the newest samples of an output channel (0 left, 1 right), oldest first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CopyLatest(int channel, Span<float> destination)
     {
         if (destination.Length > TapLength)
@@ -81,6 +83,7 @@ public sealed class AudioMixer : IPcmSource
     // ---------------- pull path ----------------
 
     /// <summary>Fills the buffer with interleaved stereo. No locks, no allocation: safe on the device's thread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Read(Span<float> interleaved)
     {
         ApplyCommands();
@@ -96,6 +99,7 @@ public sealed class AudioMixer : IPcmSource
             interleaved[total] = 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixBlock(Span<float> output)
     {
         var mix = _mix.AsSpan(0, output.Length);
@@ -130,6 +134,7 @@ public sealed class AudioMixer : IPcmSource
         Volatile.Write(ref _framesMixed, _framesMixed + output.Length / Channels);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteTap(ReadOnlySpan<float> output)
     {
         long w = _tapWritten;
@@ -143,6 +148,7 @@ public sealed class AudioMixer : IPcmSource
         Volatile.Write(ref _tapWritten, w + frames);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyCommands()
     {
         long r = _commandsRead;
@@ -287,6 +293,7 @@ public sealed class AudioMixer : IPcmSource
         }
 
         // Linear interpolation between frames: enough for an engine's pitch, and free of allocation.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private int RenderAtRate(float[] pcm, Span<float> buffer)
         {
             long frames = pcm.Length / 2;
@@ -320,6 +327,7 @@ public sealed class AudioMixer : IPcmSource
         }
 
         /// <summary>Writes up to the buffer's length; sets <see cref="Ended"/> when the clip is over.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Render(Span<float> buffer)
         {
             if (_pcm is { } pcm)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Garagem.Platform.Services;
 using Garagem.Platform.Systems;
 
@@ -163,6 +164,7 @@ public sealed class AudioSystem : GameSystem
     /// <summary>Recomputes the spectrum on the next request even within the same frame (tests that mix by hand).</summary>
     public void InvalidateSpectrum() => _spectrumFrame = -1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ComputeSpectrum(int bins, int channel, FftWindow window)
     {
         int size = bins * 2;

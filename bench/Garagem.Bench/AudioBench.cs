@@ -127,23 +127,30 @@ internal static class AudioBench
         source.Play();
         host.Step(1f / 60f);
         var bins = new float[1024];
-        const int calls = 20000;
-        for (int i = 0; i < 2000; i++)
-        {
-            audio.InvalidateSpectrum();
-            audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
-        }
+        const int calls = 2000;
+        // Ten batches in a row show the code's tier-up: the first batches run before the JIT's optimised code is in.
+        var batches = new double[10];
+        // The first call makes the transform's tables (about 29 KB, once); every later call must allocate nothing.
+        long first = GC.GetAllocatedBytesForCurrentThread();
+        var firstWatch = Stopwatch.StartNew();
+        audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
+        double firstUs = firstWatch.Elapsed.TotalMicroseconds;
+        first = GC.GetAllocatedBytesForCurrentThread() - first;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < calls; i++)
+        for (int b = 0; b < batches.Length; b++)
         {
-            audio.InvalidateSpectrum();
-            audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
+            long t0 = Stopwatch.GetTimestamp(); // no object: the byte count is the calls' alone
+            for (int i = 0; i < calls; i++)
+            {
+                audio.InvalidateSpectrum();
+                audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
+            }
+            batches[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / calls;
         }
-        watch.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine("# audio spectrum: 1024 bins of the output (2048-point real FFT and magnitudes), once per frame");
-        Console.WriteLine(FormattableString.Invariant($"spectrum_us={watch.Elapsed.TotalMilliseconds * 1000 / calls:F2} bytes_per_call={(double)bytes / calls:F2}"));
+        Console.WriteLine("# audio spectrum: 1024 bins of the output (2048-point real FFT and magnitudes), once per frame; 10 batches of 2000 calls from a cold start");
+        Console.WriteLine(FormattableString.Invariant(
+            $"spectrum_us_batches={string.Join(' ', batches.Select(v => v.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))} spectrum_us={batches[^3..].Average():F2} bytes_per_call={(double)bytes / (calls * batches.Length):F2} first_call_us={firstUs:F0} first_call_bytes={first}"));
     }
 
     private static void MixerPull(string folder, string? mp3)
@@ -167,27 +174,43 @@ internal static class AudioBench
         // Between pulls the frame step keeps the stream decoding ahead (on the thread pool), as in the game;
         // only the pulls themselves are timed and counted.
         const int pulls = 5000;
-        double max = 0;
+        double max = 0, maxNoGc = 0, first = 0;
+        int maxAt = -1, gcPulls = 0;
+        bool maxHadGc = false;
         double sum = 0;
         long bytes = 0;
         for (int i = 0; i < pulls + 500; i++)
         {
             if (i % 8 == 0)
                 host.Step(0f);
+            int gcs = GC.CollectionCount(0);
             long a = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             audio.Mixer.Read(buffer);
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            // A collection started by another thread (the decoder allocates) stops this one too.
+            bool gc = GC.CollectionCount(0) != gcs;
+            if (i == 0)
+                first = us;
             if (i < 500)
                 continue; // warm-up
             sum += us;
-            max = Math.Max(max, us);
             bytes += b;
+            if (gc)
+                gcPulls++;
+            else
+                maxNoGc = Math.Max(maxNoGc, us);
+            if (us > max)
+            {
+                max = us;
+                maxAt = i - 500;
+                maxHadGc = gc;
+            }
         }
-        Console.WriteLine("# audio mixer: pulls of 512 frames (10.7 ms of sound), a streamed MP3 through the low-pass plus a looping clip");
+        Console.WriteLine("# audio mixer: pulls of 512 frames (10.7 ms of sound), a streamed MP3 through the low-pass plus a looping clip; first = the cold first pull; max with and without a collection during the pull");
         Console.WriteLine(FormattableString.Invariant(
-            $"pull_mean_us={sum / pulls:F2} pull_max_us={max:F2} bytes_total={bytes} pulls={pulls}"));
+            $"pull_mean_us={sum / pulls:F2} pull_max_us={max:F2} max_at={maxAt} max_during_gc={maxHadGc} pull_max_without_gc_us={maxNoGc:F2} pulls_with_gc={gcPulls} first_pull_us={first:F0} bytes_total={bytes} pulls={pulls}"));
     }
 
     private static bool RunTool(string tool, string arguments, bool discardOutput = false)

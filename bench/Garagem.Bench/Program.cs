@@ -19,6 +19,12 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 string root = Path.Combine(Path.GetTempPath(), "garagem-bench-" + Environment.ProcessId);
+if (args.Contains("--audio"))
+{
+    // Only the audio figures (a minute instead of several).
+    Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
+    return;
+}
 try
 {
     Measure("empty", frames, warmup, root, driver =>

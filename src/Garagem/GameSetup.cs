@@ -42,6 +42,7 @@ public static class GameSetup
         // The frontend may have attached the settings file already; otherwise they live in memory for this run.
         host.GetSystem<Settings.SettingsHub>();
         Scenes.OverlayMenus.Build(host);
+        Audio.SonsDaInterface.Build(host);
         host.LoadScene(scene);
     }
 }

@@ -11,6 +11,7 @@ using Garagem.Desktop.Ui;
 using Garagem.Platform.Ads;
 using Garagem.Platform.Preferences;
 using Garagem.Platform.Services;
+using Garagem.Platform.Services.Picker;
 using Garagem.Platform;
 using Garagem.Settings;
 using Raylib_cs;
@@ -47,6 +48,7 @@ public sealed class DesktopApp : IDisposable
     private readonly HouseAdNetwork _ads;
     private readonly HouseConsentLibrary _consent;
     private readonly AdOverlay _overlay;
+    private readonly InGameFilePicker _picker = new();
     private bool _adShownForSmokeRun;
     private readonly AutoDrive _autoDrive = new();
     private readonly WindowSettings _window = new();
@@ -80,7 +82,7 @@ public sealed class DesktopApp : IDisposable
                 DataDirectory = options.DataDirectory,
                 Culture = CultureInfo.GetCultureInfo(culture),
                 LogToConsole = true,
-                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent },
+                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent, FilePicker = _picker },
             });
             return new Prepared(host, settings, ads, consent);
         });
@@ -277,6 +279,8 @@ public sealed class DesktopApp : IDisposable
             bool captured = _overlay.Update(scale, _host.Ui.CanvasSize);
             if (!captured && Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
                 _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
+            if (!captured)
+                PickerInput.Update(_host, _picker);
             _input.Pump(_host, scale, captured);
             if (!overlayUp)
                 FeedScriptedInput(frame + 1);
@@ -436,22 +440,30 @@ public sealed class DesktopApp : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        // How long each part of the exit takes, on one line: a slow exit then says where its time went.
+        var exit = Stopwatch.StartNew();
+        double host = 0, libraries = 0, audio = 0;
         try
         {
             // Saves progress; do it before anything native can fail.
             _host.Dispose();
+            host = exit.Elapsed.TotalMilliseconds;
         }
         finally
         {
             _ads.Dispose();
             _consent.Dispose();
+            libraries = exit.Elapsed.TotalMilliseconds;
             // The sound server can hang a close for minutes: progress is already saved, so wait only so long.
             if (_audio is not null && !_audio.CloseWithin(AudioOutput.CloseTimeLimit))
                 Console.Error.WriteLine("Garagem: o servidor de som não fechou a tempo; saindo sem esperar por ele");
+            audio = exit.Elapsed.TotalMilliseconds;
             _scene.Dispose();
             _textures.Dispose();
             _font.Dispose();
             Raylib.CloseWindow();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"exit: host {host:F0} ms, ads and consent {libraries - host:F0} ms, audio {audio - libraries:F0} ms, window {exit.Elapsed.TotalMilliseconds - audio:F0} ms"));
         }
     }
 }

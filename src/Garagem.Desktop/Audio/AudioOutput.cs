@@ -14,12 +14,19 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
     /// <summary>Longest wait for the sound server when closing; past it the process goes on without it.</summary>
     public static readonly TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.5);
 
+    /// <summary>The wait when the device had already stopped pulling: its server is gone or frozen and will not answer.</summary>
+    public static readonly TimeSpan StalledCloseLimit = TimeSpan.FromSeconds(0.25);
+
+    // A live stream pulls every 7-11 ms; this long without a pull means nobody is driving it.
+    private static readonly TimeSpan StalledAfter = TimeSpan.FromMilliseconds(150);
+
     // Raylib scales a centred stream by this much; the callback makes up for it.
     private const float CentrePanGain = 0.6875f;
 
     // The callback is a static function pointer: it reaches the mixer through these. Set once before the stream plays.
     private static IPcmSource? s_source;
     private static long s_callbacks;
+    private static long s_lastPullTimestamp;
 
     private AudioStream _stream;
     private bool _streaming;
@@ -75,6 +82,7 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
             _state = "audio: could not open a stream; running silent";
             return false;
         }
+        Volatile.Write(ref s_lastPullTimestamp, System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.SetAudioStreamCallback(_stream, &Pull);
         Raylib.PlayAudioStream(_stream);
         _streaming = true;
@@ -98,13 +106,23 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
         for (int i = 0; i < span.Length; i++)
             span[i] *= gain;
         Interlocked.Increment(ref s_callbacks);
+        Volatile.Write(ref s_lastPullTimestamp, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
-    /// <summary>Closes the device on a helper thread and waits at most <see cref="CloseTimeLimit"/>; true when it closed.</summary>
+    /// <summary>True when a stream was started and has not been pulled for a while (its server died or froze).</summary>
+    public bool Stalled => _streaming &&
+        System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref s_lastPullTimestamp)) > StalledAfter;
+
+    /// <summary>
+    /// Closes the device on a helper thread and waits at most <paramref name="limit"/>, or only
+    /// <see cref="StalledCloseLimit"/> when the device had stopped pulling; true when it closed.
+    /// </summary>
     public bool CloseWithin(TimeSpan limit)
     {
         if (!IsOpen)
             return true;
+        if (Stalled && limit > StalledCloseLimit)
+            limit = StalledCloseLimit;
         IsOpen = false;
         var stream = _stream;
         bool streaming = _streaming;

@@ -2,6 +2,7 @@ using Garagem.Audio;
 using Garagem.Platform;
 using Garagem.Platform.Audio;
 using Garagem.Platform.Services;
+using Garagem.Platform.Services.Picker;
 
 namespace Garagem.Desktop.Audio;
 
@@ -41,7 +42,7 @@ public sealed class PlayOnStart
         {
             case Stage.FindPlayer:
                 _player = host.FindScript<AudioPlayer>();
-                if (_player is not null && host.Services.FilePicker is ScriptedFilePicker)
+                if (_player is not null && host.Services.FilePicker is ScriptedFilePicker or InGameFilePicker)
                 {
                     _player.OnLoadButtonClicked();
                     _stage = Stage.Pick;
@@ -56,6 +57,10 @@ public sealed class PlayOnStart
                 if (host.Services.FilePicker is ScriptedFilePicker { OpenCount: > 0 } picker)
                 {
                     picker.Choose(_path);
+                    _stage = Stage.WaitLoad;
+                }
+                else if (host.Services.FilePicker is InGameFilePicker window && window.Choose(_path))
+                {
                     _stage = Stage.WaitLoad;
                 }
                 break;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Garagem.Platform.Services;
 
 namespace Garagem.Platform.Audio;
@@ -65,6 +66,7 @@ public sealed class AudioMixer : IPcmSource
     internal int EndedGeneration(int slot) => Volatile.Read(ref _endedGeneration[slot]);
 
     /// <summary>Copies the newest samples of an output channel (0 left, 1 right), oldest first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CopyLatest(int channel, Span<float> destination)
     {
         if (destination.Length > TapLength)
@@ -81,6 +83,7 @@ public sealed class AudioMixer : IPcmSource
     // ---------------- pull path ----------------
 
     /// <summary>Fills the buffer with interleaved stereo. No locks, no allocation: safe on the device's thread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Read(Span<float> interleaved)
     {
         ApplyCommands();
@@ -96,6 +99,7 @@ public sealed class AudioMixer : IPcmSource
             interleaved[total] = 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixBlock(Span<float> output)
     {
         var mix = _mix.AsSpan(0, output.Length);
@@ -130,6 +134,7 @@ public sealed class AudioMixer : IPcmSource
         Volatile.Write(ref _framesMixed, _framesMixed + output.Length / Channels);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteTap(ReadOnlySpan<float> output)
     {
         long w = _tapWritten;
@@ -143,6 +148,7 @@ public sealed class AudioMixer : IPcmSource
         Volatile.Write(ref _tapWritten, w + frames);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyCommands()
     {
         long r = _commandsRead;
@@ -168,6 +174,7 @@ public sealed class AudioMixer : IPcmSource
                 voice.Volume = c.Value;
                 voice.Bus = c.Bus;
                 voice.SetCutoff(c.Cutoff);
+                voice.Rate = c.Pitch > 0f ? c.Pitch : 1f;
                 break;
             }
             case CommandKind.Resume:
@@ -194,6 +201,9 @@ public sealed class AudioMixer : IPcmSource
             case CommandKind.Loop:
                 _voices[c.Slot].Loop = c.Loop;
                 break;
+            case CommandKind.Pitch:
+                _voices[c.Slot].Rate = c.Value;
+                break;
             case CommandKind.BusVolume:
                 if (c.Slot < 0)
                     _master = c.Value;
@@ -214,6 +224,7 @@ public sealed class AudioMixer : IPcmSource
         Cutoff,
         Loop,
         BusVolume,
+        Pitch,
     }
 
     /// <summary>One instruction from the main thread to the mixer.</summary>
@@ -224,6 +235,7 @@ public sealed class AudioMixer : IPcmSource
         public int Generation;
         public float Value;
         public float Cutoff;
+        public float Pitch;
         public bool Loop;
         public AudioBus Bus;
         public AudioClip? Clip;
@@ -235,6 +247,7 @@ public sealed class AudioMixer : IPcmSource
     {
         private float[]? _pcm;
         private long _position;
+        private double _fraction;
         private ClipStream? _stream;
 
         public bool Playing;
@@ -246,6 +259,9 @@ public sealed class AudioMixer : IPcmSource
         public LowPassFilter Filter;
         public int Generation;
 
+        /// <summary>Playback rate of an in-memory clip (1 as recorded; 2 an octave up). Streams always play at 1.</summary>
+        public float Rate = 1f;
+
         public bool HasSource => _pcm is not null || _stream is not null;
 
         public void Start(AudioClip clip, ClipStream? stream, int generation, bool loop)
@@ -253,6 +269,7 @@ public sealed class AudioMixer : IPcmSource
             _pcm = stream is null ? clip.Pcm : null;
             _stream = stream;
             _position = 0;
+            _fraction = 0;
             Generation = generation;
             Loop = loop;
             Ended = !HasSource;
@@ -275,11 +292,48 @@ public sealed class AudioMixer : IPcmSource
             Ended = false;
         }
 
+        // Linear interpolation between frames: enough for an engine's pitch, and free of allocation.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private int RenderAtRate(float[] pcm, Span<float> buffer)
+        {
+            long frames = pcm.Length / 2;
+            double step = Rate;
+            int written = 0;
+            while (written < buffer.Length)
+            {
+                if (_position >= frames || (!Loop && _position + 1 >= frames))
+                {
+                    if (Loop && frames > 0)
+                    {
+                        _position %= frames;
+                        continue;
+                    }
+                    Ended = true;
+                    break;
+                }
+                // A looping clip blends its last frame into its first, so a clip of whole periods loops without a click.
+                long next = _position + 1 < frames ? _position + 1 : 0;
+                int a = (int)(_position * 2), b = (int)(next * 2);
+                float t = (float)_fraction;
+                buffer[written] = pcm[a] + (pcm[b] - pcm[a]) * t;
+                buffer[written + 1] = pcm[a + 1] + (pcm[b + 1] - pcm[a + 1]) * t;
+                written += 2;
+                _fraction += step;
+                long whole = (long)_fraction;
+                _position += whole;
+                _fraction -= whole;
+            }
+            return written;
+        }
+
         /// <summary>Writes up to the buffer's length; sets <see cref="Ended"/> when the clip is over.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Render(Span<float> buffer)
         {
             if (_pcm is { } pcm)
             {
+                if (Rate != 1f)
+                    return RenderAtRate(pcm, buffer);
                 int written = 0;
                 while (written < buffer.Length)
                 {

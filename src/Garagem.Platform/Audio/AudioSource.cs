@@ -15,6 +15,7 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _lowPassHz;
     private bool _loop;
+    private float _pitch = 1f;
     private AudioBus _bus = AudioBus.Music;
 
     private enum State
@@ -84,6 +85,22 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Playback rate of an in-memory clip, 0.1 to 8 (2 plays an octave up and twice as fast); streamed clips ignore it.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            CheckMainThread("AudioSource.Pitch");
+            float v = Math.Clamp(value, 0.1f, 8f);
+            if (v == _pitch)
+                return;
+            _pitch = v;
+            if (_slot >= 0)
+                _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Pitch, Slot = _slot, Value = v });
+        }
+    }
+
     /// <summary>The bus the source mixes into (taken when playback starts).</summary>
     public AudioBus Bus
     {
@@ -122,7 +139,7 @@ public sealed class AudioSource : Component
         system.Post(new AudioMixer.Command
         {
             Kind = AudioMixer.CommandKind.Start, Slot = _slot, Generation = _generation, Clip = _clip, Stream = _stream,
-            Value = _volume, Bus = _bus, Cutoff = _lowPassHz, Loop = _loop,
+            Value = _volume, Bus = _bus, Cutoff = _lowPassHz, Loop = _loop, Pitch = _pitch,
         });
     }
 

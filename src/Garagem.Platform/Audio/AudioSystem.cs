@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Garagem.Platform.Services;
 using Garagem.Platform.Systems;
 
@@ -51,6 +52,9 @@ public sealed class AudioSystem : GameSystem
 
     /// <summary>Background fill jobs started so far (streamed clips decoding ahead).</summary>
     public int FillJobsScheduled => _fillsScheduled;
+
+    /// <summary>One-shots started and not yet played out (as of the last mix).</summary>
+    public int OneShotsPlaying => _oneShots.Count;
 
     /// <summary>Streamed playbacks still decoding or buffered.</summary>
     public int LiveStreams => _streams.Count;
@@ -160,6 +164,7 @@ public sealed class AudioSystem : GameSystem
     /// <summary>Recomputes the spectrum on the next request even within the same frame (tests that mix by hand).</summary>
     public void InvalidateSpectrum() => _spectrumFrame = -1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ComputeSpectrum(int bins, int channel, FftWindow window)
     {
         int size = bins * 2;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Garagem.Platform.Audio;
 
 /// <summary>Second-order low-pass (a Butterworth biquad) over interleaved stereo, state kept between blocks.</summary>
@@ -30,6 +31,7 @@ internal struct LowPassFilter
         _l1 = _l2 = _ly1 = _ly2 = _r1 = _r2 = _ry1 = _ry2 = 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> interleavedStereo)
     {
         for (int i = 0; i + 1 < interleavedStereo.Length; i += 2)

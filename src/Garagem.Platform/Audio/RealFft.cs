@@ -7,7 +7,9 @@ namespace Garagem.Platform.Audio;
 /// <summary>
 /// Forward FFT of real input of a power-of-two size: the even and odd samples packed into a half-size complex
 /// transform (radix-2, the wide stages vectorised), then split back into the real spectrum. Every buffer is made
-/// once here, so a transform allocates nothing.
+/// once here, so a transform allocates nothing. The hot methods are compiled fully optimised at their first call:
+/// left to tiering they ran at about 17 µs for the first 150 ms of calls (and allocated while tiering up) before
+/// settling at about 5 µs, which made the per-frame cost depend on how long the game had been running.
 /// </summary>
 public sealed class RealFft
 {
@@ -63,6 +65,7 @@ public sealed class RealFft
     /// Amplitude spectrum of <paramref name="input"/> (exactly <see cref="Size"/> samples): bin k is at k × rate ÷ Size,
     /// scaled so a sine of amplitude A centred on a bin reads A (the 0 Hz bin reads the mean). Writes up to Size ÷ 2 bins.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Magnitudes(ReadOnlySpan<float> input, Span<float> magnitudes)
     {
         if (input.Length != Size)
@@ -89,6 +92,7 @@ public sealed class RealFft
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Transform(ReadOnlySpan<float> input)
     {
         var re = _re;
@@ -114,6 +118,7 @@ public sealed class RealFft
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ScalarStage(int m, int h, int twAt)
     {
         var re = _re;
@@ -134,6 +139,7 @@ public sealed class RealFft
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void VectorStage(int m, int h, int twAt)
     {
         ref float re = ref MemoryMarshal.GetArrayDataReference(_re);

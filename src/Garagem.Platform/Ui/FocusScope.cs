@@ -9,6 +9,9 @@ public sealed class FocusScope : Component
     /// <summary>What Back (Escape, the gamepad's B) does here; null leaves it to <see cref="UiNavigation.BackPressed"/>.</summary>
     public Action? OnBack { get; set; }
 
+    /// <summary>Sees each command first while this scope is on top; true when it took the command (a list moving its own cursor).</summary>
+    public Func<NavCommand, bool>? OnCommand { get; set; }
+
     /// <summary>The control focused when the scope opens; null takes the first one.</summary>
     public UiElement? DefaultFocus { get; set; }
 

@@ -38,6 +38,9 @@ public sealed class InputField : UiElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Enter in the field (the field has just lost the focus).</summary>
+    public UiEvent OnSubmit { get; } = new();
+
     internal void Insert(string s)
     {
         if (string.IsNullOrEmpty(s))

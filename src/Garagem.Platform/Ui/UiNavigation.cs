@@ -55,6 +55,11 @@ public sealed class UiNavigation : GameSystem
 
     private void Apply(NavCommand command)
     {
+        if (_top?.OnCommand is { } take && take(command))
+        {
+            RefreshTop();
+            return;
+        }
         switch (command)
         {
             case NavCommand.Back:

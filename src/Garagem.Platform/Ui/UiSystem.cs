@@ -196,7 +196,11 @@ public sealed class UiSystem : GameSystem
                     if (!WantsKeyboard)
                         break;
                     if (ev.Edit == TextEdit.Submit)
+                    {
+                        var submitted = Focused!;
                         Focus(null);
+                        submitted.OnSubmit.Invoke(submitted);
+                    }
                     else
                         Focused!.Edit(ev.Edit);
                     break;
@@ -248,6 +252,9 @@ public sealed class UiSystem : GameSystem
         LastClickFrame = Host.Clock.FrameCount;
         b.OnClick.Invoke(b);
     }
+
+    /// <summary>Gives a text field the keyboard (a shortcut such as Ctrl+L does it); null takes it away.</summary>
+    public void FocusField(InputField? field) => Focus(field is { Interactable: true } && IsLive(field) && IsReachable(field) ? field : null);
 
     private void Focus(InputField? field)
     {

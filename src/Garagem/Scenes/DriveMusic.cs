@@ -25,6 +25,7 @@ internal static class DriveMusic
     public static AudioPlayer Build(Host host, SceneObject canvas)
     {
         FilePickerWindow.Register(host);
+        AudioIcon.Register(host);
         var source = new SceneObject(host, SourceName).AddComponent<AudioSource>();
         source.Bus = AudioBus.Music;
         source.Loop = true;
@@ -54,6 +55,16 @@ internal static class DriveMusic
         abafador.Audio = source;
         abafador.Botao = muffle;
         return player;
+    }
+
+    /// <summary>The car's own sounds: the engine following the revs, and the indicator's tick.</summary>
+    public static void AddCarSounds(CarRig rig)
+    {
+        var root = rig.Root;
+        if (root.GetComponent<Garagem.Driving.ControleCarro>() is { } control)
+            root.AddComponent<SomMotor>().Controle = control;
+        if (root.GetComponent<Garagem.CarBody.Leds>() is { } leds)
+            root.AddComponent<TiquePisca>().Luzes = leds;
     }
 
     /// <summary>

@@ -28,6 +28,7 @@ public static class DriveScene
         DriveCarBody.Dress(host, rig);
         DrivableCar.Equip(rig);
         DriveMusic.AddSpeakers(host, rig);
+        DriveMusic.AddCarSounds(rig);
         return rig.Root;
     });
 

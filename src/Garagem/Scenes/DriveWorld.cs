@@ -4,6 +4,8 @@ using Garagem.Driving;
 using Garagem.Platform.Physics;
 using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
+using Garagem.Audio;
+using Garagem.Platform.Audio;
 using Garagem.Platform;
 using Garagem.World;
 
@@ -108,7 +110,7 @@ internal static class DriveWorld
         box.IsTrigger = true;
         box.Size = new Vector3(8f, 3f, 3f);
         box.Center = new Vector3(0f, 1.5f, 0f);
-        point.AddComponent<FonteSom>();
+        point.AddComponent<AudioSource>().Bus = AudioBus.Effects;
         var coin = Spawn(host, "Moeda", s_coin!, point);
         coin.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         coin.AddComponent<RotacaoCarro>().velocidade = 18f;
@@ -117,7 +119,7 @@ internal static class DriveWorld
         UiKit.Label(picture.Owner, "Texto", "+1", Anchor.Stretch, 0f, 0f, 0f, 0f, 56f, color: Rgba.Hex("#3A2A00"));
         var script = point.AddComponent<CONTADOR>();
         script._Imagem = picture;
-        script.AudioImagem = new SomClip("moeda", 1.5f);
+        script.AudioImagem = GameSounds.Coin;
     }
 
     private static void Windmill(Host host, Vector3 at)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Garagem.Platform.Audio;
 using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
 using Garagem.Platform;
@@ -12,19 +13,19 @@ namespace Garagem.World;
 public sealed class CONTADOR : Script
 {
     private Collider[] Colisores = Array.Empty<Collider>();
-    private FonteSom? emissorSom;
+    private AudioSource? emissorSom;
 
     /// <summary>Seconds the picture stays shown.</summary>
     public float TempoDaImagem = 1f;
 
-    public SomClip? AudioImagem;
+    public AudioClip? AudioImagem;
 
     public Image _Imagem = null!;
 
     protected override void OnFirstFrame()
     {
         _Imagem.Owner.SetActive(false);
-        emissorSom = GetComponent<FonteSom>();
+        emissorSom = GetComponent<AudioSource>();
         emissorSom!.Clip = AudioImagem;
         Colisores = Owner.GetComponentsInChildren<Collider>(includeInactive: true).ToArray();
     }
@@ -34,12 +35,14 @@ public sealed class CONTADOR : Script
     private IEnumerator EsperarTempo(float tempo)
     {
         _Imagem.Owner.SetActive(true);
-        emissorSom!.PlayOneShot(emissorSom.Clip);
+        // No clip, no sound: the routine goes on and stops at the clip's length below.
+        if (emissorSom!.Clip is { } clip)
+            emissorSom.PlayOneShot(clip);
         foreach (var c in Colisores)
             c.Enabled = false;
         yield return new WaitSeconds(tempo);
         _Imagem.Owner.SetActive(false);
         // Counted from the contact: the object goes when the sound has finished.
-        SceneObject.Destroy(Owner, emissorSom.Clip!.LengthSeconds - tempo);
+        SceneObject.Destroy(Owner, emissorSom.Clip!.Length - tempo);
     }
 }

@@ -21,6 +21,7 @@ public sealed class TestWorld : IDisposable
     private readonly bool _realThreads;
     private readonly HouseAdOptions _adOptions;
     private readonly HouseConsentOptions _consentOptions;
+    private IFilePicker? _picker;
 
     private TestWorld(bool game, string? startScene, CultureInfo? culture, bool realThreads, TimeProvider? time,
         HouseAdOptions? ads = null, HouseConsentOptions? consent = null)
@@ -42,6 +43,15 @@ public sealed class TestWorld : IDisposable
     /// <summary>A bare host: no scenes, fresh game statics; build objects in code.</summary>
     public static TestWorld Empty(CultureInfo? culture = null, bool realThreads = false, TimeProvider? time = null) =>
         new(false, null, culture, realThreads, time);
+
+    /// <summary>A bare host whose file picker is the given one (the in-game window, say).</summary>
+    public static TestWorld WithPicker(IFilePicker picker)
+    {
+        var w = new TestWorld(false, null, null, false, null);
+        w._picker = picker;
+        w.Restart();
+        return w;
+    }
 
     /// <summary>The real game: every scene registered and the given (or the boot) scene loaded.</summary>
     public static TestWorld Game(string? startScene = null, CultureInfo? culture = null, bool realThreads = false, TimeProvider? time = null) =>
@@ -137,6 +147,7 @@ public sealed class TestWorld : IDisposable
                 Reachability = Network,
                 AdNetwork = Ads,
                 Consent = Consent,
+                FilePicker = _picker ?? new ScriptedFilePicker(),
             },
         };
         if (_game)

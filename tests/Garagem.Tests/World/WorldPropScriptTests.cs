@@ -1,4 +1,6 @@
 using System.Numerics;
+using Garagem.Content;
+using Garagem.Platform.Audio;
 using Garagem.Platform.Physics;
 using Garagem.Platform.Ui;
 using Garagem.Platform;
@@ -10,12 +12,19 @@ namespace Garagem.Tests.World;
 
 public sealed class WorldPropScriptTests
 {
+    /// <summary>A quiet tone of the given length, so the point's timing follows a real clip.</summary>
+    private static AudioClip Tone(float seconds) =>
+        AudioClip.Create("moeda", Garagem.Tests.Audio.TestAudio.Sine(1000f, seconds, amplitude: 0.1f), 2, AudioMixer.SampleRate);
+
     /// <summary>A CONTADOR point with its trigger box, sound emitter and picture; a ball dropped into it makes the contact.</summary>
     private sealed class PointRig : IDisposable
     {
         public readonly TestWorld World = TestWorld.Empty();
         public CONTADOR Point = null!;
-        public FonteSom Sound = null!;
+        public AudioSource Sound = null!;
+
+        /// <summary>One-shots of the point still sounding.</summary>
+        public int Sounding => World.Host.GetSystem<AudioSystem>().OneShotsPlaying;
         public Image Picture = null!;
         public BoxCollider Box = null!;
 
@@ -33,10 +42,10 @@ public sealed class WorldPropScriptTests
                 Box.Size = new Vector3(4f, 3f, 3f);
                 Box.Center = new Vector3(0f, 1.5f, 0f);
                 new SceneObject(World.Host, "Marca", obj).AddComponent<SphereCollider>().IsTrigger = true;
-                Sound = obj.AddComponent<FonteSom>();
+                Sound = obj.AddComponent<AudioSource>();
                 Point = obj.AddComponent<CONTADOR>();
                 Point.TempoDaImagem = shown;
-                Point.AudioImagem = clipSeconds is float s ? new SomClip("moeda", s) : null;
+                Point.AudioImagem = clipSeconds is float s ? Tone(s) : null;
                 Point._Imagem = Picture;
             });
             World.Driver.Step(0.02f);
@@ -64,7 +73,7 @@ public sealed class WorldPropScriptTests
         rig.Drop("Bola");
         Assert.True(rig.World.Driver.RunUntil(() => rig.Picture.Owner.ActiveSelf, 10, 0.02f));
         double contact = rig.World.Host.Clock.GameSeconds;
-        Assert.Equal(1, rig.Sound.OneShotsPlayed);
+        Assert.Equal(1, rig.Sounding);
         Assert.False(rig.Box.Enabled);
         Assert.All(rig.Point.Owner.GetComponentsInChildren<Collider>(), c => Assert.False(c.Enabled));
         rig.World.Driver.RunUntil(() => !rig.Picture.Owner.ActiveSelf, 200, 0.02f);
@@ -92,7 +101,7 @@ public sealed class WorldPropScriptTests
         rig.World.Driver.RunUntil(() => rig.Picture.Owner.ActiveSelf, 10, 0.02f);
         rig.Drop("B", 1f);
         rig.World.Driver.RunFrames(60, 0.02f);
-        Assert.Equal(1, rig.Sound.OneShotsPlayed);
+        Assert.Equal(1, rig.Sounding);
         Assert.False(rig.Picture.Owner.ActiveSelf);
     }
 
@@ -103,7 +112,7 @@ public sealed class WorldPropScriptTests
         rig.Drop("Bola");
         rig.World.Driver.RunUntil(() => rig.Picture.Owner.ActiveSelf, 10, 0.02f);
         rig.World.Driver.RunFrames(150, 0.02f);
-        Assert.Equal(0, rig.Sound.OneShotsPlayed);
+        Assert.Equal(0, rig.Sounding);
         Assert.False(rig.Picture.Owner.ActiveSelf);
         Assert.False(rig.Point.Owner.IsDestroyed);
         Assert.Contains(rig.World.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("CONTADOR", StringComparison.Ordinal));
@@ -113,7 +122,7 @@ public sealed class WorldPropScriptTests
     public void A_contador_on_the_road_is_triggered_by_the_real_car_driving_through_once()
     {
         CONTADOR point = null!;
-        FonteSom sound = null!;
+        AudioSource sound = null!;
         Image picture = null!;
         using var car = new DrivingRig(world: host =>
         {
@@ -126,9 +135,9 @@ public sealed class WorldPropScriptTests
             box.IsTrigger = true;
             box.Size = new Vector3(8f, 3f, 3f);
             box.Center = new Vector3(0f, 1.5f, 0f);
-            sound = obj.AddComponent<FonteSom>();
+            sound = obj.AddComponent<AudioSource>();
             point = obj.AddComponent<CONTADOR>();
-            point.AudioImagem = new SomClip("moeda", 1.5f);
+            point.AudioImagem = Tone(1.5f);
             point._Imagem = picture;
         });
         Assert.False(picture.Owner.ActiveSelf);
@@ -137,7 +146,7 @@ public sealed class WorldPropScriptTests
         car.World.Driver.RunUntil(() => (shown |= picture.Owner.ActiveSelf) && car.Car.Position.Z > 40f, 600, 0.02f);
         Assert.True(shown);
         // The car is a body and a cabin: two colliders, one contact.
-        Assert.Equal(1, sound.OneShotsPlayed);
+        Assert.Equal(1, car.World.Host.GetSystem<AudioSystem>().OneShotsPlaying);
         Assert.True(car.Car.Position.Z > 40f, "the trigger must not block the car");
         car.World.Driver.RunFrames(100, 0.02f);
         Assert.True(point.Owner.IsDestroyed);

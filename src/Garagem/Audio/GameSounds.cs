@@ -1,0 +1,85 @@
+using Garagem.Platform.Audio;
+
+namespace Garagem.Audio;
+
+/// <summary>
+/// The game's own short sounds, synthesised once at 48 kHz: the coin chime of a trigger point, the indicator's
+/// relay tick, the UI click, and the engine's idle loop that the engine script pitches up with the revs.
+/// </summary>
+public static class GameSounds
+{
+    /// <summary>The chime's two notes (B5 then E6), in Hz.</summary>
+    public const float CoinLowHz = 987.77f, CoinHighHz = 1318.51f;
+
+    public const float CoinSeconds = 0.6f;
+
+    public const float TickHz = 3200f;
+
+    public const float ClickHz = 2200f;
+
+    /// <summary>Firing frequency of a four-cylinder four-stroke at idle (900 rpm ÷ 60 × 2), in Hz.</summary>
+    public const float EngineIdleHz = 30f;
+
+    private static AudioClip? s_coin, s_tick, s_click, s_engine;
+
+    public static AudioClip Coin => s_coin ??= MakeCoin();
+
+    public static AudioClip Tick => s_tick ??= Blip("tique", TickHz, 0.02f, 0.5f, 250f);
+
+    public static AudioClip Click => s_click ??= Blip("clique", ClickHz, 0.035f, 0.35f, 140f);
+
+    /// <summary>One second of the idle note: whole periods, so it loops without a click.</summary>
+    public static AudioClip Engine => s_engine ??= MakeEngine();
+
+    private static AudioClip MakeCoin()
+    {
+        const int rate = AudioMixer.SampleRate;
+        int frames = (int)(CoinSeconds * rate);
+        int split = (int)(0.08f * rate);
+        var s = new float[frames * 2];
+        for (int f = 0; f < frames; f++)
+        {
+            bool high = f >= split;
+            float t = (high ? f - split : f) / (float)rate;
+            float hz = high ? CoinHighHz : CoinLowHz;
+            float env = high ? MathF.Exp(-t * 7f) : 1f;
+            float attack = MathF.Min(1f, t * 2000f); // 0.5 ms: no click at the note's start
+            float v = 0.45f * attack * env * MathF.Sin(2f * MathF.PI * hz * t);
+            s[2 * f] = v;
+            s[2 * f + 1] = v;
+        }
+        return AudioClip.Create("moeda", s, 2, rate);
+    }
+
+    private static AudioClip Blip(string name, float hz, float seconds, float amplitude, float decayPerSecond)
+    {
+        const int rate = AudioMixer.SampleRate;
+        int frames = (int)(seconds * rate);
+        var s = new float[frames * 2];
+        for (int f = 0; f < frames; f++)
+        {
+            float t = f / (float)rate;
+            float v = amplitude * MathF.Min(1f, t * 4000f) * MathF.Exp(-t * decayPerSecond) * MathF.Sin(2f * MathF.PI * hz * t);
+            s[2 * f] = v;
+            s[2 * f + 1] = v;
+        }
+        return AudioClip.Create(name, s, 2, rate);
+    }
+
+    private static AudioClip MakeEngine()
+    {
+        const int rate = AudioMixer.SampleRate;
+        var s = new float[rate * 2];
+        for (int f = 0; f < rate; f++)
+        {
+            double t = f / (double)rate;
+            double v = 0;
+            // A few falling harmonics of the firing frequency give the buzz of an exhaust.
+            for (int k = 1; k <= 6; k++)
+                v += Math.Sin(2.0 * Math.PI * EngineIdleHz * k * t) / (k * k * 0.6 + 0.4);
+            s[2 * f] = (float)(0.3 * v);
+            s[2 * f + 1] = (float)(0.3 * v);
+        }
+        return AudioClip.Create("motor", s, 2, rate);
+    }
+}

@@ -32,7 +32,10 @@ sleep 1
 
 sox -n -r 44100 -b 16 -c 2 "$tmp/la.wav" synth 60 sine 440 vol 0.5
 dotnet build src/Garagem.Desktop -c Release -nologo -v q >/dev/null
-${GAME_LAUNCH:-env DISPLAY=$display} src/Garagem.Desktop/bin/Release/net10.0/Garagem.Desktop \
+# The Release build's precompiled copy where the machine has one, else the plain build's app host.
+game=src/Garagem.Desktop/bin/Release/ready-to-run/Garagem.Desktop
+[[ -x $game ]] || game=$(ls src/Garagem.Desktop/bin/Release/net10.0/Garagem.Desktop src/Garagem.Desktop/bin/Release/net10.0/*/Garagem.Desktop 2>/dev/null | head -n 1)
+${GAME_LAUNCH:-env DISPLAY=$display} "$game" \
   --data-dir "$tmp/data" --scene JogoOficial --play "$tmp/la.wav" </dev/null >"$tmp/game.log" 2>&1 &
 game_pid=$!
 for _ in $(seq 200); do grep -q -- "--play:" "$tmp/game.log" 2>/dev/null && break; sleep 0.1; done

@@ -160,6 +160,13 @@ public sealed class Host : IDisposable
         CultureScope.Apply(Culture);
     }
 
+    /// <summary>Unbinds the calling thread from this host (a worker that only built it), so the facades there find no host.</summary>
+    public void DetachFromCurrentThread()
+    {
+        if (t_current == this)
+            t_current = null;
+    }
+
     /// <summary>
     /// Throws unless called on the main thread; call names the operation for the message. Setters call it after
     /// their no-change exit, so the state scripts re-apply every frame costs no thread check.

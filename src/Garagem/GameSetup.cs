@@ -27,6 +27,8 @@ public static class GameSetup
         Scenes.GameScenes.RegisterAll(host);
         if (host.Ads is Platform.Ads.HouseAdNetwork houseAds)
             houseAds.UseCreatives(Ads.HouseAds.Creatives());
+        // Built here, run elsewhere: the thread that built it (often a pool thread) must not keep finding it.
+        host.DetachFromCurrentThread();
         return host;
     }
 

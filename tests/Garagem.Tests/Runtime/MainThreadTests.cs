@@ -152,7 +152,14 @@ public sealed class MainThreadTests : IDisposable
     {
         Host? built = null;
         var dir = Path.Combine(_world.DataDirectory, "outro");
-        Assert.Null(OnWorker(() => built = GameSetup.CreateIdleHost(new HostOptions { DataDirectory = dir })));
+        Exception? afterBuild = null;
+        Assert.Null(OnWorker(() =>
+        {
+            built = GameSetup.CreateIdleHost(new HostOptions { DataDirectory = dir });
+            afterBuild = Record.Exception(() => Host.Current);
+        }));
+        // Regression: the building thread (a pool thread on the desktop) went on finding the host through the facades.
+        Assert.IsType<InvalidOperationException>(afterBuild);
         using var host = built!;
         _world.Host.Dispose();
 

@@ -11,13 +11,14 @@ public sealed class AudioClip
 {
     private readonly AudioFileSource? _file;
     private ClipStream? _prepared;
+    private long _mixFrames;
 
     private AudioClip(string name, int frequency, int channels, long mixFrames, float[]? pcm, AudioFileSource? file)
     {
         Name = name;
         Frequency = frequency;
         Channels = channels;
-        MixFrames = mixFrames;
+        _mixFrames = mixFrames;
         Pcm = pcm;
         _file = file;
     }
@@ -30,7 +31,10 @@ public sealed class AudioClip
     /// <summary>Channels of the original.</summary>
     public int Channels { get; }
 
-    /// <summary>Duration in seconds (for a streamed file, as its header tells).</summary>
+    /// <summary>
+    /// Duration in seconds. For a streamed file it is what the header tells (held to what the file can hold) until a
+    /// playback reaches the real end, and from then on what was actually decoded.
+    /// </summary>
     public float Length => (float)(MixFrames / (double)AudioMixer.SampleRate);
 
     /// <summary>Frames of the original rate.</summary>
@@ -39,7 +43,7 @@ public sealed class AudioClip
     /// <summary>True when the clip decodes while it plays instead of sitting in memory.</summary>
     public bool IsStreamed => _file is not null;
 
-    internal long MixFrames { get; }
+    internal long MixFrames => Volatile.Read(ref _mixFrames);
 
     /// <summary>Interleaved stereo at the mixer's rate, for clips held in memory.</summary>
     internal float[]? Pcm { get; }
@@ -85,18 +89,31 @@ public sealed class AudioClip
             stream.Abandon();
             throw new AudioDecodeException("nenhuma amostra de áudio pôde ser decodificada");
         }
+        // A file that ended in the first block is measured exactly; a header's claim is only believed beyond that,
+        // and never past what the file's bytes can hold.
         long frames = decoder.ExpectedFrames;
-        if (stream.DecoderEnded || frames <= 0)
-            frames = Math.Max(frames, stream.Buffered / 2);
+        if (file.MaxMixFrames > 0)
+            frames = Math.Min(frames, file.MaxMixFrames);
+        // FLAC counts its samples in the header, which a cut copy still carries whole.
+        if (!stream.DecoderEnded && frames > 0 && file.Container == AudioContainer.Flac)
+            frames = SoundFlowDecoder.ReachableFrames(() => (SoundFlowDecoder)file.OpenDecoder(), frames);
+        if (stream.DecoderEnded)
+            frames = stream.Buffered / 2;
+        else if (frames <= 0)
+            frames = stream.Buffered / 2;
         var clip = new AudioClip(Path.GetFileName(path), decoder.SourceRate, decoder.SourceChannels, frames, null, file);
+        stream.EndedAt = clip.MeasuredEnd;
         clip._prepared = stream;
         return clip;
     }
+
+    /// <summary>Background job: a playback decoded the whole file, so its frame count is the true duration.</summary>
+    private void MeasuredEnd(long frames) => Volatile.Write(ref _mixFrames, frames);
 
     /// <summary>Main thread: a playback of a streamed clip from its start (the one prepared at opening first).</summary>
     internal ClipStream NewStream()
     {
         var prepared = Interlocked.Exchange(ref _prepared, null);
-        return prepared ?? new ClipStream(_file!);
+        return prepared ?? new ClipStream(_file!) { EndedAt = MeasuredEnd };
     }
 }

@@ -18,6 +18,7 @@ internal sealed class ClipStream
     private readonly AudioFileSource? _file;
     private IPcmDecoder? _decoder;
     private int _busy;
+    private long _decodedSamples;
     private volatile bool _ended;
     private volatile bool _abandoned;
 
@@ -33,6 +34,9 @@ internal sealed class ClipStream
         _file = file;
         FillJob = Fill;
     }
+
+    /// <summary>Told the frames decoded when the decoder reaches the file's real end (not when the playback is abandoned).</summary>
+    public Action<long>? EndedAt { get; set; }
 
     /// <summary><see cref="Fill"/> as a delegate made once, so scheduling a job allocates no closure.</summary>
     public Action FillJob { get; }
@@ -67,15 +71,19 @@ internal sealed class ClipStream
                 if (n <= 0)
                 {
                     _ended = true;
+                    EndedAt?.Invoke(_decodedSamples / 2);
                     break;
                 }
                 _ring.Write(_chunk.AsSpan(0, n));
+                _decodedSamples += n;
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A decoder that fails mid-file ends the track where it failed.
             _ended = true;
+            if (!_abandoned)
+                EndedAt?.Invoke(_decodedSamples / 2);
         }
         finally
         {

@@ -232,5 +232,32 @@ public sealed class AudioPlayerTests : IDisposable
         Assert.False(File.Exists(CacheCopy));
     }
 
+    public static TheoryData<string> HostileNames => HostileDecoderTests.Names;
+
+    [Theory]
+    [MemberData(nameof(HostileNames))]
+    public void A_hostile_file_picked_ends_in_one_error_line_or_a_loaded_clip(string name)
+    {
+        var c = HostileDecoderTests.Corpus[name];
+        string picked = c.Write(Path.Combine(_files, "corpus"));
+        Pick(picked);
+        Assert.True(WaitForLoadToSettle(), "the load never settled");
+        if (_player.AudioLoaded)
+        {
+            Assert.NotEqual(HostileAudio.Outcome.Refused, c.Expect);
+            Assert.Empty(Errors);
+            Assert.NotNull(_source.Clip);
+            Assert.True(_source.Clip!.Length > 0);
+            return;
+        }
+        Assert.NotEqual(HostileAudio.Outcome.Plays, c.Expect);
+        var error = Assert.Single(Errors);
+        Assert.StartsWith(AudioPlayer.LoadErrorPrefix, error);
+        Assert.True(error.Length > AudioPlayer.LoadErrorPrefix.Length + 5, "a reason follows the prefix");
+        Assert.Null(_source.Clip);
+        _world.Driver.Step();
+        Assert.Equal(AudioPlayer.StatusNothing, _status.Text);
+    }
+
     private const long CacheCopyCap = Garagem.Platform.Audio.CacheCopy.DefaultMaxBytes;
 }

@@ -12,8 +12,9 @@ internal sealed class AudioFileSource
     private readonly SafeFileHandle _handle;
     private readonly long _length;
 
-    private AudioFileSource(SafeFileHandle handle, long length, AudioContainer container, int rate, int channels)
+    private AudioFileSource(SafeFileHandle handle, long length, AudioContainer container, int rate, int channels, long maxMixFrames)
     {
+        MaxMixFrames = maxMixFrames;
         _handle = handle;
         _length = length;
         Container = container;
@@ -22,6 +23,9 @@ internal sealed class AudioFileSource
     }
 
     public AudioContainer Container { get; }
+
+    /// <summary>Most frames at the mixer's rate the file's bytes can hold, where the format says (WAV); 0 when unknown.</summary>
+    public long MaxMixFrames { get; }
 
     private int HeaderRate { get; }
 
@@ -53,7 +57,18 @@ internal sealed class AudioFileSource
             var container = AudioSniffer.Detect(head[..n], out int rate, out int channels);
             if (container == AudioContainer.Unknown)
                 throw new AudioDecodeException("o conteúdo não é um áudio reconhecido (MP3, WAV, FLAC ou OGG)");
-            return new AudioFileSource(handle, length, container, rate, channels);
+            long maxMixFrames = 0;
+            if (container == AudioContainer.Wav && rate > 0)
+            {
+                // A data chunk may claim more than the file holds (a cut copy): count what is really there.
+                AudioSniffer.WavData(head[..n], out long dataOffset, out int blockAlign);
+                if (dataOffset > 0 && blockAlign > 0)
+                {
+                    long held = Math.Max(0, length - dataOffset) / blockAlign;
+                    maxMixFrames = (long)Math.Ceiling(held * (double)AudioMixer.SampleRate / rate);
+                }
+            }
+            return new AudioFileSource(handle, length, container, rate, channels, maxMixFrames);
         }
         catch
         {

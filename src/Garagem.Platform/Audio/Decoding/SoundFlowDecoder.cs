@@ -56,6 +56,54 @@ internal sealed class SoundFlowDecoder : IPcmDecoder
         return new SoundFlowDecoder(stream, decoder, rate > 0 ? rate : AudioMixer.SampleRate, channels > 0 ? channels : AudioMixer.Channels);
     }
 
+    /// <summary>
+    /// Frames at the mixer's rate that can really be reached, for a header that may promise more than a cut file
+    /// holds: a seek past the cut fails, so a binary search of seeks finds the last block that decodes and the rest
+    /// is counted by decoding. A failed seek leaves a decoder unusable, so each try opens a fresh one.
+    /// </summary>
+    public static long ReachableFrames(Func<SoundFlowDecoder> open, long claimed)
+    {
+        if (claimed <= 0 || claimed * AudioMixer.Channels > int.MaxValue)
+            return claimed;
+        var probe = new float[AudioMixer.SampleRate / 10 * AudioMixer.Channels];
+        long block = probe.Length / AudioMixer.Channels;
+        try
+        {
+            long tail = Math.Max(0, claimed - block);
+            if (Decodes(open, tail, probe, out _))
+                return claimed;
+            // lo decodes, hi does not (in frames); 0.1 s apart, the rest is counted by decoding from lo.
+            long lo = 0, hi = tail;
+            while (hi - lo > block)
+            {
+                long mid = (lo + hi) / 2;
+                if (Decodes(open, mid, probe, out _))
+                    lo = mid;
+                else
+                    hi = mid;
+            }
+            using var d = open();
+            if (!d._decoder.Seek((int)(lo * AudioMixer.Channels)))
+                return claimed;
+            long frames = lo;
+            int n;
+            while (frames <= claimed && (n = d._decoder.Decode(probe)) > 0)
+                frames += n / AudioMixer.Channels;
+            return Math.Min(frames, claimed);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return claimed;
+        }
+    }
+
+    private static bool Decodes(Func<SoundFlowDecoder> open, long frame, float[] probe, out int samples)
+    {
+        using var d = open();
+        samples = d._decoder.Seek((int)(frame * AudioMixer.Channels)) ? d._decoder.Decode(probe) : 0;
+        return samples > 0;
+    }
+
     public int Read(Span<float> interleavedStereo)
     {
         if (_failed)

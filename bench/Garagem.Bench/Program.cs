@@ -147,12 +147,8 @@ static void MeasureLap(int frames, int warmup, string root)
     var options = new HostOptions { DataDirectory = Path.Combine(root, "lap") };
     using var host = GameSetup.CreateHost(options);
     var driver = new HeadlessDriver(host);
-    // The stock 0.2 m of travel: a fresh save's 0 leaves the springs too short and the car hops at speed.
-    EnterFromMenu(driver, GameScenes.Drive, () =>
-    {
-        Garagem.Progress.DataGame.SuspensionFront = Garagem.Content.CarFactory.SuspensionDistance;
-        Garagem.Progress.DataGame.SuspensionRear = Garagem.Content.CarFactory.SuspensionDistance;
-    });
+    // A fresh save: the car drives on the travel a first run stores (0).
+    EnterFromMenu(driver, GameScenes.Drive);
     var probe = new PhysicsProbe();
     host.AddSystem(probe.Before);
     host.AddSystem(probe.After);

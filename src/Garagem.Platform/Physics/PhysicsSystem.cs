@@ -27,6 +27,10 @@ public sealed class PhysicsSystem : GameSystem
     // Tyre forces act this far up towards the centre of mass: less body roll, so hard turns do not roll the car over.
     private const float TyreForceLift = 0.7f;
 
+    // Damping ratio of an anti-roll bar against its wheels' own: at the full ratio a car on the longest travel sways
+    // slowly from side to side at speed, with none it rocks on at the shortest.
+    private const float BarDampingShare = 0.5f;
+
     private static int s_warmedUp;
 
     private readonly List<Collider> _colliders = new();
@@ -337,20 +341,22 @@ public sealed class PhysicsSystem : GameSystem
             var rb = w.Enabled && w.Owner.ActiveInHierarchy ? FindRigidbody(w.Owner) : null;
             bool simulated = rb is { IsKinematic: false, Body: not null };
             w.IsSimulated = simulated;
+            w.Body = simulated ? rb : null;
             if (simulated)
                 rb!.WheelCount++;
         }
+        // Every spring is measured before any force goes on, so an anti-roll bar reads its partner in the same step.
         for (int i = 0; i < _wheels.Count; i++)
-        {
-            var w = _wheels[i];
-            if (!w.IsSimulated)
-                continue;
-            SimulateWheel(w, FindRigidbody(w.Owner)!, dt);
-        }
+            if (_wheels[i].IsSimulated)
+                MeasureSpring(_wheels[i], dt);
+        for (int i = 0; i < _wheels.Count; i++)
+            if (_wheels[i].IsSimulated)
+                PushWheel(_wheels[i], dt);
     }
 
-    private void SimulateWheel(WheelCollider w, Rigidbody rb, float dt)
+    private void MeasureSpring(WheelCollider w, float dt)
     {
+        var rb = w.Body!;
         var body = rb.Body!;
         var rbt = rb.Transform;
         if (!w.MountKnown)
@@ -362,7 +368,14 @@ public sealed class PhysicsSystem : GameSystem
         var com = PhysicsMath.ToN(body.Position);
         var rootPos = com - Vector3.Transform(rb.CenterOfMass, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        float rest = w.RestLength;
+        // The spring starts at the length the car was built standing on (no travel) and moves to its travel at a
+        // limited rate, so a tall travel lifts the car rather than firing it off the road.
+        if (w.SpringRest < 0f)
+            w.SpringRest = WheelCollider.ExtraSpring;
+        float target = w.RestLength;
+        float move = WheelCollider.RestLengthRate * dt;
+        w.SpringRest = Math.Clamp(target, w.SpringRest - move, w.SpringRest + move);
+        float rest = w.SpringRest;
         var mount = rootPos + Vector3.Transform(w.MountLocal + Vector3.UnitY * (WheelCollider.ExtraSpring - StaticSag), rotation);
         float reach = rest + w.Radius;
 
@@ -375,6 +388,7 @@ public sealed class PhysicsSystem : GameSystem
             w.Compression = 0f;
             w.SpringForce = 0f;
             w.PreviousLength = rest;
+            w.ClosingSpeed = 0f;
             w.SpinDegrees += w.ForwardSpeed / w.Radius * dt * (180f / MathF.PI);
             return;
         }
@@ -383,7 +397,7 @@ public sealed class PhysicsSystem : GameSystem
         float compression = rest - length;
         float closing = (previous - length) / dt;
         float damping = 2f * w.DampingRatio * MathF.Sqrt(k * share);
-        float spring = MathF.Max(0f, k * compression + damping * closing);
+        float spring = k * compression + damping * closing;
         if (length < 0f)
             spring += k * 4f * -length; // bump stop: the tyre is pushed past the spring's top
         w.IsGrounded = true;
@@ -392,6 +406,32 @@ public sealed class PhysicsSystem : GameSystem
         w.SpringForce = spring;
         w.PreviousLength = length;
         w.ContactPoint = hit.Point;
+        w.Hit = hit;
+        w.ClosingSpeed = closing;
+    }
+
+    private void PushWheel(WheelCollider w, float dt)
+    {
+        var rb = w.Body!;
+        if (!w.IsGrounded)
+            return;
+        var body = rb.Body!;
+        var rotation = Quaternion.Normalize(PhysicsMath.ToN(body.Orientation));
+        var com = PhysicsMath.ToN(body.Position);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float share = rb.Mass / Math.Max(rb.WheelCount, 1);
+        var hit = w.Hit;
+
+        float spring = MathF.Max(0f, w.SpringForce);
+        w.SpringForce = spring;
+        float bar = 0f;
+        if (w.AntiRollPartner is { IsSimulated: true } partner && partner.Body == rb && w.AntiRollStiffness > 0f)
+        {
+            // Read from the partner's spring of this very step: a bar a step behind feeds the body's roll instead of
+            // calming it. Damped too, or the stiffer roll it gives rocks on at low travel.
+            bar = w.AntiRollStiffness * (w.Compression - partner.Compression)
+                + BarDampingShare * 2f * w.DampingRatio * MathF.Sqrt(w.AntiRollStiffness * share) * (w.ClosingSpeed - partner.ClosingSpeed);
+        }
 
         var n = hit.Normal;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -426,7 +466,8 @@ public sealed class PhysicsSystem : GameSystem
         }
         var springForce = up * spring;
         var at = hit.Point;
-        rb.AddForceAtPosition(springForce, at);
+        // The bar's pair of forces sums to nothing and leaves the tyres' grip alone.
+        rb.AddForceAtPosition(springForce + up * bar, at);
         var tyreAt = at + up * (Vector3.Dot(com - at, up) * TyreForceLift);
         rb.AddForceAtPosition(forward * longitudinal + side * lateral, tyreAt);
         // Whatever the tyre stands on is pushed back (a cone under the wheel).

@@ -15,6 +15,9 @@ public sealed class WheelCollider : Collider
     /// <summary>Longest spring the simulation uses, in metres; more travel still lifts a parked body but not the ride.</summary>
     public const float LongestSpring = 1.5f;
 
+    /// <summary>How fast a simulated spring's length follows a change of travel, in metres per second.</summary>
+    public const float RestLengthRate = 1f;
+
     public float Radius { get; set; } = 0.35f;
 
     /// <summary>Suspension travel in metres.</summary>
@@ -41,10 +44,22 @@ public sealed class WheelCollider : Collider
     /// <summary>Friction coefficient of the tyre on the ground.</summary>
     public float TyreFriction { get; set; } = 1.3f;
 
+    /// <summary>The other wheel of this wheel's axle, joined to it by an anti-roll bar (none by default).</summary>
+    public WheelCollider? AntiRollPartner { get; set; }
+
+    /// <summary>
+    /// Stiffness of the anti-roll bar in newtons per metre of compression difference: the more compressed wheel of the
+    /// pair pushes harder by this much, in the same step as the springs.
+    /// </summary>
+    public float AntiRollStiffness { get; set; }
+
     /// <summary>Whether the tyre touched something in the last fixed step.</summary>
     public bool IsGrounded { get; internal set; }
 
-    /// <summary>Length of the spring after the last fixed step, in metres (its rest length when in the air).</summary>
+    /// <summary>
+    /// Length of the spring after the last fixed step, in metres (its rest length when in the air). A simulated spring
+    /// reaches a new travel at <see cref="RestLengthRate"/>, starting from no travel when the car is first simulated.
+    /// </summary>
     public float SpringLength { get; internal set; }
 
     /// <summary>How far the spring is pushed in, in metres.</summary>
@@ -81,6 +96,11 @@ public sealed class WheelCollider : Collider
     internal Vector3 MountLocal;
     internal bool MountKnown;
     internal float PreviousLength = -1f;
+    internal Rigidbody? Body;
+    internal RaycastHit Hit;
+    internal float ClosingSpeed;
+    // Rest length the simulation uses now, on its way to RestLength; below 0 until the wheel is first simulated.
+    internal float SpringRest = -1f;
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale) =>
         throw new InvalidOperationException("a wheel is a ray, not a shape");

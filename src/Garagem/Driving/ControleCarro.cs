@@ -6,7 +6,7 @@ namespace Garagem.Driving;
 
 /// <summary>
 /// The arcade driving of the player's car: throttle, brake and reverse, speed-sensitive steering, handbrake slides,
-/// an automatic gearbox with an engine speed for the engine sound, anti-roll and a little help in the air so jumps
+/// an automatic gearbox with an engine speed for the engine sound, and a little help in the air so jumps
 /// land on the wheels. Keys: W/↑ accelerate, S/↓ brake and reverse, A D/← → steer, Space handbrake, R back on the wheels;
 /// a gamepad's triggers and stick press "w", "s", "a" and "d" part of the way.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class ControleCarro : Script
     private const float SteerReturnRate = 5f;
     private const float FrontBrakeShare = 0.6f;
 
-    /// <summary>Front-left, front-right, rear-left, rear-right.</summary>
+    /// <summary>Front-left, front-right, rear-left, rear-right; each axle's pair shares an anti-roll bar (<see cref="JoinAxles"/>).</summary>
     public WheelCollider[] Rodas = Array.Empty<WheelCollider>();
 
     public Rigidbody Corpo = null!;
@@ -124,12 +124,27 @@ public sealed class ControleCarro : Script
                 grounded++;
         }
         RodasNoChao = grounded;
-        AntiRoll(0, 1);
-        AntiRoll(2, 3);
         if (grounded > 0)
             Corpo.AddForce(-t.Up * (Ajuste.MassKg * 0.002f * speed * speed));
         else
             SteadyInTheAir();
+    }
+
+    /// <summary>
+    /// Joins each axle's wheels by an anti-roll bar as stiff as a wheel's spring under the car's weight. The physics
+    /// step works the bar out with the springs, so it acts on the roll of that step, not the one before.
+    /// </summary>
+    public static void JoinAxles(WheelCollider[] wheels, float massKg)
+    {
+        ArgumentNullException.ThrowIfNull(wheels);
+        float stiffness = massKg * -PhysicsSystem.Gravity.Y / (wheels.Length * PhysicsSystem.StaticSag);
+        for (int axle = 0; axle + 1 < wheels.Length; axle += 2)
+        {
+            wheels[axle].AntiRollPartner = wheels[axle + 1];
+            wheels[axle + 1].AntiRollPartner = wheels[axle];
+            wheels[axle].AntiRollStiffness = stiffness;
+            wheels[axle + 1].AntiRollStiffness = stiffness;
+        }
     }
 
     private float DriveForce(float speed, float throttle)
@@ -170,21 +185,6 @@ public sealed class ControleCarro : Script
         if (throttle > 0f)
             rpm = MathF.Max(rpm, CarTuning.IdleRpm + 1500f);
         Rpm = rpm;
-    }
-
-    private void AntiRoll(int left, int right)
-    {
-        if (Rodas.Length <= right)
-            return;
-        var l = Rodas[left];
-        var r = Rodas[right];
-        float k = Ajuste.MassKg * 9.81f / (Rodas.Length * PhysicsSystem.StaticSag);
-        float diff = (l.Compression - r.Compression) * k;
-        var up = Transform.Up;
-        if (l.IsGrounded)
-            Corpo.AddForceAtPosition(up * diff, l.ContactPoint);
-        if (r.IsGrounded)
-            Corpo.AddForceAtPosition(-up * diff, r.ContactPoint);
     }
 
     private void SteadyInTheAir()

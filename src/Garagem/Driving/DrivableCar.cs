@@ -38,6 +38,7 @@ public static class DrivableCar
 
         var control = root.AddComponent<ControleCarro>();
         control.Rodas = rig.Wheels;
+        ControleCarro.JoinAxles(rig.Wheels, tuning.MassKg);
         control.Corpo = body;
         control.Ajuste = tuning;
         control.ModelosRodas = rig.WheelModels;

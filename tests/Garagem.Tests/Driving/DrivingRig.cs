@@ -8,16 +8,28 @@ using Garagem.Tests.TestSupport;
 
 namespace Garagem.Tests.Driving;
 
-/// <summary>A flat ground (and whatever a test adds) with one drivable catalogue car on it, facing +Z at the origin.</summary>
+/// <summary>
+/// A flat ground (and whatever a test adds) with one drivable catalogue car on it, facing +Z at the origin. With a road
+/// length the ground is one flat strip that long instead, 400 m wide, starting 20 m behind the car.
+/// </summary>
 internal sealed class DrivingRig : IDisposable
 {
-    public DrivingRig(CarDefinition? car = null, Action<Host>? world = null, float travel = CarFactory.SuspensionDistance, Vector3? start = null)
+    public DrivingRig(CarDefinition? car = null, Action<Host>? world = null, float travel = CarFactory.SuspensionDistance, Vector3? start = null,
+        float road = 0f)
     {
         World = TestWorld.Empty();
         var host = World.Host;
         World.Driver.Build(() =>
         {
-            WorldProps.Ground(host, 400f);
+            if (road > 0f)
+            {
+                // A bare collider: a ground mesh that long has more vertices than a 16-bit index allows.
+                var strip = new SceneObject(host, "Pista").AddComponent<BoxCollider>();
+                strip.Center = new Vector3(0f, -0.5f, road * 0.5f - 20f);
+                strip.Size = new Vector3(400f, 1f, road);
+            }
+            else
+                WorldProps.Ground(host, 400f);
             world?.Invoke(host);
             Rig = CarFactory.Build(host, car ?? CarCatalog.Main[3]);
             foreach (var w in Rig.Wheels)

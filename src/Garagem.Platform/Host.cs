@@ -150,11 +150,10 @@ public sealed class Host : IDisposable
     /// <summary>
     /// Makes the calling thread the main thread: it alone may change scene state, and the static facades and the
     /// game's culture are bound on it. The desktop builds a host on a worker, then calls this from its frame loop's thread.
+    /// A thread runs one host at a time: the last to attach (or step) is the one its facades see.
     /// </summary>
     public void AttachToCurrentThread()
     {
-        if (t_current is { } other && other != this && !other._disposed)
-            throw new InvalidOperationException("another game host already runs on this thread");
         _mainThreadId = Environment.CurrentManagedThreadId;
         t_current = this;
         CultureScope.Apply(Culture);

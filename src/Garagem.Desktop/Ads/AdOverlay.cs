@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Garagem.Desktop.Input;
 using Garagem.Desktop.Rendering;
 using Garagem.Desktop.Ui;
 using Garagem.Platform.Ads;
@@ -11,7 +12,7 @@ namespace Garagem.Desktop.Ads;
 /// <summary>
 /// Draws what the ad network and the consent library put on screen: the banner (320×50 at the top centre, scaled
 /// with the UI), a full-screen interstitial or rewarded ad, and the consent form. A full-screen ad or the form takes
-/// all input before the scene: this reads the mouse and keys and <see cref="OverlayControls"/> decides what they do.
+/// all input before the scene: this reads the mouse, keys and gamepad and <see cref="OverlayControls"/> decides what they do.
 /// </summary>
 public sealed class AdOverlay
 {
@@ -77,8 +78,8 @@ public sealed class AdOverlay
         }
     }
 
-    /// <summary>Takes this frame's pointer and keys when something modal is on screen; true when it took them.</summary>
-    public bool Update(float scale, Vector2 canvasSize)
+    /// <summary>Takes this frame's pointer, keys and gamepad presses when something modal is on screen; true when it took them.</summary>
+    public bool Update(float scale, Vector2 canvasSize, PadPresses pad)
     {
         _scale = scale;
         _canvas = canvasSize;
@@ -91,7 +92,8 @@ public sealed class AdOverlay
             Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || _scriptedEnter,
             Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab) || _scriptedTab,
             Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
-            _scriptedClick);
+            _scriptedClick,
+            pad);
         _scriptedClick = OverlayControl.None;
         _scriptedEscape = _scriptedEnter = _scriptedTab = false;
         return _controls.Update(_consent?.Shown, _ads?.Showing, canvasSize, input);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Garagem.Desktop.Input;
+using Garagem.Settings;
 using Garagem.Platform.Ads;
 
 namespace Garagem.Desktop.Ads;
@@ -6,7 +8,9 @@ namespace Garagem.Desktop.Ads;
 /// <summary>
 /// What the ad and consent overlays do with a frame's input, without a window: which control a click hits (a press
 /// and a release on the same one), when "Fechar" works, the "Sair sem a recompensa?" question, and Tab, Enter and
-/// Esc on the consent form. The form comes first when both are up. The drawing reads its state from here.
+/// Esc on the consent form. The gamepad does what the keys do: on the form the D-pad and the shoulder buttons move
+/// the focus, A presses it and B is Recusar; on an ad B is Esc; in the question A keeps watching and B leaves. The
+/// form comes first when both are up. The drawing reads its state from here.
 /// </summary>
 public sealed class OverlayControls
 {
@@ -119,28 +123,30 @@ public sealed class OverlayControls
 
     private void UpdateAd(HouseFullScreenAd ad, OverlayControl released, in OverlayInput input)
     {
+        bool back = input.Escape || input.Pad.Has(PadButton.B);
         if (ad.Format == AdFormat.Interstitial)
         {
             // Before its countdown ends neither the button nor Esc does anything (Close refuses too).
-            if ((released == OverlayControl.Close || input.Escape) && ad.CanClose)
+            if ((released == OverlayControl.Close || back) && ad.CanClose)
                 ad.Close();
             return;
         }
         if (AskingToLeave)
         {
-            if (released == OverlayControl.Leave || (input.Enter && released == OverlayControl.None))
+            // On the pad B asked, so B again confirms; A, the pad's accept, takes the safe answer.
+            if (released == OverlayControl.Leave || (input.Enter && released == OverlayControl.None) || input.Pad.Has(PadButton.B))
             {
                 AskingToLeave = false;
                 ad.Close();
             }
-            else if (released == OverlayControl.Stay || input.Escape)
+            else if (released == OverlayControl.Stay || input.Escape || input.Pad.Has(PadButton.A))
             {
                 AskingToLeave = false;
                 ad.ResumeCountdown();
             }
             return;
         }
-        if (released != OverlayControl.Close && !input.Escape)
+        if (released != OverlayControl.Close && !back)
             return;
         if (ad.RewardEarned || ad.SecondsLeft <= 0.0)
         {
@@ -154,12 +160,19 @@ public sealed class OverlayControls
     private void UpdateForm(HouseConsentForm form, OverlayControl released, in OverlayInput input)
     {
         var controls = Controls;
+        var pad = input.Pad;
+        int step = 0;
         if (input.Tab)
-            _focus = (_focus + (input.Shift ? controls.Length - 1 : 1)) % controls.Length;
+            step += input.Shift ? -1 : 1;
+        if (pad.Has(PadButton.DpadDown) || pad.Has(PadButton.DpadRight) || pad.Has(PadButton.RightBumper))
+            step++;
+        if (pad.Has(PadButton.DpadUp) || pad.Has(PadButton.DpadLeft) || pad.Has(PadButton.LeftBumper))
+            step--;
+        _focus = ((_focus + step) % controls.Length + controls.Length) % controls.Length;
         var act = released;
-        if (input.Enter)
+        if (input.Enter || pad.Has(PadButton.A))
             act = Focused;
-        if (input.Escape)
+        if (input.Escape || pad.Has(PadButton.B))
             act = OverlayControl.Reject;
         switch (act)
         {

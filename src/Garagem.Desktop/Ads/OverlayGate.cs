@@ -20,7 +20,8 @@ public enum OverlayFrame
 /// <summary>
 /// Keeps the game out of the input while an ad or the consent form is up. When one opens, whatever the game holds is
 /// released once (keys, gamepad buttons, a pointer press on a game button, hover); while it is up the keys are
-/// followed without the game, so a key still held when it closes stays out of the game until it is let go.
+/// followed without the game, so a key still held when it closes stays out of the game until it is let go. Gamepad
+/// buttons get the same from <see cref="PadFeed"/>, which reads them every frame, overlay or not.
 /// </summary>
 public sealed class OverlayGate
 {

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Garagem.Desktop.Input;
 
 namespace Garagem.Desktop.Ads;
 
 /// <summary>
 /// One frame of what the overlays read: the pointer in canvas units, the left button's press and release, the keys
-/// they answer to (each true only in the frame it went down), and a control clicked outright by a scripted run.
+/// they answer to (each true only in the frame it went down), the gamepad buttons that went down in it, and a control
+/// clicked outright by a scripted run.
 /// </summary>
 public readonly record struct OverlayInput(
     Vector2 Pointer,
@@ -14,4 +16,5 @@ public readonly record struct OverlayInput(
     bool Enter = false,
     bool Tab = false,
     bool Shift = false,
-    OverlayControl Clicked = OverlayControl.None);
+    OverlayControl Clicked = OverlayControl.None,
+    PadPresses Pad = default);

@@ -276,7 +276,8 @@ public sealed class DesktopApp : IDisposable
             bool overlayUp = _overlay.IsUp;
             if (overlayUp)
                 FeedScriptedInputToOverlay(frame + 1);
-            bool captured = _overlay.Update(scale, _host.Ui.CanvasSize);
+            _input.ReadPad();
+            bool captured = _overlay.Update(scale, _host.Ui.CanvasSize, _input.PadPressed);
             if (!captured && Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
                 _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
             if (!captured)

@@ -153,7 +153,24 @@ public sealed class InputPump
         (GamepadButton.RightThumb, PadButton.RightStick),
     };
 
-    private readonly bool[] _padDown = new bool[s_padButtons.Length];
+    private readonly PadFeed _pad = new();
+    private readonly bool[] _padPhysical = new bool[PadFeed.Count];
+
+    /// <summary>The gamepad buttons that went down in this frame (after <see cref="ReadPad"/>), for the overlays.</summary>
+    public PadPresses PadPressed => _pad.Pressed;
+
+    /// <summary>
+    /// Reads the gamepad's buttons for this frame; call it once a frame before the overlays and <see cref="Pump"/>,
+    /// overlay or not, so a button pressed under an overlay is not pressed again for the game when it closes.
+    /// </summary>
+    public void ReadPad()
+    {
+        bool available = Raylib.IsGamepadAvailable(0);
+        Array.Clear(_padPhysical);
+        for (int i = 0; i < s_padButtons.Length; i++)
+            _padPhysical[(int)s_padButtons[i].Game] = available && Raylib.IsGamepadButtonDown(0, s_padButtons[i].Raylib);
+        _pad.Read(_padPhysical);
+    }
 
     private void PumpGamepad(Keyboard keyboard, UiNavigation nav, bool menuOpen, bool capturing)
     {
@@ -165,41 +182,8 @@ public sealed class InputPump
             available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) : -1f,
             available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f,
             blocked: !available || menuOpen || capturing);
-        for (int i = 0; i < s_padButtons.Length; i++)
-        {
-            if (s_padButtons[i].Game is PadButton.LeftTrigger or PadButton.RightTrigger)
-                continue;
-            bool down = available && Raylib.IsGamepadButtonDown(0, s_padButtons[i].Raylib);
-            if (down == _padDown[i])
-                continue;
-            _padDown[i] = down;
-            var button = s_padButtons[i].Game;
-            if (down && !capturing && NavigationFor(button, nav.Captures) is NavCommand command)
-            {
-                nav.Send(command);
-                continue;
-            }
-            string? name = down ? _router.PadDown(button, menuOpen || capturing) : _router.PadUp(button);
-            if (name is null)
-                continue;
-            if (down)
-                keyboard.KeyDown(name);
-            else
-                keyboard.KeyUp(name);
-        }
+        _pad.Feed(keyboard, _router, nav, menuOpen, capturing);
     }
-
-    // A and the D-pad work the menus only while one is open or focused; B and Start always go back (Start pauses).
-    private static NavCommand? NavigationFor(PadButton button, bool navigating) => button switch
-    {
-        PadButton.B or PadButton.Start => NavCommand.Back,
-        PadButton.A when navigating => NavCommand.Accept,
-        PadButton.DpadUp when navigating => NavCommand.Up,
-        PadButton.DpadDown when navigating => NavCommand.Down,
-        PadButton.DpadLeft when navigating => NavCommand.Left,
-        PadButton.DpadRight when navigating => NavCommand.Right,
-        _ => null,
-    };
 
     private void PumpTextEditing(UiSystem ui)
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Garagem.Desktop.Ads;
+using Garagem.Desktop.Input;
 using Garagem.Platform.Ads;
+using Garagem.Settings;
 
 namespace Garagem.Tests.Ads;
 
@@ -69,15 +71,18 @@ public sealed class OverlayControlsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void An_interstitial_ignores_Fechar_and_Esc_until_its_countdown_ends_then_either_closes_it(bool withEscape)
+    [InlineData("Fechar")]
+    [InlineData("Esc")]
+    [InlineData("B")]
+    public void An_interstitial_ignores_Fechar_Esc_and_B_until_its_countdown_ends_then_each_closes_it(string how)
     {
         var ad = _rig.ShowInterstitial();
         void Try()
         {
-            if (withEscape)
+            if (how == "Esc")
                 _rig.Press(escape: true);
+            else if (how == "B")
+                _rig.Press(pad: PadButton.B);
             else
                 _rig.Click(Close);
             _rig.Wait(TimeSpan.Zero);
@@ -126,14 +131,17 @@ public sealed class OverlayControlsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Closing_a_rewarded_ad_early_asks_first_and_its_countdown_stands_still_while_asking(bool withEscape)
+    [InlineData("Fechar")]
+    [InlineData("Esc")]
+    [InlineData("pad")]
+    public void Closing_a_rewarded_ad_early_asks_first_and_its_countdown_stands_still_while_asking(string how)
     {
         var ad = _rig.ShowRewarded();
         _rig.Wait(TimeSpan.FromSeconds(10));
-        if (withEscape)
+        if (how == "Esc")
             _rig.Press(escape: true);
+        else if (how == "pad")
+            _rig.Press(pad: PadButton.B);
         else
             _rig.Click(Close);
         Assert.True(_rig.Controls.AskingToLeave);
@@ -145,9 +153,11 @@ public sealed class OverlayControlsTests : IDisposable
         Assert.Equal(5.0, ad.SecondsLeft, 3);
         Assert.True(ad.IsOnScreen);
 
-        // "Continuar assistindo" (or Esc) goes back; the rest of the countdown runs from where it stopped.
-        if (withEscape)
+        // "Continuar assistindo" (or Esc, or A) goes back; the rest of the countdown runs from where it stopped.
+        if (how == "Esc")
             _rig.Press(escape: true);
+        else if (how == "pad")
+            _rig.Press(pad: PadButton.A);
         else
             _rig.Click(Stay);
         Assert.False(_rig.Controls.AskingToLeave);
@@ -166,18 +176,24 @@ public sealed class OverlayControlsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Sair_closes_a_rewarded_ad_without_the_reward_and_the_next_ad_starts_without_the_question(bool withEnter)
+    [InlineData("Sair")]
+    [InlineData("Enter")]
+    [InlineData("B twice")]
+    public void Sair_closes_a_rewarded_ad_without_the_reward_and_the_next_ad_starts_without_the_question(string how)
     {
         var ad = _rig.ShowRewarded();
         _rig.Wait(TimeSpan.FromSeconds(14.5));
-        _rig.Click(Close);
+        if (how == "B twice")
+            _rig.Press(pad: PadButton.B);
+        else
+            _rig.Click(Close);
         Assert.True(_rig.Controls.AskingToLeave);
         // Still on the question when its 15 s would have ended.
         _rig.Wait(TimeSpan.FromSeconds(1));
-        if (withEnter)
+        if (how == "Enter")
             _rig.Press(enter: true);
+        else if (how == "B twice")
+            _rig.Press(pad: PadButton.B);
         else
             _rig.Click(Leave);
         _rig.Wait(TimeSpan.FromSeconds(20));
@@ -201,6 +217,7 @@ public sealed class OverlayControlsTests : IDisposable
         OverlayInput Enter() => new(off, Enter: true);
         OverlayInput Esc() => new(off, Escape: true);
         OverlayInput Click(OverlayControl c) => new(off, Clicked: c);
+        OverlayInput Pad(PadButton b) => new(off, Pad: PadPresses.Of(b));
         return new()
         {
             { "Enter on the first focus accepts", new[] { Enter() }, ConsentChoice.Accepted, true, true },
@@ -218,6 +235,20 @@ public sealed class OverlayControlsTests : IDisposable
                 ConsentChoice.Custom, true, false
             },
             { "Esc on the options page rejects", new[] { Click(OverlayControl.Manage), Click(OverlayControl.AdsToggle), Esc() }, ConsentChoice.Rejected, false, false },
+            { "A on the first focus accepts", new[] { Pad(PadButton.A) }, ConsentChoice.Accepted, true, true },
+            { "D-pad down then A rejects", new[] { Pad(PadButton.DpadDown), Pad(PadButton.A) }, ConsentChoice.Rejected, false, false },
+            { "D-pad right then A rejects", new[] { Pad(PadButton.DpadRight), Pad(PadButton.A) }, ConsentChoice.Rejected, false, false },
+            { "RB then A rejects", new[] { Pad(PadButton.RightBumper), Pad(PadButton.A) }, ConsentChoice.Rejected, false, false },
+            { "D-pad up wraps back to Gerenciar, then down to Accept", new[] { Pad(PadButton.DpadUp), Pad(PadButton.DpadDown), Pad(PadButton.A) }, ConsentChoice.Accepted, true, true },
+            { "D-pad left wraps back to Gerenciar, then right to Accept", new[] { Pad(PadButton.DpadLeft), Pad(PadButton.DpadRight), Pad(PadButton.A) }, ConsentChoice.Accepted, true, true },
+            { "LB twice reaches Recusar", new[] { Pad(PadButton.LeftBumper), Pad(PadButton.LeftBumper), Pad(PadButton.A) }, ConsentChoice.Rejected, false, false },
+            { "B rejects", new[] { Pad(PadButton.B) }, ConsentChoice.Rejected, false, false },
+            {
+                "Gerenciar by pad, second toggle off, save",
+                new[] { Pad(PadButton.LeftBumper), Pad(PadButton.A), Pad(PadButton.DpadDown), Pad(PadButton.A), Pad(PadButton.RightBumper), Pad(PadButton.A) },
+                ConsentChoice.Custom, true, false
+            },
+            { "B on the options page rejects", new[] { Pad(PadButton.LeftBumper), Pad(PadButton.A), Pad(PadButton.A), Pad(PadButton.B) }, ConsentChoice.Rejected, false, false },
         };
     }
 
@@ -234,6 +265,24 @@ public sealed class OverlayControlsTests : IDisposable
         var answer = _rig.Ads.World.Consent.Answer;
         Assert.NotNull(answer);
         Assert.Equal((choice, ads, measurement), (answer!.Choice, answer.PersonalisedAds, answer.Measurement));
+    }
+
+    [Theory]
+    [InlineData(PadButton.X)]
+    [InlineData(PadButton.Y)]
+    [InlineData(PadButton.Start)]
+    [InlineData(PadButton.Back)]
+    public void Other_pad_buttons_neither_answer_the_form_nor_move_its_focus(PadButton button)
+    {
+        var form = _rig.ShowForm();
+        _rig.Press(pad: button);
+        _rig.Wait(TimeSpan.Zero);
+        Assert.False(form.IsAnswered);
+        Assert.Equal(OverlayControl.Accept, _rig.Controls.Focused);
+        // The fixture can tell: A now answers.
+        _rig.Press(pad: PadButton.A);
+        _rig.Wait(TimeSpan.Zero);
+        Assert.True(form.IsAnswered);
     }
 
     [Fact]

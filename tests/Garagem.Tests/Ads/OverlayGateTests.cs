@@ -21,6 +21,9 @@ public sealed class OverlayGateTests : IDisposable
     private readonly KeyFeed _keys;
     private readonly OverlayGate _gate = new();
     private readonly bool[] _physical = new bool[KeyNames.All.Count];
+    private readonly PadFeed _pad = new();
+    private readonly bool[] _padPhysical = new bool[PadFeed.Count];
+    private int _backs;
     private readonly Button _gameButton;
     private int _gameClicks;
     private bool _mouseDown;
@@ -41,6 +44,7 @@ public sealed class OverlayGateTests : IDisposable
             button.OnClick.AddListener(() => _gameClicks++);
         });
         _gameButton = button!;
+        Host.GetSystem<UiNavigation>().BackPressed += () => _backs++;
         Assert.Equal(OverlayLayout.Close(_rig.Canvas), _gameButton.ComputeRect(_rig.Canvas));
     }
 
@@ -54,6 +58,8 @@ public sealed class OverlayGateTests : IDisposable
 
     private void Key(int code, bool down) => _physical[KeyNames.IndexOf(code)] = down;
 
+    private void Pad(PadButton button, bool down) => _padPhysical[(int)button] = down;
+
     /// <summary>One window frame: overlays first, then (when they leave it) the game gets the keys and the pointer.</summary>
     private OverlayFrame Frame(bool? mouseDown = null, Vector2? mouse = null)
     {
@@ -64,11 +70,13 @@ public sealed class OverlayGateTests : IDisposable
         var moved = mouse is Vector2 to && to != _mouse;
         if (mouse is Vector2 p)
             _mouse = p;
-        bool captured = _rig.Frame(new OverlayInput(_mouse, pressed, released));
+        _pad.Read(_padPhysical);
+        bool captured = _rig.Frame(new OverlayInput(_mouse, pressed, released, Pad: _pad.Pressed));
         var frame = _gate.Step(Host, _keys, _physical, captured);
         if (frame != OverlayFrame.Overlay)
         {
             _keys.Feed(Keyboard, _physical, typing: false, menuOpen: false, navigating: false);
+            _pad.Feed(Keyboard, _router, Host.GetSystem<UiNavigation>(), menuOpen: false, capturing: false);
             if (moved || frame == OverlayFrame.FirstAfterOverlay)
                 Host.Ui.PointerMove(_mouse);
             if (pressed)
@@ -185,5 +193,77 @@ public sealed class OverlayGateTests : IDisposable
         Frame(mouseDown: false);
         Assert.Equal(0, _gameClicks);
         Assert.True(_gameButton.Hovered);
+    }
+
+    [Fact]
+    public void B_pressed_to_close_an_interstitial_and_still_held_after_it_is_no_back_for_the_game()
+    {
+        _rig.ShowInterstitial();
+        _rig.Wait(TimeSpan.FromSeconds(6));
+        Pad(PadButton.B, true);
+        Assert.Equal(OverlayFrame.Overlay, Frame());
+        _rig.Wait(TimeSpan.Zero);
+        Assert.Null(_rig.Showing);
+        Assert.Equal(OverlayFrame.FirstAfterOverlay, Frame());
+        Frame();
+        Assert.Equal(0, _backs);
+
+        // Let go and pressed again: the game's back (the pause menu) has it.
+        Pad(PadButton.B, false);
+        Frame();
+        Pad(PadButton.B, true);
+        Frame();
+        Assert.Equal(1, _backs);
+    }
+
+    [Fact]
+    public void B_held_when_a_rewarded_ad_opens_is_no_press_for_it_until_pressed_again()
+    {
+        Pad(PadButton.B, true);
+        Frame();
+        Assert.Equal(1, _backs);
+
+        var ad = _rig.ShowRewarded();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(OverlayFrame.Overlay, Frame());
+            Assert.False(_rig.Controls.AskingToLeave);
+        }
+        _rig.Wait(TimeSpan.Zero);
+        Assert.Same(ad, _rig.Showing);
+        Assert.False(ad.IsCountdownPaused);
+
+        Pad(PadButton.B, false);
+        Frame();
+        Pad(PadButton.B, true);
+        Frame();
+        Assert.True(_rig.Controls.AskingToLeave);
+        Assert.Equal(1, _backs);
+    }
+
+    [Fact]
+    public void A_pad_button_held_for_an_action_is_released_once_when_an_overlay_opens_and_is_no_new_press_after_it()
+    {
+        Pad(PadButton.X, true);
+        Frame();
+        Assert.True(Keyboard.IsHeld("space"));
+
+        _rig.ShowInterstitial();
+        Frame();
+        Assert.True(Keyboard.WentUp("space"));
+        Assert.False(Keyboard.IsHeld("space"));
+
+        CloseTheInterstitial();
+        Assert.Equal(OverlayFrame.FirstAfterOverlay, Frame());
+        Frame();
+        Assert.False(Keyboard.IsHeld("space"));
+
+        // The release comes after the game already let it go: nothing more; a new press is the game's again.
+        Pad(PadButton.X, false);
+        Frame();
+        Assert.False(Keyboard.WentUp("space"));
+        Pad(PadButton.X, true);
+        Frame();
+        Assert.True(Keyboard.WentDown("space"));
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Garagem.Desktop.Ads;
+using Garagem.Desktop.Input;
 using Garagem.Platform.Ads;
 using Garagem.Platform.Ui;
+using Garagem.Settings;
 
 namespace Garagem.Tests.Ads;
 
@@ -65,8 +67,8 @@ public sealed class OverlayRig : IDisposable
         Assert.True(Frame(new OverlayInput(at, PointerReleased: true)));
     }
 
-    public void Press(bool escape = false, bool enter = false, bool tab = false, bool shift = false) =>
-        Assert.True(Frame(new OverlayInput(new Vector2(-1f, -1f), Escape: escape, Enter: enter, Tab: tab, Shift: shift)));
+    public void Press(bool escape = false, bool enter = false, bool tab = false, bool shift = false, PadButton pad = PadButton.None) =>
+        Assert.True(Frame(new OverlayInput(new Vector2(-1f, -1f), Escape: escape, Enter: enter, Tab: tab, Shift: shift, Pad: PadPresses.Of(pad))));
 
     /// <summary>Moves the wall clock and lets the libraries deliver what fell due.</summary>
     public void Wait(TimeSpan span) => Ads.Deliver(span);

@@ -133,13 +133,14 @@ public sealed class OverlayControls
         }
         if (AskingToLeave)
         {
-            // On the pad B asked, so B again confirms; A, the pad's accept, takes the safe answer.
-            if (released == OverlayControl.Leave || (input.Enter && released == OverlayControl.None) || input.Pad.Has(PadButton.B))
+            // The pad answers as the keys do: A accepts the question (like Enter), B backs out of it (like Esc), so a
+            // second B never forfeits the reward by accident.
+            if (released == OverlayControl.Leave || (input.Enter && released == OverlayControl.None) || input.Pad.Has(PadButton.A))
             {
                 AskingToLeave = false;
                 ad.Close();
             }
-            else if (released == OverlayControl.Stay || input.Escape || input.Pad.Has(PadButton.A))
+            else if (released == OverlayControl.Stay || input.Escape || input.Pad.Has(PadButton.B))
             {
                 AskingToLeave = false;
                 ad.ResumeCountdown();

@@ -153,11 +153,11 @@ public sealed class OverlayControlsTests : IDisposable
         Assert.Equal(5.0, ad.SecondsLeft, 3);
         Assert.True(ad.IsOnScreen);
 
-        // "Continuar assistindo" (or Esc, or A) goes back; the rest of the countdown runs from where it stopped.
+        // "Continuar assistindo" (or Esc, or B) goes back; the rest of the countdown runs from where it stopped.
         if (how == "Esc")
             _rig.Press(escape: true);
         else if (how == "pad")
-            _rig.Press(pad: PadButton.A);
+            _rig.Press(pad: PadButton.B);
         else
             _rig.Click(Stay);
         Assert.False(_rig.Controls.AskingToLeave);
@@ -178,12 +178,12 @@ public sealed class OverlayControlsTests : IDisposable
     [Theory]
     [InlineData("Sair")]
     [InlineData("Enter")]
-    [InlineData("B twice")]
+    [InlineData("B then A")]
     public void Sair_closes_a_rewarded_ad_without_the_reward_and_the_next_ad_starts_without_the_question(string how)
     {
         var ad = _rig.ShowRewarded();
         _rig.Wait(TimeSpan.FromSeconds(14.5));
-        if (how == "B twice")
+        if (how == "B then A")
             _rig.Press(pad: PadButton.B);
         else
             _rig.Click(Close);
@@ -192,8 +192,8 @@ public sealed class OverlayControlsTests : IDisposable
         _rig.Wait(TimeSpan.FromSeconds(1));
         if (how == "Enter")
             _rig.Press(enter: true);
-        else if (how == "B twice")
-            _rig.Press(pad: PadButton.B);
+        else if (how == "B then A")
+            _rig.Press(pad: PadButton.A);
         else
             _rig.Click(Leave);
         _rig.Wait(TimeSpan.FromSeconds(20));

@@ -183,8 +183,11 @@ echo "part 2: a second game on the same folder"
 game_pid=$!
 window_of "$game_pid" >/dev/null || { cat "$work/first.out" >&2; fail "part 2: the first game has no window"; }
 sleep 0.5
-snapshot() { (cd "$data" && for f in *; do printf '%s %s\n' "$f" "$(stat -c '%s %Y' "$f") $(md5sum <"$f")"; done); }
+# The first game keeps logging (its ads load after start), so its log is left out of the snapshot and checked
+# instead for any line of the second game's.
+snapshot() { (cd "$data" && for f in *; do [[ $f == garagem.log* ]] && continue; printf '%s %s\n' "$f" "$(stat -c '%s %Y' "$f") $(md5sum <"$f")"; done); }
 before=$(snapshot)
+frames_before=$(grep -c "first frame after" "$data/garagem.log" || true)
 set +e
 timeout 30 "${game[@]}" --data-dir "$data" >"$work/second.out" 2>&1
 second_rc=$?
@@ -202,6 +205,9 @@ echo "part 2: second_exit=$second_rc first_exit_after_SIGTERM=$first_rc"
 ((second_rc == 4)) || fail "part 2: the second game exited with $second_rc, not 4"
 grep -q "O Garagem já está aberto com esta pasta de dados" "$work/second.out" || fail "part 2: no message from the second game"
 [[ $before == "$after" ]] || { diff <(echo "$before") <(echo "$after") >&2; fail "part 2: the second game changed the folder"; }
+frames_after=$(grep -c "first frame after" "$data/garagem.log" || true)
+grep -q "já está aberto" "$data/garagem.log" && fail "part 2: the second game wrote to the first one's log"
+((frames_after == frames_before)) || fail "part 2: a first-frame line was added to the log by the second game"
 ((first_rc == 0)) || fail "part 2: the first game exited with $first_rc"
 
 # ---------------- part 3: a full disk ----------------

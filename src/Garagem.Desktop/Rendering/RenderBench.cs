@@ -75,7 +75,7 @@ public static class RenderBench
                 var preset = host.Quality.Preset;
                 var (sw, sh) = preset.SceneSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 print(string.Create(CultureInfo.InvariantCulture,
-                    $"render-bench level={level} shadows={host.Quality.EffectiveShadows} scene={sw}x{sh} draws={scene.DrawnLastFrame} casters={scene.CastersLastFrame} frames={n} | " +
+                    $"render-bench level={level} shadows={host.Quality.EffectiveShadows} taps={host.Quality.ShadowTaps} scene={sw}x{sh} draws={scene.DrawnLastFrame} casters={scene.CastersLastFrame} frames={n} | " +
                     $"game mean={g.Mean:F2} ms p99={g.P99:F2} ms cpu={gc:F2} ms | bare mean={p.Mean:F2} ms p99={p.P99:F2} ms cpu={pc:F2} ms | " +
                     $"ratio wall={g.Mean / p.Mean:F2} cpu={gc / pc:F2}"));
             }

@@ -46,7 +46,6 @@ public sealed class SceneRenderer : IDisposable
     private bool _targetFailed;
     private bool _cullingFront;
     private long _frame;
-    private uint _activeFramebuffer;
 
     public SceneRenderer(TextureCache textures, Action<string> logError)
     {
@@ -114,15 +113,17 @@ public sealed class SceneRenderer : IDisposable
         }
         var preset = host.Quality.Preset;
         _textures.SetFiltering(preset.Mipmaps, preset.Anisotropy);
+        // The shadow pass runs first, straight after the window's frame begins: switching a software rasteriser's
+        // framebuffer away from a half-drawn target and back costs about a millisecond at Baixa.
+        var scene = PrepareScene(host, camera, preset, width, height);
         var (sceneWidth, sceneHeight) = preset.SceneSize(width, height);
         var target = (preset.Fxaa || sceneWidth != width || sceneHeight != height) ? EnsureTarget() : null;
         if (target is not null)
             target.Begin(sceneWidth, sceneHeight);
-        _activeFramebuffer = target?.Framebuffer ?? 0u;
         try
         {
             Raylib.ClearBackground(ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
-            DrawScene(host, camera, preset, width, height);
+            DrawScene(scene, preset);
         }
         finally
         {
@@ -135,7 +136,7 @@ public sealed class SceneRenderer : IDisposable
     public void Prepare(QualitySettings quality)
     {
         var preset = quality.Preset;
-        int taps = ShadowTaps(quality.EffectiveShadows);
+        int taps = quality.ShadowTaps;
         for (int n = 0; n <= 2; n++)
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false));
         EnsureShadowMap();
@@ -158,25 +159,17 @@ public sealed class SceneRenderer : IDisposable
         _target = null;
     }
 
-    private static int ShadowTaps(ShadowMode mode) => mode switch
-    {
-        ShadowMode.HardOnly => 1,
-        ShadowMode.HardAndSoft => 4,
-        _ => 0,
-    };
+    private readonly record struct PreparedScene(Matrix4x4 View, Matrix4x4 Projection, int Taps, LitShader.FrameUniforms Frame);
 
-    private void DrawScene(Host host, Camera camera, in QualityPreset preset, int width, int height)
+    // Culls the scene, picks the lights and fills the shadow map; nothing is drawn on screen yet.
+    private PreparedScene PrepareScene(Host host, Camera camera, in QualityPreset preset, int width, int height)
     {
         var eye = camera.Transform.Position;
         var (view, projection) = CameraMatrices(camera, preset, width, height);
         var frustum = new Frustum(view * projection);
-        int taps = ShadowTaps(host.Quality.EffectiveShadows);
+        // The level caps the taps: a scene that forces soft shadows still gets one hard tap below Alta.
+        int taps = host.Quality.ShadowTaps;
         CollectScene(host, eye, frustum, collectCasters: taps > 0);
-        if (_opaque.Count == 0 && _transparent.Count == 0)
-            return;
-
-        // Raylib's 3D mode keeps the 2D matrices on its stack; ours replace its camera's right after.
-        Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         var frame = new LitShader.FrameUniforms
         {
             ViewPosition = eye,
@@ -184,15 +177,33 @@ public sealed class SceneRenderer : IDisposable
         };
         float fogEnd = preset.FogEnd(host.Render.FogEnd);
         frame.Fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(host.Render.FogColor), fogEnd) : Vector4.Zero;
-        bool sun = _sun is not null;
         if (_sun is { } s)
         {
             frame.SunDirection = Vector3.Normalize(s.Transform.Forward);
             frame.SunColour = ColorConvert.ToVector3(s.Color) * _sunIntensity;
         }
-        if (sun && taps > 0 && !DrawShadowMap(camera, preset, width, height, frame.SunDirection, ref frame))
+        if (_opaque.Count == 0 && _transparent.Count == 0)
             taps = 0;
+        if (_sun is not null && taps > 0)
+        {
+            // Inside a 3D mode, so the window's 2D matrices come back afterwards.
+            Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+            if (!DrawShadowMap(camera, preset, width, height, frame.SunDirection, ref frame))
+                taps = 0;
+            Raylib.EndMode3D();
+        }
+        return new PreparedScene(view, projection, taps, frame);
+    }
 
+    private void DrawScene(in PreparedScene scene, in QualityPreset preset)
+    {
+        if (_opaque.Count == 0 && _transparent.Count == 0)
+            return;
+        var (view, projection, taps, frame) = (scene.View, scene.Projection, scene.Taps, scene.Frame);
+        bool sun = _sun is not null;
+
+        // Raylib's 3D mode keeps the 2D matrices on its stack; ours replace its camera's right after.
+        Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         // Our meshes wind counter-clockwise seen from outside, as GL expects; back faces are skipped.
@@ -231,17 +242,13 @@ public sealed class SceneRenderer : IDisposable
         float distance = MathF.Min(preset.ShadowDistanceMetres, preset.FarPlane(camera.Far));
         var fit = ShadowFit.Fit(t.Position, t.Forward, camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1),
             camera.Near, distance, sunDirection, preset.ShadowMapSize, CasterReachMetres);
-        var box = new Frustum(fit.ViewProjection);
-        int kept = 0;
         var casters = CollectionsMarshal.AsSpan(_casters);
-        for (int i = 0; i < casters.Length; i++)
-            if (box.MayContainSphere(casters[i].Centre, casters[i].Radius))
-                casters[kept++] = casters[i];
+        int kept = ShadowCasters.Keep(casters, fit.Centre, fit.Radius, sunDirection, CasterReachMetres,
+            preset.MinCasterTexels * fit.TexelMetres);
         try
         {
             shadowMap.Render(casters[..kept], _meshes, fit, preset.ShadowMapSize,
-                _activeFramebuffer,
-                Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+                0u, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         }
         catch (InvalidOperationException ex)
         {

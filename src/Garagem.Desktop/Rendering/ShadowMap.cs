@@ -13,10 +13,10 @@ public sealed class ShadowMap : IDisposable
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    // The map has no colour attachment: the fragment stage writes nothing, only the fixed depth test runs.
     private const string DepthFragment = """
         #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main() { }
         """;
 
     private const int CullFront = 0;

@@ -15,6 +15,8 @@ namespace Garagem.Platform.Rendering;
 /// <param name="Fxaa">Whether edges are smoothed by a post pass over the finished scene.</param>
 /// <param name="Mipmaps">Whether textures are sampled through their mip chain (trilinear) rather than the top level only.</param>
 /// <param name="Anisotropy">Anisotropic filtering samples (1 = off).</param>
+/// <param name="MaxShadowTaps">Most shadow-map lookups per pixel the level pays for (1 hard, 4 filtered), whatever a scene asks for.</param>
+/// <param name="MinCasterTexels">Casters whose bounding radius is under this many shadow-map texels are left out of the map.</param>
 public readonly record struct QualityPreset(
     ShadowMode Shadows,
     int MaxLights,
@@ -26,23 +28,38 @@ public readonly record struct QualityPreset(
     bool PerPixelView,
     bool Fxaa,
     bool Mipmaps,
-    int Anisotropy)
+    int Anisotropy,
+    int MaxShadowTaps,
+    float MinCasterTexels)
 {
     public const int Low = 0;
     public const int Medium = 1;
     public const int High = 2;
 
     // The renderer's per-object light table holds eight slots. Low draws the scene at half size: on a software
-    // rasteriser the cost is almost all per pixel.
+    // rasteriser the cost is almost all per pixel. Below Alta a scene that forces soft shadows still gets one hard
+    // tap, and small casters (cone parts, posts, the car's trim) stay out of the map: every caster is a draw call.
     private static readonly QualityPreset[] s_levels =
     {
-        new(ShadowMode.None, 4, 160f, false, 0.5f, 512, 25f, false, false, false, 1),
-        new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1),
-        new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4),
+        new(ShadowMode.None, 4, 160f, false, 0.5f, 512, 25f, false, false, false, 1, 1, 3f),
+        new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1, 1, 1.5f),
+        new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4, 4, 0f),
     };
 
     /// <summary>The preset of a level (clamped to 0..2).</summary>
     public static QualityPreset For(int level) => s_levels[Math.Clamp(level, Low, High)];
+
+    /// <summary>Shadow-map lookups per pixel for a shadow setting at this level: 0 none, 1 hard, 4 filtered.</summary>
+    public int ShadowTaps(ShadowMode mode)
+    {
+        int asked = mode switch
+        {
+            ShadowMode.HardOnly => 1,
+            ShadowMode.HardAndSoft => 4,
+            _ => 0,
+        };
+        return asked == 0 ? 0 : Math.Min(asked, MaxShadowTaps >= 4 ? 4 : 1);
+    }
 
     /// <summary>Far plane to draw with, given the camera's own.</summary>
     public float FarPlane(float cameraFar) => MathF.Min(cameraFar, DrawDistanceMetres);

@@ -14,6 +14,9 @@ public sealed class QualitySettings
     /// <summary>The shadows to draw: <see cref="Shadows"/> unless the player switched them off.</summary>
     public ShadowMode EffectiveShadows => ShadowsAllowed ? Shadows : ShadowMode.None;
 
+    /// <summary>Shadow-map lookups per pixel to draw with: the shadow setting, capped by the level.</summary>
+    public int ShadowTaps => Preset.ShadowTaps(EffectiveShadows);
+
     /// <summary>Everything the current level contains.</summary>
     public QualityPreset Preset => QualityPreset.For(QualityLevel);
 

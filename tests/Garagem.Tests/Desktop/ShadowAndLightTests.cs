@@ -170,7 +170,78 @@ public sealed class ShadowAndLightTests
             Assert.True(lo.ShadowMapSize <= hi.ShadowMapSize);
             Assert.True(lo.ShadowDistanceMetres <= hi.ShadowDistanceMetres);
             Assert.True(lo.Anisotropy <= hi.Anisotropy);
+            Assert.True(lo.MaxShadowTaps <= hi.MaxShadowTaps);
+            Assert.True(lo.MinCasterTexels >= hi.MinCasterTexels);
         }
         Assert.True(QualityPreset.For(QualityPreset.Low).RenderScale < 1f);
+    }
+
+    // Covered sphere at the origin, 10 m across the radius, sun straight down, 60 m of reach, 0.2 m smallest caster.
+    public static TheoryData<Vector3, float, float, bool> CasterCases => new()
+    {
+        { Vector3.Zero, 1f, 0.2f, true },
+        { new Vector3(0f, 65f, 0f), 1f, 0.2f, true },       // up the beam, within the reach
+        { new Vector3(0f, 75f, 0f), 1f, 0.2f, false },      // beyond the reach
+        { new Vector3(0f, -12f, 0f), 1f, 0.2f, false },     // under the sphere: its shadow falls further down
+        { new Vector3(10.5f, 30f, 0f), 1f, 0.2f, true },    // its shadow grazes the sphere's side
+        { new Vector3(11.5f, 30f, 0f), 1f, 0.2f, false },   // its shadow misses the sphere
+        { new Vector3(9f, 30f, 9f), 1f, 0.2f, false },      // inside the map's square, outside its circle
+        { new Vector3(3f, 5f, 0f), 0.1f, 0.2f, false },     // too small for the map
+        { new Vector3(3f, 5f, 0f), 0.1f, 0f, true },        // kept when nothing is too small
+    };
+
+    [Theory]
+    [MemberData(nameof(CasterCases))]
+    public void A_caster_counts_only_when_its_shadow_can_reach_the_covered_sphere_and_it_is_big_enough(Vector3 centre, float radius, float minRadius, bool casts)
+    {
+        Assert.Equal(casts, ShadowCasters.Casts(centre, radius, Vector3.Zero, 10f, -Vector3.UnitY, 60f, minRadius));
+        // The same case turned to a slanted sun round a moved sphere gives the same answer.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 1f)), 0.7f);
+        var at = new Vector3(30f, 2f, -8f);
+        Assert.Equal(casts, ShadowCasters.Casts(at + Vector3.Transform(centre, turn), radius, at, 10f,
+            Vector3.Transform(-Vector3.UnitY, turn), 60f, minRadius));
+    }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Whatever_shades_a_seen_point_from_up_to_the_reach_towards_the_sun_stays_a_caster(Vector3 eye, Vector3 forward, float distance)
+    {
+        var fit = ShadowFit.Fit(eye, forward, Fov, Aspect, Near, distance, Sun, MapSize, 60f);
+        foreach (var corner in SliceCorners(eye, forward, distance))
+            foreach (float up in new[] { 0f, 20f, 59f })
+                Assert.True(ShadowCasters.Casts(corner - Sun * up, 0.3f, fit.Centre, fit.Radius, Sun, 60f, 0.2f));
+    }
+
+    [Fact]
+    public void Keeping_casters_drops_the_rest_and_keeps_their_order()
+    {
+        DrawItem At(float x, float r) => new() { Centre = new Vector3(x, 0f, 0f), Radius = r };
+        var items = new[] { At(0f, 1f), At(50f, 1f), At(2f, 0.05f), At(4f, 2f), At(-30f, 1f), At(-5f, 1f) };
+        int kept = ShadowCasters.Keep(items, Vector3.Zero, 10f, -Vector3.UnitY, 60f, 0.2f);
+        Assert.Equal(new[] { 0f, 4f, -5f }, items[..kept].Select(i => i.Centre.X).ToArray());
+    }
+
+    // The level caps what a scene asks for: Sombras forcing soft shadows gets one hard tap below Alta.
+    public static TheoryData<int, ShadowMode, int> TapCases => new()
+    {
+        { 0, ShadowMode.HardAndSoft, 1 },
+        { 0, ShadowMode.HardOnly, 1 },
+        { 0, ShadowMode.None, 0 },
+        { 1, ShadowMode.HardAndSoft, 1 },
+        { 2, ShadowMode.HardAndSoft, 4 },
+        { 2, ShadowMode.HardOnly, 1 },
+        { 2, ShadowMode.None, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapCases))]
+    public void The_level_decides_how_many_shadow_taps_a_pixel_gets(int level, ShadowMode mode, int taps)
+    {
+        var quality = new QualitySettings();
+        quality.SetLevel(level);
+        quality.Shadows = mode;
+        Assert.Equal(taps, quality.ShadowTaps);
+        quality.ShadowsAllowed = false;
+        Assert.Equal(0, quality.ShadowTaps);
     }
 }

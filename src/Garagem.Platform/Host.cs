@@ -32,7 +32,12 @@ public sealed class Host : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<SceneObject> _delayedDestroys = new();
     private readonly List<GameSystem> _systems = new();
-    private GameSystem[] _stepOrder = Array.Empty<GameSystem>();
+    // Per phase, only the systems that override it: a system costs nothing in the phases it does not use.
+    private GameSystem[] _inputSystems = Array.Empty<GameSystem>();
+    private GameSystem[] _fixedSystems = Array.Empty<GameSystem>();
+    private GameSystem[] _afterFixedSystems = Array.Empty<GameSystem>();
+    private GameSystem[] _frameSystems = Array.Empty<GameSystem>();
+    private GameSystem[] _mixSystems = Array.Empty<GameSystem>();
     private int _mainThreadId;
     private int _buildDepth;
     private long _creationCounter;
@@ -191,9 +196,26 @@ public sealed class Host : IDisposable
         while (at > 0 && _systems[at - 1].Order > system.Order)
             at--;
         _systems.Insert(at, system);
-        _stepOrder = _systems.ToArray();
+        _inputSystems = InPhase(nameof(GameSystem.OnInput));
+        _fixedSystems = InPhase(nameof(GameSystem.OnFixedStep));
+        _afterFixedSystems = InPhase(nameof(GameSystem.OnAfterFixedStep));
+        _frameSystems = InPhase(nameof(GameSystem.OnFrame));
+        _mixSystems = InPhase(nameof(GameSystem.OnMix));
         system.OnAdded();
         return system;
+    }
+
+    private GameSystem[] InPhase(string phase)
+    {
+        var list = new List<GameSystem>();
+        foreach (var system in _systems)
+        {
+            var method = system.GetType().GetMethod(phase, System.Reflection.BindingFlags.Instance
+                | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+            if (method is not null && method.DeclaringType != typeof(GameSystem))
+                list.Add(system);
+        }
+        return list.ToArray();
     }
 
     /// <summary>The system of the kind, added on first use.</summary>
@@ -240,7 +262,7 @@ public sealed class Host : IDisposable
         // physics), frame updates, routines, destroys, scene swap, audio mix.
         MainThread.Drain(this);
         Keyboard.BeginFrame(Clock.FrameCount);
-        foreach (var system in _stepOrder)
+        foreach (var system in _inputSystems)
             system.OnInput();
 
         RunPendingFirstFrames();
@@ -250,23 +272,23 @@ public sealed class Host : IDisposable
             Clock.FixedAccumulator -= FrameClock.FixedStepSeconds;
             Clock.InFixedStep = true;
             RunScripts(Script.Hook.FixedStep);
-            foreach (var system in _stepOrder)
+            foreach (var system in _fixedSystems)
                 system.OnFixedStep(FrameClock.FixedStepSeconds);
-            foreach (var system in _stepOrder)
+            foreach (var system in _afterFixedSystems)
                 system.OnAfterFixedStep(FrameClock.FixedStepSeconds);
             Clock.InFixedStep = false;
         }
 
         RunPendingFirstFrames();
         RunScripts(Script.Hook.Frame);
-        foreach (var system in _stepOrder)
+        foreach (var system in _frameSystems)
             system.OnFrame(frameSeconds);
         Routines.Resume();
         ApplyDestroys();
         Scenes.ApplyPending();
         CompactLists();
         Keyboard.EndFrame();
-        foreach (var system in _stepOrder)
+        foreach (var system in _mixSystems)
             system.OnMix(realSeconds);
     }
 

@@ -45,10 +45,10 @@ public sealed class AudioSource : Component
         get => _volume;
         set
         {
-            CheckMainThread("AudioSource.Volume");
             float v = Math.Clamp(value, 0f, 1f);
             if (v == _volume)
                 return;
+            CheckMainThread("AudioSource.Volume");
             _volume = v;
             if (_slot >= 0)
                 _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Volume, Slot = _slot, Value = v });
@@ -61,10 +61,10 @@ public sealed class AudioSource : Component
         get => _lowPassHz;
         set
         {
-            CheckMainThread("AudioSource.LowPassCutoffHz");
             float v = value > 0f ? value : 0f;
             if (v == _lowPassHz)
                 return;
+            CheckMainThread("AudioSource.LowPassCutoffHz");
             _lowPassHz = v;
             if (_slot >= 0)
                 _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Cutoff, Slot = _slot, Cutoff = v });
@@ -76,9 +76,9 @@ public sealed class AudioSource : Component
         get => _loop;
         set
         {
-            CheckMainThread("AudioSource.Loop");
             if (value == _loop)
                 return;
+            CheckMainThread("AudioSource.Loop");
             _loop = value;
             if (_slot >= 0)
                 _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Loop, Slot = _slot, Loop = value });
@@ -91,10 +91,10 @@ public sealed class AudioSource : Component
         get => _pitch;
         set
         {
-            CheckMainThread("AudioSource.Pitch");
             float v = Math.Clamp(value, 0.1f, 8f);
             if (v == _pitch)
                 return;
+            CheckMainThread("AudioSource.Pitch");
             _pitch = v;
             if (_slot >= 0)
                 _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Pitch, Slot = _slot, Value = v });

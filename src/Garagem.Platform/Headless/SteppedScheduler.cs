@@ -66,12 +66,16 @@ public sealed class SteppedScheduler : IBackgroundScheduler
         lock (_queue)
         {
             _frame++;
+            int kept = 0;
             for (int i = 0; i < _queue.Count; i++)
             {
-                if (_queue[i].DueFrame <= _frame)
-                    _due.Add(_queue[i]);
+                var item = _queue[i];
+                if (item.DueFrame <= _frame)
+                    _due.Add(item);
+                else
+                    _queue[kept++] = item;
             }
-            _queue.RemoveAll(item => item.DueFrame <= _frame);
+            _queue.RemoveRange(kept, _queue.Count - kept);
         }
         RunDue();
     }
@@ -95,6 +99,8 @@ public sealed class SteppedScheduler : IBackgroundScheduler
     private void RunDue()
     {
         // Work may schedule more; it lands in the queue for a later frame.
+        if (_due.Count == 0)
+            return;
         var batch = _due.ToArray();
         _due.Clear();
         foreach (var item in batch)

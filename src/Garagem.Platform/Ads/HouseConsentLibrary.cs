@@ -116,15 +116,7 @@ public sealed class HouseConsentLibrary : IConsentLibrary, IDisposable
         }
         try
         {
-            string temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(answer.ToFileText());
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            Preferences.AtomicFile.Write(FilePath, FilePath + ".tmp", System.Text.Encoding.UTF8.GetBytes(answer.ToFileText()));
             _answer = answer;
             return null;
         }

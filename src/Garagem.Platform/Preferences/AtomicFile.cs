@@ -35,6 +35,30 @@ public static class AtomicFile
         DirectorySync.Flush(directory);
     }
 
+    /// <summary>
+    /// Moves a file that cannot be read out of the way as <c>PATH.corrupt-DATE</c> (then <c>-1</c>, <c>-2</c>, …),
+    /// never replacing an earlier copy; returns where it went. Throws the I/O error when it cannot be moved.
+    /// </summary>
+    public static string MoveAside(string path, TimeProvider time)
+    {
+        string stem = $"{path}.corrupt-{time.GetLocalNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+        for (int n = 0; ; n++)
+        {
+            string aside = n == 0 ? stem : $"{stem}-{n}";
+            if (Path.Exists(aside))
+                continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (Path.Exists(aside) && n < 10_000)
+            {
+                // Someone took that name between the check and the move; try the next one.
+            }
+        }
+    }
+
     // Unix error numbers that .NET leaves in IOException.HResult on Linux.
     private static class Errno
     {

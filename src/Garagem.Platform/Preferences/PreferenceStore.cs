@@ -428,30 +428,17 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Moves a bad file out of the way without ever replacing an earlier copy.</summary>
     private void SetAside(string problem)
     {
-        string stem = $"{FilePath}.corrupt-{_time.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        for (int n = 0; ; n++)
+        try
         {
-            string aside = n == 0 ? stem : $"{stem}-{n}";
-            if (Path.Exists(aside))
-                continue;
-            try
-            {
-                File.Move(FilePath, aside, overwrite: false);
-                Log($"Preference file '{FilePath}' {problem}; moved it to '{aside}' and started from defaults.");
-                return;
-            }
-            catch (IOException) when (Path.Exists(aside) && n < 10_000)
-            {
-                // Someone took that name between the check and the move; try the next one.
-            }
-            catch (Exception ex)
-            {
-                // Writing now would destroy the only copy, so this session keeps changes in memory only.
-                _readOnly = true;
-                _saveFailure = $"o arquivo {FilePath} está danificado e não pôde ser posto de lado; nada será salvo nesta sessão";
-                Log($"Preference file '{FilePath}' {problem} and could not be moved aside ({OneLine(ex.Message)}); started from defaults and will not save this session.");
-                return;
-            }
+            string aside = AtomicFile.MoveAside(FilePath, _time);
+            Log($"Preference file '{FilePath}' {problem}; moved it to '{aside}' and started from defaults.");
+        }
+        catch (Exception ex)
+        {
+            // Writing now would destroy the only copy, so this session keeps changes in memory only.
+            _readOnly = true;
+            _saveFailure = $"o arquivo {FilePath} está danificado e não pôde ser posto de lado; nada será salvo nesta sessão";
+            Log($"Preference file '{FilePath}' {problem} and could not be moved aside ({OneLine(ex.Message)}); started from defaults and will not save this session.");
         }
     }
 

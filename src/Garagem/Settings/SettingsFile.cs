@@ -199,26 +199,14 @@ public static class SettingsFile
     /// <summary>Moves a bad file out of the way without replacing an earlier copy.</summary>
     private static void SetAside(string path, string problem, Action<string> log, TimeProvider time)
     {
-        string stem = $"{path}.corrupt-{time.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        for (int n = 0; n < 1000; n++)
+        try
         {
-            string aside = n == 0 ? stem : $"{stem}-{n}";
-            if (Path.Exists(aside))
-                continue;
-            try
-            {
-                File.Move(path, aside, overwrite: false);
-                log($"Settings file '{path}' {problem}; moved it to '{aside}' and started from defaults.");
-                return;
-            }
-            catch (IOException) when (Path.Exists(aside))
-            {
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log($"Settings file '{path}' {problem} and could not be moved aside ({ex.Message.ReplaceLineEndings(" ")}); started from defaults.");
-                return;
-            }
+            string aside = AtomicFile.MoveAside(path, time);
+            log($"Settings file '{path}' {problem}; moved it to '{aside}' and started from defaults.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log($"Settings file '{path}' {problem} and could not be moved aside ({ex.Message.ReplaceLineEndings(" ")}); started from defaults.");
         }
     }
 }

@@ -117,6 +117,8 @@ public sealed class DesktopApp : IDisposable
             throw;
         }
         _settings = SettingsHub.Attach(_host, settingsPath, settings);
+        if (options.QualityLevel is int level)
+            _host.Quality.SetLevel(level);
         Garagem.GameSetup.Start(_host, options.StartScene);
         foreach (var line in fontLog)
             _host.Log.Info(line);

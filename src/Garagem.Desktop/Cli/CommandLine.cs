@@ -28,6 +28,7 @@ public static class CommandLine
           --consentimento-sempre  mostra o formulário de consentimento a cada início
           --mostrar-anuncio TIPO  mostra um anúncio (interstitial ou recompensado) assim que carregar
           --menu NOME          abre um menu ao começar: pausa, configuracoes ou controles
+          --qualidade N        começa no nível de qualidade N: 0 Baixa, 1 Média, 2 Alta (o nível não fica salvo)
           --help               mostra esta ajuda
         """;
 
@@ -50,6 +51,7 @@ public static class CommandLine
         string? showAd = null;
         string? play = null;
         string? menu = null;
+        int? quality = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -154,6 +156,11 @@ public static class CommandLine
                         return Fail($"--menu precisa de pausa, configuracoes ou controles, não '{value}'");
                     menu = value;
                     break;
+                case "--qualidade":
+                    if (value is not ("0" or "1" or "2"))
+                        return Fail($"--qualidade precisa de 0, 1 ou 2, não '{value}'");
+                    quality = value[0] - '0';
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -183,6 +190,7 @@ public static class CommandLine
             ShowAd = showAd,
             PlayPath = play,
             OpenMenu = menu,
+            QualityLevel = quality,
         };
         return new ParsedCommandLine(options, false, null);
     }
@@ -198,7 +206,7 @@ public static class CommandLine
     }
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu";
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade";
 
     private static bool IsKnownCulture(string name)
     {

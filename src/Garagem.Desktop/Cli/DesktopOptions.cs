@@ -48,4 +48,7 @@ public sealed record DesktopOptions
 
     /// <summary>Menu opened once the first scene runs ("pausa", "configuracoes", "controles"), for smoke runs and screenshots.</summary>
     public string? OpenMenu { get; init; }
+
+    /// <summary>Quality level to start at (0..2), or null for the game's default; never stored.</summary>
+    public int? QualityLevel { get; init; }
 }

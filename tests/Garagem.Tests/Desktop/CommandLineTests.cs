@@ -49,6 +49,8 @@ public sealed class CommandLineTests
         { "--culture en-US", Expected with { Culture = "en-US" } },
         { "--menu pausa", Expected with { OpenMenu = "pausa" } },
         { "--menu=controles", Expected with { OpenMenu = "controles" } },
+        { "--qualidade 0", Expected with { QualityLevel = 0 } },
+        { "--qualidade=2", Expected with { QualityLevel = 2 } },
         { "--frames 5 --frames 7", Expected with { Frames = 7 } },
         { "--anuncios falha", Expected with { Ads = "falha" } },
         { "--anuncios=lento --consentimento-sempre", Expected with { Ads = "lento", ConsentEveryStart = true } },
@@ -91,6 +93,8 @@ public sealed class CommandLineTests
     [InlineData("--consentimento-sempre=1", "--consentimento-sempre")]
     [InlineData("--mostrar-anuncio banner", "'banner'")]
     [InlineData("--menu ajuda", "'ajuda'")]
+    [InlineData("--qualidade 3", "'3'")]
+    [InlineData("--qualidade alta", "'alta'")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string args, string named)
     {
         var parsed = Parse(args);
@@ -132,7 +136,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

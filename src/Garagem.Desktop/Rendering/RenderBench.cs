@@ -28,6 +28,7 @@ public static class RenderBench
             GameFrame(host, scene);
         }
         var bare = new BareLoop(scene.Meshes);
+        var bareShadow = new BareLoop(scene.Meshes) { WithShadowPass = true };
         // One untimed round of every level first, so shader compiles and JIT tiering land outside the figures.
         for (int level = QualityPreset.Low; level <= QualityPreset.High; level++)
         {
@@ -37,9 +38,13 @@ public static class RenderBench
             bare.Capture(host, scene);
             for (int i = 0; i < SettleFrames; i++)
                 bare.Frame();
+            bareShadow.Capture(host, scene);
+            for (int i = 0; i < SettleFrames; i++)
+                bareShadow.Frame();
         }
         var game = new List<double>();
         var plain = new List<double>();
+        var plainShadow = new List<double>();
         var means = new double[3];
         var cpus = new double[3];
         try
@@ -52,16 +57,25 @@ public static class RenderBench
                 host.Quality.SetLevel(level);
                 game.Clear();
                 plain.Clear();
+                plainShadow.Clear();
                 for (int i = 0; i < WarmFrames; i++)
                     GameFrame(host, scene);
                 bare.Capture(host, scene);
+                bareShadow.Capture(host, scene);
+                bool shadowPass = scene.CastersLastFrame > 0;
                 for (int i = 0; i < WarmFrames; i++)
+                {
                     bare.Frame();
-                double gameCpu = 0, bareCpu = 0;
+                    if (shadowPass)
+                        bareShadow.Frame();
+                }
+                double gameCpu = 0, bareCpu = 0, bareShadowCpu = 0;
                 for (int b = 0; b < blocks; b++)
                 {
                     gameCpu += Block(framesPerBlock, game, () => GameFrame(host, scene));
                     bareCpu += Block(framesPerBlock, plain, bare.Frame);
+                    if (shadowPass)
+                        bareShadowCpu += Block(framesPerBlock, plainShadow, bareShadow.Frame);
                 }
                 int n = framesPerBlock * blocks;
                 var g = Stats(game);
@@ -78,12 +92,21 @@ public static class RenderBench
                     $"render-bench level={level} shadows={host.Quality.EffectiveShadows} taps={host.Quality.ShadowTaps} scene={sw}x{sh} draws={scene.DrawnLastFrame} casters={scene.CastersLastFrame} frames={n} | " +
                     $"game mean={g.Mean:F2} ms p99={g.P99:F2} ms cpu={gc:F2} ms | bare mean={p.Mean:F2} ms p99={p.P99:F2} ms cpu={pc:F2} ms | " +
                     $"ratio wall={g.Mean / p.Mean:F2} cpu={gc / pc:F2}"));
+                if (shadowPass)
+                {
+                    var ps = Stats(plainShadow);
+                    double psc = bareShadowCpu / n;
+                    print(string.Create(CultureInfo.InvariantCulture,
+                        $"render-bench level={level}   bare with the same casters drawn into a {scene.LastShadowPass.Size}² target first: mean={ps.Mean:F2} ms p99={ps.P99:F2} ms cpu={psc:F2} ms | " +
+                        $"ratio wall={g.Mean / ps.Mean:F2} cpu={gc / psc:F2}"));
+                }
             }
         }
         finally
         {
             host.Quality.ShadowsAllowed = true;
             bare.Dispose();
+            bareShadow.Dispose();
         }
         print(string.Create(CultureInfo.InvariantCulture,
             $"render-bench level2/level0 wall={means[2] / means[0]:F2} cpu={cpus[2] / cpus[0]:F2}"));
@@ -133,7 +156,10 @@ public static class RenderBench
         private readonly MeshCache _meshes;
         private readonly Raylib_cs.Material _material;
         private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Colour, bool Transparent)> _draws = new();
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _casters = new();
         private RenderTexture2D _target;
+        private RenderTexture2D _shadowTarget;
+        private Matrix4x4 _shadowView, _shadowProjection;
         private Matrix4x4 _view, _projection;
         private Color _background;
         private int _sceneWidth, _sceneHeight;
@@ -147,6 +173,7 @@ public static class RenderBench
         public void Capture(Host host, SceneRenderer scene)
         {
             _draws.Clear();
+            _casters.Clear();
             Add(scene.LastOpaque, false);
             Add(scene.LastTransparent, true);
             var camera = SceneRenderer.FindActiveCamera(host)!;
@@ -160,11 +187,44 @@ public static class RenderBench
             _target = default;
             if (_sceneWidth != w || _sceneHeight != h)
                 _target = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
+            if (_shadowTarget.Id != 0)
+                Raylib.UnloadRenderTexture(_shadowTarget);
+            _shadowTarget = default;
+            if (!WithShadowPass)
+                return;
+            var casters = scene.LastCasters;
+            for (int i = 0; i < casters.Length; i++)
+                if (_meshes.TryGet(casters[i].Renderer.Mesh!, out var gpu))
+                    _casters.Add((gpu, Matrix4x4.Transpose(casters[i].World)));
+            if (_casters.Count == 0)
+                return;
+            var (fit, size) = scene.LastShadowPass;
+            _shadowView = fit.View;
+            _shadowProjection = fit.Projection;
+            _shadowTarget = Raylib.LoadRenderTexture(size, size);
         }
+
+        /// <summary>
+        /// Whether the bare loop also draws the game's shadow casters into a target of the map's size first (the
+        /// same draws and target switch, without the lookups), for a like-for-like figure with shadows on.
+        /// </summary>
+        public bool WithShadowPass { get; set; }
 
         public void Frame()
         {
             Raylib.BeginDrawing();
+            if (_shadowTarget.Id != 0)
+            {
+                Raylib.BeginTextureMode(_shadowTarget);
+                Raylib.ClearBackground(Color.White);
+                Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadowProjection));
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_shadowView));
+                for (int i = 0; i < _casters.Count; i++)
+                    Raylib.DrawMesh(_casters[i].Mesh, _material, _casters[i].World);
+                Raylib.EndMode3D();
+                Raylib.EndTextureMode();
+            }
             if (_target.Id != 0)
                 Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(_background);
@@ -198,6 +258,8 @@ public static class RenderBench
         {
             if (_target.Id != 0)
                 Raylib.UnloadRenderTexture(_target);
+            if (_shadowTarget.Id != 0)
+                Raylib.UnloadRenderTexture(_shadowTarget);
             unsafe
             {
                 Raylib.MemFree(_material.Maps);

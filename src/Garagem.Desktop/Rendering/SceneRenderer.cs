@@ -68,6 +68,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>What the last frame drew (opaque, nearest first), for the render benchmark.</summary>
     public IReadOnlyList<DrawItem> LastOpaque => _opaque;
 
+    /// <summary>What the last frame drew into the shadow map (empty when it drew none).</summary>
+    public ReadOnlySpan<DrawItem> LastCasters => CollectionsMarshal.AsSpan(_casters)[..CastersLastFrame];
+
+    /// <summary>The sun camera the last shadow map was drawn with, and the map's side in texels.</summary>
+    public (ShadowFit.Result Fit, int Size) LastShadowPass { get; private set; }
+
     /// <summary>The see-through draws of the last frame, farthest first.</summary>
     public IReadOnlyList<DrawItem> LastTransparent => _transparent;
 
@@ -259,6 +265,7 @@ public sealed class SceneRenderer : IDisposable
             return false;
         }
         CastersLastFrame = kept;
+        LastShadowPass = (fit, preset.ShadowMapSize);
         frame.ShadowMatrix = fit.TextureMatrix;
         // Normal offset of about a texel and a half; the fade covers the last fifth of the distance.
         frame.ShadowParams = new Vector4(fit.TexelMetres * 1.5f, distance * 0.8f, 1f / MathF.Max(distance * 0.2f, 1e-3f), 1f / shadowMap.Size);

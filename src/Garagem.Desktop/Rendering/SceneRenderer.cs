@@ -26,6 +26,10 @@ public sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // Raylib's attribute locations of vertexColor and vertexTexCoord2.
+    private const int ColourAttribute = 3;
+    private const int SurfaceAttribute = 5;
+
     private static readonly Material s_defaultMaterial = new("padrao");
 
     private readonly MeshCache _meshes;
@@ -216,6 +220,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         _cullingFront = false;
         Rlgl.SetCullFace(CullBack);
+        SetGenericAttributes();
 
         int maxLocal = Math.Clamp(preset.MaxLights - (sun ? 1 : 0), 0, LitVariant.MaxLocalLights);
         var locals = new ReadOnlySpan<LocalLight>(_locals, 0, _localCount);
@@ -354,9 +359,23 @@ public sealed class SceneRenderer : IDisposable
             shader.Material.Maps[0].Texture = texture;
             shader.Material.Maps[0].Color = Color.White;
         }
-        shader.SetSurface(ColorConvert.ToVector4(material.Color), ColorConvert.ToVector3(material.Emission), material.Smoothness, material.Metallic);
+        // A mesh with its own finish per vertex replaces the material's (the shader adds the two).
+        bool ownSurface = r.Mesh!.Surfaces is not null;
+        shader.SetSurface(ColorConvert.ToVector4(material.Color), ColorConvert.ToVector3(material.Emission),
+            ownSurface ? 0f : material.Smoothness, ownSurface ? 0f : material.Metallic);
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(item.World));
         DrawnLastFrame++;
+    }
+
+    // A mesh without colours or surfaces reads the attribute's generic value, which is context state: GL starts it at
+    // (0, 0, 0, 1) and raylib sets it only while uploading a mesh that lacks the array. Set it every frame, so such
+    // meshes draw white with their material's finish whatever was uploaded before.
+    private static unsafe void SetGenericAttributes()
+    {
+        fixed (float* colour = LitShaderSource.GenericColour)
+            Rlgl.SetVertexAttributeDefault(ColourAttribute, colour, (int)ShaderAttributeDataType.Vec4, 4);
+        fixed (float* surface = LitShaderSource.GenericSurface)
+            Rlgl.SetVertexAttributeDefault(SurfaceAttribute, surface, (int)ShaderAttributeDataType.Vec4, 4);
     }
 
     /// <summary>Fills the draw lists, the shadow casters and the frame's lights.</summary>

@@ -3,10 +3,11 @@ namespace Garagem.Desktop.Rendering;
 /// <summary>
 /// GLSL of the lighting shader. Lambert diffuse from the sun and from point and spot lights, Blinn specular and a
 /// cheap sky reflection where the variant asks, ambient, emission, fog and the sun's shadow map. Uniform names of
-/// the matrices and texture0 follow raylib's defaults so DrawMesh fills them. Meshes may carry a colour (raylib's
-/// vertexColor) that multiplies the albedo and a smoothness and metallic (vertexTexCoord2) added to u_surface, which
-/// the renderer then sets to zero; both are flat, one value per triangle. Meshes without them read the attributes'
-/// generic values, which <see cref="GenericColour"/> and <see cref="GenericSurface"/> must hold.
+/// the matrices and texture0 follow raylib's defaults so DrawMesh fills them. In the VERTEX_LOOK variant a mesh carries
+/// a colour (raylib's vertexColor) that multiplies the albedo and a smoothness and metallic (vertexTexCoord2) added to
+/// u_surface, which the renderer then sets to zero; both are flat, one value per triangle. A mesh without them drawn
+/// with that variant reads the attributes' generic values, which <see cref="GenericColour"/> and
+/// <see cref="GenericSurface"/> must hold.
 /// </summary>
 public static class LitShaderSource
 {
@@ -26,8 +27,12 @@ public static class LitShaderSource
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        #if VERTEX_LOOK
         in vec4 vertexColor;
         in vec2 vertexTexCoord2;
+        flat out vec4 fragColor;
+        flat out vec2 fragSurface;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -36,8 +41,6 @@ public static class LitShaderSource
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        flat out vec4 fragColor;
-        flat out vec2 fragSurface;
         #if !PER_PIXEL_VIEW
         out vec3 fragToEye;
         out float fragFog;
@@ -53,8 +56,10 @@ public static class LitShaderSource
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = mat3(matNormal) * vertexNormal;
+        #if VERTEX_LOOK
             fragColor = vertexColor;
             fragSurface = vertexTexCoord2;
+        #endif
             vec3 toEye = u_viewPos - world.xyz;
         #if !PER_PIXEL_VIEW
             fragToEye = toEye;
@@ -75,8 +80,10 @@ public static class LitShaderSource
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        #if VERTEX_LOOK
         flat in vec4 fragColor;
         flat in vec2 fragSurface;
+        #endif
         #if !PER_PIXEL_VIEW
         in vec3 fragToEye;
         in float fragFog;
@@ -133,8 +140,13 @@ public static class LitShaderSource
 
         void main()
         {
+        #if VERTEX_LOOK
             vec4 albedo = texture(texture0, fragTexCoord) * u_color * fragColor;
             vec2 surface = u_surface + fragSurface;
+        #else
+            vec4 albedo = texture(texture0, fragTexCoord) * u_color;
+            vec2 surface = u_surface;
+        #endif
         #if ALPHA_TEST
             if (albedo.a < 0.01) discard;
         #endif

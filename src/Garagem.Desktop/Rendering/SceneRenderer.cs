@@ -148,7 +148,10 @@ public sealed class SceneRenderer : IDisposable
         var preset = quality.Preset;
         int taps = quality.ShadowTaps;
         for (int n = 0; n <= 2; n++)
+        {
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false));
+            GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false, VertexLook: true));
+        }
         EnsureShadowMap();
         if (preset.Fxaa || preset.RenderScale < 1f)
             EnsureTarget();
@@ -344,7 +347,9 @@ public sealed class SceneRenderer : IDisposable
         if (!_meshes.TryGet(r.Mesh!, out var mesh))
             return;
         int count = LightPicker.Pick(locals, item.Centre, item.Radius, maxLocal, _chosen);
-        var shader = GetShader(new LitVariant(count, sun, taps, preset.Specular, preset.PerPixelView, alphaTest));
+        var source = r.Mesh!;
+        bool vertexLook = source.Colors is not null || source.Surfaces is not null;
+        var shader = GetShader(new LitVariant(count, sun, taps, preset.Specular, preset.PerPixelView, alphaTest, vertexLook));
         if (shader is null)
             return;
         shader.EnsureFrame(_frame, frame);
@@ -360,16 +365,16 @@ public sealed class SceneRenderer : IDisposable
             shader.Material.Maps[0].Color = Color.White;
         }
         // A mesh with its own finish per vertex replaces the material's (the shader adds the two).
-        bool ownSurface = r.Mesh!.Surfaces is not null;
+        bool ownSurface = source.Surfaces is not null;
         shader.SetSurface(ColorConvert.ToVector4(material.Color), ColorConvert.ToVector3(material.Emission),
             ownSurface ? 0f : material.Smoothness, ownSurface ? 0f : material.Metallic);
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(item.World));
         DrawnLastFrame++;
     }
 
-    // A mesh without colours or surfaces reads the attribute's generic value, which is context state: GL starts it at
-    // (0, 0, 0, 1) and raylib sets it only while uploading a mesh that lacks the array. Set it every frame, so such
-    // meshes draw white with their material's finish whatever was uploaded before.
+    // A mesh with surfaces but no colours (or the other way round) reads the missing attribute's generic value, which
+    // is context state: GL starts it at (0, 0, 0, 1) and raylib sets it only while uploading a mesh that lacks the
+    // array. Set it every frame, so such a mesh draws white, or with its material's finish, whatever came before.
     private static unsafe void SetGenericAttributes()
     {
         fixed (float* colour = LitShaderSource.GenericColour)

@@ -3,7 +3,11 @@ namespace Garagem.Desktop.Rendering;
 /// <summary>
 /// GLSL of the lighting shader. Lambert diffuse from the sun and from point and spot lights, Blinn specular and a
 /// cheap sky reflection where the variant asks, ambient, emission, fog and the sun's shadow map. Uniform names of
-/// the matrices and texture0 follow raylib's defaults so DrawMesh fills them.
+/// the matrices and texture0 follow raylib's defaults so DrawMesh fills them. In the VERTEX_LOOK variant a mesh carries
+/// a colour (raylib's vertexColor) that multiplies the albedo and a smoothness and metallic (vertexTexCoord2) added to
+/// u_surface, which the renderer then sets to zero; both are flat, one value per triangle. A mesh without them drawn
+/// with that variant reads the attributes' generic values, which <see cref="GenericColour"/> and
+/// <see cref="GenericSurface"/> must hold.
 /// </summary>
 public static class LitShaderSource
 {
@@ -13,10 +17,22 @@ public static class LitShaderSource
     /// <summary>The fragment shader of a variant.</summary>
     public static string Fragment(LitVariant variant) => "#version 330\n" + variant.Defines() + FragmentBody;
 
+    /// <summary>What a mesh without colours must read for vertexColor: white, so the material's colour stands.</summary>
+    public static readonly float[] GenericColour = { 1f, 1f, 1f, 1f };
+
+    /// <summary>What a mesh without surfaces must read for vertexTexCoord2: nothing added to the material's.</summary>
+    public static readonly float[] GenericSurface = { 0f, 0f, 0f, 1f };
+
     private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        #if VERTEX_LOOK
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        flat out vec4 fragColor;
+        flat out vec2 fragSurface;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -40,6 +56,10 @@ public static class LitShaderSource
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = mat3(matNormal) * vertexNormal;
+        #if VERTEX_LOOK
+            fragColor = vertexColor;
+            fragSurface = vertexTexCoord2;
+        #endif
             vec3 toEye = u_viewPos - world.xyz;
         #if !PER_PIXEL_VIEW
             fragToEye = toEye;
@@ -60,6 +80,10 @@ public static class LitShaderSource
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        #if VERTEX_LOOK
+        flat in vec4 fragColor;
+        flat in vec2 fragSurface;
+        #endif
         #if !PER_PIXEL_VIEW
         in vec3 fragToEye;
         in float fragFog;
@@ -116,7 +140,13 @@ public static class LitShaderSource
 
         void main()
         {
+        #if VERTEX_LOOK
+            vec4 albedo = texture(texture0, fragTexCoord) * u_color * fragColor;
+            vec2 surface = u_surface + fragSurface;
+        #else
             vec4 albedo = texture(texture0, fragTexCoord) * u_color;
+            vec2 surface = u_surface;
+        #endif
         #if ALPHA_TEST
             if (albedo.a < 0.01) discard;
         #endif
@@ -128,14 +158,14 @@ public static class LitShaderSource
         #endif
         #if SPECULAR
             vec3 v = normalize(toEye);
-            float smoothness = clamp(u_surface.x, 0.0, 1.0);
-            float metallic = clamp(u_surface.y, 0.0, 1.0);
+            float smoothness = clamp(surface.x, 0.0, 1.0);
+            float metallic = clamp(surface.y, 0.0, 1.0);
             float shininess = exp2(10.0 * smoothness + 1.0);
             vec3 specTint = mix(vec3(0.04), albedo.rgb, metallic);
             float specScale = smoothness * (shininess + 8.0) / 32.0;
             vec3 specular = vec3(0.0);
         #else
-            float metallic = clamp(u_surface.y, 0.0, 1.0);
+            float metallic = clamp(surface.y, 0.0, 1.0);
         #endif
             vec3 diffuse = u_ambient;
         #if SUN

@@ -10,7 +10,8 @@ namespace Garagem.Desktop.Rendering;
 /// <param name="Specular">Highlights and the sky reflection.</param>
 /// <param name="PerPixelView">View direction and fog per pixel; otherwise per vertex.</param>
 /// <param name="AlphaTest">Drops nearly clear pixels (only the see-through pass needs it; opaque draws keep early depth tests).</param>
-public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTaps, bool Specular, bool PerPixelView, bool AlphaTest)
+/// <param name="VertexLook">Reads a colour and a smoothness and metallic per vertex (joined pieces); meshes without them skip the cost.</param>
+public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTaps, bool Specular, bool PerPixelView, bool AlphaTest, bool VertexLook = false)
 {
     /// <summary>Most point and spot lights one draw can get.</summary>
     public const int MaxLocalLights = 8;
@@ -22,7 +23,8 @@ public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTa
         | (ShadowTaps switch { 0 => 0, 1 => 1, _ => 2 }) << 5
         | (Specular ? 1 << 7 : 0)
         | (PerPixelView ? 1 << 8 : 0)
-        | (AlphaTest ? 1 << 9 : 0);
+        | (AlphaTest ? 1 << 9 : 0)
+        | (VertexLook ? 1 << 10 : 0);
 
     /// <summary>The #define lines that select this variant in the shader sources.</summary>
     public string Defines()
@@ -33,6 +35,7 @@ public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTa
             + "#define SHADOW_TAPS " + taps + "\n"
             + "#define SPECULAR " + (Specular ? 1 : 0) + "\n"
             + "#define PER_PIXEL_VIEW " + (PerPixelView ? 1 : 0) + "\n"
-            + "#define ALPHA_TEST " + (AlphaTest ? 1 : 0) + "\n";
+            + "#define ALPHA_TEST " + (AlphaTest ? 1 : 0) + "\n"
+            + "#define VERTEX_LOOK " + (VertexLook ? 1 : 0) + "\n";
     }
 }

@@ -55,6 +55,29 @@ public sealed class MeshCache : GpuCache<Mesh, RlMesh>
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
             Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort))),
         };
+        var colors = source.Colors;
+        if (colors is not null)
+        {
+            mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                mesh.Colors[i * 4] = ToByte(colors[i].R);
+                mesh.Colors[i * 4 + 1] = ToByte(colors[i].G);
+                mesh.Colors[i * 4 + 2] = ToByte(colors[i].B);
+                mesh.Colors[i * 4 + 3] = ToByte(colors[i].A);
+            }
+        }
+        var surfaces = source.Surfaces;
+        if (surfaces is not null)
+        {
+            // The lit shader reads these as vertexTexCoord2 (raylib's location 5): smoothness, metallic.
+            mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+            for (int i = 0; i < n; i++)
+            {
+                mesh.TexCoords2[i * 2] = surfaces[i].X;
+                mesh.TexCoords2[i * 2 + 1] = surfaces[i].Y;
+            }
+        }
         var positions = source.Positions;
         var normals = source.Normals;
         var uvs = source.Uvs;
@@ -79,9 +102,16 @@ public sealed class MeshCache : GpuCache<Mesh, RlMesh>
         Raylib.MemFree(mesh.Vertices);
         Raylib.MemFree(mesh.Normals);
         Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.TexCoords2);
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.TexCoords = null;
+        mesh.Colors = null;
+        mesh.TexCoords2 = null;
         return mesh;
     }
+
+    // Rounded, so a colour made from bytes (Rgba.Hex) comes back to the same byte.
+    private static byte ToByte(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
 }

@@ -26,6 +26,10 @@ public sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // Raylib's attribute locations of vertexColor and vertexTexCoord2.
+    private const int ColourAttribute = 3;
+    private const int SurfaceAttribute = 5;
+
     private static readonly Material s_defaultMaterial = new("padrao");
 
     private readonly MeshCache _meshes;
@@ -144,7 +148,10 @@ public sealed class SceneRenderer : IDisposable
         var preset = quality.Preset;
         int taps = quality.ShadowTaps;
         for (int n = 0; n <= 2; n++)
+        {
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false));
+            GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false, VertexLook: true));
+        }
         EnsureShadowMap();
         if (preset.Fxaa || preset.RenderScale < 1f)
             EnsureTarget();
@@ -216,6 +223,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         _cullingFront = false;
         Rlgl.SetCullFace(CullBack);
+        SetGenericAttributes();
 
         int maxLocal = Math.Clamp(preset.MaxLights - (sun ? 1 : 0), 0, LitVariant.MaxLocalLights);
         var locals = new ReadOnlySpan<LocalLight>(_locals, 0, _localCount);
@@ -339,7 +347,9 @@ public sealed class SceneRenderer : IDisposable
         if (!_meshes.TryGet(r.Mesh!, out var mesh))
             return;
         int count = LightPicker.Pick(locals, item.Centre, item.Radius, maxLocal, _chosen);
-        var shader = GetShader(new LitVariant(count, sun, taps, preset.Specular, preset.PerPixelView, alphaTest));
+        var source = r.Mesh!;
+        bool vertexLook = source.Colors is not null || source.Surfaces is not null;
+        var shader = GetShader(new LitVariant(count, sun, taps, preset.Specular, preset.PerPixelView, alphaTest, vertexLook));
         if (shader is null)
             return;
         shader.EnsureFrame(_frame, frame);
@@ -354,9 +364,23 @@ public sealed class SceneRenderer : IDisposable
             shader.Material.Maps[0].Texture = texture;
             shader.Material.Maps[0].Color = Color.White;
         }
-        shader.SetSurface(ColorConvert.ToVector4(material.Color), ColorConvert.ToVector3(material.Emission), material.Smoothness, material.Metallic);
+        // A mesh with its own finish per vertex replaces the material's (the shader adds the two).
+        bool ownSurface = source.Surfaces is not null;
+        shader.SetSurface(ColorConvert.ToVector4(material.Color), ColorConvert.ToVector3(material.Emission),
+            ownSurface ? 0f : material.Smoothness, ownSurface ? 0f : material.Metallic);
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(item.World));
         DrawnLastFrame++;
+    }
+
+    // A mesh with surfaces but no colours (or the other way round) reads the missing attribute's generic value, which
+    // is context state: GL starts it at (0, 0, 0, 1) and raylib sets it only while uploading a mesh that lacks the
+    // array. Set it every frame, so such a mesh draws white, or with its material's finish, whatever came before.
+    private static unsafe void SetGenericAttributes()
+    {
+        fixed (float* colour = LitShaderSource.GenericColour)
+            Rlgl.SetVertexAttributeDefault(ColourAttribute, colour, (int)ShaderAttributeDataType.Vec4, 4);
+        fixed (float* surface = LitShaderSource.GenericSurface)
+            Rlgl.SetVertexAttributeDefault(SurfaceAttribute, surface, (int)ShaderAttributeDataType.Vec4, 4);
     }
 
     /// <summary>Fills the draw lists, the shadow casters and the frame's lights.</summary>

@@ -5,7 +5,8 @@ namespace Garagem.Platform.Rendering;
 /// <summary>A triangle mesh built in code. Change the arrays, then call <see cref="MarkChanged"/>.</summary>
 public sealed class Mesh
 {
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices, Vector2[]? uvs = null)
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices, Vector2[]? uvs = null,
+        Rgba[]? colors = null, Vector2[]? surfaces = null)
     {
         if (normals.Length != positions.Length)
             throw new ArgumentException("one normal per vertex", nameof(normals));
@@ -13,11 +14,17 @@ public sealed class Mesh
             throw new ArgumentException("indices come in triangles", nameof(indices));
         if (uvs is not null && uvs.Length != positions.Length)
             throw new ArgumentException("one uv per vertex", nameof(uvs));
+        if (colors is not null && colors.Length != positions.Length)
+            throw new ArgumentException("one colour per vertex", nameof(colors));
+        if (surfaces is not null && surfaces.Length != positions.Length)
+            throw new ArgumentException("one surface per vertex", nameof(surfaces));
         Name = name;
         Positions = positions;
         Normals = normals;
         Indices = indices;
         Uvs = uvs ?? new Vector2[positions.Length];
+        Colors = colors;
+        Surfaces = surfaces;
         ComputeBounds();
     }
 
@@ -29,6 +36,18 @@ public sealed class Mesh
 
     /// <summary>Texture coordinates: u from the picture's left edge (0) to its right (1), v from its bottom row (0) up to its top row (1).</summary>
     public Vector2[] Uvs { get; }
+
+    /// <summary>
+    /// Per-vertex colours that multiply the material's colour, or null (white). The renderer shades them flat: give
+    /// the three corners of a triangle one colour.
+    /// </summary>
+    public Rgba[]? Colors { get; }
+
+    /// <summary>
+    /// Per-vertex smoothness (X) and metallic (Y) in place of the material's, or null to use the material's. Flat
+    /// like <see cref="Colors"/>. Lets pieces of different finish share one mesh and one draw.
+    /// </summary>
+    public Vector2[]? Surfaces { get; }
 
     public int[] Indices { get; }
 

@@ -30,13 +30,14 @@ public static class WorldProps
             if (s_prepared)
                 return;
             MakeMaterials();
-            s_props["cone"] = PropMeshes.Cone(Mat);
+            // Street props are many and small: their plain pieces share one draw (PieceBatch).
+            s_props["cone"] = PieceBatch.Merge(PropMeshes.Cone(Mat));
             for (int v = 0; v < PropMeshes.TreeVariants; v++)
-                s_props["arvore" + v] = PropMeshes.Tree(v, Mat);
+                s_props["arvore" + v] = PieceBatch.Merge(PropMeshes.Tree(v, Mat));
             for (int v = 0; v < PropMeshes.BuildingVariants; v++)
-                s_props["predio" + v] = PropMeshes.Building(v, Mat);
-            s_props["rampa"] = PropMeshes.Ramp(Mat);
-            s_props["poste"] = PropMeshes.Lamppost(Mat);
+                s_props["predio" + v] = PieceBatch.Merge(PropMeshes.Building(v, Mat));
+            s_props["rampa"] = PieceBatch.Merge(PropMeshes.Ramp(Mat));
+            s_props["poste"] = PieceBatch.Merge(PropMeshes.Lamppost(Mat));
             s_props["plataforma"] = PropMeshes.Turntable(Mat);
             s_props["salao"] = PropMeshes.Hall(Mat);
             s_prepared = true;
@@ -119,7 +120,7 @@ public static class WorldProps
         {
             if (!s_grounds.TryGetValue(size, out pieces!))
             {
-                pieces = PropMeshes.Ground(size, Mat);
+                pieces = PieceBatch.Merge(PropMeshes.Ground(size, Mat));
                 s_grounds[size] = pieces;
             }
         }

@@ -54,8 +54,7 @@ public sealed class WorldPropsTests
         var b = WorldProps.Tree(t.Host, 4);
         var c = WorldProps.Tree(t.Host, 0);
         Assert.Same(a.GetComponent<MeshRenderer>()!.Mesh, b.GetComponent<MeshRenderer>()!.Mesh);
-        Assert.NotSame(a.FindChild("pinheiro"), null);
-        Assert.Null(c.FindChild("pinheiro"));
+        Assert.NotSame(a.GetComponent<MeshRenderer>()!.Mesh, c.GetComponent<MeshRenderer>()!.Mesh);
         Assert.Same(WorldProps.Cone(t.Host).GetComponent<MeshRenderer>()!.Mesh, WorldProps.Cone(t.Host).GetComponent<MeshRenderer>()!.Mesh);
     }
 

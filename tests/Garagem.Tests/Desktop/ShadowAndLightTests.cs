@@ -135,11 +135,12 @@ public sealed class ShadowAndLightTests
                 foreach (bool specular in new[] { false, true })
                     foreach (bool perPixel in new[] { false, true })
                         foreach (bool alpha in new[] { false, true })
-                            for (int lights = 0; lights <= LitVariant.MaxLocalLights; lights++)
-                            {
-                                keys.Add(new LitVariant(lights, sun, taps, specular, perPixel, alpha).Key);
-                                count++;
-                            }
+                            foreach (bool vertexLook in new[] { false, true })
+                                for (int lights = 0; lights <= LitVariant.MaxLocalLights; lights++)
+                                {
+                                    keys.Add(new LitVariant(lights, sun, taps, specular, perPixel, alpha, vertexLook).Key);
+                                    count++;
+                                }
         Assert.Equal(count, keys.Count);
     }
 

@@ -36,12 +36,14 @@ public readonly record struct QualityPreset(
     public const int Medium = 1;
     public const int High = 2;
 
-    // The renderer's per-object light table holds eight slots. Low draws the scene at half size: on a software
-    // rasteriser the cost is almost all per pixel. Below Alta a scene that forces soft shadows still gets one hard
-    // tap, and small casters (cone parts, posts, the car's trim) stay out of the map: every caster is a draw call.
+    // The renderer's per-object light table holds eight slots. Every level draws at the window's size: measured on
+    // the software rasteriser, a half-size scene stretched over the window cost Baixa 0.75 ms more with the sun's
+    // shadow on (one more target between the map and the window) and saved nothing without it. Below Alta a scene
+    // that forces soft shadows still gets one hard tap, and small casters (cone parts, posts, the car's trim) stay
+    // out of the map.
     private static readonly QualityPreset[] s_levels =
     {
-        new(ShadowMode.None, 4, 160f, false, 0.5f, 512, 25f, false, false, false, 1, 1, 3f),
+        new(ShadowMode.None, 4, 160f, false, 1f, 512, 25f, false, false, false, 1, 1, 3f),
         new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1, 1, 1.5f),
         new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4, 4, 0f),
     };

@@ -144,20 +144,22 @@ public sealed class ShadowAndLightTests
         Assert.Equal(count, keys.Count);
     }
 
-    public static TheoryData<int, int, int, int, int> SceneSizes => new()
+    public static TheoryData<float, int, int, int, int> SceneSizes => new()
     {
-        { QualityPreset.Low, 1280, 720, 640, 360 },
-        { QualityPreset.Low, 1, 1, 1, 1 },
-        { QualityPreset.Low, 322, 182, 161, 91 },
-        { QualityPreset.Medium, 1280, 720, 1280, 720 },
-        { QualityPreset.High, 1920, 1080, 1920, 1080 },
+        { 0.5f, 1280, 720, 640, 360 },
+        { 0.5f, 1, 1, 1, 1 },
+        { 0.5f, 322, 182, 161, 91 },
+        { 0.01f, 1280, 720, 128, 72 },      // never below a tenth
+        { 1f, 1280, 720, 1280, 720 },
+        { 2f, 1920, 1080, 1920, 1080 },     // never above the window
     };
 
     [Theory]
     [MemberData(nameof(SceneSizes))]
-    public void The_scene_target_follows_the_level_render_scale_and_never_shrinks_to_nothing(int level, int w, int h, int ew, int eh)
+    public void The_scene_target_follows_the_render_scale_and_never_shrinks_to_nothing(float scale, int w, int h, int ew, int eh)
     {
-        Assert.Equal((ew, eh), QualityPreset.For(level).SceneSize(w, h));
+        var preset = QualityPreset.For(QualityPreset.Low) with { RenderScale = scale };
+        Assert.Equal((ew, eh), preset.SceneSize(w, h));
     }
 
     [Fact]
@@ -174,7 +176,6 @@ public sealed class ShadowAndLightTests
             Assert.True(lo.MaxShadowTaps <= hi.MaxShadowTaps);
             Assert.True(lo.MinCasterTexels >= hi.MinCasterTexels);
         }
-        Assert.True(QualityPreset.For(QualityPreset.Low).RenderScale < 1f);
     }
 
     // Covered sphere at the origin, 10 m across the radius, sun straight down, 60 m of reach, 0.2 m smallest caster.

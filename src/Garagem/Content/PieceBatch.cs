@@ -5,8 +5,9 @@ namespace Garagem.Content;
 
 /// <summary>
 /// Joins the plain pieces of one prop (untextured, not glowing, opaque) into one mesh that carries each piece's
-/// colour, smoothness and metallic per vertex, so the prop costs one draw for all of them. With a software
-/// rasteriser the cost of a draw call outweighs the few extra vertex attributes.
+/// colour, smoothness and metallic per vertex, so the prop costs one draw (and one shadow caster) for all of
+/// them: the driving scene went from 117 draws to 80. Each draw costs driver time on the CPU; the extra vertex
+/// attributes cost little next to that.
 /// </summary>
 internal static class PieceBatch
 {

@@ -201,7 +201,7 @@ public sealed class SceneRenderer : IDisposable
         {
             // Inside a 3D mode, so the window's 2D matrices come back afterwards.
             Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
-            if (!DrawShadowMap(camera, preset, width, height, frame.SunDirection, ref frame))
+            if (!DrawShadowMap(camera, preset, host.Render.ShadowDistance, width, height, frame.SunDirection, ref frame))
                 taps = 0;
             Raylib.EndMode3D();
         }
@@ -247,13 +247,14 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Fits the sun's camera to the view, keeps the casters inside its box and fills the map; false if it cannot.
-    private bool DrawShadowMap(Camera camera, in QualityPreset preset, int width, int height, Vector3 sunDirection, ref LitShader.FrameUniforms frame)
+    private bool DrawShadowMap(Camera camera, in QualityPreset preset, float sceneShadowDistance, int width, int height,
+        Vector3 sunDirection, ref LitShader.FrameUniforms frame)
     {
         var shadowMap = EnsureShadowMap();
         if (shadowMap is null || preset.ShadowDistanceMetres <= 0f)
             return false;
         var t = camera.Transform;
-        float distance = MathF.Min(preset.ShadowDistanceMetres, preset.FarPlane(camera.Far));
+        float distance = preset.ShadowDistance(camera.Far, sceneShadowDistance);
         var fit = ShadowFit.Fit(t.Position, t.Forward, camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1),
             camera.Near, distance, sunDirection, preset.ShadowMapSize, CasterReachMetres);
         var casters = CollectionsMarshal.AsSpan(_casters);
@@ -276,7 +277,8 @@ public sealed class SceneRenderer : IDisposable
         LastShadowPass = (fit, preset.ShadowMapSize);
         frame.ShadowMatrix = fit.TextureMatrix;
         // Normal offset of about a texel and a half; the fade covers the last fifth of the distance.
-        frame.ShadowParams = new Vector4(fit.TexelMetres * 1.5f, distance * 0.8f, 1f / MathF.Max(distance * 0.2f, 1e-3f), 1f / shadowMap.Size);
+        float fadeStart = distance * QualityPreset.ShadowFadeStart;
+        frame.ShadowParams = new Vector4(fit.TexelMetres * 1.5f, fadeStart, 1f / MathF.Max(distance - fadeStart, 1e-3f), 1f / shadowMap.Size);
         frame.ShadowMap = shadowMap.Texture;
         return true;
     }

@@ -36,6 +36,12 @@ public readonly record struct QualityPreset(
     public const int Medium = 1;
     public const int High = 2;
 
+    /// <summary>Fraction of the shadow distance where shadows start fading out (they are gone at the distance).</summary>
+    public const float ShadowFadeStart = 0.8f;
+
+    /// <summary>The shadow distance a scene asks for so shadows are full strength out to <paramref name="metres"/> from the camera.</summary>
+    public static float ShadowDistanceReaching(float metres) => MathF.Ceiling(metres / ShadowFadeStart) + 1f;
+
     // The renderer's per-object light table holds eight slots. Every level draws at the window's size: measured on
     // the software rasteriser, a half-size scene stretched over the window cost Baixa 0.75 ms more with the sun's
     // shadow on (one more target between the map and the window) and saved nothing without it. Below Alta a scene
@@ -61,6 +67,16 @@ public readonly record struct QualityPreset(
             _ => 0,
         };
         return asked == 0 ? 0 : Math.Min(asked, MaxShadowTaps >= 4 ? 4 : 1);
+    }
+
+    /// <summary>
+    /// How far from the camera shadows are drawn: the level's distance, no farther than the camera's far plane (as
+    /// this level shortens it) nor than the scene asks (<paramref name="sceneDistance"/>, 0 = no limit).
+    /// </summary>
+    public float ShadowDistance(float cameraFar, float sceneDistance)
+    {
+        float distance = MathF.Min(ShadowDistanceMetres, FarPlane(cameraFar));
+        return sceneDistance > 0f ? MathF.Min(distance, sceneDistance) : distance;
     }
 
     /// <summary>Far plane to draw with, given the camera's own.</summary>

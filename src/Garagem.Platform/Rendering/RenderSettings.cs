@@ -1,8 +1,8 @@
 namespace Garagem.Platform.Rendering;
 
 /// <summary>
-/// The current scene's look: ambient light and fog. Each scene starts from the defaults, so one scene's fog
-/// never leaks into the next.
+/// The current scene's look: ambient light, fog and how far its shadows need to reach. Each scene starts from the
+/// defaults, so one scene's fog never leaks into the next.
 /// </summary>
 public sealed class RenderSettings
 {
@@ -16,11 +16,18 @@ public sealed class RenderSettings
     /// <summary>Distance at which fog is complete; 0 turns fog off.</summary>
     public float FogEnd { get; set; }
 
+    /// <summary>
+    /// How far from the camera the scene needs sun shadows, in metres; 0 leaves it to the quality level. A small
+    /// room sets its size, so the level's shadow map covers only that and its texels shrink to match.
+    /// </summary>
+    public float ShadowDistance { get; set; }
+
     /// <summary>Back to the defaults (the host calls it before each scene is built).</summary>
     public void Reset()
     {
         Ambient = DefaultAmbient;
         FogColor = DefaultFogColor;
         FogEnd = 0f;
+        ShadowDistance = 0f;
     }
 }

@@ -43,11 +43,14 @@ internal sealed class ShowroomLayout
     public static ShowroomLayout Build(Host host, IReadOnlyList<CarDefinition> cars, string canvasName, Rgba background,
         Action previous, Action next)
     {
-        GameScenes.AddCamera(host, new Vector3(4.3f, 1.75f, 5.4f), new Vector3(0f, 0.6f, 0f), background)
+        var orbit = GameScenes.AddCamera(host, new Vector3(4.3f, 1.75f, 5.4f), new Vector3(0f, 0.6f, 0f), background)
             .Owner.AddComponent<CameraVitrine>();
         GameScenes.AddSun(host, 0.9f);
         WorldProps.ShowroomHall(host);
-        var table = WorldProps.Turntable(host, 2.8f);
+        const float tableRadius = 2.8f;
+        var table = WorldProps.Turntable(host, tableRadius);
+        // The shadow map only has to cover the turntable from the farthest orbit: its texels shrink to match.
+        host.Render.ShadowDistance = QualityPreset.ShadowDistanceReaching(orbit.DistanciaMaxima + tableRadius);
         table.AddComponent<RotacaoCarro>().velocidade = 2f;
 
         int wheelSet = CarCustomisation.InitialWheelSet();

@@ -3,7 +3,7 @@ using Garagem.Platform;
 namespace Garagem.CarBody;
 
 /// <summary>
-/// The car's lamps by keyboard: "l" switches the normal lights, the brake light burns while "s" is held, and
+/// The car's lamps by keyboard: "l" switches the normal lights, the brake light burns while "s" (or ↓) is held, and
 /// "q" / "e" switch the left / right indicator, which blinks with a period counted in frames. A lamp is lit while
 /// its object is active.
 /// </summary>
@@ -75,7 +75,8 @@ public sealed class Leds : Script
 
     private void SistLuzes()
     {
-        LuzFreio.SetActive(Keys.Held("s"));
+        // The car brakes with the down arrow as well as "s": a brake the lamp did not show would be a lie.
+        LuzFreio.SetActive(Keys.Held("s") || Keys.Held("down"));
         // The normal lights follow next frame: the frame update sets them before reading the key.
         if (Keys.Pressed("l"))
             LigDeslLuzes = !LigDeslLuzes;

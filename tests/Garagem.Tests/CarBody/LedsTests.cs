@@ -154,16 +154,19 @@ public sealed class LedsTests : IDisposable
         Assert.False(_normal.ActiveSelf);
     }
 
-    [Fact]
-    public void The_brake_lamp_burns_exactly_while_s_is_held()
+    // "down" brakes the car too (the arrows drive), so it lights the lamp like "s".
+    [Theory]
+    [InlineData("s")]
+    [InlineData("down")]
+    public void The_brake_lamp_burns_exactly_while_a_brake_key_is_held(string key)
     {
         AddLeds();
-        Driver.Hold("s");
+        Driver.Hold(key);
         Driver.Step();
         Assert.True(_brake.ActiveSelf);
         Driver.RunFrames(15);
         Assert.True(_brake.ActiveSelf);
-        Driver.Release("s");
+        Driver.Release(key);
         Driver.Step();
         Assert.False(_brake.ActiveSelf);
     }

@@ -97,7 +97,7 @@ public static class RenderBench
                     var ps = Stats(plainShadow);
                     double psc = bareShadowCpu / n;
                     print(string.Create(CultureInfo.InvariantCulture,
-                        $"render-bench level={level}   bare with the same casters drawn into a {scene.LastShadowPass.Size}² target first: mean={ps.Mean:F2} ms p99={ps.P99:F2} ms cpu={psc:F2} ms | " +
+                        $"render-bench level={level}   bare with the same casters drawn into a {scene.LastShadowPass.Size}² depth target first: mean={ps.Mean:F2} ms p99={ps.P99:F2} ms cpu={psc:F2} ms | " +
                         $"ratio wall={g.Mean / ps.Mean:F2} cpu={gc / psc:F2}"));
                 }
             }
@@ -187,9 +187,7 @@ public static class RenderBench
             _target = default;
             if (_sceneWidth != w || _sceneHeight != h)
                 _target = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
-            if (_shadowTarget.Id != 0)
-                Raylib.UnloadRenderTexture(_shadowTarget);
-            _shadowTarget = default;
+            UnloadShadowTarget();
             if (!WithShadowPass)
                 return;
             var casters = scene.LastCasters;
@@ -201,7 +199,32 @@ public static class RenderBench
             var (fit, size) = scene.LastShadowPass;
             _shadowView = fit.View;
             _shadowProjection = fit.Projection;
-            _shadowTarget = Raylib.LoadRenderTexture(size, size);
+            _shadowTarget = DepthOnlyTarget(size);
+        }
+
+        // Depth only, like the game's map: raylib's render texture would add a colour buffer to clear and fill.
+        private static RenderTexture2D DepthOnlyTarget(int size)
+        {
+            uint framebuffer = Rlgl.LoadFramebuffer();
+            uint depth = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(framebuffer))
+                throw new InvalidOperationException($"the bare loop's {size}² depth target is incomplete");
+            return new RenderTexture2D
+            {
+                Id = framebuffer,
+                Texture = new Texture2D { Width = size, Height = size },
+                Depth = new Texture2D { Id = depth, Width = size, Height = size },
+            };
+        }
+
+        private void UnloadShadowTarget()
+        {
+            if (_shadowTarget.Id == 0)
+                return;
+            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            _shadowTarget = default;
         }
 
         /// <summary>
@@ -258,8 +281,7 @@ public static class RenderBench
         {
             if (_target.Id != 0)
                 Raylib.UnloadRenderTexture(_target);
-            if (_shadowTarget.Id != 0)
-                Raylib.UnloadRenderTexture(_shadowTarget);
+            UnloadShadowTarget();
             unsafe
             {
                 Raylib.MemFree(_material.Maps);

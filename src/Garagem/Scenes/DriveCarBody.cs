@@ -4,6 +4,7 @@ using Garagem.Content;
 using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
 using Garagem.Platform;
+using Garagem.World;
 
 namespace Garagem.Scenes;
 
@@ -23,6 +24,9 @@ internal static class DriveCarBody
 
     /// <summary>Shown on two-door cars, whose rear-door buttons are disabled.</summary>
     public const string TwoDoorHintName = "AvisoDuasPortas";
+
+    /// <summary>The lamp keys on the lights panel, following the player's bindings.</summary>
+    public const string LampKeysHint = "{l} faróis   {s} freio   {q} {e} setas";
 
     /// <summary>Button object names in the order of <see cref="CarRig.PanelNames"/>.</summary>
     public static readonly string[] ButtonNames =
@@ -67,8 +71,11 @@ internal static class DriveCarBody
         var lights = UiKit.Panel(canvas, "Luzes", Anchor.BottomLeft, 2f * cellW + 3f * gap + 36f, -56f, 300f, 150f, UiKit.Dark);
         lights.Roundness = 0.08f;
         UiKit.Label(lights.Owner, "Titulo", "Luzes", Anchor.Top, 0f, 8f, 280f, 34f, 24f);
-        UiKit.Label(lights.Owner, "Teclas", "L faróis   S freio   Q E setas", Anchor.Top, 0f, 42f, 290f, 28f, 18f,
+        var keys = UiKit.Label(lights.Owner, "Teclas", "", Anchor.Top, 0f, 42f, 290f, 28f, 18f,
             color: new Rgba(1f, 1f, 1f, 0.85f));
+        var keysHint = keys.Owner.AddComponent<DicaDeTeclas>();
+        keysHint.Texto = keys;
+        keysHint.Modelo = LampKeysHint;
         dusk.Botao = UiKit.Button(lights.Owner, "DiaNoite", "Anoitecer", Anchor.Bottom, 0f, -12f, 260f, 52f, UiKit.Dark, null, 22f);
     }
 

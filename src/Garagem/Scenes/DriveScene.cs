@@ -15,6 +15,9 @@ public static class DriveScene
     /// <summary>Tag of the player's car.</summary>
     public const string PlayerTag = "Player";
 
+    /// <summary>The driving keys along the bottom; each "{name}" shows the key the player bound to it.</summary>
+    public const string DriveKeysHint = "{w} {a} {s} {d} dirigem   {space} freio de mão   {r} desvira   {c} câmera";
+
     /// <summary>The drivable template of a main-catalogue car.</summary>
     public static Template CarTemplate(CarDefinition car) => CarTemplate(car, GameScenes.DriveTemplateName(car.Slot));
 
@@ -80,7 +83,10 @@ public static class DriveScene
             menu.ChangeScene(showroom);
         }
         UiKit.Button(canvas, "VoltarGaragem", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, Leave, 24f);
-        UiKit.Label(canvas, "Dica", "W A S D dirigem   Espaço freio de mão   R desvira   C câmera", Anchor.Bottom, 0f, -16f, 760f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
+        var hint = UiKit.Label(canvas, "Dica", "", Anchor.Bottom, 0f, -16f, 760f, 30f, 20f, color: new Rgba(1f, 1f, 1f, 0.85f));
+        var hintKeys = hint.Owner.AddComponent<DicaDeTeclas>();
+        hintKeys.Texto = hint;
+        hintKeys.Modelo = DriveKeysHint;
         // Read-outs first, so the customisation panels draw over them when open.
         DriveHud.Build(canvas);
         DriveWorld.Build(host, canvas, Leave);

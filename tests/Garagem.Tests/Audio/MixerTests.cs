@@ -152,10 +152,20 @@ public sealed class MixerTests : IDisposable
         Assert.Equal(16, best);
         Assert.Equal(0.6f, bins[16], 2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Audio.InvalidateSpectrum();
-        Audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Batches of recomputes, the quietest counted: a spectrum that allocated per call would show in every
+        // batch, while a one-off by the runtime (tiering up a method it has counted) lands in one at most.
+        long fewest = long.MaxValue;
+        for (int batch = 0; batch < 5; batch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                Audio.InvalidateSpectrum();
+                Audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 
     [Theory]

@@ -130,14 +130,14 @@ public sealed class MixerTests : IDisposable
         source.LowPassCutoffHz = 800f;
         source.Play();
         var buffer = new float[512 * 2];
-        Audio.Mixer.Read(buffer);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.FewestBytes(() =>
         {
-            source.Volume = i % 2 == 0 ? 0.5f : 0.7f;
-            Audio.Mixer.Read(buffer);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                source.Volume = i % 2 == 0 ? 0.5f : 0.7f;
+                Audio.Mixer.Read(buffer);
+            }
+        }));
     }
 
     [Fact]
@@ -152,20 +152,14 @@ public sealed class MixerTests : IDisposable
         Assert.Equal(16, best);
         Assert.Equal(0.6f, bins[16], 2);
 
-        // Batches of recomputes, the quietest counted: a spectrum that allocated per call would show in every
-        // batch, while a one-off by the runtime (tiering up a method it has counted) lands in one at most.
-        long fewest = long.MaxValue;
-        for (int batch = 0; batch < 5; batch++)
+        Assert.Equal(0, Allocations.FewestBytes(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++)
             {
                 Audio.InvalidateSpectrum();
                 Audio.GetSpectrumData(bins, 0, FftWindow.Rectangular);
             }
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        }));
     }
 
     [Theory]

@@ -46,17 +46,21 @@ public static class DrivableCar
     }
 
     /// <summary>
-    /// The lower body as a box with its four corners cut off in plan, like a rounded bumper: a cone met off-centre
-    /// slides off to the side instead of riding on a flat wall ahead of the car.
+    /// The lower body, rounded in plan like a bumper: a shallow point at the nose with its corners cut back, and the
+    /// tail's corners cut. A cone the car runs into slides off to one side instead of riding on a flat wall ahead.
+    /// (A pointed tail as well made the car rock onto two wheels after landing from the ramp.)
     /// </summary>
     public static Vector3[] LowerBody(float width, float floor, float belt, float length)
     {
         float x = width * 0.5f, z = length * 0.5f;
-        float cx = x * 0.35f, cz = MathF.Min(x * 0.5f, length * 0.12f);
+        float cz = MathF.Min(x * 0.6f, length * 0.14f);
+        // The points sit a little off the centre line: a cone met dead ahead of a symmetric point would balance on it.
+        float tip = width * 0.03f;
         var plan = new[]
         {
-            new Vector2(-x + cx, z), new Vector2(x - cx, z), new Vector2(x, z - cz), new Vector2(x, -z + cz),
-            new Vector2(x - cx, -z), new Vector2(-x + cx, -z), new Vector2(-x, -z + cz), new Vector2(-x, z - cz),
+            new Vector2(tip, z), new Vector2(x * 0.6f, z - cz * 0.3f), new Vector2(x, z - cz),
+            new Vector2(x, -z + cz), new Vector2(x * 0.6f, -z), new Vector2(-x * 0.6f, -z), new Vector2(-x, -z + cz),
+            new Vector2(-x, z - cz), new Vector2(-x * 0.6f, z - cz * 0.3f),
         };
         var points = new Vector3[plan.Length * 2];
         for (int i = 0; i < plan.Length; i++)

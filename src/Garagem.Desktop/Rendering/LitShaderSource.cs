@@ -45,6 +45,10 @@ public static class LitShaderSource
         out vec3 fragToEye;
         out float fragFog;
         #endif
+        #if SUN && SUN_PER_VERTEX
+        uniform vec3 u_sunDir;
+        out float fragSunNdl;
+        #endif
         #if SHADOW_TAPS > 0
         uniform mat4 u_shadowMatrix;        // world to shadow-map texture space (xy 0..1, z depth 0..1)
         uniform vec4 u_shadowParams;        // x normal offset in metres, y fade start, z 1 / fade length, w 1 / map size
@@ -56,6 +60,10 @@ public static class LitShaderSource
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = mat3(matNormal) * vertexNormal;
+        #if SUN && SUN_PER_VERTEX
+            // Flat-shaded meshes have one normal per face, so the sun's angle per vertex is the same as per pixel.
+            fragSunNdl = max(dot(normalize(fragNormal), -u_sunDir), 0.0);
+        #endif
         #if VERTEX_LOOK
             fragColor = vertexColor;
             fragSurface = vertexTexCoord2;
@@ -98,6 +106,9 @@ public static class LitShaderSource
         #if SUN
         uniform vec3 u_sunDir;              // direction the sunlight travels
         uniform vec3 u_sunColor;            // colour times intensity
+        #endif
+        #if SUN && SUN_PER_VERTEX
+        in float fragSunNdl;
         #endif
         #if NUM_LOCAL > 0
         uniform vec4 u_lightPos[NUM_LOCAL];     // xyz position, w 1 / range
@@ -150,7 +161,9 @@ public static class LitShaderSource
         #if ALPHA_TEST
             if (albedo.a < 0.01) discard;
         #endif
+        #if !(SUN_PER_VERTEX && NUM_LOCAL == 0 && !SPECULAR)
             vec3 n = normalize(fragNormal);
+        #endif
         #if PER_PIXEL_VIEW
             vec3 toEye = u_viewPos - fragPosition;
         #else
@@ -171,7 +184,11 @@ public static class LitShaderSource
         #if SUN
             {
                 vec3 l = -u_sunDir;
+        #if SUN_PER_VERTEX
+                float ndl = fragSunNdl;
+        #else
                 float ndl = max(dot(n, l), 0.0);
+        #endif
         #if SHADOW_TAPS > 0
                 vec3 radiance = u_sunColor * sunVisibility();
         #else

@@ -26,6 +26,12 @@ public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTa
         | (AlphaTest ? 1 << 9 : 0)
         | (VertexLook ? 1 << 10 : 0);
 
+    /// <summary>
+    /// Whether the sun's angle is worked out per vertex: where there are no highlights and the view is per vertex
+    /// too (Baixa). Our meshes are flat-shaded, so the picture barely changes and every pixel saves a normalise.
+    /// </summary>
+    public bool SunPerVertex => !Specular && !PerPixelView;
+
     /// <summary>The #define lines that select this variant in the shader sources.</summary>
     public string Defines()
     {
@@ -36,6 +42,7 @@ public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTa
             + "#define SPECULAR " + (Specular ? 1 : 0) + "\n"
             + "#define PER_PIXEL_VIEW " + (PerPixelView ? 1 : 0) + "\n"
             + "#define ALPHA_TEST " + (AlphaTest ? 1 : 0) + "\n"
-            + "#define VERTEX_LOOK " + (VertexLook ? 1 : 0) + "\n";
+            + "#define VERTEX_LOOK " + (VertexLook ? 1 : 0) + "\n"
+            + "#define SUN_PER_VERTEX " + (SunPerVertex ? 1 : 0) + "\n";
     }
 }

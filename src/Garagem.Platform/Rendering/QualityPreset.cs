@@ -45,7 +45,7 @@ public readonly record struct QualityPreset(
     // The renderer's per-object light table holds eight slots. Every level draws at the window's size: measured on
     // the software rasteriser, a half-size scene stretched over the window cost Baixa 0.75 ms more with the sun's
     // shadow on (one more target between the map and the window) and saved nothing without it. Below Alta a scene
-    // that forces soft shadows still gets one hard tap, and small casters (cone parts, posts, the car's trim) stay
+    // that forces soft shadows still gets one hard tap, and small casters (thin posts, the car's trim) stay
     // out of the map.
     private static readonly QualityPreset[] s_levels =
     {

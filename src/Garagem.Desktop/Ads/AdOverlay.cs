@@ -89,8 +89,8 @@ public sealed class AdOverlay
             Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.IsKeyPressed(KeyboardKey.Escape) || _scriptedEscape,
-            Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || _scriptedEnter,
-            Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab) || _scriptedTab,
+            KeyPresses.EnterPressed() || _scriptedEnter,
+            KeyPresses.PressedOrRepeat(KeyboardKey.Tab) || _scriptedTab,
             Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
             _scriptedClick,
             pad);

@@ -1,3 +1,4 @@
+using Garagem.Desktop.Input;
 using Garagem.Platform;
 using Garagem.Platform.Services.Picker;
 using Raylib_cs;
@@ -45,5 +46,5 @@ public static class PickerInput
             view.HandleKey(PickerKey.ToggleHidden);
     }
 
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private static bool Pressed(KeyboardKey key) => KeyPresses.PressedOrRepeat(key);
 }

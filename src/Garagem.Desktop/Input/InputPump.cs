@@ -76,7 +76,7 @@ public sealed class InputPump
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             nav.Send(NavCommand.Back);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        if (KeyPresses.PressedOrRepeat(KeyboardKey.Tab))
         {
             bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             nav.Send(shift ? NavCommand.Previous : NavCommand.Next);
@@ -87,13 +87,13 @@ public sealed class InputPump
         Repeatable(nav, KeyboardKey.Down, NavCommand.Down);
         Repeatable(nav, KeyboardKey.Left, NavCommand.Left);
         Repeatable(nav, KeyboardKey.Right, NavCommand.Right);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (KeyPresses.EnterPressed())
             nav.Send(NavCommand.Accept);
     }
 
     private static void Repeatable(UiNavigation nav, KeyboardKey key, NavCommand command)
     {
-        if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+        if (KeyPresses.PressedOrRepeat(key))
             nav.Send(command);
     }
 
@@ -208,13 +208,13 @@ public sealed class InputPump
         Edit(ui, KeyboardKey.Right, TextEdit.Right);
         Edit(ui, KeyboardKey.Home, TextEdit.Home);
         Edit(ui, KeyboardKey.End, TextEdit.End);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (KeyPresses.EnterPressed())
             ui.EditText(TextEdit.Submit);
     }
 
     private static void Edit(UiSystem ui, KeyboardKey key, TextEdit edit)
     {
-        if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+        if (KeyPresses.PressedOrRepeat(key))
             ui.EditText(edit);
     }
 

@@ -149,6 +149,14 @@ public static class LitShaderSource
         }
         #endif
 
+        #if SPECULAR
+        // Blinn's highlight of a light from l seen from v.
+        float blinn(vec3 n, vec3 l, vec3 v, float shininess)
+        {
+            return pow(max(dot(n, normalize(l + v)), 0.0), shininess);
+        }
+        #endif
+
         void main()
         {
         #if VERTEX_LOOK
@@ -196,8 +204,7 @@ public static class LitShaderSource
         #endif
                 diffuse += radiance * ndl;
         #if SPECULAR
-                vec3 h = normalize(l + v);
-                specular += radiance * pow(max(dot(n, h), 0.0), shininess) * specScale * ndl;
+                specular += radiance * blinn(n, l, v, shininess) * specScale * ndl;
         #endif
             }
         #endif
@@ -217,8 +224,7 @@ public static class LitShaderSource
                 vec3 radiance = u_lightColor[i].rgb * att;
                 diffuse += radiance * ndl;
         #if SPECULAR
-                vec3 h = normalize(l + v);
-                specular += radiance * pow(max(dot(n, h), 0.0), shininess) * specScale * ndl;
+                specular += radiance * blinn(n, l, v, shininess) * specScale * ndl;
         #endif
             }
         #endif

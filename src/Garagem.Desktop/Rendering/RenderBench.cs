@@ -158,7 +158,8 @@ public static class RenderBench
         private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Color Colour, bool Transparent)> _draws = new();
         private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _casters = new();
         private RenderTexture2D _target;
-        private RenderTexture2D _shadowTarget;
+        // Depth only, like the game's map: raylib's render texture would add a colour buffer to clear and fill.
+        private DepthTarget _shadowTarget;
         private Matrix4x4 _shadowView, _shadowProjection;
         private Matrix4x4 _view, _projection;
         private Color _background;
@@ -199,31 +200,12 @@ public static class RenderBench
             var (fit, size) = scene.LastShadowPass;
             _shadowView = fit.View;
             _shadowProjection = fit.Projection;
-            _shadowTarget = DepthOnlyTarget(size);
-        }
-
-        // Depth only, like the game's map: raylib's render texture would add a colour buffer to clear and fill.
-        private static RenderTexture2D DepthOnlyTarget(int size)
-        {
-            uint framebuffer = Rlgl.LoadFramebuffer();
-            uint depth = Rlgl.LoadTextureDepth(size, size, false);
-            Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(framebuffer))
-                throw new InvalidOperationException($"the bare loop's {size}² depth target is incomplete");
-            return new RenderTexture2D
-            {
-                Id = framebuffer,
-                Texture = new Texture2D { Width = size, Height = size },
-                Depth = new Texture2D { Id = depth, Width = size, Height = size },
-            };
+            _shadowTarget = DepthTarget.Create(size, "bare loop's depth");
         }
 
         private void UnloadShadowTarget()
         {
-            if (_shadowTarget.Id == 0)
-                return;
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            _shadowTarget.Unload();
             _shadowTarget = default;
         }
 
@@ -236,9 +218,14 @@ public static class RenderBench
         public void Frame()
         {
             Raylib.BeginDrawing();
-            if (_shadowTarget.Id != 0)
+            if (_shadowTarget.Framebuffer != 0)
             {
-                Raylib.BeginTextureMode(_shadowTarget);
+                // Raylib's texture mode only needs the framebuffer and the size.
+                Raylib.BeginTextureMode(new RenderTexture2D
+                {
+                    Id = _shadowTarget.Framebuffer,
+                    Texture = new Texture2D { Width = _shadowTarget.Size, Height = _shadowTarget.Size },
+                });
                 Raylib.ClearBackground(Color.White);
                 Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
                 Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadowProjection));

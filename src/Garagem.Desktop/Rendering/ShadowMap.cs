@@ -24,8 +24,7 @@ public sealed class ShadowMap : IDisposable
 
     private readonly Shader _shader;
     private readonly Material _material;
-    private uint _framebuffer;
-    private uint _depthTexture;
+    private DepthTarget _target;
 
     public ShadowMap()
     {
@@ -38,10 +37,10 @@ public sealed class ShadowMap : IDisposable
     }
 
     /// <summary>Side of the map in texels (0 before the first pass).</summary>
-    public int Size { get; private set; }
+    public int Size => _target.Size;
 
     /// <summary>The depth texture to sample (id 0 before the first pass).</summary>
-    public Texture2D Texture => new() { Id = _depthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    public Texture2D Texture => new() { Id = _target.DepthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
 
     /// <summary>
     /// Clears the map and draws the casters into it. Call inside a 3D mode; afterwards the framebuffer
@@ -52,7 +51,7 @@ public sealed class ShadowMap : IDisposable
     {
         EnsureSize(size);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.EnableFramebuffer(_target.Framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
@@ -96,28 +95,15 @@ public sealed class ShadowMap : IDisposable
 
     private void EnsureSize(int size)
     {
-        if (size == Size && _framebuffer != 0)
+        if (size == Size && _target.Framebuffer != 0)
             return;
         Release();
-        _framebuffer = Rlgl.LoadFramebuffer();
-        _depthTexture = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_framebuffer, _depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_framebuffer))
-        {
-            Release();
-            throw new InvalidOperationException($"the {size}×{size} shadow map framebuffer is incomplete");
-        }
-        Size = size;
+        _target = DepthTarget.Create(size, "shadow map");
     }
 
     private void Release()
     {
-        if (_framebuffer != 0)
-            Rlgl.UnloadFramebuffer(_framebuffer);
-        if (_depthTexture != 0)
-            Rlgl.UnloadTexture(_depthTexture);
-        _framebuffer = 0;
-        _depthTexture = 0;
-        Size = 0;
+        _target.Unload();
+        _target = default;
     }
 }

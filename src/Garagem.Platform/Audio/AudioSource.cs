@@ -50,8 +50,7 @@ public sealed class AudioSource : Component
                 return;
             CheckMainThread("AudioSource.Volume");
             _volume = v;
-            if (_slot >= 0)
-                _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Volume, Slot = _slot, Value = v });
+            PostIfLive(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Volume, Value = v });
         }
     }
 
@@ -66,8 +65,7 @@ public sealed class AudioSource : Component
                 return;
             CheckMainThread("AudioSource.LowPassCutoffHz");
             _lowPassHz = v;
-            if (_slot >= 0)
-                _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Cutoff, Slot = _slot, Cutoff = v });
+            PostIfLive(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Cutoff, Cutoff = v });
         }
     }
 
@@ -80,8 +78,7 @@ public sealed class AudioSource : Component
                 return;
             CheckMainThread("AudioSource.Loop");
             _loop = value;
-            if (_slot >= 0)
-                _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Loop, Slot = _slot, Loop = value });
+            PostIfLive(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Loop, Loop = value });
         }
     }
 
@@ -96,9 +93,18 @@ public sealed class AudioSource : Component
                 return;
             CheckMainThread("AudioSource.Pitch");
             _pitch = v;
-            if (_slot >= 0)
-                _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Pitch, Slot = _slot, Value = v });
+            PostIfLive(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Pitch, Value = v });
         }
+    }
+
+    // A source with a mixer slot sends the change to the audio thread; one without a slot (not in a scene) hands all
+    // its values over with the start of playback.
+    private void PostIfLive(AudioMixer.Command command)
+    {
+        if (_slot < 0)
+            return;
+        command.Slot = _slot;
+        _system!.Post(command);
     }
 
     /// <summary>The bus the source mixes into (taken when playback starts).</summary>
@@ -160,8 +166,7 @@ public sealed class AudioSource : Component
         if (_state == State.Stopped && _stream is null)
             return;
         _state = State.Stopped;
-        if (_slot >= 0)
-            _system!.Post(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Stop, Slot = _slot });
+        PostIfLive(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Stop });
         _system?.EndStream(_stream);
         _stream = null;
     }

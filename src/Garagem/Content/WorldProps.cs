@@ -88,7 +88,8 @@ public static class WorldProps
             s_materials[name] = Plain(name, hex, 0f, 0.25f);
     }
 
-    private static SceneObject Spawn(Host host, string name, MeshPiece[] pieces, SceneObject? parent = null)
+    /// <summary>An object showing the pieces: the first on the object itself, each other on a child named after it.</summary>
+    internal static SceneObject Spawn(Host host, string name, MeshPiece[] pieces, SceneObject? parent = null)
     {
         var root = new SceneObject(host, name, parent);
         for (int i = 0; i < pieces.Length; i++)

@@ -35,7 +35,7 @@ internal static class DriveWorld
     public static void Build(Host host, SceneObject canvas, Action enterGarage)
     {
         Prepare();
-        Spawn(host, "Anel", s_ring!);
+        WorldProps.Spawn(host, "Anel", s_ring!);
         for (int i = 0; i < PointPositions.Length; i++)
             TriggerPoint(host, canvas, i);
         Windmill(host, new Vector3(38f, 0f, -14f));
@@ -88,19 +88,6 @@ internal static class DriveWorld
         }
     }
 
-    private static SceneObject Spawn(Host host, string name, MeshPiece[] pieces, SceneObject? parent = null)
-    {
-        var root = new SceneObject(host, name, parent);
-        for (int i = 0; i < pieces.Length; i++)
-        {
-            var target = i == 0 ? root : new SceneObject(host, pieces[i].Name, root);
-            var r = target.AddComponent<MeshRenderer>();
-            r.Mesh = pieces[i].Mesh;
-            r.SharedMaterial = pieces[i].Material;
-        }
-        return root;
-    }
-
     /// <summary>A coin over the road: driving through it shows "+1" and plays its sound once, then it is gone.</summary>
     private static void TriggerPoint(Host host, SceneObject canvas, int index)
     {
@@ -111,7 +98,7 @@ internal static class DriveWorld
         box.Size = new Vector3(8f, 3f, 3f);
         box.Center = new Vector3(0f, 1.5f, 0f);
         point.AddComponent<AudioSource>().Bus = AudioBus.Effects;
-        var coin = Spawn(host, "Moeda", s_coin!, point);
+        var coin = WorldProps.Spawn(host, "Moeda", s_coin!, point);
         coin.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         coin.AddComponent<RotacaoCarro>().velocidade = 18f;
 
@@ -124,12 +111,12 @@ internal static class DriveWorld
 
     private static void Windmill(Host host, Vector3 at)
     {
-        var mill = Spawn(host, "Moinho", s_mill!);
+        var mill = WorldProps.Spawn(host, "Moinho", s_mill!);
         mill.Transform.Position = at;
         var post = mill.AddComponent<BoxCollider>();
         post.Size = new Vector3(1.6f, 9f, 1.6f);
         post.Center = new Vector3(0f, 4.5f, 0f);
-        var blades = Spawn(host, "Pas", s_blades!, mill);
+        var blades = WorldProps.Spawn(host, "Pas", s_blades!, mill);
         blades.Transform.LocalPosition = new Vector3(0f, 9f, 0.9f);
         blades.AddComponent<Rotacao>().velocidade = 6f;
         // The blades are solid and turn with their object (the physics follows a moved static collider).

@@ -96,20 +96,15 @@ public static class OverlayMenus
                 UiKit.Dark, () => screen.Qualidade(level), 22f);
         }
         y += step;
-        Row(p, "Sombras", y);
-        screen.BotaoSombras = ValueButton(p, "Sombras", valueX, y, screen.AlternarSombras);
+        screen.BotaoSombras = ValueRow(p, "Sombras", "Sombras", valueX, y, screen.AlternarSombras);
         y += step;
-        Row(p, "Tela cheia (F11)", y);
-        screen.BotaoTelaCheia = ValueButton(p, "TelaCheia", valueX, y, screen.AlternarTelaCheia);
+        screen.BotaoTelaCheia = ValueRow(p, "Tela cheia (F11)", "TelaCheia", valueX, y, screen.AlternarTelaCheia);
         y += step;
-        Row(p, "VSync", y);
-        screen.BotaoVSync = ValueButton(p, "VSync", valueX, y, screen.AlternarVSync);
+        screen.BotaoVSync = ValueRow(p, "VSync", "VSync", valueX, y, screen.AlternarVSync);
         y += step;
-        Row(p, "Limite de FPS", y);
-        screen.BotaoLimiteFps = ValueButton(p, "LimiteFps", valueX, y, screen.ProximoLimiteFps);
+        screen.BotaoLimiteFps = ValueRow(p, "Limite de FPS", "LimiteFps", valueX, y, screen.ProximoLimiteFps);
         y += step;
-        Row(p, "Mostrar FPS", y);
-        screen.BotaoMostrarFps = ValueButton(p, "MostrarFps", valueX, y, screen.AlternarMostrarFps);
+        screen.BotaoMostrarFps = ValueRow(p, "Mostrar FPS", "MostrarFps", valueX, y, screen.AlternarMostrarFps);
         y += step;
         screen.TextosVolume = new Label[3];
         screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, () => screen.Volume(0), out screen.TextosVolume[0]);
@@ -130,8 +125,12 @@ public static class OverlayMenus
     private static void Row(SceneObject p, string text, float y) =>
         UiKit.Label(p, "Rotulo" + text, text, Anchor.Top, -220f, y, 300f, 42f, 24f, TextAlign.Left);
 
-    private static Button ValueButton(SceneObject p, string name, float x, float y, Action onClick) =>
-        UiKit.Button(p, name, "", Anchor.Top, x, y, 380f, 42f, UiKit.Blue, onClick, 22f);
+    // A labelled row whose button shows the current value and changes it.
+    private static Button ValueRow(SceneObject p, string text, string name, float x, float y, Action onClick)
+    {
+        Row(p, text, y);
+        return UiKit.Button(p, name, "", Anchor.Top, x, y, 380f, 42f, UiKit.Blue, onClick, 22f);
+    }
 
     private static Slider VolumeRow(SceneObject p, string text, string name, float y, Action changed, out Label percent)
     {

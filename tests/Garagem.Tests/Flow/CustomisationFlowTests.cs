@@ -24,14 +24,9 @@ public sealed class CustomisationFlowTests : IDisposable
 
     private HeadlessDriver Driver => _world.Driver;
 
-    private T Control<T>(string name) where T : UiElement
-    {
-        var obj = SceneObject.Find(name);
-        Assert.True(obj is not null, $"no active object named '{name}' in scene '{Scene.Active}'");
-        return obj!.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{name}' is not a {typeof(T).Name}");
-    }
+    private T Control<T>(string name) where T : UiElement => _world.Control<T>(name);
 
-    private void Click(string name) => Assert.True(Driver.Click(Control<Button>(name)), $"the click on '{name}' did not reach it");
+    private void Click(string name) => _world.Click(name);
 
     private void RunUntilScene(string scene) =>
         Assert.True(Driver.RunUntil(() => Scene.Active == scene, 400, 0.05f), $"never reached '{scene}', still in '{Scene.Active}'");

@@ -13,8 +13,7 @@ public sealed class ShowroomSkinTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private T Control<T>(string name) where T : UiElement =>
-        SceneObject.Find(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no active {typeof(T).Name} '{name}'");
+    private T Control<T>(string name) where T : UiElement => _world.Control<T>(name);
 
     // Regression: the showroom re-shows the chosen car every frame; switching it off and on again stopped the download.
     [Fact]

@@ -22,8 +22,7 @@ public sealed class SecondShowroomSceneTests : IDisposable
 
     private HeadlessDriver Driver => _world.Driver;
 
-    private T Control<T>(string name) where T : UiElement =>
-        SceneObject.Find(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no active {typeof(T).Name} '{name}'");
+    private T Control<T>(string name) where T : UiElement => _world.Control<T>(name);
 
     private void AssertNoErrors() =>
         Assert.True(!Host.Log.Lines.Any(l => l.Level == LogLevel.Error),

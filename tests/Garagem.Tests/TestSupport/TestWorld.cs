@@ -171,6 +171,18 @@ public sealed class TestWorld : IDisposable
 
     public SceneObject Object(string name = "Objeto", SceneObject? parent = null) => new(Host, name, parent);
 
+    /// <summary>The UI element of that kind on the active object with that name; fails the test when there is none.</summary>
+    public T Control<T>(string name) where T : Garagem.Platform.Ui.UiElement
+    {
+        var obj = SceneObject.Find(name);
+        Assert.True(obj is not null, $"no active object named '{name}' in scene '{Scene.Active}'");
+        return obj!.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{name}' is not a {typeof(T).Name}");
+    }
+
+    /// <summary>Clicks the named button where a player would; fails the test when the click does not reach it.</summary>
+    public void Click(string name) =>
+        Assert.True(Driver.Click(Control<Garagem.Platform.Ui.Button>(name)), $"the click on '{name}' did not reach it");
+
     /// <summary>Writes a picture into this world's folder and gives its file:// address: on the stepped scheduler a
     /// skin from it lands a known number of frames after the press.</summary>
     public string PictureAddress(byte[] encoded, string name = "skin.png")

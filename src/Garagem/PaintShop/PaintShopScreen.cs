@@ -43,12 +43,12 @@ public static class PaintShopScreen
         scope.OnCommand = shop.OnNavigation;
 
         var grey = new Rgba(0.8f, 0.82f, 0.86f);
-        shop.Titulo = UiKit.Label(p, "Titulo", "Oficina", Anchor.TopLeft, 20f, 10f, 400f, 40f, 26f, TextAlign.Left, UiKit.Accent);
-        UiKit.Button(p, "Fechar", "Fechar", Anchor.TopRight, -14f, 10f, 120f, 40f, UiKit.Red, shop.Fechar, 20f);
+        shop.Titulo = UiKit.Label(p, "TituloOficina", "Oficina", Anchor.TopLeft, 20f, 10f, 400f, 40f, 26f, TextAlign.Left, UiKit.Accent);
+        UiKit.Button(p, "FecharOficina", "Fechar", Anchor.TopRight, -14f, 10f, 120f, 40f, UiKit.Red, shop.Fechar, 20f);
         UiKit.Button(p, "AbaCores", "Cores", Anchor.TopLeft, 20f, 56f, 160f, 40f, UiKit.Blue, shop.MostrarCores, 22f);
         UiKit.Button(p, "AbaRodas", "Rodas e vidros", Anchor.TopLeft, 190f, 56f, 200f, 40f, UiKit.Blue, shop.MostrarRodas, 22f);
 
-        var colours = new SceneObject(host, "Cores", p);
+        var colours = new SceneObject(host, "ConteudoCores", p);
         var coloursPanel = colours.AddComponent<Panel>();
         coloursPanel.Place(Anchor.TopLeft, 0f, 104f, Width, 330f);
         coloursPanel.Color = Rgba.Clear;
@@ -56,7 +56,7 @@ public static class PaintShopScreen
         shop.AbaCores = colours;
         BuildColours(host, colours, shop);
 
-        var wheels = new SceneObject(host, "Rodas", p);
+        var wheels = new SceneObject(host, "ConteudoRodas", p);
         var wheelsPanel = wheels.AddComponent<Panel>();
         wheelsPanel.Place(Anchor.TopLeft, 0f, 104f, Width, 330f);
         wheelsPanel.Color = Rgba.Clear;
@@ -74,11 +74,11 @@ public static class PaintShopScreen
         }
         shop.Valores = values;
 
-        shop.Preco = UiKit.Label(p, "Preco", "", Anchor.TopLeft, 20f, 440f, 330f, 36f, 24f, TextAlign.Left, UiKit.Accent);
-        shop.Saldo = UiKit.Label(p, "Saldo", "", Anchor.TopRight, -20f, 440f, 200f, 36f, 20f, TextAlign.Right, grey);
+        shop.Preco = UiKit.Label(p, "PrecoOficina", "", Anchor.TopLeft, 20f, 440f, 330f, 36f, 24f, TextAlign.Left, UiKit.Accent);
+        shop.Saldo = UiKit.Label(p, "SaldoOficina", "", Anchor.TopRight, -20f, 440f, 200f, 36f, 20f, TextAlign.Right, grey);
         UiKit.Button(p, "Desfazer", "Desfazer", Anchor.TopLeft, 20f, 482f, 150f, 48f, UiKit.Dark, shop.Desfazer, 22f);
         UiKit.Button(p, "Restaurar", "Restaurar", Anchor.TopLeft, 180f, 482f, 150f, 48f, UiKit.Dark, shop.Restaurar, 22f);
-        shop.Comprar = UiKit.Button(p, "Comprar", "Comprar", Anchor.TopLeft, 340f, 482f, 200f, 48f, UiKit.Green, shop.ComprarVisual, 24f);
+        shop.Comprar = UiKit.Button(p, "ComprarVisual", "Comprar", Anchor.TopLeft, 340f, 482f, 200f, 48f, UiKit.Green, shop.ComprarVisual, 24f);
 
         var code = new SceneObject(host, "Codigo", p).AddComponent<InputField>();
         code.Place(Anchor.TopLeft, 20f, 542f, 280f, 40f);
@@ -89,7 +89,7 @@ public static class PaintShopScreen
         shop.Codigo = code;
         UiKit.Button(p, "CopiarCodigo", "Copiar código", Anchor.TopLeft, 306f, 542f, 114f, 40f, UiKit.Blue, shop.CopiarCodigo, 16f);
         UiKit.Button(p, "ColarCodigo", "Colar código", Anchor.TopLeft, 426f, 542f, 114f, 40f, UiKit.Blue, shop.ColarCodigo, 16f);
-        var message = UiKit.Label(p, "Mensagem", "", Anchor.TopLeft, 20f, 590f, 520f, 80f, 18f, TextAlign.Left, Rgba.Hex("#FFCC80"));
+        var message = UiKit.Label(p, "MensagemOficina", "", Anchor.TopLeft, 20f, 590f, 520f, 80f, 18f, TextAlign.Left, Rgba.Hex("#FFCC80"));
         var messages = p.AddComponent<MensagemOficina>();
         messages.Texto = message;
         shop.Mensagem = messages;

@@ -45,6 +45,8 @@ public sealed class CarDress : Component
     private float _stockBodyHeight;
     private SuspensionBody? _ride;
     private Light _neon = null!;
+    private MeshRenderer _glow = null!;
+    private static Texture? s_glowTexture;
     private CarLook? _shown;
     private (int Inches, int Profile) _meshesFor = (-1, -1);
 
@@ -153,6 +155,44 @@ public sealed class CarDress : Component
         _neon.Range = MathF.Max(2.5f, rig.Definition.Length * 0.55f);
         _neon.Intensity = NeonIntensity;
         _neon.Enabled = false;
+
+        // The glow pool on the road under the car: seen whatever lights the renderer can give the road's draw.
+        var glow = new SceneObject(host, "NeonBrilho", rig.Root);
+        glow.Transform.LocalPosition = new Vector3(0f, 0.012f, 0f);
+        glow.Transform.LocalScale = new Vector3(rig.Definition.Width * 1.9f, 1f, rig.Definition.Length * 1.35f);
+        _glow = glow.AddComponent<MeshRenderer>();
+        _glow.Mesh = GlowMesh();
+        _glow.Material = new Material("Neon") { MainTexture = s_glowTexture ??= GlowTexture(), Smoothness = 0f };
+        _glow.CastShadows = false;
+        _glow.Enabled = false;
+    }
+
+    private static Mesh? s_glowMesh;
+
+    private static Mesh GlowMesh()
+    {
+        if (s_glowMesh is not null)
+            return s_glowMesh;
+        var b = new MeshBuilder { UvMap = (p, _) => new Vector2(p.X + 0.5f, p.Z + 0.5f) };
+        b.Quad(new Vector3(-0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, -0.5f), Vector3.UnitY);
+        return s_glowMesh = b.ToMesh("NeonBrilho");
+    }
+
+    // White with an alpha that fades from the middle to the edges.
+    private static Texture GlowTexture()
+    {
+        const int n = 32;
+        var t = new Texture(n, n) { Name = "NeonBrilho", ClampToEdge = true };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                t.SetPixel(x, y, new Rgba(1f, 1f, 1f, MathF.Pow(a, 1.3f) * 0.75f));
+            }
+        t.MarkChanged();
+        return t;
     }
 
     /// <summary>Puts the look on the car; only what differs from the look shown is touched.</summary>
@@ -190,11 +230,18 @@ public sealed class CarDress : Component
 
         _neon.Color = look.Neon;
         _neon.Enabled = look.NeonOn;
+        _glow.SharedMaterial!.Color = look.Neon.WithAlpha(0.98f);
+        _glow.SharedMaterial.Emission = look.Neon.Scaled(0.7f);
+        _glow.Enabled = look.NeonOn;
         _shown = look;
     }
 
     /// <summary>Switches the underglow on or off without changing the stored look; a car without one fitted stays dark.</summary>
-    public void ToggleNeon() => _neon.Enabled = !_neon.Enabled && (_shown?.NeonOn ?? false);
+    public void ToggleNeon()
+    {
+        _neon.Enabled = !_neon.Enabled && (_shown?.NeonOn ?? false);
+        _glow.Enabled = _neon.Enabled;
+    }
 
     /// <summary>
     /// The driving scene's underglow key: switches the player's car's underglow (the car tagged "Player"); false when

@@ -444,7 +444,7 @@ public sealed class Oficina : Script
         }
         if (Valores.Length >= 8)
         {
-            Valores[0].Text = l.WheelInches == 0 ? "De fábrica" : l.WheelInches.ToString(CultureInfo.CurrentCulture) + "″";
+            Valores[0].Text = l.WheelInches == 0 ? "De fábrica" : l.WheelInches.ToString(CultureInfo.CurrentCulture) + "\"";
             Valores[1].Text = l.WheelInches == 0 ? "—" : l.TyreProfile.ToString(CultureInfo.CurrentCulture) + " %";
             Valores[2].Text = Mm(l.OffsetFrontMm);
             Valores[3].Text = Mm(l.OffsetRearMm);

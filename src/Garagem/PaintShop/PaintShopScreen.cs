@@ -31,7 +31,7 @@ public static class PaintShopScreen
         for (int s = 0; s < rigs.Count; s++)
             dresses[s] = CarDress.Fit(rigs[s], new CarId(secondCatalogue, s));
 
-        var panel = UiKit.Panel(canvas, "Oficina", Anchor.Right, -12f, 0f, Width, Height, new Rgba(0.07f, 0.08f, 0.10f, 0.97f));
+        var panel = UiKit.Panel(canvas, "Oficina", Anchor.Right, -12f, 0f, Width, Height, new Rgba(0.07f, 0.08f, 0.10f, 1f));
         panel.Roundness = 0.04f;
         var p = panel.Owner;
         var shop = new SceneObject(host, "OficinaScript").AddComponent<Oficina>();

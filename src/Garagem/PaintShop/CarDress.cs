@@ -68,6 +68,9 @@ public sealed class CarDress : Component
 
     public Material CaliperMaterial => _caliper;
 
+    /// <summary>Whether the body has trim pieces for a second colour.</summary>
+    public bool HasSecondColour => _trimRenderers.Count > 0;
+
     /// <summary>The wheels' radius now, in metres.</summary>
     public float WheelRadius { get; private set; }
 

@@ -435,6 +435,8 @@ public sealed class Oficina : Script
         Marcador.Place(Anchor.TopLeft, r.X - parent.X + _sat * r.Width - 6f, r.Y - parent.Y + (1f - _val) * r.Height - 6f, 12f, 12f);
         for (int i = 0; i < Alvos.Length; i++)
             Alvos[i].Color = i == (int)_target ? Scenes.UiKit.Accent : Scenes.UiKit.Blue;
+        if (Alvos.Length > (int)ColourTarget.SegundaCor)
+            Alvos[(int)ColourTarget.SegundaCor].Interactable = _car!.HasSecondColour;
         bool finishes = _target is ColourTarget.Pintura or ColourTarget.Aro;
         var finish = _target == ColourTarget.Aro ? l.RimFinish : l.Finish;
         for (int i = 0; i < Acabamentos.Length; i++)

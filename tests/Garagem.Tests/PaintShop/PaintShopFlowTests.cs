@@ -205,6 +205,51 @@ public sealed class PaintShopFlowTests : IDisposable
         Assert.False(shop.IsOpen);
     }
 
+    [Fact]
+    public void The_second_showroom_keeps_its_own_looks_apart_from_the_main_ones()
+    {
+        Assert.True(Driver.RunUntil(() => Scene.Active == GameScenes.Menu, 400, 0.05f));
+        Click("Catalogo2");
+        Driver.RunFrames(3);
+        Click("Personalizar");
+        Click("AbrirOficina");
+        var shop = Host.FindScript<Oficina>()!;
+        Assert.Equal(new CarId(true, 0), ShownDress().Car);
+        DataGame.Result = 50000f;
+        Click("Cor11");
+        Click("ComprarVisual");
+
+        var looks = Host.GetSystem<CarLooks>();
+        Assert.Equal(Oficina.Presets[11], looks.Get(new CarId(true, 0)).Paint);
+        Assert.Equal(new CarId(false, 0).StockLook, looks.Get(new CarId(false, 0)));
+        Assert.Equal(50000f - PaintShopPrices.Paint, DataGame.Result);
+        Assert.Equal(shop.Draft, shop.Bought);
+    }
+
+    [Fact]
+    public void One_drag_on_the_square_is_one_step_of_undo()
+    {
+        var shop = OpenShop();
+        var stock = shop.Draft;
+        var square = _world.Control<Button>("QuadradoCor");
+        var r = square.ComputeRect(Host.Ui.CanvasSize);
+        var at = new System.Numerics.Vector2(r.X + 5f, r.Y + 5f);
+        Host.Ui.PointerMove(at);
+        Host.Ui.PointerDown(at);
+        for (int i = 1; i <= 10; i++)
+        {
+            Host.Ui.PointerMove(at + new System.Numerics.Vector2(i * 15f, i * 12f));
+            Driver.RunFrames(1);
+        }
+        Host.Ui.PointerUp(at + new System.Numerics.Vector2(150f, 120f));
+        Driver.RunFrames(1);
+        Assert.NotEqual(stock.Paint, shop.Draft.Paint);
+
+        Click("Desfazer");
+        Assert.Equal(stock, shop.Draft);
+        Assert.Equal(stock.Paint, ShownDress().PaintMaterial.Color);
+    }
+
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]

@@ -51,6 +51,9 @@ public sealed class Oficina : Script
     public Label SemDinheiroTexto = null!;
     /// <summary>Closed while the shop is open (the "Personalizar" panel), so the two do not overlap.</summary>
     public SceneObject? Personalizar;
+    /// <summary>The showroom's orbit camera: while the shop is open it looks past the car, so the car stands clear of the panel.</summary>
+    public World.CameraVitrine? Orbita;
+    private Vector3 _cameraShift;
 
     private readonly List<CarLook> _history = new();
     private readonly CachedText _money = new();
@@ -98,6 +101,8 @@ public sealed class Oficina : Script
         _history.Clear();
         Titulo.Text = "Oficina: " + car.Car.Definition.Name;
         Personalizar?.SetActive(false);
+        if (!Painel.ActiveSelf)
+            ShiftCamera(open: true);
         Painel.SetActive(true);
         SemDinheiro.SetActive(false);
         MostrarCores();
@@ -112,8 +117,39 @@ public sealed class Oficina : Script
             _car.Apply(Owner.Host.GetSystem<CarLooks>().Get(_car.Car));
         _car = null;
         _preview = false;
+        if (Painel.ActiveSelf)
+            ShiftCamera(open: false);
         Painel.SetActive(false);
         SemDinheiro.SetActive(false);
+    }
+
+    // Moves the orbit's target and the eye sideways together, so the view turns not at all and the car slides left.
+    private void ShiftCamera(bool open)
+    {
+        if (Orbita is null || Orbita.IsDestroyed)
+            return;
+        var eye = Orbita.Transform;
+        if (!open)
+        {
+            Orbita.Alvo -= _cameraShift;
+            eye.Position -= _cameraShift;
+            _cameraShift = Vector3.Zero;
+            return;
+        }
+        var camera = Orbita.Owner.GetComponent<Camera>();
+        var panel = Painel.GetComponent<UiElement>()!.ComputeRect(Owner.Host.Ui.CanvasSize);
+        var canvas = Owner.Host.Ui.CanvasSize;
+        var forward = Orbita.Alvo - eye.Position;
+        float distance = forward.Length();
+        var right = Vector3.Cross(forward, Vector3.UnitY);
+        if (distance < 1e-3f || right.LengthSquared() < 1e-6f || canvas.Y <= 0f)
+            return;
+        float halfHeight = distance * MathF.Tan((camera?.FieldOfViewDegrees ?? 60f) * 0.5f * Rotations.DegreesToRadians);
+        // The car's centre goes to the middle of what the panel leaves free.
+        float free = Math.Clamp(panel.X / canvas.X, 0.2f, 1f);
+        _cameraShift = Vector3.Normalize(right) * ((1f - free) * halfHeight * canvas.X / canvas.Y * 0.9f);
+        Orbita.Alvo += _cameraShift;
+        eye.Position += _cameraShift;
     }
 
     public void MostrarCores()
@@ -442,7 +478,7 @@ public sealed class Oficina : Script
         for (int i = 0; i < Acabamentos.Length; i++)
         {
             Acabamentos[i].Interactable = finishes;
-            Acabamentos[i].Color = finishes && (int)finish == i && (_target != ColourTarget.Aro || l.Rim is not null) ? Scenes.UiKit.Accent : Scenes.UiKit.Dark;
+            Acabamentos[i].Color = finishes && (int)finish == i && (_target != ColourTarget.Aro || l.Rim is not null) ? Scenes.UiKit.Accent : PaintShopScreen.Plain;
         }
         if (Valores.Length >= 8)
         {

@@ -19,6 +19,9 @@ public static class PaintShopScreen
         "Aro", "Perfil do pneu", "Offset dianteiro", "Offset traseiro", "Cambagem dianteira", "Cambagem traseira", "Insulfilm", "Neon",
     };
 
+    /// <summary>Buttons that are not the main action, a step lighter than the panel.</summary>
+    public static readonly Rgba Plain = new(0.2f, 0.22f, 0.27f);
+
     private static readonly string[] s_targets = { "Pintura", "2ª cor", "Aro", "Pinça", "Fumaça", "Neon" };
 
     /// <summary>
@@ -38,6 +41,7 @@ public static class PaintShopScreen
         shop.Carros = dresses;
         shop.Painel = p;
         shop.Personalizar = personalizar;
+        shop.Orbita = host.FindScript<World.CameraVitrine>();
         var scope = p.AddComponent<FocusScope>();
         scope.OnBack = shop.Fechar;
         scope.OnCommand = shop.OnNavigation;
@@ -76,8 +80,8 @@ public static class PaintShopScreen
 
         shop.Preco = UiKit.Label(p, "PrecoOficina", "", Anchor.TopLeft, 20f, 440f, 330f, 36f, 24f, TextAlign.Left, UiKit.Accent);
         shop.Saldo = UiKit.Label(p, "SaldoOficina", "", Anchor.TopRight, -20f, 440f, 200f, 36f, 20f, TextAlign.Right, grey);
-        UiKit.Button(p, "Desfazer", "Desfazer", Anchor.TopLeft, 20f, 482f, 150f, 48f, UiKit.Dark, shop.Desfazer, 22f);
-        UiKit.Button(p, "Restaurar", "Restaurar", Anchor.TopLeft, 180f, 482f, 150f, 48f, UiKit.Dark, shop.Restaurar, 22f);
+        UiKit.Button(p, "Desfazer", "Desfazer", Anchor.TopLeft, 20f, 482f, 150f, 48f, Plain, shop.Desfazer, 22f);
+        UiKit.Button(p, "Restaurar", "Restaurar", Anchor.TopLeft, 180f, 482f, 150f, 48f, Plain, shop.Restaurar, 22f);
         shop.Comprar = UiKit.Button(p, "ComprarVisual", "Comprar", Anchor.TopLeft, 340f, 482f, 200f, 48f, UiKit.Green, shop.ComprarVisual, 24f);
 
         var code = new SceneObject(host, "Codigo", p).AddComponent<InputField>();
@@ -158,6 +162,10 @@ public static class PaintShopScreen
         swatch.Roundness = 0.3f;
         shop.Amostra = swatch;
 
+        // A lighter plate, so the black and the dark presets stand out from the panel.
+        var palette = UiKit.Panel(tab, "Paleta", Anchor.TopLeft, 244f, 94f, 298f, 102f, new Rgba(0.32f, 0.34f, 0.38f));
+        palette.Roundness = 0.15f;
+        palette.RaycastTarget = false;
         for (int i = 0; i < Oficina.Presets.Length; i++)
         {
             int n = i;
@@ -176,6 +184,6 @@ public static class PaintShopScreen
             finishes[i] = UiKit.Button(tab, "Acabamento" + i, caption, Anchor.TopLeft, 250f + i % 3 * 98f, 202f + i / 3 * 56f, 92f, 50f, UiKit.Dark, () => shop.SetFinish(f), 15f);
         }
         shop.Acabamentos = finishes;
-        shop.Original = UiKit.Button(tab, "Original", "Original", Anchor.TopLeft, 446f, 258f, 92f, 50f, UiKit.Dark, shop.CorOriginal, 16f);
+        shop.Original = UiKit.Button(tab, "Original", "Original", Anchor.TopLeft, 446f, 258f, 92f, 50f, Plain, shop.CorOriginal, 16f);
     }
 }

@@ -95,7 +95,6 @@ public static class CarCode
         foreach (int s in symbols)
             bits.Put(s, 5);
         var payload = new BitWriter();
-        payload.Put(0, 0);
         for (int i = 0; i < PayloadBits; i++)
             payload.Put(bits.Get(i, 1), 1);
         if (bits.Get(PayloadBits, 16) != Check(payload.Bytes))

@@ -14,9 +14,6 @@ public sealed class CarLooks : GameSystem
     /// <summary>Where the looks are kept.</summary>
     public string FilePath => Path.Combine(Host.DataDirectory, CarLookFile.FileName);
 
-    /// <summary>The look store of the current host.</summary>
-    public static CarLooks Current => Host.Current.GetSystem<CarLooks>();
-
     /// <summary>Told after a car's look is stored (the shown car follows).</summary>
     public event Action<CarId>? Changed;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Garagem.Content;
 using Garagem.Garage;
 using Garagem.PaintShop;
@@ -88,6 +89,10 @@ public sealed class PaintShopFlowTests : IDisposable
         Click("Cor8");
         Click("AbaRodas");
         Click("Mais0");
+        // The physics wheel takes the new size in the frame of the click, as the drawn one does.
+        float fourteen = shop.Draft.WheelRadius(CarCatalog.Main[0].WheelRadius, WheelSets.All[0].TyreWidth);
+        Assert.Equal(fourteen, dress.WheelRadius, 0.0001f);
+        Assert.All(Host.FindScript<SelectionCarros>()!.Veiculos[0].GetComponentsInChildren<WheelCollider>(), w => Assert.Equal(fourteen, w.Radius, 0.0001f));
         Click("Mais7");
         Assert.Equal(CarLook.SmallestWheel, shop.Draft.WheelInches);
         Assert.True(dress.Neon.Enabled);
@@ -224,6 +229,50 @@ public sealed class PaintShopFlowTests : IDisposable
         Assert.Equal(new CarId(false, 0).StockLook, looks.Get(new CarId(false, 0)));
         Assert.Equal(50000f - PaintShopPrices.Paint, DataGame.Result);
         Assert.Equal(shop.Draft, shop.Bought);
+    }
+
+    [Fact]
+    public void While_the_shop_is_open_the_camera_looks_past_the_car_and_closing_puts_it_back()
+    {
+        Assert.True(Driver.RunUntil(() => Scene.Active == GameScenes.Menu, 400, 0.05f));
+        Click("Jogar");
+        Driver.RunFrames(2);
+        var orbit = Host.FindScript<Garagem.World.CameraVitrine>()!;
+        var target = orbit.Alvo;
+        var eye = orbit.Transform.Position;
+        var look = Vector3.Normalize(target - eye);
+        Click("Personalizar");
+        Click("AbrirOficina");
+
+        // Moved sideways, to the camera's right, without turning: the car slides left of the panel.
+        var moved = orbit.Alvo - target;
+        Assert.True(moved.Length() > 0.5f, $"moved {moved}");
+        Assert.True(Vector3.Distance(moved, orbit.Transform.Position - eye) < 1e-4f);
+        Assert.True(Vector3.Dot(moved, Vector3.Cross(look, Vector3.UnitY)) > 0f);
+        Click("FecharOficina");
+        Assert.True(Vector3.Distance(target, orbit.Alvo) < 1e-4f);
+        Assert.True(Vector3.Distance(eye, orbit.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void The_bought_look_is_on_the_menus_car_and_on_the_car_driven()
+    {
+        var red = Rgba.Hex("#C62828");
+        Host.GetSystem<CarLooks>().Set(new CarId(false, 0), new CarId(false, 0).StockLook with { Paint = red, Finish = PaintFinish.Fosco, TintPercent = 0 });
+        _world.Restart();
+        Assert.True(Driver.RunUntil(() => Scene.Active == GameScenes.Menu, 400, 0.05f));
+        var menuCar = Assert.Single(Host.Objects, o => o.GetComponent<CarDress>() is not null);
+        Assert.Equal(red, menuCar.GetComponent<CarDress>()!.PaintMaterial.Color);
+        Click("Jogar");
+        Driver.RunFrames(2);
+        Click("Comecar");
+        Assert.True(Driver.RunUntil(() => Scene.Active == GameScenes.Drive, 400, 0.05f));
+        Driver.RunFrames(3);
+        var player = Assert.Single(SceneObject.FindWithTag(DriveScene.PlayerTag));
+        var dress = player.GetComponent<CarDress>()!;
+        Assert.Equal(red, dress.PaintMaterial.Color);
+        Assert.Equal(PaintFinishes.Smoothness(PaintFinish.Fosco), dress.PaintMaterial.Smoothness);
+        Assert.Equal(CarDress.Glass(0).Alpha, dress.GlassMaterial.Color.A);
     }
 
     [Fact]

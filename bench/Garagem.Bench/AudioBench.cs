@@ -21,8 +21,10 @@ internal static class AudioBench
         else
         {
             DecodeVersusMpg123(mp3);
+            Mp3Resampling(mp3);
             PickToLoaded(folder, mp3);
         }
+        OggResampling(folder);
         Spectrum(folder);
         MixerPull(folder, mp3);
     }
@@ -67,6 +69,79 @@ internal static class AudioBench
         Console.WriteLine("# audio decode: a 5-minute 192 kb/s MP3 to 48 kHz stereo float, best of 3, against mpg123 -s -r 48000 -e f32 (same output format) to a pipe");
         Console.WriteLine(FormattableString.Invariant(
             $"decode_seconds={ours:F3} mpg123_seconds={theirs:F3} ratio={ours / theirs:F2} audio_seconds={samples / 2.0 / 48000:F1}"));
+    }
+
+    // The codec factory's own linear conversion to 48 kHz (the path before the band-limited one) against ours.
+    private static void Mp3Resampling(string mp3)
+    {
+        var buffer = new float[16384];
+        double linear = double.MaxValue, sinc = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            using (var stream = File.OpenRead(mp3))
+            {
+                var hint = new SoundFlow.Structs.AudioFormat { Format = SoundFlow.Enums.SampleFormat.F32, Channels = 2, SampleRate = AudioMixer.SampleRate };
+                using var decoder = new SoundFlow.Backends.MiniAudio.MiniAudioCodecFactory().TryCreateDecoder(stream, out _, hint)!;
+                while (decoder.Decode(buffer) > 0)
+                {
+                }
+            }
+            linear = Math.Min(linear, watch.Elapsed.TotalSeconds);
+            watch.Restart();
+            using (var decoder = AudioFileSource.Open(mp3).OpenDecoder())
+            {
+                while (decoder.Read(buffer) > 0)
+                {
+                }
+            }
+            sinc = Math.Min(sinc, watch.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine("# audio resample mp3: the 5-minute 44.1 kHz MP3 to 48 kHz, best of 3: the codec's linear conversion (before) against decoding at 44.1 kHz plus the windowed-sinc resampler");
+        Console.WriteLine(FormattableString.Invariant($"linear_seconds={linear:F3} sinc_seconds={sinc:F3} ratio={sinc / linear:F2}"));
+    }
+
+    // NVorbis plus the linear interpolation the OGG path had, against the decoder as it is (windowed sinc).
+    private static void OggResampling(string folder)
+    {
+        string wav = Path.Combine(folder, "longa-ogg.wav");
+        string ogg = Path.Combine(folder, "longa.ogg");
+        if (!RunTool("sox", $"-n -r 44100 -b 16 -c 2 {wav} synth 120 sine 60 sine 440 vol 0.5") || !RunTool("sox", $"{wav} -C 6 {ogg}"))
+        {
+            Console.WriteLine("# audio resample ogg: skipped (sox without vorbis)");
+            return;
+        }
+        File.Delete(wav);
+        var buffer = new float[16384];
+        var source = new float[2048];
+        double linear = double.MaxValue, sinc = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            using (var reader = new NVorbis.VorbisReader(ogg))
+            {
+                var r = new LinearResampler(reader.SampleRate, AudioMixer.SampleRate);
+                int n;
+                while ((n = reader.ReadSamples(source, 0, source.Length)) > 0)
+                {
+                    r.Feed(source.AsSpan(0, n), reader.Channels);
+                    while (r.Drain(buffer) > 0)
+                    {
+                    }
+                }
+            }
+            linear = Math.Min(linear, watch.Elapsed.TotalSeconds);
+            watch.Restart();
+            using (var decoder = AudioFileSource.Open(ogg).OpenDecoder())
+            {
+                while (decoder.Read(buffer) > 0)
+                {
+                }
+            }
+            sinc = Math.Min(sinc, watch.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine("# audio resample ogg: a 2-minute 44.1 kHz OGG to 48 kHz, best of 3: NVorbis plus linear interpolation (before) against the decoder with the windowed-sinc resampler");
+        Console.WriteLine(FormattableString.Invariant($"linear_seconds={linear:F3} sinc_seconds={sinc:F3} ratio={sinc / linear:F2}"));
     }
 
     private static void PickToLoaded(string folder, string mp3)

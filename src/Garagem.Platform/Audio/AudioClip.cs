@@ -62,10 +62,11 @@ public sealed class AudioClip
         }
         else
         {
-            var resampler = new LinearResampler(frequency, AudioMixer.SampleRate);
+            var resampler = new SincResampler(frequency, AudioMixer.SampleRate);
             int frames = interleaved.Length / channels;
             stereo = new float[(int)((long)(frames + 1) * AudioMixer.SampleRate / frequency + 2) * 2];
             resampler.Feed(interleaved[..(frames * channels)], channels);
+            resampler.Flush();
             int n = resampler.Drain(stereo);
             Array.Resize(ref stereo, n);
         }

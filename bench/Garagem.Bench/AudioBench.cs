@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Garagem.Audio;
+using Garagem.Driving;
 using Garagem.Platform;
 using Garagem.Platform.Audio;
 using Garagem.Platform.Audio.Decoding;
@@ -27,6 +28,50 @@ internal static class AudioBench
         OggResampling(folder);
         Spectrum(folder);
         MixerPull(folder, mp3);
+        EngineSound(folder);
+    }
+
+    // The car's synthesised sounds with everything on at once (a turbo V8 on the limiter, squealing, hooting and
+    // thumping), as one voice of the mixer: the pull's whole cost, against an empty mixer's.
+    private static void EngineSound(string folder)
+    {
+        using var host = new Host(new HostOptions { DataDirectory = Path.Combine(folder, "motor") });
+        var audio = host.GetSystem<AudioSystem>();
+        var buffer = new float[512 * 2];
+        double emptyUs = TimePulls(audio, buffer, 2000, null, out _);
+        var synth = new CarSoundSynth(EngineProfile.Of(EngineFamily.V8), turbo: true);
+        var source = new SceneObject(host, "Motor").AddComponent<AudioSource>();
+        source.Bus = AudioBus.Effects;
+        source.Clip = AudioClip.FromGenerator("motor", synth);
+        source.Play();
+        synth.Rpm = CarTuning.RedlineRpm;
+        synth.Throttle = 1f;
+        synth.Slip = 1f;
+        synth.Horn = true;
+        const int pulls = 5000;
+        double us = TimePulls(audio, buffer, pulls, synth, out long bytes);
+        Console.WriteLine(FormattableString.Invariant(
+            $"# engine sound: pulls of 512 frames with the car's synthesised sounds all on (V8, turbo, limiter, squeal, horn, a thump every 50 pulls); an empty mixer's pull is {emptyUs:F2} us"));
+        Console.WriteLine(FormattableString.Invariant($"pulls={pulls} pull_mean_us={us:F2} bytes_total={bytes}"));
+    }
+
+    private static double TimePulls(AudioSystem audio, float[] buffer, int pulls, CarSoundSynth? synth, out long bytes)
+    {
+        for (int i = 0; i < 500; i++)
+            audio.Mixer.Read(buffer); // warm-up: tiering and the smoothing settle
+        bytes = 0;
+        double sum = 0;
+        for (int i = 0; i < pulls; i++)
+        {
+            if (synth is not null && i % 50 == 0)
+                synth.Impact(0.7f);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            audio.Mixer.Read(buffer);
+            sum += Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        return sum / pulls;
     }
 
     private static string? MakeLongMp3(string folder)

@@ -249,6 +249,7 @@ public sealed class AudioMixer : IPcmSource
         private long _position;
         private double _fraction;
         private ClipStream? _stream;
+        private ProceduralSound? _generator;
 
         public bool Playing;
         public bool Loop;
@@ -262,12 +263,13 @@ public sealed class AudioMixer : IPcmSource
         /// <summary>Playback rate of an in-memory clip (1 as recorded; 2 an octave up). Streams always play at 1.</summary>
         public float Rate = 1f;
 
-        public bool HasSource => _pcm is not null || _stream is not null;
+        public bool HasSource => _pcm is not null || _stream is not null || _generator is not null;
 
         public void Start(AudioClip clip, ClipStream? stream, int generation, bool loop)
         {
             _pcm = stream is null ? clip.Pcm : null;
             _stream = stream;
+            _generator = clip.Generator;
             _position = 0;
             _fraction = 0;
             Generation = generation;
@@ -288,6 +290,7 @@ public sealed class AudioMixer : IPcmSource
         {
             _pcm = null;
             _stream = null;
+            _generator = null;
             Playing = false;
             Ended = false;
         }
@@ -330,6 +333,11 @@ public sealed class AudioMixer : IPcmSource
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Render(Span<float> buffer)
         {
+            if (_generator is { } generator)
+            {
+                generator.Render(buffer);
+                return buffer.Length;
+            }
             if (_pcm is { } pcm)
             {
                 if (Rate != 1f)

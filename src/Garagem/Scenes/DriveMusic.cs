@@ -62,7 +62,11 @@ internal static class DriveMusic
     {
         var root = rig.Root;
         if (root.GetComponent<Garagem.Driving.ControleCarro>() is { } control)
-            root.AddComponent<SomMotor>().Controle = control;
+        {
+            var motor = root.AddComponent<SomMotor>();
+            motor.Controle = control;
+            motor.Carro = rig.Definition;
+        }
         if (root.GetComponent<Garagem.CarBody.Leds>() is { } leds)
             root.AddComponent<TiquePisca>().Luzes = leds;
     }

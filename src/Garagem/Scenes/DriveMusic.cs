@@ -77,6 +77,7 @@ internal static class DriveMusic
     /// </summary>
     public static void AddSpeakers(Host host, CarRig rig)
     {
+        var speakers = new AudioSourceGetSpectrumDataExample[rig.SoundBoxes.Length];
         for (int b = 0; b < rig.SoundBoxes.Length; b++)
         {
             var box = rig.SoundBoxes[b];
@@ -100,6 +101,12 @@ internal static class DriveMusic
             speaker.Led = led;
             speaker.excursion = ConeExcursion;
             speaker.VelocityLed = LedVelocity;
+            speakers[b] = speaker;
         }
+        // The car's own build (bought in the showroom) drives the music, the cones and the LEDs.
+        var system = rig.Root.AddComponent<SoundShop.SistemaDeSom>();
+        system.Construcao = host.GetSystem<SoundShop.SoundBoxBuilds>().Get(PaintShop.CarId.Of(rig.Definition));
+        system.AltoFalantes = speakers;
+        system.NomeDaMusica = SourceName;
     }
 }

@@ -19,6 +19,9 @@ public sealed class OficinaDeSom : Script
     public Label Sub = null!, Amplificador = null!, Caixa = null!, Led = null!, Preco = null!, Mensagem = null!;
     public Image Cor = null!;
     public int Vagas;
+
+    /// <summary>The "Personalizar" panel, which shares the corner: opening the sound shop closes it.</summary>
+    public SceneObject? Personalizar;
     public bool SegundoCatalogo;
 
     private SoundBoxBuild _draft = SoundBoxBuild.Stock;
@@ -37,7 +40,10 @@ public sealed class OficinaDeSom : Script
         bool open = !Painel.ActiveSelf;
         Painel.SetActive(open);
         if (open)
+        {
+            Personalizar?.SetActive(false);
             Reload();
+        }
     }
 
     public void Fechar() => Painel.SetActive(false);
@@ -87,7 +93,7 @@ public sealed class OficinaDeSom : Script
             return;
         if (DataGame.SelectionIndexCar != _slot)
             Reload();
-        Sub.Text = _draft.SubInches.ToString(CultureInfo.InvariantCulture) + "″";
+        Sub.Text = _draft.SubInches.ToString(CultureInfo.InvariantCulture) + "\"";
         Amplificador.Text = _draft.AmpWatts.ToString("N0", CultureInfo.CurrentCulture) + " W";
         Caixa.Text = _draft.Box == BoxType.Selada ? "Selada" : "Dutada";
         Led.Text = _draft.Led switch { LedPattern.Pulso => "Pulso", LedPattern.Estrobo => "Estrobo", _ => "Ciclo de cores" };

@@ -11,7 +11,7 @@ internal static class SoundShopScreen
     public const float Width = 420f;
     public const float Height = 400f;
 
-    public static OficinaDeSom Build(Host host, SceneObject canvas, int slots, bool secondCatalogue)
+    public static OficinaDeSom Build(Host host, SceneObject canvas, int slots, bool secondCatalogue, SceneObject personalizar)
     {
         var panel = UiKit.Panel(canvas, "PainelSom", Anchor.TopLeft, 120f, 160f, Width, Height, UiKit.Dark);
         panel.Roundness = 0.06f;
@@ -20,6 +20,7 @@ internal static class SoundShopScreen
         shop.Painel = p;
         shop.Vagas = slots;
         shop.SegundoCatalogo = secondCatalogue;
+        shop.Personalizar = personalizar;
         UiKit.Button(canvas, "Som", "Som", Anchor.TopLeft, 234f, 90f, 110f, 56f, UiKit.Blue, shop.AbrirFechar, 24f);
 
         var grey = new Rgba(0.8f, 0.82f, 0.86f);
@@ -37,8 +38,8 @@ internal static class SoundShopScreen
         UiKit.Button(p, "SubMais", "›", Anchor.TopLeft, 360f, 60f, 50f, 40f, UiKit.Blue, () => shop.PassoSub(+1), 28f);
         UiKit.Button(p, "AmpMenos", "‹", Anchor.TopLeft, 180f, 106f, 50f, 40f, UiKit.Blue, () => shop.PassoAmplificador(-1), 28f);
         UiKit.Button(p, "AmpMais", "›", Anchor.TopLeft, 360f, 106f, 50f, 40f, UiKit.Blue, () => shop.PassoAmplificador(+1), 28f);
-        UiKit.Button(p, "TrocarCaixa", "⇄", Anchor.TopLeft, 360f, 152f, 50f, 40f, UiKit.Blue, shop.TrocarCaixa, 24f);
-        UiKit.Button(p, "TrocarLed", "⇄", Anchor.TopLeft, 360f, 198f, 50f, 40f, UiKit.Blue, shop.TrocarLed, 24f);
+        UiKit.Button(p, "TrocarCaixa", "›", Anchor.TopLeft, 360f, 152f, 50f, 40f, UiKit.Blue, shop.TrocarCaixa, 28f);
+        UiKit.Button(p, "TrocarLed", "›", Anchor.TopLeft, 360f, 198f, 50f, 40f, UiKit.Blue, shop.TrocarLed, 24f);
         UiKit.Button(p, "CorMenos", "‹", Anchor.TopLeft, 180f, 244f, 50f, 40f, UiKit.Blue, () => shop.PassoCor(-1), 28f);
         UiKit.Button(p, "CorMais", "›", Anchor.TopLeft, 360f, 244f, 50f, 40f, UiKit.Blue, () => shop.PassoCor(+1), 28f);
         values[4].Owner.SetActive(false);

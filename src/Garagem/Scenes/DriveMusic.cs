@@ -108,5 +108,9 @@ internal static class DriveMusic
         system.Construcao = host.GetSystem<SoundShop.SoundBoxBuilds>().Get(PaintShop.CarId.Of(rig.Definition));
         system.AltoFalantes = speakers;
         system.NomeDaMusica = SourceName;
+        // Heard from the camera: through the shut or open panels, or the interior mix from the bonnet view.
+        var outside = rig.Root.AddComponent<MixagemExterna>();
+        outside.NomeDaMusica = SourceName;
+        outside.Paineis = rig.Panels;
     }
 }

@@ -22,7 +22,8 @@ public enum LedPattern
 /// A car's sound-system build: subwoofer size (8, 10, 12 or 15 inches), amplifier power (300 to 2,000 W), box
 /// type, and the LED's pattern and colour. What it does to the sound is <see cref="ToSpeakerBuild"/>: the bigger
 /// the sub the deeper and stronger the low shelf, a ported box 3 dB more and 10 Hz lower, and the more power the
-/// later the amplifier compresses. What it does to the sight: the cone's travel and the LED's brightness.
+/// later the amplifier compresses. What it does to the sight: the cone's travel and the LED's brightness. The
+/// system a car comes with plays the music as it is (no boost, no compression) and swings and shines as before.
 /// </summary>
 public sealed record SoundBoxBuild(int SubInches, int AmpWatts, BoxType Box, LedPattern Led, Rgba LedColour)
 {
@@ -51,16 +52,19 @@ public sealed record SoundBoxBuild(int SubInches, int AmpWatts, BoxType Box, Led
     /// <summary>Corner of the shelf: bigger cones reach lower, a port 10 Hz lower again.</summary>
     public float ShelfHz => SubInches switch { 8 => 90f, 10 => 80f, 12 => 70f, _ => 60f } - (Box == BoxType.Dutada ? 10f : 0f);
 
-    /// <summary>Output level where the amplifier starts to compress: 0.2 at 300 W up to 0.8 at 2,000 W.</summary>
-    public float OnsetLevel => 0.2f + 0.6f * PowerShare;
+    /// <summary>Output level where the amplifier starts to compress: 0.35 at 300 W up to 0.95 at 2,000 W.</summary>
+    public float OnsetLevel => 0.35f + 0.6f * PowerShare;
 
     /// <summary>Cone travel against the stock system's: size and power, a port lets it swing further.</summary>
-    public float ConeScale => SubInches / 10f * (0.6f + 0.8f * PowerShare) * (Box == BoxType.Dutada ? 1.2f : 1f);
+    public float ConeScale => RawCone(this) / RawCone(Stock);
 
     /// <summary>LED brightness against the stock system's.</summary>
-    public float LedScale => 0.6f + 1.2f * PowerShare;
+    public float LedScale => (0.6f + 1.2f * PowerShare) / (0.6f + 1.2f * Stock.PowerShare);
 
-    public SpeakerBuild ToSpeakerBuild() => new(ShelfHz, ShelfDb, OnsetLevel);
+    /// <summary>What the build does to the sound; the stock system leaves it as it is.</summary>
+    public SpeakerBuild ToSpeakerBuild() => this == Stock ? SpeakerBuild.Flat : new(ShelfHz, ShelfDb, OnsetLevel);
+
+    private static float RawCone(SoundBoxBuild b) => b.SubInches / 10f * (0.6f + 0.8f * b.PowerShare) * (b.Box == BoxType.Dutada ? 1.2f : 1f);
 
     /// <summary>Price in reais of this build over the stock one.</summary>
     public float Price => Array.IndexOf(Sizes, SubInches) * 1500f + (AmpWatts - MinWatts) * 4f + (Box == BoxType.Dutada ? 800f : 0f)

@@ -46,7 +46,7 @@ public sealed class SoundBoxBuildTests : IDisposable
     public static TheoryData<int, int, BoxType> Builds => new()
     {
         { 8, 300, BoxType.Selada },
-        { 10, 500, BoxType.Selada },
+        { 10, 800, BoxType.Selada },
         { 12, 1200, BoxType.Dutada },
         { 15, 2000, BoxType.Dutada },
     };
@@ -66,11 +66,19 @@ public sealed class SoundBoxBuildTests : IDisposable
     }
 
     [Fact]
+    public void The_stock_system_plays_the_music_as_it_is_and_swings_as_before()
+    {
+        Assert.Same(SpeakerBuild.Flat, SoundBoxBuild.Stock.ToSpeakerBuild());
+        Assert.Equal(1f, SoundBoxBuild.Stock.ConeScale, 5);
+        Assert.Equal(1f, SoundBoxBuild.Stock.LedScale, 5);
+    }
+
+    [Fact]
     public void A_bigger_sub_boosts_more_and_a_port_more_again()
     {
         _world = TestWorld.Empty();
         double Bass(int inches, BoxType box) =>
-            GainDb(_world, new SoundBoxBuild(inches, 500, box, LedPattern.Pulso, Rgba.White).ToSpeakerBuild(), 30f, 0.02f);
+            GainDb(_world, new SoundBoxBuild(inches, 700, box, LedPattern.Pulso, Rgba.White).ToSpeakerBuild(), 30f, 0.02f);
         double b8 = Bass(8, BoxType.Selada), b12 = Bass(12, BoxType.Selada), b12p = Bass(12, BoxType.Dutada);
         Assert.True(b12 > b8 + 3, $"8″ {b8:F1} dB, 12″ {b12:F1} dB");
         Assert.True(b12p > b12 + 2, $"12″ sealed {b12:F1} dB, ported {b12p:F1} dB");
@@ -79,7 +87,7 @@ public sealed class SoundBoxBuildTests : IDisposable
     [Theory]
     [InlineData(300)]
     [InlineData(1000)]
-    [InlineData(2000)]
+    [InlineData(1500)]
     public void The_amplifier_compresses_from_its_onset_and_more_power_starts_later(int watts)
     {
         _world = TestWorld.Empty();
@@ -98,6 +106,14 @@ public sealed class SoundBoxBuildTests : IDisposable
         }
         // 3:1 over the onset loses 1 dB at 1.2 × the onset; the half-dB grid adds up to 6 %.
         Assert.InRange(measured, build.OnsetLevel * 1.15, build.OnsetLevel * 1.3);
+    }
+
+    [Fact]
+    public void The_biggest_amplifier_holds_a_full_scale_mid_tone_clean()
+    {
+        _world = TestWorld.Empty();
+        var build = new SoundBoxBuild(10, 2000, BoxType.Selada, LedPattern.Pulso, Rgba.White).ToSpeakerBuild();
+        Assert.True(GainDb(_world, build, 1000f, 1f, peak: true) > -1.0);
     }
 
     [Fact]

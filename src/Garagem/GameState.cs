@@ -13,5 +13,6 @@ public static class GameState
         DataGame1.ResetStatics();
         AdManager.ResetStatics();
         AnunciosSelecao.ResetStatics();
+        Audio.AudioPlayer.ResetStatics();
     }
 }

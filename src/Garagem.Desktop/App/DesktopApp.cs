@@ -75,7 +75,11 @@ public sealed class DesktopApp : IDisposable
             // The remembered culture, unless the command line names another.
             string culture = options.Culture != CommandLine.DefaultCulture ? options.Culture : settings.Culture;
             var reachability = new InterfaceReachability();
-            var ads = new HouseAdNetwork(HouseAdOptions.ForPlayTest(options.Ads), TimeProvider.System, reachability);
+            var adOptions = HouseAdOptions.ForPlayTest(options.Ads);
+            // A smoke run that asks for an ad shows it at once, not after the frequency cap's first minutes.
+            if (options.ShowAd is not null)
+                adOptions = adOptions.WithoutInterstitialCap();
+            var ads = new HouseAdNetwork(adOptions, TimeProvider.System, reachability);
             var consent = new HouseConsentLibrary(options.DataDirectory, new HouseConsentOptions { FormAtEveryStart = options.ConsentEveryStart });
             var host = Garagem.GameSetup.CreateIdleHost(new HostOptions
             {

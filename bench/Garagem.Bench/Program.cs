@@ -23,7 +23,7 @@ if (args.Contains("--audio"))
 {
     // Only the audio figures (a minute instead of several).
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
-    return;
+    return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 }
 try
 {
@@ -57,6 +57,7 @@ finally
     {
     }
 }
+return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 
 // The real way in: boot screen, menu, then the scene.
 static void EnterFromMenu(HeadlessDriver driver, string scene, Action? beforeLoad = null)

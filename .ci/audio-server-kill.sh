@@ -42,7 +42,7 @@ ${GAME_LAUNCH:-env DISPLAY=$display} "$game" \
   --data-dir "$tmp/data" --scene JogoOficial --play "$tmp/la.wav" </dev/null >"$tmp/game.log" 2>&1 &
 game_pid=$!
 for _ in $(seq 200); do grep -q -- "--play:" "$tmp/game.log" 2>/dev/null && break; sleep 0.1; done
-grep -q "pulling the mixer" "$tmp/game.log" || { cat "$tmp/game.log"; echo "no audio stream opened" >&2; exit 1; }
+grep -q "puxando o mixer" "$tmp/game.log" || { cat "$tmp/game.log"; echo "no audio stream opened" >&2; exit 1; }
 sleep 1
 # KILL (default) or TERM end the server; STOP freezes it with its socket still open, the nastier case.
 signal=${SERVER_SIGNAL:-KILL}

@@ -400,7 +400,7 @@ public sealed class DesktopApp : IDisposable
     {
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"first frame after {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms from Main); font: {_font.Source}"));
+            $"primeiro quadro após {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms desde o Main); fonte: {_font.Source}"));
         // Opening the sound device can take a while; the loading screen is already up by now.
         _audio = _options.NoAudio ? AudioOutput.Disabled() : AudioOutput.Open();
         // Without a device the mixer stays on the frame step: silent, but the spectrum and the player still work.
@@ -432,7 +432,7 @@ public sealed class DesktopApp : IDisposable
         }
         catch (IOException ex)
         {
-            _host.Log.Error("screenshot: " + ex.Message);
+            _host.Log.Error("captura de tela: " + ErrorText.Reason(ex));
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class DataFolderLock : IDisposable
         IOException { HResult: 30 } => "o sistema de arquivos é somente leitura",
         IOException { HResult: 28 or 122 } => "o disco está cheio",
         IOException { HResult: 20 } or DirectoryNotFoundException => "parte do caminho não é uma pasta",
-        _ => ex.Message.ReplaceLineEndings(" "),
+        _ => ErrorText.Reason(ex),
     };
 
     /// <summary>Releases the folder. The file stays: removing it could race a game that is opening it.</summary>

@@ -311,7 +311,7 @@ public sealed class DesktopApp : IDisposable
             _overlay.DrawBanner(scale, _host.Ui.CanvasSize);
             _ui.Draw(_host, scale, now);
             if (_settings.Settings.ShowFps)
-                _font.DrawLine(_window.FpsText(Raylib.GetFPS()), new System.Numerics.Vector2(12f, height - 34f * scale), 22f * scale, new Color(255, 235, 120, 255));
+                DrawFps(scale);
             _window.UpdateTitle(_host, Title);
             _overlay.Draw(scale, _host.Ui.CanvasSize);
             if (lastFrame && _options.ScreenshotPath is string path)
@@ -375,6 +375,18 @@ public sealed class DesktopApp : IDisposable
             ui.PointerDown(at);
             ui.PointerUp(at);
         }
+    }
+
+    // Top-left corner, in the margin every screen keeps above its first row of controls, on its own dark plate so
+    // it reads over a white floor or sky alike.
+    private void DrawFps(float scale)
+    {
+        string text = _window.FpsText(Raylib.GetFPS());
+        float size = 16f * scale;
+        float w = _font.Measure(text, size);
+        Raylib.DrawRectangleRounded(new Rectangle(4f * scale, 2f * scale, w + 12f * scale, size + 2f * scale), 0.4f, 4,
+            new Color(0, 0, 0, 170));
+        _font.DrawLine(text, new System.Numerics.Vector2(10f * scale, 3f * scale), size, new Color(255, 235, 120, 255));
     }
 
     // Smoke runs and screenshots: the game's own manager shows the ad once it has one.

@@ -14,5 +14,6 @@ public static class GameState
         AdManager.ResetStatics();
         AnunciosSelecao.ResetStatics();
         Audio.AudioPlayer.ResetStatics();
+        Scenes.UnlocksScene.ResetStatics();
     }
 }

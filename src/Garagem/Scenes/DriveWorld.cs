@@ -152,7 +152,8 @@ internal static class DriveWorld
         house.Transform.Position = GaragePosition;
         house.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
         var follower = new SceneObject(host, "PosicaoJogador").AddComponent<SeguirJogador>();
-        var button = UiKit.Button(canvas, "EntrarGaragem", "Entrar na garagem", Anchor.Bottom, 0f, -60f, 300f, 56f, UiKit.Accent, enterGarage, 24f);
+        // Top centre, under the banner's space: at the bottom it stood half behind the Luzes panel.
+        var button = UiKit.Button(canvas, "EntrarGaragem", "Entrar na garagem", Anchor.Top, 0f, 70f, 300f, 56f, UiKit.Accent, enterGarage, 24f);
         button.Owner.SetActive(false);
         var near = house.AddComponent<Distancia>();
         near.Distacia = GarageReach;

@@ -80,7 +80,8 @@ static void WaitForAds(HeadlessDriver driver)
 {
     var manager = driver.Host.FindScript<Garagem.Ads.AdManager>() ?? throw new InvalidOperationException("no ad manager");
     var watch = Stopwatch.StartNew();
-    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is { CanShow: true } && manager.BannerView is not null))
+    // Loaded is enough for the interstitial: the network's frequency cap keeps it from showing in the first minutes.
+    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is not null && manager.BannerView is not null))
     {
         if (watch.Elapsed > TimeSpan.FromSeconds(10))
             throw new InvalidOperationException("the ads never loaded");

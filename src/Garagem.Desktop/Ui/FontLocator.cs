@@ -5,8 +5,8 @@ namespace Garagem.Desktop.Ui;
 /// <summary>Finds a TrueType sans-serif font with the Portuguese letters: the one the package ships, else one on this system.</summary>
 public static class FontLocator
 {
-    /// <summary>Where a package keeps its font, beside the executable (with its licence text).</summary>
-    public const string ShippedFont = "fonts/DejaVuSans.ttf";
+    /// <summary>File name of the font a package ships in its fonts/ folder beside the executable, with its licence text.</summary>
+    public const string ShippedFont = "DejaVuSans.ttf";
 
     /// <summary>Well-known places first (no process to start); fontconfig only when none is there.</summary>
     public static readonly string[] Candidates =
@@ -30,7 +30,7 @@ public static class FontLocator
     /// <summary>Path of a usable font file, or null when none is found.</summary>
     public static string? Find()
     {
-        string shipped = Path.Combine(AppContext.BaseDirectory, ShippedFont);
+        string shipped = Path.Combine(AppContext.BaseDirectory, "fonts", ShippedFont);
         if (File.Exists(shipped))
             return shipped;
         foreach (var path in Candidates)

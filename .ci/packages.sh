@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # CI: builds the player's packages (tools/package.sh) and runs them as a player would. The Linux archive is
 # unpacked into an empty folder and run with no .NET reachable; the Windows zip runs under Wine (installed with
-# apt-get when missing): it must draw, drive, keep progress in %LOCALAPPDATA%\Garagem across two runs, and
-# refuse a second game on the same folder. Both run under Xvfb.
+# apt-get when missing): it must draw, drive, keep progress in %LOCALAPPDATA%\Garagem across two runs, keep a
+# changed setting in %APPDATA%\Garagem, and refuse a second game on the same folder. Both run under Xvfb.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 started=$SECONDS
@@ -105,6 +105,15 @@ done
 after=$(money)
 echo "windows package: money $before -> $after over two runs"
 [[ $after == $(( ${before%.*} + 70000 )) ]] || fail "progress under %LOCALAPPDATA%\\Garagem was not saved and read back ($before -> $after)"
+
+# A changed setting lands in %APPDATA%\Garagem, apart from the progress.
+rc=0
+run_windows "$tmp/win-settings.log" --scene JogoOficial --menu configuracoes --click EscalaInterface@5 --frames 10 || rc=$?
+((rc == 0)) || { cat "$tmp/win-settings.log"; fail "the Windows settings run exited with $rc"; }
+settings=$(find "$WINEPREFIX/drive_c/users" -maxdepth 5 -path '*/AppData/Roaming/Garagem/settings' -type f | head -n 1)
+[[ -n $settings ]] && grep -q '^escala_interface = 125' "$settings" \
+  || { cat "$tmp/win-settings.log"; fail "the Windows package kept no changed setting in %APPDATA%\\Garagem\\settings"; }
+echo "windows package: settings in $settings"
 
 # A second game on the same folder is refused (exit code 4) while the first runs.
 set +e

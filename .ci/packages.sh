@@ -7,13 +7,18 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 started=$SECONDS
 wine=/usr/lib/wine/wine64
-if [[ ! -x $wine ]]; then
-  echo "installing: wine64"
+# Debian 12 names: Wine's 64-bit loader, and zip and unzip for the Windows package.
+missing=()
+[[ -x $wine ]] || missing+=(wine64)
+command -v zip >/dev/null || missing+=(zip)
+command -v unzip >/dev/null || missing+=(unzip)
+if ((${#missing[@]} > 0)); then
+  echo "installing: ${missing[*]}"
   export DEBIAN_FRONTEND=noninteractive
   sudo=""
   if [[ $(id -u) -ne 0 ]]; then sudo="sudo"; fi
   $sudo apt-get update -q
-  $sudo apt-get install -y -q --no-install-recommends wine64
+  $sudo apt-get install -y -q --no-install-recommends "${missing[@]}"
 fi
 
 bash tools/package.sh

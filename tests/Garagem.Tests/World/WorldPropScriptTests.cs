@@ -237,7 +237,7 @@ public sealed class WorldPropScriptTests
     }
 
     [Fact]
-    public void Distancia_writes_nothing_to_the_log_unless_tuning()
+    public void Distancia_logs_a_labelled_line_only_when_its_button_shows_or_hides()
     {
         // A bare "52,80162" went to the player's log at every start.
         using var world = TestWorld.Empty();
@@ -256,7 +256,12 @@ public sealed class WorldPropScriptTests
         world.Driver.Build(() => b.Transform.Position = new Vector3(0f, 0f, 7f));
         world.Driver.RunFrames(30);
         Assert.False(button.ActiveSelf);
-        Assert.Equal(before, world.Host.Log.Lines.Count);
+        var lines = world.Host.Log.Lines.Skip(before).Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
+        Assert.Equal(new[]
+        {
+            "Distância até o ponto: " + 5f.ToString("0.00", world.Host.Culture) + " m",
+            "Distância até o ponto: " + 7f.ToString("0.00", world.Host.Culture) + " m",
+        }, lines);
     }
 
     [Fact]

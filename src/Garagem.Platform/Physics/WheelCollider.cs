@@ -95,7 +95,6 @@ public sealed class WheelCollider : Collider
     // Place of the spring's top in the body's space, taken from where the car was built.
     internal Vector3 MountLocal;
     internal bool MountKnown;
-    internal float PreviousLength = -1f;
     internal Rigidbody? Body;
     internal RaycastHit Hit;
     internal float ClosingSpeed;

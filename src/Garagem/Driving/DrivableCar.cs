@@ -48,7 +48,7 @@ public static class DrivableCar
     /// <summary>
     /// The lower body, rounded in plan like a bumper: a shallow point at the nose with its corners cut back, and the
     /// tail's corners cut. A cone the car runs into slides off to one side instead of riding on a flat wall ahead; the
-    /// point's faces are steep enough (about 30°) that a cone met dead ahead does not stick to them by friction.
+    /// point's faces are steep enough (25–30° off square) that a cone met dead ahead does not stick to them by friction.
     /// (A pointed tail as well made the car rock onto two wheels after landing from the ramp.)
     /// </summary>
     public static Vector3[] LowerBody(float width, float floor, float belt, float length)

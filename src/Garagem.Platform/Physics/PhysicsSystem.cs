@@ -460,6 +460,10 @@ public sealed class PhysicsSystem : GameSystem
         // Half the sideways slip is taken out per step: firm grip without the tyre overshooting.
         float lateral = -vS * share / dt * 0.5f;
         float longitudinal = w.DriveForce - vF * 12f;
+        // The ground holds a rolling tyre back; it can stop the wheel within a step but never roll it the other way.
+        float rolling = spring * (w.RollingResistance + w.RollingDrag * MathF.Abs(vF));
+        if (rolling > 0f)
+            longitudinal -= MathF.Sign(vF) * MathF.Min(rolling, MathF.Abs(vF) * share / dt * 0.5f);
         if (w.BrakeForce > 0f)
             longitudinal += Math.Clamp(-vF * share / dt * 0.5f, -w.BrakeForce, w.BrakeForce);
         float grip = w.TyreFriction * spring;

@@ -29,7 +29,7 @@ public static class DriveScene
         rig.Root.Name = "Carro do jogador: " + car.Name;
         DriveCustomisation.Dress(host, rig);
         DriveCarBody.Dress(host, rig);
-        DrivableCar.Equip(rig);
+        DrivableCar.Equip(rig).Superficies = RoadLayout.Surfaces;
         DriveMusic.AddSpeakers(host, rig);
         DriveMusic.AddCarSounds(rig);
         return rig.Root;

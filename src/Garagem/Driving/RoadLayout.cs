@@ -39,10 +39,13 @@ public static class RoadLayout
     /// <summary>The dirt track's four sides as (min X, min Z, max X, max Z).</summary>
     public static readonly Vector4[] Track = Square(TrackHalf, TrackHalfWidth);
 
+    /// <summary>How far the crossing roads' centre lines run from the origin: a car set down at their ends has room before the track.</summary>
+    public const float CrossReach = TrackHalf - TrackHalfWidth - 4f;
+
     /// <summary>The asphalt roads' centre lines as (start X, start Z, end X, end Z): the crossing roads, then the ring's sides.</summary>
     public static readonly Vector4[] CentreLines =
     {
-        new(0f, -BoundaryHalf, 0f, BoundaryHalf), new(-BoundaryHalf, 0f, BoundaryHalf, 0f),
+        new(0f, -CrossReach, 0f, CrossReach), new(-CrossReach, 0f, CrossReach, 0f),
         new(-RingHalf, RingHalf, RingHalf, RingHalf), new(RingHalf, RingHalf, RingHalf, -RingHalf),
         new(RingHalf, -RingHalf, -RingHalf, -RingHalf), new(-RingHalf, -RingHalf, -RingHalf, RingHalf),
     };
@@ -84,11 +87,14 @@ public static class RoadLayout
             float t = Math.Clamp(Vector2.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f);
             var p = a + ab * t;
             float d = Vector2.DistanceSquared(at, p);
-            if (d < bestSq)
+            var dir = Vector2.Normalize(ab);
+            // Where two lines meet (a corner of the ring), the one running nearer the heading wins.
+            bool tie = MathF.Abs(d - bestSq) < 1e-3f;
+            if (tie ? MathF.Abs(Vector2.Dot(dir, heading)) > MathF.Abs(Vector2.Dot(along, heading)) : d < bestSq)
             {
-                bestSq = d;
+                bestSq = MathF.Min(d, bestSq);
                 best = p;
-                along = Vector2.Normalize(ab);
+                along = dir;
             }
         }
         if (Vector2.Dot(along, heading) < 0f)

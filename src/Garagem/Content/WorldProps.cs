@@ -36,6 +36,7 @@ public static class WorldProps
                 s_props["arvore" + v] = PieceBatch.Merge(PropMeshes.Tree(v, Mat));
             for (int v = 0; v < PropMeshes.BuildingVariants; v++)
                 s_props["predio" + v] = PieceBatch.Merge(PropMeshes.Building(v, Mat));
+            s_props["garagem"] = PieceBatch.Merge(PropMeshes.GarageHouse(Mat));
             s_props["rampa"] = PieceBatch.Merge(PropMeshes.Ramp(Mat));
             s_props["poste"] = PieceBatch.Merge(PropMeshes.Lamppost(Mat));
             s_props["plataforma"] = PropMeshes.Turntable(Mat);
@@ -199,6 +200,14 @@ public static class WorldProps
         int v = Wrap(variant, PropMeshes.BuildingVariants);
         var root = Spawn(host, "Predio", Pieces("predio" + v));
         AddBox(root, PropMeshes.BuildingSize(v));
+        return root;
+    }
+
+    /// <summary>The player's garage house in town (door, sign and apron facing +Z), with its box collider.</summary>
+    public static SceneObject GarageHouse(Host host)
+    {
+        var root = Spawn(host, "Garagem", Pieces("garagem"));
+        AddBox(root, PropMeshes.GarageSize);
         return root;
     }
 

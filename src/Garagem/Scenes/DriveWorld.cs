@@ -189,12 +189,16 @@ internal static class DriveWorld
         var script = point.AddComponent<CONTADOR>();
         script._Imagem = picture;
         script.AudioImagem = GameSounds.Coin;
+        var marker = point.AddComponent<MarcadorMapa>();
+        marker.Tipo = TipoMarcador.Moeda;
+        point.AddComponent<Moeda>().Marcador = marker;
     }
 
     private static void Windmill(Host host, Vector3 at)
     {
         var mill = WorldProps.Spawn(host, "Moinho", s_mill!);
         mill.Transform.Position = at;
+        mill.AddComponent<MarcadorMapa>().Tipo = TipoMarcador.Moinho;
         var post = mill.AddComponent<BoxCollider>();
         post.Size = new Vector3(1.6f, 9f, 1.6f);
         post.Center = new Vector3(0f, 4.5f, 0f);
@@ -229,12 +233,14 @@ internal static class DriveWorld
     /// <summary>A house by the road whose button appears when the car is near: "Entrar na garagem".</summary>
     private static void Garage(Host host, SceneObject canvas, Action enterGarage)
     {
-        var house = WorldProps.Building(host, 0);
+        var house = WorldProps.GarageHouse(host);
         house.Name = "CasaGaragem";
         house.Transform.Position = GaragePosition;
         house.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+        house.AddComponent<MarcadorMapa>().Tipo = TipoMarcador.Garagem;
         var follower = new SceneObject(host, "PosicaoJogador").AddComponent<SeguirJogador>();
-        var button = UiKit.Button(canvas, "EntrarGaragem", "Entrar na garagem", Anchor.Bottom, 0f, -60f, 300f, 56f, UiKit.Accent, enterGarage, 24f);
+        // Top centre, under the banner's space: at the bottom it stood half behind the Luzes panel.
+        var button = UiKit.Button(canvas, "EntrarGaragem", "Entrar na garagem", Anchor.Top, 0f, 70f, 300f, 56f, UiKit.Accent, enterGarage, 24f);
         button.Owner.SetActive(false);
         var near = house.AddComponent<Distancia>();
         near.Distacia = GarageReach;

@@ -45,7 +45,7 @@ public static class WorldProps
         }
     }
 
-    /// <summary>A shared material by name: asfalto, grama, concreto, faixa, piso, parede, vidro, borracha, cromado, metal, tronco, folhagem, cone, luz, neon.</summary>
+    /// <summary>A shared material by name: asfalto, grama, terra, concreto, faixa, piso, parede, vidro, borracha, cromado, metal, tronco, folhagem, cone, luz, neon.</summary>
     public static Material Shared(string name)
     {
         Prepare();
@@ -65,6 +65,7 @@ public static class WorldProps
         Material Plain(string name, string hex, float metallic, float smooth) => new(name) { Color = Rgba.Hex(hex), Metallic = metallic, Smoothness = smooth };
         s_materials["asfalto"] = Tex("asfalto", Textures.Noise("asfalto", Rgba.Hex("#3A3C40"), 0.18f, 7), 0.2f);
         s_materials["grama"] = Tex("grama", Textures.Noise("grama", Rgba.Hex("#4E8B3A"), 0.3f, 11), 0.1f);
+        s_materials["terra"] = Tex("terra", Textures.Noise("terra", Rgba.Hex("#8B6B4A"), 0.25f, 13), 0.05f);
         s_materials["concreto"] = Tex("concreto", Textures.Noise("concreto", Rgba.Hex("#A7A9AC"), 0.12f, 5), 0.25f);
         s_materials["piso"] = Tex("piso", Textures.Tiles("piso", Rgba.Hex("#D9DCE0"), Rgba.Hex("#B9BDC3")), 0.85f);
         s_materials["parede"] = Plain("parede", "#E9E6E0", 0f, 0.3f);

@@ -58,8 +58,8 @@ rc=$?
 set -e
 ((rc == 0)) || { cat "$tmp/linux.log"; fail "the Linux package exited with $rc"; }
 check_screenshot "$tmp/linux.log" "linux package"
-grep -q "font: $tmp/linux/garagem/fonts/DejaVuSans.ttf" "$tmp/linux.log" || { cat "$tmp/linux.log"; fail "the Linux package did not use its own font"; }
-grep -h "first frame" "$tmp/linux.log" || true
+grep -q "fonte: $tmp/linux/garagem/fonts/DejaVuSans.ttf" "$tmp/linux.log" || { cat "$tmp/linux.log"; fail "the Linux package did not use its own font"; }
+grep -h "primeiro quadro" "$tmp/linux.log" || true
 
 # ---- Windows under Wine ----
 mkdir -p "$tmp/windows"
@@ -83,7 +83,7 @@ rc=0
 run_windows "$tmp/win.log" --frames 120 --screenshot "$(winpath "$tmp/windows.png")" || rc=$?
 ((rc == 0)) || { cat "$tmp/win.log"; fail "the Windows package exited with $rc"; }
 check_screenshot "$tmp/win.log" "windows package"
-grep -h "first frame" "$tmp/win.log" | tr -d '\r' || true
+grep -h "primeiro quadro" "$tmp/win.log" | tr -d '\r' || true
 local_data=$(find "$WINEPREFIX/drive_c/users" -maxdepth 4 -path '*/AppData/Local/Garagem' -type d | head -n 1)
 [[ -n $local_data && -f $local_data/garagem.log && -f $local_data/progresso.prefs ]] \
   || fail "the Windows package kept no progress and log under %LOCALAPPDATA%\\Garagem"
@@ -126,10 +126,10 @@ timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" "$wine" "$exe" --no-audio --f
 first=$!
 set -e
 for _ in $(seq 1 120); do
-  grep -q "first frame" "$tmp/win-first.log" && break
+  grep -q "primeiro quadro" "$tmp/win-first.log" && break
   sleep 0.5
 done
-grep -q "first frame" "$tmp/win-first.log" || { kill "$first" 2>/dev/null; cat "$tmp/win-first.log"; fail "the first Windows game did not start"; }
+grep -q "primeiro quadro" "$tmp/win-first.log" || { kill "$first" 2>/dev/null; cat "$tmp/win-first.log"; fail "the first Windows game did not start"; }
 second=0
 run_windows "$tmp/win-second.log" --frames 60 || second=$?
 kill "$first" 2>/dev/null || true

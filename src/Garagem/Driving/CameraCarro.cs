@@ -46,7 +46,7 @@ public sealed class CameraCarro : Script
                 return;
             Apply();
         }
-        if (Keys.Pressed("c"))
+        if (Owner.Host.GetSystem<Settings.InputActions>().Pressed(Settings.ControlAction.Camera))
         {
             ModoAtual = (Modo)(((int)ModoAtual + 1) % 3);
             _placed = false;

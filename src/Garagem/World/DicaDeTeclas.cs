@@ -7,7 +7,7 @@ namespace Garagem.World;
 
 /// <summary>
 /// An on-screen key hint that follows the player's bindings: each "{name}" in <see cref="Modelo"/> shows the key
-/// bound to that game key ("{l} faróis" reads "L faróis", or "F faróis" once the lights move to F).
+/// bound to that action ("{farois} faróis" reads "L faróis", or "F faróis" once the lights move to F).
 /// </summary>
 public sealed class DicaDeTeclas : Script
 {

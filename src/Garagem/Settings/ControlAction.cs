@@ -30,10 +30,10 @@ public readonly record struct ControlAction(string Id, string Label, string Defa
         new("farois", "Faróis", "l", PadButton.Y, ActionScope.Driving, OldName: "l"),
         new("ocultar_hud", "Esconder o painel", "h", PadButton.None, ActionScope.Driving),
         new("mapa", "Mapa", "m", PadButton.None, ActionScope.Driving),
-        new("buzina", "Buzina", "b", PadButton.LeftStick, ActionScope.Driving),
+        new("buzina", "Buzina", "b", PadButton.None, ActionScope.Driving),
         new("neon", "Neon", "g", PadButton.None, ActionScope.Driving),
-        new("marcha.acima", "Subir marcha", "x", PadButton.None, ActionScope.Driving),
-        new("marcha.abaixo", "Descer marcha", "z", PadButton.None, ActionScope.Driving),
+        new("marcha.acima", "Subir marcha", "left shift", PadButton.None, ActionScope.Driving),
+        new("marcha.abaixo", "Descer marcha", "left ctrl", PadButton.None, ActionScope.Driving),
         new("modo_foto", "Modo foto", "p", PadButton.None, ActionScope.Driving),
     };
 

@@ -9,7 +9,8 @@ namespace Garagem.Settings;
 /// <param name="Label">What the controls screen says it does.</param>
 /// <param name="WhileTyping">True when it works while a text field has the keyboard too.</param>
 /// <param name="Run">What it does, on the main thread at the input phase.</param>
-public readonly record struct GlobalKey(string Key, string Label, bool WhileTyping, Action<Host> Run);
+/// <param name="ModalFirst">True when an open modal dialog with a cancel button answers the key itself (Esc presses it).</param>
+public readonly record struct GlobalKey(string Key, string Label, bool WhileTyping, Action<Host> Run, bool ModalFirst = false);
 
 /// <summary>
 /// The game's global keys, in one table: the frontend delivers these keys to the game even while a menu is open,
@@ -19,14 +20,17 @@ public sealed class GlobalKeys : GameSystem
 {
     public static readonly GlobalKey[] Table =
     {
-        new("escape", "pausa, volta ou fecha", false, static h => h.GetSystem<UiNavigation>().Send(NavCommand.Back)),
+        new("escape", "pausa, volta ou fecha", false, static h => h.GetSystem<UiNavigation>().Send(NavCommand.Back), ModalFirst: true),
         new("f1", "controles", false, static h => h.FindScript<World.MenuDePausa>()?.AlternarControles()),
         new("f11", "tela cheia", true, ToggleFullscreen),
         new("f12", "foto da tela", true, static h => World.FotoDaTela.Tirar(h)),
     };
 
-    /// <summary>First of the input phase: a global key acts before the actions and the scripts see the frame.</summary>
-    public override int Order => 5;
+    /// <summary>
+    /// First of the input phase, before the UI: a global key acts before the actions and the scripts see the frame,
+    /// and Esc is left to a modal dialog's cancel button before the dialog closes.
+    /// </summary>
+    public override int Order => -200;
 
     /// <summary>Whether the key name is one of the table's.</summary>
     public static bool IsGlobal(string key)
@@ -44,7 +48,7 @@ public sealed class GlobalKeys : GameSystem
         for (int i = 0; i < Table.Length; i++)
         {
             var g = Table[i];
-            if (!keyboard.WentDown(g.Key) || (typing && !g.WhileTyping))
+            if (!keyboard.WentDown(g.Key) || (typing && !g.WhileTyping) || (g.ModalFirst && Host.Ui.TopModal() is { CancelButton: not null }))
                 continue;
             try
             {

@@ -56,6 +56,8 @@ public sealed class InputActions : GameSystem
             var a = all[i];
             float v = 0f;
             bool digital = false;
+            // A key let go and pressed again between two frames is a new press, though it looks held throughout.
+            bool pressedAgain = false;
             if (IsScopeHeld(a.Scope))
             {
                 string key = bindings.KeyOf(i);
@@ -64,11 +66,13 @@ public sealed class InputActions : GameSystem
                     // A physical key counts fully; a test may give one an analogue value.
                     v = keyboard.AxisValue(key);
                     digital = keyboard.IsHeld(key) && v >= 1f;
+                    pressedAgain = keyboard.WentDown(key);
                 }
                 if (a.FixedKey is { } fixedKey && keyboard.IsHeld(fixedKey) && !ui.HidesKey(fixedKey))
                 {
                     v = 1f;
                     digital = true;
+                    pressedAgain |= keyboard.WentDown(fixedKey);
                 }
                 if (ui.TopModal() is null)
                     v = MathF.Max(v, Pad.Value(bindings.PadOf(i)));
@@ -77,7 +81,7 @@ public sealed class InputActions : GameSystem
             }
             // An analogue value holds the action past a threshold and lets go a little lower, so it does not flicker.
             bool held = digital || (_held[i] ? v >= Keyboard.AxisReleaseThreshold : v >= Keyboard.AxisPressThreshold);
-            if (held && !_held[i])
+            if (held && (!_held[i] || pressedAgain))
                 _downFrame[i] = frame;
             _held[i] = held;
             _value[i] = held ? MathF.Min(v, 1f) : 0f;

@@ -15,7 +15,7 @@ public sealed class InputPump
     private readonly KeyFeed _keys;
     private readonly OverlayGate _overlayGate = new();
     private readonly bool[] _physical = new bool[KeyNames.All.Count];
-    // Scripted input (--tap, --click) for the next pump: a tap holds its key for one frame, then lets go.
+    // Taps for the next pump (--tap, and presses shorter than a frame) and scripted clicks: a tap holds its key for one frame, then lets go.
     private readonly bool[] _scriptedTaps = new bool[KeyNames.All.Count];
     private readonly bool[] _tappedNow = new bool[KeyNames.All.Count];
     private readonly List<Vector2> _scriptedClicks = new();
@@ -92,6 +92,14 @@ public sealed class InputPump
 
     private void ReadPhysicalKeys()
     {
+        // The window library's queue of presses since the last frame: a tap shorter than a frame (down and up between
+        // two polls) is not down any more, but it was pressed; it counts as held for this one frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            int k = KeyNames.IndexOf(code);
+            if (k >= 0)
+                _scriptedTaps[k] = true;
+        }
         var all = KeyNames.All;
         for (int i = 0; i < all.Count; i++)
         {
@@ -237,19 +245,22 @@ public sealed class InputPump
         if (_typed.Length > 0)
             ui.TypeText(_typed.ToString());
 
-        Edit(ui, KeyboardKey.Backspace, TextEdit.Backspace);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (ctrl && Pressed(KeyboardKey.A))
+            ui.EditText(TextEdit.SelectAll);
+        Edit(ui, KeyboardKey.Backspace, ctrl ? TextEdit.DeleteWordBackward : TextEdit.Backspace);
         Edit(ui, KeyboardKey.Delete, TextEdit.Delete);
-        Edit(ui, KeyboardKey.Left, TextEdit.Left);
-        Edit(ui, KeyboardKey.Right, TextEdit.Right);
-        Edit(ui, KeyboardKey.Home, TextEdit.Home);
-        Edit(ui, KeyboardKey.End, TextEdit.End);
-        if (KeyPresses.EnterPressed())
+        Edit(ui, KeyboardKey.Left, shift ? TextEdit.SelectLeft : TextEdit.Left);
+        Edit(ui, KeyboardKey.Right, shift ? TextEdit.SelectRight : TextEdit.Right);
+        Edit(ui, KeyboardKey.Home, shift ? TextEdit.SelectHome : TextEdit.Home);
+        Edit(ui, KeyboardKey.End, shift ? TextEdit.SelectEnd : TextEdit.End);
+        if (KeyPresses.EnterPressed() || _tappedNow[KeyNames.IndexOf((int)KeyboardKey.Enter)])
             ui.EditText(TextEdit.Submit);
     }
 
-    private static void Edit(UiSystem ui, KeyboardKey key, TextEdit edit)
+    private void Edit(UiSystem ui, KeyboardKey key, TextEdit edit)
     {
-        if (KeyPresses.PressedOrRepeat(key))
+        if (Pressed(key))
             ui.EditText(edit);
     }
 

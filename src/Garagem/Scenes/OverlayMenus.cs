@@ -45,10 +45,10 @@ public static class OverlayMenus
         return menu;
     }
 
-    // The "Foto salva: …" line of F12, low on the screen over every scene (the banner has the top).
+    // The "Foto salva: …" line of F12, low on the screen over every scene (the banner has the top, the key hints and "Entrar na garagem" the bottom).
     private static void BuildPhotoNotice(SceneObject root)
     {
-        var plate = UiKit.Panel(root, "AvisoFoto", Anchor.Bottom, 0f, -64f, 620f, 44f, new Rgba(0.07f, 0.08f, 0.1f, 0.85f));
+        var plate = UiKit.Panel(root, "AvisoFoto", Anchor.Bottom, 0f, -120f, 620f, 44f, new Rgba(0.07f, 0.08f, 0.1f, 0.85f));
         plate.Roundness = 0.4f;
         var photo = root.AddComponent<FotoDaTela>();
         photo.Aviso = UiKit.Label(plate.Owner, "Texto", "", Anchor.Center, 0f, 0f, 600f, 40f, 22f);

@@ -15,6 +15,7 @@ public sealed class InputActions : GameSystem
     private readonly float[] _value = new float[ControlAction.All.Length];
     private readonly bool[] _held = new bool[ControlAction.All.Length];
     private readonly long[] _downFrame = new long[ControlAction.All.Length];
+    private SettingsHub? _hub;
 
     public InputActions() => Array.Fill(_downFrame, -1L);
 
@@ -46,9 +47,12 @@ public sealed class InputActions : GameSystem
 
     protected override void OnInput()
     {
-        var bindings = Host.GetSystem<SettingsHub>().Settings.Bindings;
+        _hub ??= Host.GetSystem<SettingsHub>();
+        var bindings = _hub.Settings.Bindings;
         var keyboard = Host.Keyboard;
         var ui = Host.Ui;
+        // A modal dialog takes the pad as it takes the keys (it hides those itself).
+        bool padFree = ui.TopModal() is null;
         long frame = Host.Clock.FrameCount;
         var all = ControlAction.All;
         for (int i = 0; i < all.Length; i++)
@@ -74,9 +78,9 @@ public sealed class InputActions : GameSystem
                     digital = true;
                     pressedAgain |= keyboard.WentDown(fixedKey);
                 }
-                if (ui.TopModal() is null)
+                if (padFree)
                     v = MathF.Max(v, Pad.Value(bindings.PadOf(i)));
-                if (ui.TopModal() is null && (i == ControlAction.VirarEsquerda || i == ControlAction.VirarDireita))
+                if (padFree && (i == ControlAction.VirarEsquerda || i == ControlAction.VirarDireita))
                     v = MathF.Max(v, i == ControlAction.VirarEsquerda ? -Pad.StickX : Pad.StickX);
             }
             // An analogue value holds the action past a threshold and lets go a little lower, so it does not flicker.

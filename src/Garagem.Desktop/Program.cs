@@ -9,6 +9,18 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceMain = Stopwatch.StartNew();
+        // Windows consoles start in an old code page: accents and emoji would print as "?".
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                Console.OutputEncoding = System.Text.Encoding.UTF8;
+            }
+            catch (IOException)
+            {
+                // No console to set (started without one): the log file keeps the texts as written.
+            }
+        }
         var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), Environment.CurrentDirectory);
         if (parsed.ShowHelp)
@@ -21,6 +33,12 @@ public static class Program
             Console.Error.WriteLine("Garagem: " + parsed.Error);
             Console.Error.WriteLine(CommandLine.Usage);
             return ParsedCommandLine.UsageExitCode;
+        }
+        if (parsed.Options.IconExportFolder is string iconFolder)
+        {
+            var (png, ico) = Branding.IconFiles.Export(iconFolder);
+            Console.Out.WriteLine($"icon: {png} {ico}");
+            return 0;
         }
         try
         {

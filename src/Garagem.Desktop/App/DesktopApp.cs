@@ -249,9 +249,22 @@ public sealed class DesktopApp : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the game window (is there a display?)");
         Raylib.SetWindowMinSize(320, 180);
+        SetWindowIcon();
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         // No cap yet: the settings' frame-rate limit comes after the first frame.
+    }
+
+    // The game's own icon in the title bar and the task switcher (the launcher entry has the same one as a file).
+    private static unsafe void SetWindowIcon()
+    {
+        const int size = 64;
+        byte[] pixels = Garagem.Desktop.Branding.GameIcon.Pixels(size);
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     private int Loop()

@@ -150,14 +150,15 @@ public sealed class InputPump
             return;
         if (hub.CapturingPad)
         {
-            if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
+            int pad = _padChooser.Active;
+            if (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
             {
                 nav.Send(NavCommand.Back);
                 return;
             }
             for (int i = 0; i < s_padButtons.Length; i++)
             {
-                if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, s_padButtons[i].Raylib))
+                if (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, s_padButtons[i].Raylib))
                 {
                     hub.CapturePad(s_padButtons[i].Game);
                     return;
@@ -208,24 +209,54 @@ public sealed class InputPump
     /// </summary>
     public void ReadPad()
     {
-        bool available = Raylib.IsGamepadAvailable(0);
+        int pad = ChoosePad();
+        bool available = pad >= 0;
         Array.Clear(_padPhysical);
         for (int i = 0; i < s_padButtons.Length; i++)
-            _padPhysical[(int)s_padButtons[i].Game] = available && Raylib.IsGamepadButtonDown(0, s_padButtons[i].Raylib);
+            _padPhysical[(int)s_padButtons[i].Game] = available && Raylib.IsGamepadButtonDown(pad, s_padButtons[i].Raylib);
         _pad.Read(_padPhysical);
     }
 
-    private void PumpGamepad(PadState pad, UiNavigation nav, bool menuOpen, bool capturing)
+    private readonly PadChooser _padChooser = new();
+    private readonly bool[] _padAvailable = new bool[PadChooser.Slots];
+    private readonly bool[] _padButtonDown = new bool[PadChooser.Slots];
+    private readonly bool[] _padAxisMoved = new bool[PadChooser.Slots];
+
+    /// <summary>The gamepad slot in use (see <see cref="PadChooser"/>), or -1.</summary>
+    public int ActivePad => _padChooser.Active;
+
+    // Raylib reads pads through the standard (SDL-style) mapping built into its window library, so the buttons
+    // below mean the same on common pads without any set-up; only which pad is in use is ours to pick.
+    private int ChoosePad()
     {
-        bool available = Raylib.IsGamepadAvailable(0);
+        for (int slot = 0; slot < PadChooser.Slots; slot++)
+        {
+            bool available = Raylib.IsGamepadAvailable(slot);
+            _padAvailable[slot] = available;
+            bool down = false;
+            for (int i = 0; available && !down && i < s_padButtons.Length; i++)
+                down = Raylib.IsGamepadButtonDown(slot, s_padButtons[i].Raylib);
+            _padButtonDown[slot] = down;
+            _padAxisMoved[slot] = available && (
+                MathF.Abs(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX)) > PadChooser.AxisThreshold
+                || Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftTrigger) > PadChooser.AxisThreshold
+                || Raylib.GetGamepadAxisMovement(slot, GamepadAxis.RightTrigger) > PadChooser.AxisThreshold);
+        }
+        return _padChooser.Update(_padAvailable, _padButtonDown, _padAxisMoved);
+    }
+
+    private void PumpGamepad(PadState padState, UiNavigation nav, bool menuOpen, bool capturing)
+    {
+        int pad = _padChooser.Active;
+        bool available = pad >= 0;
         // The triggers are pedals: read as axes, never as their on/off buttons (both would press the same name,
         // and the full press would hide how far the pedal is down).
-        _axes.Update(pad,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) : -1f,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) : -1f,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f,
+        _axes.Update(padState,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) : -1f,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) : -1f,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) : 0f,
             blocked: !available || menuOpen || capturing);
-        _pad.Feed(pad, _router, nav, menuOpen, capturing);
+        _pad.Feed(padState, _router, nav, menuOpen, capturing);
     }
 
     private void PumpTextEditing(UiSystem ui)

@@ -17,14 +17,12 @@ public static class SettingsFile
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>$XDG_CONFIG_HOME/garagem/settings when that is absolute, else ~/.config/garagem/settings.</summary>
-    public static string DefaultPath(Func<string, string?> environment, string homeDirectory)
-    {
-        string? xdg = environment("XDG_CONFIG_HOME");
-        string folder = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? Path.Combine(xdg, "garagem")
-            : Path.Combine(homeDirectory, ".config", "garagem");
-        return Path.Combine(folder, FileName);
-    }
+    public static string DefaultPath(Func<string, string?> environment, string homeDirectory) =>
+        DefaultPath(environment, homeDirectory, OperatingSystem.IsWindows());
+
+    /// <summary>The settings file by the system's convention: %APPDATA%\Garagem\settings on Windows, the XDG one elsewhere.</summary>
+    public static string DefaultPath(Func<string, string?> environment, string homeDirectory, bool windows) =>
+        Path.Combine(Garagem.Platform.Os.GameFolders.Settings(environment, homeDirectory, windows), FileName);
 
     /// <summary>Loads the file (defaults when it is missing); <paramref name="log"/> hears about anything set aside or ignored.</summary>
     public static PlayerSettings Load(string path, Action<string> log, TimeProvider time)
@@ -72,6 +70,7 @@ public static class SettingsFile
         Line(text, "volume_musica", s.MusicVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "volume_efeitos", s.EffectsVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "cultura", s.Culture);
+        Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < ControlAction.All.Length; i++)
         {
             Line(text, "tecla." + ControlAction.All[i].Id, s.Bindings.KeyOf(i));
@@ -143,6 +142,11 @@ public static class SettingsFile
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || Array.IndexOf(PlayerSettings.FpsLimits, fps) < 0)
                     return false;
                 s.FpsLimit = fps;
+                return true;
+            case "escala_interface":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || Array.IndexOf(PlayerSettings.UiScales, percent) < 0)
+                    return false;
+                s.UiScalePercent = percent;
                 return true;
             case "volume_geral":
                 return Volume(value, v => s.MasterVolume = v);

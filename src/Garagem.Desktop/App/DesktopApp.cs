@@ -55,7 +55,6 @@ public sealed class DesktopApp : IDisposable
     private readonly SettingsHub _settings;
     private readonly Garagem.Platform.Rendering.ScreenCapture _capture;
     private AudioOutput? _audio;
-    private PlayOnStart? _playOnStart;
     private bool _disposed;
     private volatile bool _stopSignalled;
 
@@ -308,8 +307,6 @@ public sealed class DesktopApp : IDisposable
             _host.Step(dt);
             if (_options.ShowAd is not null && !_adShownForSmokeRun)
                 _adShownForSmokeRun = Garagem.GameCommands.ShowAdWhenLoaded(_host, _options.ShowAd);
-            if (_playOnStart is { Done: false } play)
-                play.Update(_host);
 
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
@@ -405,7 +402,7 @@ public sealed class DesktopApp : IDisposable
         _host.GetSystem<Garagem.Platform.Audio.AudioSystem>().Connect(_audio);
         _host.Log.Info(_audio.State);
         if (_options.PlayPath is string playPath)
-            _playOnStart = new PlayOnStart(playPath);
+            Garagem.Audio.PlayOnStart.Start(_host, playPath);
         _scene.Prepare(_host.Quality);
     }
 

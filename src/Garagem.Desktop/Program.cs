@@ -47,7 +47,7 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A file problem the game did not foresee: one line for the player, not a stack trace.
-            Console.Error.WriteLine("Garagem: erro de arquivo: " + ex.Message.ReplaceLineEndings(" "));
+            Console.Error.WriteLine("Garagem: erro de arquivo: " + Garagem.Platform.ErrorText.Reason(ex));
             return 1;
         }
     }

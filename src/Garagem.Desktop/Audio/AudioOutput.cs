@@ -48,7 +48,7 @@ public sealed unsafe class AudioOutput : IAudioOutput
     public static long Callbacks => Interlocked.Read(ref s_callbacks);
 
     /// <summary>A closed output, for --no-audio.</summary>
-    public static AudioOutput Disabled() => new(false, "audio: off (--no-audio)");
+    public static AudioOutput Disabled() => new(false, "áudio: desligado (--no-audio)");
 
     /// <summary>Tries to open the default playback device.</summary>
     public static AudioOutput Open()
@@ -62,8 +62,8 @@ public sealed unsafe class AudioOutput : IAudioOutput
             Raylib.SetTraceLogLevel(level);
         }
         return Raylib.IsAudioDeviceReady()
-            ? new AudioOutput(true, "audio: playback device open")
-            : new AudioOutput(false, "audio: no playback device; running silent");
+            ? new AudioOutput(true, "áudio: dispositivo de som aberto")
+            : new AudioOutput(false, "áudio: nenhum dispositivo de som; o jogo segue sem som");
     }
 
     /// <summary>Starts the stream that pulls the mixer. Without a device nothing is touched (raylib would crash).</summary>
@@ -79,14 +79,14 @@ public sealed unsafe class AudioOutput : IAudioOutput
         _stream = Raylib.LoadAudioStream((uint)source.SampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(_stream))
         {
-            _state = "audio: could not open a stream; running silent";
+            _state = "áudio: não foi possível abrir o fluxo de som; o jogo segue sem som";
             return false;
         }
         Volatile.Write(ref s_lastPullTimestamp, System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.SetAudioStreamCallback(_stream, &Pull);
         Raylib.PlayAudioStream(_stream);
         _streaming = true;
-        _state = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"audio: playback device open, {source.SampleRate} Hz stereo stream pulling the mixer");
+        _state = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"áudio: dispositivo de som aberto, fluxo estéreo de {source.SampleRate} Hz puxando o mixer");
         return true;
     }
 

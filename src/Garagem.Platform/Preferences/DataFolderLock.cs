@@ -97,7 +97,7 @@ public sealed class DataFolderLock : IDisposable
         // ENOSPC and EDQUOT on Linux; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
         IOException { HResult: 28 or 122 or unchecked((int)0x80070027) or unchecked((int)0x80070070) } => "o disco está cheio",
         IOException { HResult: 20 } or DirectoryNotFoundException => "parte do caminho não é uma pasta",
-        _ => ex.Message.ReplaceLineEndings(" "),
+        _ => ErrorText.Reason(ex),
     };
 
     /// <summary>Releases the folder. The file stays: removing it could race a game that is opening it.</summary>

@@ -30,7 +30,7 @@ public static class DriveScene
         DriveCustomisation.Dress(host, rig);
         PaintShop.CarDress.Fit(rig, PaintShop.CarId.Of(car));
         DriveCarBody.Dress(host, rig);
-        DrivableCar.Equip(rig);
+        DrivableCar.Equip(rig).Superficies = RoadLayout.Surfaces;
         DriveMusic.AddSpeakers(host, rig);
         DriveMusic.AddCarSounds(rig);
         return rig.Root;

@@ -1,3 +1,4 @@
+using Garagem.Platform;
 using System.Globalization;
 using System.Text;
 using Garagem.Platform.Preferences;
@@ -39,7 +40,7 @@ public static class SettingsFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Settings file '{path}' could not be read ({ex.Message.ReplaceLineEndings(" ")}); using defaults.");
+            log($"O arquivo de configurações '{path}' não pôde ser lido ({ErrorText.Reason(ex)}); usando os valores padrão.");
             return settings;
         }
         string? problem = Parse(bytes, settings, log);
@@ -93,13 +94,13 @@ public static class SettingsFile
         }
         catch (DecoderFallbackException)
         {
-            return "is not UTF-8 text";
+            return "não é texto UTF-8";
         }
         if (text.IndexOf('\0') >= 0)
-            return "holds NUL bytes";
+            return "contém bytes nulos";
         var lines = text.Split('\n');
         if (lines[0].TrimEnd('\r') != Header)
-            return "does not start with the settings header";
+            return "não começa com o cabeçalho das configurações";
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var keys = new Dictionary<int, string>();
         var pads = new Dictionary<int, PadButton>();
@@ -110,20 +111,20 @@ public static class SettingsFile
                 continue;
             int eq = line.IndexOf('=');
             if (eq <= 0)
-                return $"has a line without '=' (line {n + 1})";
+                return $"tem uma linha sem '=' (linha {n + 1})";
             string key = line[..eq].Trim();
             string value = line[(eq + 1)..].Trim();
             if (key.Length == 0)
-                return $"has a line without a key (line {n + 1})";
+                return $"tem uma linha sem chave (linha {n + 1})";
             if (!seen.Add(CanonicalKey(key)))
                 continue; // the first one counts, as when it was written (an old name and its id are one setting)
             if (!Apply(s, key, value, keys, pads, out bool known))
-                log($"Settings: '{key} = {value}' is not a usable value; keeping the default.");
+                log($"Configurações: '{key} = {value}' não é um valor utilizável; mantido o padrão.");
             else if (!known)
                 s.UnknownEntries.Add(new KeyValuePair<string, string>(key, value));
         }
         if ((keys.Count > 0 || pads.Count > 0) && !s.Bindings.TryLoad(keys, pads))
-            log("Settings: the saved controls bind one key twice; using the default controls.");
+            log("Configurações: os controles salvos usam a mesma tecla duas vezes; usando os controles padrão.");
         return null;
     }
 
@@ -219,11 +220,11 @@ public static class SettingsFile
         try
         {
             string aside = AtomicFile.MoveAside(path, time);
-            log($"Settings file '{path}' {problem}; moved it to '{aside}' and started from defaults.");
+            log($"O arquivo de configurações '{path}' {problem}; foi posto de lado como '{aside}' e o jogo começou dos valores padrão.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Settings file '{path}' {problem} and could not be moved aside ({ex.Message.ReplaceLineEndings(" ")}); started from defaults.");
+            log($"O arquivo de configurações '{path}' {problem} e não pôde ser posto de lado ({ErrorText.Reason(ex)}); o jogo começou dos valores padrão.");
         }
     }
 }

@@ -130,7 +130,7 @@ public sealed class SettingsHub : GameSystem
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                string line = $"Não foi possível salvar as configurações em {path}: {ex.Message.ReplaceLineEndings(" ")}";
+                string line = $"Não foi possível salvar as configurações em {path}: {ErrorText.Reason(ex)}";
                 Host.MainThread.Post(() => Host.Log.Error(line));
             }
         }
@@ -155,7 +155,7 @@ public sealed class SettingsHub : GameSystem
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Host.Log.Error($"Não foi possível salvar as configurações em {FilePath}: {ex.Message.ReplaceLineEndings(" ")}");
+                Host.Log.Error($"Não foi possível salvar as configurações em {FilePath}: {ErrorText.Reason(ex)}");
             }
         }
     }

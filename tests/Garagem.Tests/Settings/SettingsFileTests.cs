@@ -81,7 +81,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.False(File.Exists(FilePath));
         var aside = Directory.GetFiles(Path.GetDirectoryName(FilePath)!, SettingsFile.FileName + ".corrupt-*");
         Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
-        Assert.Contains(_log, l => l.Contains("moved it to", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.Contains("foi posto de lado como", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -50,11 +50,11 @@ public sealed class DesktopApp : IDisposable
     private readonly AdOverlay _overlay;
     private readonly InGameFilePicker _picker = new();
     private bool _adShownForSmokeRun;
-    private readonly AutoDrive _autoDrive = new();
+    private Task _photoWrite = Task.CompletedTask;
     private readonly WindowSettings _window = new();
     private readonly SettingsHub _settings;
+    private readonly Garagem.Platform.Rendering.ScreenCapture _capture;
     private AudioOutput? _audio;
-    private PlayOnStart? _playOnStart;
     private bool _disposed;
     private volatile bool _stopSignalled;
 
@@ -132,6 +132,9 @@ public sealed class DesktopApp : IDisposable
         _scene = new SceneRenderer(_textures, _host.Log.Error);
         _ui = new UiRenderer(_font, _textures);
         _overlay = new AdOverlay(_ads, _consent, _font, _textures);
+        _capture = _host.GetSystem<Garagem.Platform.Rendering.ScreenCapture>();
+        if (options.AutoDrive)
+            Garagem.GameCommands.EngageAutoDrive(_host);
     }
 
     /// <summary>What the worker makes while the window opens.</summary>
@@ -281,8 +284,6 @@ public sealed class DesktopApp : IDisposable
         {
             if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested || _stopSignalled))
                 break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                WindowSettings.ToggleFullscreen(_settings);
             // From the second frame on: raylib's frame-rate cap would hold the first frame back until 1/60 s after
             // the window opened, and a fullscreen switch would come before anything is shown.
             if (frame > 0)
@@ -297,26 +298,19 @@ public sealed class DesktopApp : IDisposable
                 FeedScriptedInputToOverlay(frame + 1);
             _input.ReadPad();
             bool captured = _overlay.Update(scale, _host.Ui.CanvasSize, _input.PadPressed);
-            if (!captured && Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
-                _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
             if (!captured)
                 PickerInput.Update(_host, _picker);
-            _input.Pump(_host, scale, captured);
+            // Scripted taps and clicks go through the same pump, router and bindings as the real keyboard and mouse.
             if (!overlayUp)
                 FeedScriptedInput(frame + 1);
+            _input.Pump(_host, scale, captured);
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
-            if (_options.AutoDrive)
-                _autoDrive.BeforeStep(_host);
             _host.Step(dt);
             if (_options.ShowAd is not null && !_adShownForSmokeRun)
-                _adShownForSmokeRun = ShowAdWhenLoaded(_options.ShowAd);
-            if (_options.AutoDrive)
-                _autoDrive.AfterStep(_host);
-            if (_playOnStart is { Done: false } play)
-                play.Update(_host);
+                _adShownForSmokeRun = Garagem.GameCommands.ShowAdWhenLoaded(_host, _options.ShowAd);
 
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
@@ -327,6 +321,8 @@ public sealed class DesktopApp : IDisposable
                 DrawFps(scale);
             _window.UpdateTitle(_host, Title);
             _overlay.Draw(scale, _host.Ui.CanvasSize);
+            if (_capture.Take() is string photo)
+                SavePhoto(photo);
             if (lastFrame && _options.ScreenshotPath is string path)
                 SaveScreenshot(path);
             Raylib.EndDrawing();
@@ -337,12 +333,12 @@ public sealed class DesktopApp : IDisposable
             if (frame == 1)
                 AfterFirstFrame();
             if (frame == 2 && _options.OpenMenu is string menu)
-                OpenMenu(menu);
+                Garagem.GameCommands.OpenMenu(_host, menu);
             if (lastFrame)
                 break;
         }
         if (_options.AutoDrive)
-            Console.Out.WriteLine(_autoDrive.Report());
+            Console.Out.WriteLine(Garagem.GameCommands.AutoDriveReport(_host));
         return 0;
     }
 
@@ -374,7 +370,8 @@ public sealed class DesktopApp : IDisposable
                 continue;
             if (input.Kind == ScriptedInputKind.Tap)
             {
-                _host.Keyboard.Tap(input.Name);
+                if (!_input.ScriptTap(input.Name))
+                    _host.Log.Error("--tap: tecla desconhecida: " + input.Name);
                 continue;
             }
             if (_host.Find(input.Name)?.GetComponent<Garagem.Platform.Ui.Button>() is not { } button)
@@ -382,11 +379,7 @@ public sealed class DesktopApp : IDisposable
                 _host.Log.Error("--click: botão não encontrado: " + input.Name);
                 continue;
             }
-            var ui = _host.Ui;
-            var at = button.ComputeRect(ui.CanvasSize).Center;
-            ui.PointerMove(at);
-            ui.PointerDown(at);
-            ui.PointerUp(at);
+            _input.ScriptClick(button.ComputeRect(_host.Ui.CanvasSize).Center);
         }
     }
 
@@ -402,23 +395,16 @@ public sealed class DesktopApp : IDisposable
         _font.DrawLine(text, new System.Numerics.Vector2(10f * scale, 3f * scale), size, new Color(255, 235, 120, 255));
     }
 
-    // Smoke runs and screenshots: the game's own manager shows the ad once it has one.
-    private bool ShowAdWhenLoaded(string kind)
+    // F12 and the like: the game asked for this frame; the PNG is written on a worker and the game hears back.
+    private void SavePhoto(string path)
     {
-        var manager = _host.FindScript<Garagem.Ads.AdManager>();
-        if (manager is null)
-            return false;
-        if (kind == "recompensado")
+        if (!_photoWrite.IsCompleted)
         {
-            if (!manager.IsRewardedAdReady())
-                return false;
-            manager.ShowRewarded();
-            return true;
+            _capture.Report(path, "another photo is still being written");
+            return;
         }
-        if (manager.InterstitialAd is not { CanShow: true })
-            return false;
-        manager.ShowInterstitial();
-        return true;
+        var capture = _capture;
+        _photoWrite = Screenshot.SaveInBackground(path, error => capture.Report(path, error));
     }
 
     private void AfterFirstFrame()
@@ -432,19 +418,8 @@ public sealed class DesktopApp : IDisposable
         _host.GetSystem<Garagem.Platform.Audio.AudioSystem>().Connect(_audio);
         _host.Log.Info(_audio.State);
         if (_options.PlayPath is string playPath)
-            _playOnStart = new PlayOnStart(playPath);
+            Garagem.Audio.PlayOnStart.Start(_host, playPath);
         _scene.Prepare(_host.Quality);
-    }
-
-    private void OpenMenu(string menu)
-    {
-        var menus = _host.FindScript<Garagem.World.MenuDePausa>();
-        if (menu == "pausa")
-            menus?.Pausar();
-        else if (menu == "configuracoes")
-            menus?.AbrirConfiguracoes();
-        else
-            menus?.AbrirControles();
     }
 
     private void SaveScreenshot(string path)
@@ -477,6 +452,8 @@ public sealed class DesktopApp : IDisposable
         double host = 0, libraries = 0, audio = 0;
         try
         {
+            // A photo still being written finishes first: a cut-off PNG would be worse than a slower exit.
+            _photoWrite.Wait(TimeSpan.FromSeconds(5));
             // Saves progress; do it before anything native can fail.
             _host.Dispose();
             host = exit.Elapsed.TotalMilliseconds;

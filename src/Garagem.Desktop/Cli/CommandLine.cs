@@ -23,7 +23,7 @@ public static class CommandLine
           --bench-render       mede o desenho da cena em cada nível de qualidade contra um laço simples do raylib e sai
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
-          --tap TECLA@QUADRO   aperta a tecla antes do quadro indicado (1 é o primeiro; repetível)
+          --tap TECLA@QUADRO   aperta a tecla no quadro indicado, como o teclado (1 é o primeiro; repetível)
           --click NOME@QUADRO  clica no botão com este nome de objeto antes do quadro indicado (repetível)
           --anuncios MODO      anúncios para teste: normal, falha (nenhum carrega) ou lento (carregam devagar)
           --consentimento-sempre  mostra o formulário de consentimento a cada início

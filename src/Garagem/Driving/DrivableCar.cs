@@ -8,8 +8,14 @@ namespace Garagem.Driving;
 /// <summary>Makes a built car drivable: a rigid body with a low centre of mass, the body's colliders and the controller.</summary>
 public static class DrivableCar
 {
-    /// <summary>Adds physics and the arcade controller to the car's root; its wheels become the ray-cast wheels.</summary>
-    public static ControleCarro Equip(CarRig rig)
+    /// <summary>
+    /// Adds physics and the arcade controller to the car's root; its wheels become the ray-cast wheels. The player
+    /// drives it, or, with <paramref name="driver"/>, whoever that is (traffic, a test); give null for no driver yet.
+    /// </summary>
+    public static ControleCarro Equip(CarRig rig) => Equip(rig, rig?.Root.AddComponent<MotoristaJogador>());
+
+    /// <inheritdoc cref="Equip(CarRig)"/>
+    public static ControleCarro Equip(CarRig rig, CarDriver? driver)
     {
         ArgumentNullException.ThrowIfNull(rig);
         var car = rig.Definition;
@@ -42,6 +48,7 @@ public static class DrivableCar
         control.Corpo = body;
         control.Ajuste = tuning;
         control.ModelosRodas = rig.WheelModels;
+        control.Motorista = driver;
         return control;
     }
 

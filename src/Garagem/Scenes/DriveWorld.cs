@@ -213,17 +213,25 @@ internal static class DriveWorld
         }
     }
 
+    /// <summary>The reset button's caption; "{desvirar}" shows the key bound to the reset.</summary>
+    public const string ResetButtonHint = "Desvirar carro ({desvirar})";
+
     /// <summary>A countdown that, when it runs out, offers the button that stands the car back on its wheels.</summary>
     private static void Countdown(Host host, SceneObject canvas)
     {
-        var button = UiKit.Button(canvas, "Desvirar", "Desvirar carro (R)", Anchor.BottomRight, -24f, -390f, 240f, 50f, UiKit.Dark, static () =>
+        var button = UiKit.Button(canvas, "Desvirar", "", Anchor.BottomRight, -24f, -390f, 290f, 50f, UiKit.Dark, static () =>
         {
             var found = SceneObject.FindWithTag(DriveScene.PlayerTag);
             if (found.Length > 0)
                 found[0].GetComponent<ControleCarro>()?.PutBackOnWheels();
         }, 20f);
+        // The caption names the key bound to the reset, whatever it is.
+        var caption = button.Owner.AddComponent<DicaDeTeclas>();
+        caption.Botao = button;
+        caption.Modelo = ResetButtonHint;
         button.Owner.SetActive(false);
-        var label = UiKit.Label(canvas, "TextoContagem", "", Anchor.BottomRight, -270f, -390f, 60f, 50f, 20f, color: new Rgba(1f, 1f, 1f, 0.7f));
+        // The count sits inside the button's plate, at its right end, and shows with it.
+        var label = UiKit.Label(button.Owner, "TextoContagem", "", Anchor.Right, -8f, 0f, 44f, 40f, 16f, TextAlign.Right, new Rgba(1f, 1f, 1f, 0.6f));
         var count = new SceneObject(host, "Contagem").AddComponent<Contagem>();
         count.NumeroContador = 1500f;
         count.Botao = button.Owner;

@@ -74,8 +74,8 @@ public static class SettingsFile
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < ControlAction.All.Length; i++)
         {
-            Line(text, "tecla." + ControlAction.All[i].Name, s.Bindings.KeyOf(i));
-            Line(text, "controle." + ControlAction.All[i].Name, s.Bindings.PadOf(i).ToString());
+            Line(text, "tecla." + ControlAction.All[i].Id, s.Bindings.KeyOf(i));
+            Line(text, "controle." + ControlAction.All[i].Id, s.Bindings.PadOf(i).ToString());
         }
         foreach (var (key, value) in s.UnknownEntries)
             Line(text, key, value);
@@ -116,8 +116,8 @@ public static class SettingsFile
             string value = line[(eq + 1)..].Trim();
             if (key.Length == 0)
                 return $"tem uma linha sem chave (linha {n + 1})";
-            if (!seen.Add(key))
-                continue; // the first one counts, as when it was written
+            if (!seen.Add(CanonicalKey(key)))
+                continue; // the first one counts, as when it was written (an old name and its id are one setting)
             if (!Apply(s, key, value, keys, pads, out bool known))
                 log($"Configurações: '{key} = {value}' não é um valor utilizável; mantido o padrão.");
             else if (!known)
@@ -166,17 +166,19 @@ public static class SettingsFile
                 }
                 return false;
         }
-        if (key.StartsWith("tecla.", StringComparison.Ordinal) && ControlAction.IndexOf(key[6..]) is int k and >= 0)
+        // Files written before the actions had ids name them after their default keys ("tecla.e" is the right indicator).
+        if (key.StartsWith("tecla.", StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[6..]) is int k and >= 0)
         {
-            if (value.Length == 0 || value.Length > 32)
+            // Empty: the player left the action without a key.
+            if (value.Length > 32)
                 return false;
             keys[k] = value;
             return true;
         }
-        if (key.StartsWith("controle.", StringComparison.Ordinal) && ControlAction.IndexOf(key[9..]) is int p and >= 0)
+        if (key.StartsWith("controle.", StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[9..]) is int p and >= 0)
         {
             // Names only: Enum.TryParse would also take numbers.
-            if (!Enum.TryParse(value, ignoreCase: false, out PadButton b) || !Enum.IsDefined(b) || char.IsDigit(value[0]) || value[0] == '-')
+            if (value.Length == 0 || !Enum.TryParse(value, ignoreCase: false, out PadButton b) || !Enum.IsDefined(b) || char.IsDigit(value[0]) || value[0] == '-')
                 return false;
             pads[p] = b;
             return true;
@@ -184,6 +186,17 @@ public static class SettingsFile
         known = false;
         return true;
     }
+
+    // "tecla.e" and "tecla.seta.direita" are one setting.
+    private static string CanonicalKey(string key)
+    {
+        foreach (string prefix in s_bindingPrefixes)
+            if (key.StartsWith(prefix, StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[prefix.Length..]) is int i and >= 0)
+                return prefix + ControlAction.All[i].Id;
+        return key;
+    }
+
+    private static readonly string[] s_bindingPrefixes = { "tecla.", "controle." };
 
     private static bool Bool(string value, Action<bool> set)
     {

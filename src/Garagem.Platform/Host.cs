@@ -270,6 +270,8 @@ public sealed class Host : IDisposable
         while (Clock.FixedAccumulator >= FrameClock.FixedStepSeconds)
         {
             Clock.FixedAccumulator -= FrameClock.FixedStepSeconds;
+            Clock.FixedStepCount++;
+            Clock.DrawEpoch++;
             Clock.InFixedStep = true;
             RunScripts(Script.Hook.FixedStep);
             foreach (var system in _fixedSystems)
@@ -278,6 +280,9 @@ public sealed class Host : IDisposable
                 system.OnAfterFixedStep(FrameClock.FixedStepSeconds);
             Clock.InFixedStep = false;
         }
+        // What is drawn this frame lies this far from the last step towards the next one.
+        Clock.InterpolationFraction = Math.Clamp(Clock.FixedAccumulator / FrameClock.FixedStepSeconds, 0f, 1f);
+        Clock.DrawEpoch++;
 
         RunPendingFirstFrames();
         RunScripts(Script.Hook.Frame);

@@ -61,10 +61,11 @@ public sealed class Host : IDisposable
         Clock = new FrameClock();
         Keyboard = new Keyboard();
         MainThread = new MainThreadQueue();
+        Context = new MainThreadContext(this, null, "main-thread queue");
         Scenes = new SceneDirector(this);
         Routines = new RoutineRunner(this);
         Assets = new AssetRegistry();
-        Render = new RenderSettings();
+        Render = new RenderSettings { WriteGuard = CheckMainThread };
         Quality = new QualitySettings();
         Web = new WebRequests(this);
         Ui = AddSystem(new UiSystem());
@@ -78,6 +79,9 @@ public sealed class Host : IDisposable
             Consent = _ownedConsent = new Ads.HouseConsentLibrary(options.DataDirectory, time: Services.Time);
         AttachToCurrentThread();
     }
+
+    // What an await on the main thread outside any hook (a queued callback, a routine) resumes through.
+    internal MainThreadContext Context { get; }
 
     /// <summary>The host the static facades talk to: the one whose main thread this is.</summary>
     public static Host Current => t_current ?? throw new InvalidOperationException(
@@ -181,6 +185,18 @@ public sealed class Host : IDisposable
             ThrowNotMainThread(call);
     }
 
+    /// <summary>
+    /// Throws unless the calling thread is some host's main thread: for state shared between hosts (content's
+    /// materials), where no one host owns the object.
+    /// </summary>
+    public static void CheckOnAnyMainThread(string call)
+    {
+        if (t_current is null)
+            throw new InvalidOperationException(
+                $"{call} was called on thread {Environment.CurrentManagedThreadId}, which runs no game: scene state belongs to the game's main thread; " +
+                "post the work with Host.MainThread.Post");
+    }
+
     private void ThrowNotMainThread(string call) => throw new InvalidOperationException(
         $"{call} was called on thread {Environment.CurrentManagedThreadId}, but scene state belongs to the game's main thread " +
         $"(thread {_mainThreadId}): post the work with Host.MainThread.Post");
@@ -258,6 +274,21 @@ public sealed class Host : IDisposable
         Clock.FrameSeconds = frameSeconds;
         Clock.GameSeconds += frameSeconds;
 
+        // An await on this thread during the step comes back through the main-thread queue.
+        var outerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            RunPhases(frameSeconds, realSeconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outerContext);
+        }
+    }
+
+    private void RunPhases(float frameSeconds, float realSeconds)
+    {
         // Phases in order: main-thread queue, input, first frames, fixed steps (scripts, physics, what follows
         // physics), frame updates, routines, destroys, scene swap, audio mix.
         MainThread.Drain(this);

@@ -62,11 +62,23 @@ public abstract class Script : Component
     /// <summary>Stops every routine this script started.</summary>
     public void StopAllRoutines() => Owner.Host.Routines.StopAll(this);
 
+    // One synchronization context per hook this script has run, made on first use: an await inside the hook resumes
+    // on the main thread as this script, and an async hook's exception is reported under the hook's name.
+    private MainThreadContext?[]? _contexts;
+
+    private MainThreadContext ContextFor(Host host, Hook hook)
+    {
+        _contexts ??= new MainThreadContext?[HookCount];
+        return _contexts[(int)hook] ??= new MainThreadContext(host, this, hook.ToString());
+    }
+
     internal void RunHook(Hook hook, Collider? other = null)
     {
         var host = Owner.Host;
         var outer = host.RunningScript;
+        var outerContext = SynchronizationContext.Current;
         host.RunningScript = this;
+        SynchronizationContext.SetSynchronizationContext(ContextFor(host, hook));
         try
         {
             switch (hook)
@@ -87,9 +99,12 @@ public abstract class Script : Component
         }
         finally
         {
+            SynchronizationContext.SetSynchronizationContext(outerContext);
             host.RunningScript = outer;
         }
     }
+
+    private const int HookCount = (int)Hook.Destroyed + 1;
 
     internal enum Hook
     {

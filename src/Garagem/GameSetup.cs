@@ -45,6 +45,7 @@ public static class GameSetup
         host.GetSystem<Settings.SettingsHub>();
         Scenes.OverlayMenus.Build(host);
         Audio.SonsDaInterface.Build(host);
+        Scenes.CrashNotice.ShowIfAny(host);
         host.LoadScene(scene);
     }
 }

@@ -184,7 +184,7 @@ static void MeasureCulling(string root, int frames)
 {
     const int listed = 2000;
     var options = new HostOptions { DataDirectory = Path.Combine(root, "culling") };
-    using var host = new Host(options);
+    using var host = HostComposition.Create(options);
     var player = new SceneObject(host, "Carro") { Tag = "Player" };
     var objects = new SceneObject[listed];
     var rng = new Random(3);

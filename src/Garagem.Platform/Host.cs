@@ -43,20 +43,29 @@ public sealed class Host : IDisposable
     private long _creationCounter;
     private int _destroyedSinceCompaction;
     private bool _disposed;
-    private Ads.HouseAdNetwork? _ownedAds;
-    private Ads.HouseConsentLibrary? _ownedConsent;
+    private readonly List<IDisposable> _owned = new();
+    private UiSystem? _ui;
+    private WebRequests? _web;
 
-    public Host(HostOptions options)
+    /// <summary>
+    /// A host for one run: its objects, phases and systems. The log and the preference store are made by whoever
+    /// composes the run (<see cref="HostComposition.Create"/> makes the standard pair in the data folder) and are
+    /// owned by the host from now on; the ad network and the consent library come from the options' services, or
+    /// the run has none.
+    /// </summary>
+    public Host(HostOptions options, GameLog log, PreferenceStore preferences)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(preferences);
         Options = options;
         Services = options.Services;
         Culture = options.Culture;
         Background = Services.Background ?? new ThreadPoolScheduler(Culture);
         CacheDirectory = Services.CacheDirectory ?? HostServices.DefaultCacheDirectory(
             Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-        Directory.CreateDirectory(options.DataDirectory);
-        Log = new GameLog(Path.Combine(options.DataDirectory, LogFileName), options.LogToConsole, Services.Time);
-        Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceFileName), Log.Error, options.PreferenceFlushDelay, Services.Time);
+        Log = log;
+        Preferences = preferences;
         Preferences.WriteGuard = CheckMainThread;
         Clock = new FrameClock();
         Keyboard = new Keyboard();
@@ -67,16 +76,8 @@ public sealed class Host : IDisposable
         Assets = new AssetRegistry();
         Render = new RenderSettings { WriteGuard = CheckMainThread };
         Quality = new QualitySettings();
-        Web = new WebRequests(this);
-        Ui = AddSystem(new UiSystem());
-        if (Services.AdNetwork is { } ads)
-            Ads = ads;
-        else
-            Ads = _ownedAds = new Ads.HouseAdNetwork(time: Services.Time, reachability: Services.Reachability);
-        if (Services.Consent is { } consent)
-            Consent = consent;
-        else
-            Consent = _ownedConsent = new Ads.HouseConsentLibrary(options.DataDirectory, time: Services.Time);
+        Ads = Services.AdNetwork;
+        Consent = Services.Consent;
         AttachToCurrentThread();
     }
 
@@ -110,22 +111,35 @@ public sealed class Host : IDisposable
 
     public AssetRegistry Assets { get; }
 
-    public UiSystem Ui { get; }
+    /// <summary>The UI system (canvas, controls, pointer and focus), added on first use.</summary>
+    public UiSystem Ui => _ui ??= GetSystem<UiSystem>();
 
     public RenderSettings Render { get; }
 
-    public WebRequests Web { get; }
+    /// <summary>Web and file requests, a system added on first use.</summary>
+    public WebRequests Web => _web ??= GetSystem<WebRequests>();
 
     /// <summary>Quality level and shadows: global, kept across scenes (unlike <see cref="Render"/>).</summary>
     public QualitySettings Quality { get; }
 
     public HostServices Services { get; }
 
-    /// <summary>The ad network client; its callbacks come from its own thread.</summary>
-    public IAdNetwork Ads { get; }
+    /// <summary>The ad network client, or null in a run without ads; its callbacks come from its own thread.</summary>
+    public IAdNetwork? Ads { get; }
 
-    /// <summary>The consent library; its callbacks come from its own thread.</summary>
-    public IConsentLibrary Consent { get; }
+    /// <summary>The consent library, or null in a run without ads; its callbacks come from its own thread.</summary>
+    public IConsentLibrary? Consent { get; }
+
+    /// <summary>
+    /// Hands a service made for this run to the host, which closes it when it ends: after the progress is saved,
+    /// before the log, the last handed over first.
+    /// </summary>
+    public T Own<T>(T service) where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _owned.Add(service);
+        return service;
+    }
 
     /// <summary>Where off-main-thread work runs.</summary>
     public IBackgroundScheduler Background { get; }
@@ -629,8 +643,17 @@ public sealed class Host : IDisposable
         }
         finally
         {
-            _ownedAds?.Dispose();
-            _ownedConsent?.Dispose();
+            for (int i = _owned.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    _owned[i].Dispose();
+                }
+                catch (Exception ex)
+                {
+                    ReportError("host", _owned[i].GetType().Name + ".Dispose", ex);
+                }
+            }
             Log.Dispose();
             if (t_current == this)
                 t_current = null;

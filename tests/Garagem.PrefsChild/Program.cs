@@ -28,7 +28,7 @@ if (args.Length == 2 && args[0] == "--lock")
 if (args.Length == 2 && args[0] == "--crash")
 {
     using var crash = new CrashCapture(args[1]).Install();
-    var host = new Host(new HostOptions { DataDirectory = args[1], PreferenceFlushDelay = TimeSpan.FromHours(1) });
+    var host = HostComposition.Create(new HostOptions { DataDirectory = args[1], PreferenceFlushDelay = TimeSpan.FromHours(1) });
     crash.Attach(host);
     for (int i = 0; i < 250; i++)
         host.Log.Info("linha " + i.ToString(CultureInfo.InvariantCulture));

@@ -289,16 +289,30 @@ public sealed class Host : IDisposable
         Clock.GameSeconds += frameSeconds;
 
         // An await on this thread during the step comes back through the main-thread queue.
-        var outerContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Context);
+        var outerContext = EnterContext();
         try
         {
             RunPhases(frameSeconds, realSeconds);
         }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(outerContext);
+            LeaveContext(outerContext);
         }
+    }
+
+    // The host's context for the main thread's own work (steps, builds, scene loads); the thread's previous one after.
+    private SynchronizationContext? EnterContext()
+    {
+        var outer = SynchronizationContext.Current;
+        if (outer != Context)
+            SynchronizationContext.SetSynchronizationContext(Context);
+        return outer;
+    }
+
+    private void LeaveContext(SynchronizationContext? outer)
+    {
+        if (outer != Context)
+            SynchronizationContext.SetSynchronizationContext(outer);
     }
 
     private void RunPhases(float frameSeconds, float realSeconds)
@@ -480,6 +494,19 @@ public sealed class Host : IDisposable
     {
         if (--_buildDepth > 0)
             return;
+        var outerContext = EnterContext();
+        try
+        {
+            RunDeferredActivations();
+        }
+        finally
+        {
+            LeaveContext(outerContext);
+        }
+    }
+
+    private void RunDeferredActivations()
+    {
         // Hooks may add scripts (and open builds) of their own; keep going until none wait.
         for (int i = 0; i < _deferred.Count; i++)
         {
@@ -619,7 +646,18 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Builds the named scene now, replacing the current one (start-up, tools and tests).</summary>
-    public void LoadScene(string name) => Scenes.LoadImmediately(name);
+    public void LoadScene(string name)
+    {
+        var outerContext = EnterContext();
+        try
+        {
+            Scenes.LoadImmediately(name);
+        }
+        finally
+        {
+            LeaveContext(outerContext);
+        }
+    }
 
     public void Dispose()
     {

@@ -279,4 +279,32 @@ public sealed class MainThreadTests : IDisposable
 
         protected override void OnFrame() => Frames++;
     }
+
+    /// <summary>A plain hook that starts an async helper of its own (no await in the hook itself).</summary>
+    private sealed class StartsAsyncHelper : Script
+    {
+        public int ResumedOn = -1;
+
+        protected override void OnFirstFrame() => Helper();
+
+        private async void Helper()
+        {
+            await Task.Run(() => Thread.Sleep(5));
+            ResumedOn = Environment.CurrentManagedThreadId;
+            Transform.Position = new System.Numerics.Vector3(4f, 5f, 6f);
+            throw new InvalidOperationException("no ajudante");
+        }
+    }
+
+    [Fact]
+    public void An_async_helper_started_by_a_plain_hook_also_resumes_on_the_main_thread_and_its_error_is_logged()
+    {
+        var script = _world.Add<StartsAsyncHelper>("Ajudante");
+        Assert.True(_world.Driver.RunUntilReal(
+            () => _world.Host.Log.Lines.Any(l => l.Level == LogLevel.Error), TimeSpan.FromSeconds(10)));
+        Assert.Equal(Environment.CurrentManagedThreadId, script.ResumedOn);
+        Assert.Equal(new System.Numerics.Vector3(4f, 5f, 6f), script.Transform.Position);
+        Assert.Contains(_world.Host.Log.Lines, l => l.Text == "InvalidOperationException: no ajudante [host / main-thread queue]");
+        _world.Driver.RunFrames(2);
+    }
 }

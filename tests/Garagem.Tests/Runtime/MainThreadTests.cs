@@ -183,6 +183,9 @@ public sealed class MainThreadTests : IDisposable
         { "UiElement.OffsetMax", (_, o) => o.FindChild("Imagem")!.GetComponent<Image>()!.OffsetMax = new System.Numerics.Vector2(9f, 9f) },
         { "RenderSettings.FogEnd", (h, _) => h.Render.FogEnd = 99f },
         { "RenderSettings.FogColor", (h, _) => h.Render.FogColor = Rgba.Black },
+        { "Button.Caption", (_, o) => o.FindChild("Botao")!.GetComponent<Button>()!.Caption = "outro" },
+        { "Panel.Color", (_, o) => o.FindChild("Painel")!.GetComponent<Panel>()!.Color = Rgba.White },
+        { "Camera.Enabled", (_, o) => o.GetComponent<Camera>()!.Enabled = false },
     };
 
     // Regression: material colour, light intensity, image colour, UI placement and fog took writes from any thread silently.
@@ -194,6 +197,10 @@ public sealed class MainThreadTests : IDisposable
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = new Material("tinta") { Color = Rgba.White };
         obj.AddComponent<Light>().Intensity = 2f;
+        var button = _world.Object("Botao", obj).AddComponent<Button>();
+        button.Caption = "Jogar";
+        var panel = _world.Object("Painel", obj).AddComponent<Panel>();
+        var camera = obj.AddComponent<Camera>();
         var image = _world.Object("Imagem", obj).AddComponent<Image>();
         image.Place(Anchor.Center, 0f, 0f, 10f, 10f);
         var rect = image.ComputeRect(new System.Numerics.Vector2(100f, 100f));
@@ -212,6 +219,9 @@ public sealed class MainThreadTests : IDisposable
         Assert.Equal(rect, image.ComputeRect(new System.Numerics.Vector2(100f, 100f)));
         Assert.Equal(0f, _world.Host.Render.FogEnd);
         Assert.Equal(RenderSettings.DefaultFogColor, _world.Host.Render.FogColor);
+        Assert.Equal("Jogar", button.Caption);
+        Assert.Equal(new Rgba(0f, 0f, 0f, 0.6f), panel.Color);
+        Assert.True(camera.Enabled);
     }
 
     [Fact]

@@ -9,8 +9,9 @@ using Garagem.Platform.Web;
 namespace Garagem.Platform;
 
 /// <summary>
-/// One run of the game: scenes, clock, keyboard, preference store, log, main-thread queue and the systems.
-/// <see cref="Step"/> advances one frame; the desktop passes the real frame time, a test (through a headless
+/// One run of the game: its objects, the phases of a step and the systems, with the clock, keyboard, main-thread
+/// queue and scenes they run on. The log, the store and the outside libraries are composed by whoever starts the run
+/// (<see cref="HostComposition"/>, the game's setup, the desktop). <see cref="Step"/> advances one frame; the desktop passes the real frame time, a test (through a headless
 /// driver) the time it chooses. Scene state belongs to the host's main thread; other threads post to it.
 /// </summary>
 public sealed class Host : IDisposable
@@ -81,7 +82,7 @@ public sealed class Host : IDisposable
         AttachToCurrentThread();
     }
 
-    // What an await on the main thread outside any hook (a queued callback, a routine) resumes through.
+    // What an await on the main thread resumes through outside an async hook: plain hooks, queued callbacks, routines.
     internal MainThreadContext Context { get; }
 
     /// <summary>The host the static facades talk to: the one whose main thread this is.</summary>

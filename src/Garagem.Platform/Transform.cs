@@ -18,6 +18,7 @@ public sealed class Transform
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
     private Matrix4x4 _localToWorld;
+    private Matrix4x4 _localMatrix;
     private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
 
@@ -279,7 +280,8 @@ public sealed class Transform
                 rotation = Quaternion.Lerp(_previousRotation, rotation, a);
                 scale = Vector3.Lerp(_previousScale, scale, a);
             }
-            var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            // Not blending itself: its own local matrix (kept by Refresh) on the parent's drawn one.
+            var local = blend ? Compose(position, rotation, scale) : _localMatrix;
             if (parent is null)
             {
                 _drawnWorld = local;
@@ -288,7 +290,7 @@ public sealed class Transform
             else
             {
                 _drawnWorld = local * parent._drawnWorld;
-                _drawnRotation = Quaternion.Normalize(parent._drawnRotation * rotation);
+                _drawnRotation = parent._drawnRotation * rotation;
             }
             _drawnIsWorld = false;
         }
@@ -377,9 +379,29 @@ public sealed class Transform
             _children[i].MarkDirty();
     }
 
+    // Scale, then rotation, then translation, without the two full matrix products that spelling it out costs.
+    private static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X;
+        m.M12 *= scale.X;
+        m.M13 *= scale.X;
+        m.M21 *= scale.Y;
+        m.M22 *= scale.Y;
+        m.M23 *= scale.Y;
+        m.M31 *= scale.Z;
+        m.M32 *= scale.Z;
+        m.M33 *= scale.Z;
+        m.M41 = position.X;
+        m.M42 = position.Y;
+        m.M43 = position.Z;
+        return m;
+    }
+
     private void Refresh()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = Compose(_localPosition, _localRotation, _localScale);
+        _localMatrix = local;
         if (_parent is null)
         {
             _localToWorld = local;

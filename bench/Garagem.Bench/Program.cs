@@ -23,7 +23,7 @@ if (args.Contains("--audio"))
 {
     // Only the audio figures (a minute instead of several).
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
-    return;
+    return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 }
 try
 {
@@ -33,6 +33,21 @@ try
         driver.Host.LoadScene("Vazia");
     });
     Measure("showroom", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Showroom));
+    // The paint shop open over the turntable, with a look that has every part changed on the shown car.
+    Measure("showroom-paintshop", frames, warmup, root, driver =>
+    {
+        EnterFromMenu(driver, GameScenes.Showroom);
+        var shop = driver.Host.FindScript<Garagem.PaintShop.Oficina>() ?? throw new InvalidOperationException("no paint shop");
+        shop.Abrir();
+        if (!shop.IsOpen)
+            throw new InvalidOperationException("the paint shop did not open");
+        shop.Mudar(shop.Draft with
+        {
+            Paint = Garagem.Platform.Rendering.Rgba.Hex("#C62828"), Finish = Garagem.PaintShop.PaintFinish.Perolado, WheelInches = 19,
+            TyreProfile = 30, CamberFront = -3f, CamberRear = -2f, TintPercent = 70, NeonOn = true,
+        });
+        driver.Step(1f / 60f);
+    });
     Measure("driving", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Drive));
     // Lights on, brake held and an indicator blinking: lamp objects and lens glows switch during the measured frames.
     Measure("driving-lamps", frames, warmup, root, driver =>
@@ -58,6 +73,7 @@ finally
     {
     }
 }
+return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 
 // The real way in: boot screen, menu, then the scene.
 static void EnterFromMenu(HeadlessDriver driver, string scene, Action? beforeLoad = null)
@@ -80,7 +96,8 @@ static void WaitForAds(HeadlessDriver driver)
 {
     var manager = driver.Host.FindScript<Garagem.Ads.AdManager>() ?? throw new InvalidOperationException("no ad manager");
     var watch = Stopwatch.StartNew();
-    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is { CanShow: true } && manager.BannerView is not null))
+    // Loaded is enough for the interstitial: the network's frequency cap keeps it from showing in the first minutes.
+    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is not null && manager.BannerView is not null))
     {
         if (watch.Elapsed > TimeSpan.FromSeconds(10))
             throw new InvalidOperationException("the ads never loaded");

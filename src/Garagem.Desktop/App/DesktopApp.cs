@@ -78,14 +78,18 @@ public sealed class DesktopApp : IDisposable
             // The remembered culture, unless the command line names another.
             string culture = options.Culture != CommandLine.DefaultCulture ? options.Culture : settings.Culture;
             var reachability = new InterfaceReachability();
-            var ads = new HouseAdNetwork(HouseAdOptions.ForPlayTest(options.Ads), TimeProvider.System, reachability);
+            var adOptions = HouseAdOptions.ForPlayTest(options.Ads);
+            // A smoke run that asks for an ad shows it at once, not after the frequency cap's first minutes.
+            if (options.ShowAd is not null)
+                adOptions = adOptions.WithoutInterstitialCap();
+            var ads = new HouseAdNetwork(adOptions, TimeProvider.System, reachability);
             var consent = new HouseConsentLibrary(options.DataDirectory, new HouseConsentOptions { FormAtEveryStart = options.ConsentEveryStart });
             var host = Garagem.GameSetup.CreateIdleHost(new HostOptions
             {
                 DataDirectory = options.DataDirectory,
                 Culture = CultureInfo.GetCultureInfo(culture),
                 LogToConsole = true,
-                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent, FilePicker = _picker },
+                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent, FilePicker = _picker, Clipboard = new WindowClipboard() },
             });
             return new Prepared(host, settings, ads, consent);
         });
@@ -249,9 +253,22 @@ public sealed class DesktopApp : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the game window (is there a display?)");
         Raylib.SetWindowMinSize(320, 180);
+        SetWindowIcon();
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         // No cap yet: the settings' frame-rate limit comes after the first frame.
+    }
+
+    // The game's own icon in the title bar and the task switcher (the launcher entry has the same one as a file).
+    private static unsafe void SetWindowIcon()
+    {
+        const int size = 64;
+        byte[] pixels = Garagem.Desktop.Branding.GameIcon.Pixels(size);
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     private int Loop()
@@ -311,7 +328,7 @@ public sealed class DesktopApp : IDisposable
             _overlay.DrawBanner(scale, _host.Ui.CanvasSize);
             _ui.Draw(_host, scale, now);
             if (_settings.Settings.ShowFps)
-                _font.DrawLine(_window.FpsText(Raylib.GetFPS()), new System.Numerics.Vector2(12f, height - 34f * scale), 22f * scale, new Color(255, 235, 120, 255));
+                DrawFps(scale);
             _window.UpdateTitle(_host, Title);
             _overlay.Draw(scale, _host.Ui.CanvasSize);
             if (lastFrame && _options.ScreenshotPath is string path)
@@ -377,6 +394,18 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
+    // Top-left corner, in the margin every screen keeps above its first row of controls, on its own dark plate so
+    // it reads over a white floor or sky alike.
+    private void DrawFps(float scale)
+    {
+        string text = _window.FpsText(Raylib.GetFPS());
+        float size = 16f * scale;
+        float w = _font.Measure(text, size);
+        Raylib.DrawRectangleRounded(new Rectangle(4f * scale, 2f * scale, w + 12f * scale, size + 2f * scale), 0.4f, 4,
+            new Color(0, 0, 0, 170));
+        _font.DrawLine(text, new System.Numerics.Vector2(10f * scale, 3f * scale), size, new Color(255, 235, 120, 255));
+    }
+
     // Smoke runs and screenshots: the game's own manager shows the ad once it has one.
     private bool ShowAdWhenLoaded(string kind)
     {
@@ -400,7 +429,7 @@ public sealed class DesktopApp : IDisposable
     {
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"first frame after {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms from Main); font: {_font.Source}"));
+            $"primeiro quadro após {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms desde o Main); fonte: {_font.Source}"));
         // Opening the sound device can take a while; the loading screen is already up by now.
         _audio = _options.NoAudio ? AudioOutput.Disabled() : AudioOutput.Open();
         // Without a device the mixer stays on the frame step: silent, but the spectrum and the player still work.
@@ -432,7 +461,7 @@ public sealed class DesktopApp : IDisposable
         }
         catch (IOException ex)
         {
-            _host.Log.Error("screenshot: " + ex.Message);
+            _host.Log.Error("captura de tela: " + ErrorText.Reason(ex));
         }
     }
 

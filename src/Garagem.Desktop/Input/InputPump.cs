@@ -98,7 +98,7 @@ public sealed class InputPump
     }
 
     // The controls screen waits for one key or button: the first one pressed is offered to the bindings.
-    private static void PumpCapture(SettingsHub hub, UiNavigation nav)
+    private void PumpCapture(SettingsHub hub, UiNavigation nav)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -107,14 +107,15 @@ public sealed class InputPump
         }
         if (hub.CapturingPad)
         {
-            if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
+            int pad = _padChooser.Active;
+            if (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
             {
                 nav.Send(NavCommand.Back);
                 return;
             }
             for (int i = 0; i < s_padButtons.Length; i++)
             {
-                if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, s_padButtons[i].Raylib))
+                if (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, s_padButtons[i].Raylib))
                 {
                     hub.CapturePad(s_padButtons[i].Game);
                     return;
@@ -165,22 +166,52 @@ public sealed class InputPump
     /// </summary>
     public void ReadPad()
     {
-        bool available = Raylib.IsGamepadAvailable(0);
+        int pad = ChoosePad();
+        bool available = pad >= 0;
         Array.Clear(_padPhysical);
         for (int i = 0; i < s_padButtons.Length; i++)
-            _padPhysical[(int)s_padButtons[i].Game] = available && Raylib.IsGamepadButtonDown(0, s_padButtons[i].Raylib);
+            _padPhysical[(int)s_padButtons[i].Game] = available && Raylib.IsGamepadButtonDown(pad, s_padButtons[i].Raylib);
         _pad.Read(_padPhysical);
+    }
+
+    private readonly PadChooser _padChooser = new();
+    private readonly bool[] _padAvailable = new bool[PadChooser.Slots];
+    private readonly bool[] _padButtonDown = new bool[PadChooser.Slots];
+    private readonly bool[] _padAxisMoved = new bool[PadChooser.Slots];
+
+    /// <summary>The gamepad slot in use (see <see cref="PadChooser"/>), or -1.</summary>
+    public int ActivePad => _padChooser.Active;
+
+    // Raylib reads pads through the standard (SDL-style) mapping built into its window library, so the buttons
+    // below mean the same on common pads without any set-up; only which pad is in use is ours to pick.
+    private int ChoosePad()
+    {
+        for (int slot = 0; slot < PadChooser.Slots; slot++)
+        {
+            bool available = Raylib.IsGamepadAvailable(slot);
+            _padAvailable[slot] = available;
+            bool down = false;
+            for (int i = 0; available && !down && i < s_padButtons.Length; i++)
+                down = Raylib.IsGamepadButtonDown(slot, s_padButtons[i].Raylib);
+            _padButtonDown[slot] = down;
+            _padAxisMoved[slot] = available && (
+                MathF.Abs(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX)) > PadChooser.AxisThreshold
+                || Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftTrigger) > PadChooser.AxisThreshold
+                || Raylib.GetGamepadAxisMovement(slot, GamepadAxis.RightTrigger) > PadChooser.AxisThreshold);
+        }
+        return _padChooser.Update(_padAvailable, _padButtonDown, _padAxisMoved);
     }
 
     private void PumpGamepad(Keyboard keyboard, UiNavigation nav, bool menuOpen, bool capturing)
     {
-        bool available = Raylib.IsGamepadAvailable(0);
+        int pad = _padChooser.Active;
+        bool available = pad >= 0;
         // The triggers are pedals: read as axes, never as their on/off buttons (both would press the same name,
         // and the full press would hide how far the pedal is down).
         _axes.Update(keyboard,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) : -1f,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) : -1f,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) : -1f,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) : -1f,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) : 0f,
             blocked: !available || menuOpen || capturing);
         _pad.Feed(keyboard, _router, nav, menuOpen, capturing);
     }

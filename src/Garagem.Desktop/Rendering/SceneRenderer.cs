@@ -270,7 +270,7 @@ public sealed class SceneRenderer : IDisposable
             _shadowFailed = true;
             _shadowMap?.Dispose();
             _shadowMap = null;
-            LogError("render: " + ex.Message + "; shadows off");
+            LogError("desenho: " + ErrorText.Reason(ex) + "; sombras desligadas");
             return false;
         }
         CastersLastFrame = kept;
@@ -294,7 +294,7 @@ public sealed class SceneRenderer : IDisposable
         catch (InvalidOperationException ex)
         {
             _shadowFailed = true;
-            LogError("render: " + ex.Message + "; shadows off");
+            LogError("desenho: " + ErrorText.Reason(ex) + "; sombras desligadas");
         }
         return _shadowMap;
     }
@@ -310,7 +310,7 @@ public sealed class SceneRenderer : IDisposable
         catch (InvalidOperationException ex)
         {
             _targetFailed = true;
-            LogError("render: " + ex.Message + "; drawing straight to the window");
+            LogError("desenho: " + ErrorText.Reason(ex) + "; desenhando direto na janela");
         }
         return _target;
     }
@@ -327,7 +327,7 @@ public sealed class SceneRenderer : IDisposable
         catch (InvalidOperationException ex)
         {
             shader = null;
-            LogError("render: " + ex.Message);
+            LogError("desenho: " + ErrorText.Reason(ex));
         }
         _shaders.Add(key, shader);
         return shader;

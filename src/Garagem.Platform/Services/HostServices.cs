@@ -23,6 +23,9 @@ public sealed class HostServices
 
     public INetworkReachability Reachability { get; init; } = new FixedReachability();
 
+    /// <summary>The clipboard (the window's on the desktop).</summary>
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
     /// <summary>Folder for throw-away files (null: $XDG_CACHE_HOME/garagem, or ~/.cache/garagem).</summary>
     public string? CacheDirectory { get; init; }
 
@@ -40,10 +43,6 @@ public sealed class HostServices
     };
 
     /// <summary>The cache folder the platform's conventions give.</summary>
-    public static string DefaultCacheDirectory(Func<string, string?> environment, string home)
-    {
-        var xdg = environment("XDG_CACHE_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
-        return Path.Combine(root, "garagem");
-    }
+    public static string DefaultCacheDirectory(Func<string, string?> environment, string home) =>
+        Os.GameFolders.Cache(environment, home, OperatingSystem.IsWindows());
 }

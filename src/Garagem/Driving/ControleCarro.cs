@@ -27,6 +27,9 @@ public sealed class ControleCarro : Script
     /// <summary>While parked (the orbit camera is looking) the keys do not drive and the handbrake holds.</summary>
     public bool Estacionado;
 
+    /// <summary>What the ground is at each tyre: grip and rolling resistance (asphalt everywhere unless the world says).</summary>
+    public ISurfaceMap Superficies = Surface.Asphalt;
+
     /// <summary>Wheel models to spin, four per set (FL, FR, RL, RR); only the shown ones turn.</summary>
     public SceneObject[] ModelosRodas = Array.Empty<SceneObject>();
 
@@ -119,7 +122,13 @@ public sealed class ControleCarro : Script
             if (!front && FreioDeMao)
                 b = MathF.Max(b, Ajuste.MassKg * 6f * 0.5f);
             w.BrakeForce = b;
-            w.SidewaysGrip = !front && FreioDeMao && !Estacionado ? 0.35f : 1f;
+            // The handbrake leaves the rear a quarter of its side grip: enough to slide the tail out even though the front
+            // steers further as the car slows.
+            w.SidewaysGrip = !front && FreioDeMao && !Estacionado ? 0.25f : 1f;
+            var ground = w.IsGrounded ? Superficies.At(w.ContactPoint) : Surface.Asphalt;
+            w.TyreFriction = CarTuning.TyreFriction * ground.Grip;
+            w.RollingResistance = ground.RollingResistance;
+            w.RollingDrag = ground.Drag;
             if (w.IsGrounded)
                 grounded++;
         }

@@ -28,8 +28,9 @@ public static class DriveScene
         rig.Root.Tag = PlayerTag;
         rig.Root.Name = "Carro do jogador: " + car.Name;
         DriveCustomisation.Dress(host, rig);
+        PaintShop.CarDress.Fit(rig, PaintShop.CarId.Of(car));
         DriveCarBody.Dress(host, rig);
-        DrivableCar.Equip(rig);
+        DrivableCar.Equip(rig).Superficies = RoadLayout.Surfaces;
         DriveMusic.AddSpeakers(host, rig);
         DriveMusic.AddCarSounds(rig);
         return rig.Root;

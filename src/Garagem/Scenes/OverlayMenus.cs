@@ -78,7 +78,7 @@ public static class OverlayMenus
 
     private static SceneObject BuildSettings(SceneObject root, MenuDePausa menu, Graficos graficos)
     {
-        var dim = Screen(root, "Configuracoes", 860f, 660f, "Configurações", menu.VoltarDaTela, out var box);
+        var dim = Screen(root, "Configuracoes", 860f, 706f, "Configurações", menu.VoltarDaTela, out var box);
         var p = box.Owner;
         var screen = dim.AddComponent<TelaConfiguracoes>();
         screen.Graficos = graficos;
@@ -105,6 +105,8 @@ public static class OverlayMenus
         screen.BotaoLimiteFps = ValueRow(p, "Limite de FPS", "LimiteFps", valueX, y, screen.ProximoLimiteFps);
         y += step;
         screen.BotaoMostrarFps = ValueRow(p, "Mostrar FPS", "MostrarFps", valueX, y, screen.AlternarMostrarFps);
+        y += step;
+        screen.BotaoEscala = ValueRow(p, "Escala da interface", "EscalaInterface", valueX, y, screen.ProximaEscala);
         y += step;
         screen.TextosVolume = new Label[3];
         screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, () => screen.Volume(0), out screen.TextosVolume[0]);

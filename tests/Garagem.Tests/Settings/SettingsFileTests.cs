@@ -40,14 +40,14 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void Every_setting_and_binding_comes_back_after_a_save()
     {
-        var s = new PlayerSettings { Fullscreen = true, VSync = false, FpsLimit = 144, ShowFps = true, MasterVolume = 0.35f, MusicVolume = 0f, EffectsVolume = 0.8f, Culture = "en-US" };
+        var s = new PlayerSettings { Fullscreen = true, VSync = false, FpsLimit = 144, ShowFps = true, MasterVolume = 0.35f, MusicVolume = 0f, EffectsVolume = 0.8f, Culture = "en-US", UiScalePercent = 150 };
         Assert.Null(s.Bindings.TryBindKey(ControlAction.IndexOf("q"), "z"));
         Assert.Null(s.Bindings.TryBindPad(ControlAction.IndexOf("l"), PadButton.LeftStick));
         SettingsFile.Save(FilePath, SettingsFile.Serialize(s));
 
         var back = Load();
-        Assert.Equal((true, false, 144, true, 0.35f, 0f, 0.8f, "en-US"),
-            (back.Fullscreen, back.VSync, back.FpsLimit, back.ShowFps, back.MasterVolume, back.MusicVolume, back.EffectsVolume, back.Culture));
+        Assert.Equal((true, false, 144, true, 0.35f, 0f, 0.8f, "en-US", 150),
+            (back.Fullscreen, back.VSync, back.FpsLimit, back.ShowFps, back.MasterVolume, back.MusicVolume, back.EffectsVolume, back.Culture, back.UiScalePercent));
         Assert.Equal("z", back.Bindings.KeyOf(ControlAction.IndexOf("q")));
         Assert.Equal(PadButton.LeftStick, back.Bindings.PadOf(ControlAction.IndexOf("l")));
         Assert.Empty(_log);
@@ -58,7 +58,7 @@ public sealed class SettingsFileTests : IDisposable
     public void A_missing_file_gives_the_defaults_without_a_word()
     {
         var s = Load();
-        Assert.Equal((false, true, 60, 1f, "pt-BR"), (s.Fullscreen, s.VSync, s.FpsLimit, s.MasterVolume, s.Culture));
+        Assert.Equal((false, true, 60, 1f, "pt-BR", 100), (s.Fullscreen, s.VSync, s.FpsLimit, s.MasterVolume, s.Culture, s.UiScalePercent));
         Assert.Empty(_log);
     }
 
@@ -81,20 +81,21 @@ public sealed class SettingsFileTests : IDisposable
         Assert.False(File.Exists(FilePath));
         var aside = Directory.GetFiles(Path.GetDirectoryName(FilePath)!, SettingsFile.FileName + ".corrupt-*");
         Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
-        Assert.Contains(_log, l => l.Contains("moved it to", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.Contains("foi posto de lado como", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Unknown_keys_are_written_back_and_bad_values_keep_their_defaults()
     {
-        WriteRaw(SettingsFile.Header + "\n# uma nota\nvsync = 0\nmodo_noturno = sempre\nlimite_fps = 75\nvolume_geral = 2\ncultura = xx-YY\ncontrole.q = 7\nfuturo.chave=a = b\n");
+        WriteRaw(SettingsFile.Header + "\n# uma nota\nvsync = 0\nmodo_noturno = sempre\nlimite_fps = 75\nvolume_geral = 2\ncultura = xx-YY\ncontrole.q = 7\nescala_interface = 110\nfuturo.chave=a = b\n");
         var s = Load();
         Assert.False(s.VSync);
         Assert.Equal(60, s.FpsLimit);
         Assert.Equal(1f, s.MasterVolume);
         Assert.Equal("pt-BR", s.Culture);
         Assert.Equal(PadButton.LeftBumper, s.Bindings.PadOf(ControlAction.IndexOf("q")));
-        Assert.Equal(4, _log.Count);
+        Assert.Equal(100, s.UiScalePercent);
+        Assert.Equal(5, _log.Count);
 
         SettingsFile.Save(FilePath, SettingsFile.Serialize(s));
         string text = File.ReadAllText(FilePath);
@@ -131,7 +132,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("relativo", "/home/ana/.config/garagem/settings")]
     [InlineData("/xdg", "/xdg/garagem/settings")]
     public void The_file_lives_in_the_config_folder(string? xdg, string expected) =>
-        Assert.Equal(expected, SettingsFile.DefaultPath(n => n == "XDG_CONFIG_HOME" ? xdg : null, "/home/ana"));
+        Assert.Equal(expected, SettingsFile.DefaultPath(n => n == "XDG_CONFIG_HOME" ? xdg : null, "/home/ana", windows: false));
 
     [Fact]
     public void Changes_made_on_the_settings_screen_reach_the_file_and_the_next_run_but_quality_does_not()
@@ -150,7 +151,10 @@ public sealed class SettingsFileTests : IDisposable
         Assert.True(world.Driver.Click(B("LimiteFps")));
         Assert.True(world.Driver.Click(B("QualidadeBaixa")));
         Assert.True(world.Driver.Click(B("Sombras")));
+        Assert.True(world.Driver.Click(B("EscalaInterface")));
         Assert.Equal("Não", B("VSync").Caption);
+        Assert.Equal("125 %", B("EscalaInterface").Caption);
+        Assert.Equal(1.25f, world.Host.Ui.UserScale);
         Assert.Equal("120", B("LimiteFps").Caption);
         Assert.Equal(0, world.Host.Quality.QualityLevel);
         Assert.Equal(ShadowMode.None, world.Host.Quality.EffectiveShadows);
@@ -163,6 +167,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.False(s.VSync);
         Assert.Equal(120, s.FpsLimit);
         Assert.Equal(0.25f, s.MusicVolume);
+        Assert.Equal(125, s.UiScalePercent);
         Assert.DoesNotContain("qualidade", File.ReadAllText(FilePath), StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("sombra", File.ReadAllText(FilePath), StringComparison.OrdinalIgnoreCase);
 
@@ -170,6 +175,7 @@ public sealed class SettingsFileTests : IDisposable
         world.Restart();
         var next = SettingsHub.Attach(world.Host, FilePath);
         Assert.False(next.Settings.VSync);
+        Assert.Equal(1.25f, world.Host.Ui.UserScale);
         Assert.Equal(2, world.Host.Quality.QualityLevel);
         Assert.True(world.Host.Quality.ShadowsAllowed);
     }

@@ -139,7 +139,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--rpm", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--exportar-icone", "--rpm", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

@@ -58,6 +58,49 @@ internal static class AudioBench
         Console.WriteLine(FormattableString.Invariant($"pulls={pulls} pull_mean_us={us:F2} bytes_total={bytes}"));
     }
 
+    /// <summary>Writes 3 s of each engine family at idle (off throttle) and at 6,800 rpm (full throttle) as 16-bit WAV files.</summary>
+    public static void EngineRecordings(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var family in Enum.GetValues<EngineFamily>())
+        {
+            foreach (var (name, rpm, throttle) in new[] { ("lenta", CarTuning.IdleRpm, 0f), ("limite", 6800f, 1f) })
+            {
+                using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "dados") });
+                var audio = host.GetSystem<AudioSystem>();
+                var synth = new CarSoundSynth(EngineProfile.Of(family), turbo: false) { Rpm = rpm, Throttle = throttle };
+                var source = new SceneObject(host, "Motor").AddComponent<AudioSource>();
+                source.Clip = AudioClip.FromGenerator("motor", synth);
+                source.Play();
+                var buffer = new float[1024];
+                for (int i = 0; i < 50; i++)
+                    audio.Mixer.Read(buffer);
+                string path = Path.Combine(folder, $"{family}-{name}.wav".ToLowerInvariant());
+                using var w = new BinaryWriter(File.Create(path));
+                int frames = 3 * AudioMixer.SampleRate;
+                w.Write("RIFF"u8);
+                w.Write(36 + frames * 4);
+                w.Write("WAVEfmt "u8);
+                w.Write(16);
+                w.Write((short)1);
+                w.Write((short)2);
+                w.Write(AudioMixer.SampleRate);
+                w.Write(AudioMixer.SampleRate * 4);
+                w.Write((short)4);
+                w.Write((short)16);
+                w.Write("data"u8);
+                w.Write(frames * 4);
+                for (int done = 0; done < frames; done += 512)
+                {
+                    audio.Mixer.Read(buffer);
+                    foreach (float v in buffer)
+                        w.Write((short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f));
+                }
+                Console.WriteLine(path);
+            }
+        }
+    }
+
     private static double TimePulls(AudioSystem audio, float[] buffer, int pulls, CarSoundSynth? synth, out long bytes)
     {
         for (int i = 0; i < 500; i++)

@@ -9,8 +9,8 @@ namespace Garagem.Audio;
 /// <summary>
 /// The car's sounds on the effects bus, made by <see cref="CarSoundSynth"/>: its engine family (from the catalogue),
 /// following the controller's revs and throttle, cutting on an up-shift and bouncing on the limiter; tyre squeal
-/// from the wheels' slip; a thump when the body's speed jumps (a crash, a hard landing); and the horn, which
-/// <see cref="Buzina"/> sounds. Louder as the revs climb; silent while the game is paused.
+/// from the wheels' slip; a thump when the body's speed jumps (a crash, a hard landing); and the horn, on the
+/// player's "Buzina" action (or <see cref="Buzina"/> from code). Louder as the revs climb; silent while the game is paused.
 /// </summary>
 public sealed class SomMotor : Script
 {
@@ -41,12 +41,13 @@ public sealed class SomMotor : Script
 
     public CarSoundSynth Sintese => _sintese;
 
-    /// <summary>True while the horn sounds: the horn action holds it (and lets go).</summary>
-    public bool Buzina
-    {
-        get => _sintese.Horn;
-        set => _sintese.Horn = value;
-    }
+    /// <summary>Sounds the horn from code (a scripted hoot); the player's "Buzina" action sounds it too, while held.</summary>
+    public bool Buzina { get; set; }
+
+    /// <summary>True while the horn sounds.</summary>
+    public bool BuzinaTocando => _sintese?.Horn ?? false;
+
+    private Settings.InputActions? _actions;
 
     protected override void OnCreated()
     {
@@ -91,6 +92,8 @@ public sealed class SomMotor : Script
             _sintese.ShiftUp();
         _lastGear = Controle.Marcha;
         _sintese.Slip = WheelSlip();
+        _actions ??= Owner.Host.GetSystem<Settings.InputActions>();
+        _sintese.Horn = Buzina || (!Controle.Estacionado && _actions.Held(Settings.ControlAction.Buzina));
         float f = Math.Clamp((rpm - CarTuning.IdleRpm) / (CarTuning.RedlineRpm - CarTuning.IdleRpm), 0f, 1f);
         _fonte.Volume = VolumeLento + (VolumeAlto - VolumeLento) * f;
         if (!_fonte.IsPlaying)

@@ -138,6 +138,21 @@ public sealed class GameSoundsTests : IDisposable
     }
 
     [Fact]
+    public void The_horn_action_sounds_the_horn_while_held()
+    {
+        var w = Drive();
+        float before = Level(w.Host, CarSoundSynth.HornLowHz, 24000);
+        w.Driver.Hold("b");
+        w.Driver.RunFrames(40);
+        Assert.True(w.Host.FindScript<SomMotor>()!.BuzinaTocando);
+        float horn = Level(w.Host, CarSoundSynth.HornLowHz, 24000);
+        Assert.True(horn > 0.01f && horn > 5f * before, $"horn {horn}, before {before}");
+        w.Driver.Release("b");
+        w.Driver.RunFrames(40);
+        Assert.True(Level(w.Host, CarSoundSynth.HornLowHz, 24000) < 2f * before + 0.001f);
+    }
+
+    [Fact]
     public void The_indicator_ticks_when_its_lamp_changes_and_is_quiet_between()
     {
         var w = Drive();

@@ -80,8 +80,11 @@ public sealed class AudioPlayer : Script
         {
             audioSource.Clip = s_faixa;
             audioLoaded = true;
-            playButton.Interactable = true;
-            pauseButton.Interactable = false;
+            // Still playing when the music was kept outside the car: the buttons say so.
+            bool playing = audioSource.IsPlaying;
+            playButton.Interactable = !playing;
+            pauseButton.Interactable = playing;
+            _querTocar = playing;
         }
         if (nomeArquivo is not null)
             nomeArquivo.Text = s_nomeFaixa;

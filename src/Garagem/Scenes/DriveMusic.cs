@@ -26,10 +26,10 @@ internal static class DriveMusic
     {
         FilePickerWindow.Register(host);
         AudioIcon.Register(host);
-        var source = new SceneObject(host, SourceName).AddComponent<AudioSource>();
-        source.Bus = AudioBus.Music;
-        // A track plays once: short and long files end alike, and the player then shows ▶ again.
-        source.Loop = false;
+        // A source kept from the last drive ("Música fora do carro") is taken back with its track still playing.
+        var source = host.Find(SourceName) is { KeptAlive: true } kept && kept.GetComponent<AudioSource>() is { } keptSource
+            ? keptSource
+            : NewSource(host);
 
         // Top left under the debug panel's place: the bottom left holds the doors and lamps.
         // The playlist's row makes it taller, down to just above the doors' panel (the debug panel's place is above).
@@ -77,6 +77,17 @@ internal static class DriveMusic
         abafador.Audio = source;
         abafador.Botao = muffle;
         return player;
+    }
+
+    private static AudioSource NewSource(Host host)
+    {
+        var obj = new SceneObject(host, SourceName);
+        var source = obj.AddComponent<AudioSource>();
+        source.Bus = AudioBus.Music;
+        // A track plays once: short and long files end alike, and the player then shows ▶ again.
+        source.Loop = false;
+        obj.AddComponent<MusicaForaDoCarro>();
+        return source;
     }
 
     /// <summary>The car's own sounds: the engine following the revs, and the indicator's tick.</summary>

@@ -46,6 +46,8 @@ public sealed class SceneRenderer : IDisposable
     private float _sunIntensity;
     private ShadowMap? _shadowMap;
     private SceneTarget? _target;
+    private SkyDome? _sky;
+    private bool _skyFailed;
     private bool _shadowFailed;
     private bool _targetFailed;
     private bool _cullingFront;
@@ -153,6 +155,8 @@ public sealed class SceneRenderer : IDisposable
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false, VertexLook: true));
         }
         EnsureShadowMap();
+        if (EnsureSky() is { } sky)
+            _textures.GetOrWhite(sky.Clouds);
         if (preset.Fxaa || preset.RenderScale < 1f)
             EnsureTarget();
     }
@@ -170,9 +174,12 @@ public sealed class SceneRenderer : IDisposable
         _shadowMap = null;
         _target?.Dispose();
         _target = null;
+        _sky?.Dispose();
+        _sky = null;
     }
 
-    private readonly record struct PreparedScene(Matrix4x4 View, Matrix4x4 Projection, int Taps, LitShader.FrameUniforms Frame);
+    private readonly record struct PreparedScene(Matrix4x4 View, Matrix4x4 Projection, int Taps, LitShader.FrameUniforms Frame,
+        bool Sky, SkyLook Look, Vector3 Eye, float Seconds);
 
     // Culls the scene, picks the lights and fills the shadow map; nothing is drawn on screen yet.
     private PreparedScene PrepareScene(Host host, Camera camera, in QualityPreset preset, int width, int height)
@@ -183,18 +190,29 @@ public sealed class SceneRenderer : IDisposable
         // The level caps the taps: a scene that forces soft shadows still gets one hard tap below Alta.
         int taps = host.Quality.ShadowTaps;
         CollectScene(host, eye, frustum, collectCasters: taps > 0);
-        var frame = new LitShader.FrameUniforms
-        {
-            ViewPosition = eye,
-            Ambient = ColorConvert.ToVector3(host.Render.Ambient),
-        };
-        float fogEnd = preset.FogEnd(host.Render.FogEnd);
-        frame.Fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(host.Render.FogColor), fogEnd) : Vector4.Zero;
+        var render = host.Render;
+        var ambient = ColorConvert.ToVector3(render.Ambient);
+        var frame = new LitShader.FrameUniforms { ViewPosition = eye, Exposure = render.Exposure };
+        float fogEnd = preset.FogEnd(render.FogEnd);
+        frame.Fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(render.FogColor), fogEnd) : Vector4.Zero;
         if (_sun is { } s)
         {
             frame.SunDirection = Vector3.Normalize(s.Transform.Forward);
             frame.SunColour = ColorConvert.ToVector3(s.Color) * _sunIntensity;
         }
+        bool sky = render.Sky && EnsureSky() is not null;
+        var look = sky
+            ? SkyLook.From(ColorConvert.ToVector3(camera.Background), ColorConvert.ToVector3(render.FogColor), ambient,
+                _sun is { } sunLight ? ColorConvert.ToVector3(sunLight.Color) : Vector3.Zero, _sunIntensity)
+            : SkyLook.Indoor(ambient);
+        frame.Ambient = look.AmbientSky;
+        frame.GroundAmbient = look.AmbientGround;
+        frame.EnvZenith = look.Zenith;
+        frame.EnvHorizon = look.Horizon;
+        frame.EnvGround = look.Ground;
+        // Far things fade into the sky's own horizon colour, so the edge of the world blends instead of ending in a line.
+        if (sky && frame.Fog.W > 0f)
+            frame.Fog = new Vector4(look.Horizon, frame.Fog.W);
         if (_opaque.Count == 0 && _transparent.Count == 0)
             taps = 0;
         if (_sun is not null && taps > 0)
@@ -205,7 +223,7 @@ public sealed class SceneRenderer : IDisposable
                 taps = 0;
             Raylib.EndMode3D();
         }
-        return new PreparedScene(view, projection, taps, frame);
+        return new PreparedScene(view, projection, taps, frame, sky, look, eye, (float)host.Clock.GameSeconds);
     }
 
     private void DrawScene(in PreparedScene scene, in QualityPreset preset)
@@ -231,6 +249,15 @@ public sealed class SceneRenderer : IDisposable
         DrawOrder.SortOpaque(opaque);
         for (int i = 0; i < opaque.Length; i++)
             DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
+
+        // The sky after the opaque scene, so only the pixels it still shows run its shader.
+        if (scene.Sky && _sky is not null)
+        {
+            SetMirrored(false);
+            _sky.Draw(scene.Eye, scene.Look, frame.SunDirection, frame.Exposure, scene.Seconds, preset.Clouds,
+                _textures.GetOrWhite(_sky.Clouds));
+            Rlgl.SetCullFace(CullBack);
+        }
 
         if (_transparent.Count > 0)
         {
@@ -281,6 +308,22 @@ public sealed class SceneRenderer : IDisposable
         frame.ShadowParams = new Vector4(fit.TexelMetres * 1.5f, fadeStart, 1f / MathF.Max(distance - fadeStart, 1e-3f), 1f / shadowMap.Size);
         frame.ShadowMap = shadowMap.Texture;
         return true;
+    }
+
+    private SkyDome? EnsureSky()
+    {
+        if (_sky is not null || _skyFailed)
+            return _sky;
+        try
+        {
+            _sky = new SkyDome();
+        }
+        catch (InvalidOperationException ex)
+        {
+            _skyFailed = true;
+            LogError("render: " + ex.Message + "; plain background instead");
+        }
+        return _sky;
     }
 
     private ShadowMap? EnsureShadowMap()

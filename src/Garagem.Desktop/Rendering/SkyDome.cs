@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using GameTexture = Garagem.Platform.Rendering.Texture;
+
+namespace Garagem.Desktop.Rendering;
+
+/// <summary>
+/// The sky of outdoor scenes: a dome round the eye drawn after the opaque scene at the far plane's depth, so only
+/// pixels nothing else covered pay for it. A gradient from the horizon (the fog's colour) to the zenith that
+/// brightens towards the sun, the sun's disc, stars at night and, where the level asks, drifting clouds from a
+/// tiling noise texture made at load.
+/// </summary>
+public sealed class SkyDome : IDisposable
+{
+    private const string VertexSource = """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 fragDir;
+        void main()
+        {
+            fragDir = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Just inside the far plane: drawn only where the depth buffer is still clear.
+            gl_Position.z = gl_Position.w * 0.99999;
+        }
+        """;
+
+    private const string FragmentSource = """
+        in vec3 fragDir;
+        uniform sampler2D texture0;         // cloud noise
+        uniform vec3 u_zenith;
+        uniform vec3 u_horizon;
+        uniform vec3 u_ground;
+        uniform vec3 u_sunDir;              // direction the sunlight travels
+        uniform vec3 u_sunGlow;
+        uniform vec4 u_params;              // x night, y time in seconds, z exposure
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 d = normalize(fragDir);
+            float h = d.y;
+            float up = clamp(h, 0.0, 1.0);
+            // Quick change just above the horizon, slow towards the zenith.
+            float t = 1.0 - (1.0 - up) * (1.0 - up) * (1.0 - up);
+            vec3 c = mix(u_horizon, u_zenith, t);
+            c = mix(c, u_ground, clamp(-h * 6.0, 0.0, 1.0));
+            float s = max(dot(d, -u_sunDir), 0.0);
+            float s2 = s * s;
+            float s8 = s2 * s2 * s2 * s2;
+            // A wide glow hugging the horizon and a tight halo round the disc.
+            c += u_sunGlow * (0.22 * s8 * (1.0 - 0.6 * up) + 0.5 * s8 * s8 * s8 * s8);
+            c += u_sunGlow * 3.0 * smoothstep(0.9993, 0.9997, s);
+        #if STARS
+            if (u_params.x > 0.0)
+            {
+                vec3 cell = floor(d * 360.0);
+                float r = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+                c += vec3(smoothstep(0.9975, 1.0, r) * u_params.x * clamp(h * 8.0, 0.0, 1.0));
+            }
+        #endif
+        #if CLOUDS
+            {
+                // Clouds on a flat layer overhead, thinning out towards the horizon.
+                vec2 uv = d.xz / (h + 0.12) * 0.18 + vec2(u_params.y * 0.004, u_params.y * 0.0015);
+                float n = texture(texture0, uv).r * 0.65 + texture(texture0, uv * 2.7 + 0.31).r * 0.35;
+                float cover = smoothstep(0.48, 0.78, n) * smoothstep(0.02, 0.2, h);
+                vec3 lit = mix(vec3(0.92, 0.94, 0.98), u_horizon * 0.55, u_params.x) + u_sunGlow * 0.25 * s8;
+                vec3 shade = mix(lit * 0.72, lit, smoothstep(0.55, 0.9, n));
+                c = mix(c, shade, cover * 0.9);
+            }
+        #endif
+            finalColor = vec4(ToneMap(c, u_params.z), 1.0);
+        }
+        """;
+
+    private readonly Shader[] _shaders = new Shader[4];
+    private readonly int[,] _locs = new int[4, 7];
+    private readonly Raylib_cs.Mesh _mesh;
+    private readonly Raylib_cs.Material _material;
+
+    public SkyDome()
+    {
+        for (int i = 0; i < _shaders.Length; i++)
+        {
+            string defines = "#version 330\n#define STARS " + (i & 1) + "\n#define CLOUDS " + (i >> 1) + "\n";
+            var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + LitShaderSource.ToneMapGlsl + FragmentSource);
+            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the sky shader did not compile");
+            _shaders[i] = shader;
+            _locs[i, 0] = Raylib.GetShaderLocation(shader, "u_zenith");
+            _locs[i, 1] = Raylib.GetShaderLocation(shader, "u_horizon");
+            _locs[i, 2] = Raylib.GetShaderLocation(shader, "u_ground");
+            _locs[i, 3] = Raylib.GetShaderLocation(shader, "u_sunDir");
+            _locs[i, 4] = Raylib.GetShaderLocation(shader, "u_sunGlow");
+            _locs[i, 5] = Raylib.GetShaderLocation(shader, "u_params");
+        }
+        _mesh = Raylib.GenMeshSphere(1f, 12, 24);
+        _material = Raylib.LoadMaterialDefault();
+        Clouds = MakeCloudTexture(128, 7);
+    }
+
+    /// <summary>The tiling cloud noise (the texture cache uploads it and mips it as the level says).</summary>
+    public GameTexture Clouds { get; }
+
+    /// <summary>Draws the sky round <paramref name="eye"/>; the 3D mode with the scene's matrices must be on.</summary>
+    public void Draw(Vector3 eye, in SkyLook look, Vector3 sunDirection, float exposure, float seconds, bool clouds,
+        Texture2D cloudTexture)
+    {
+        bool stars = look.Night > 0.01f;
+        int i = (stars ? 1 : 0) | (clouds ? 2 : 0);
+        var shader = _shaders[i];
+        Raylib.SetShaderValue(shader, _locs[i, 0], look.Zenith, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _locs[i, 1], look.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _locs[i, 2], look.Ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _locs[i, 3], sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _locs[i, 4], look.SunGlow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _locs[i, 5], new Vector4(look.Night, seconds % 10000f, exposure, 0f), ShaderUniformDataType.Vec4);
+        var material = _material;
+        material.Shader = shader;
+        unsafe
+        {
+            material.Maps[0].Texture = cloudTexture;
+        }
+        // Seen from inside, and with nothing to hide behind it: no culling, no depth writes.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(_mesh, material, Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eye)));
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(_mesh);
+        unsafe
+        {
+            Raylib.MemFree(_material.Maps);
+        }
+        foreach (var s in _shaders)
+            Raylib.UnloadShader(s);
+    }
+
+    /// <summary>Tiling value noise in four octaves, brightness in 0..1 (seeded, so every run looks the same).</summary>
+    public static GameTexture MakeCloudTexture(int size, int seed)
+    {
+        var tex = new GameTexture(size, size, mipChain: true) { Name = "ceu-nuvens" };
+        var rng = new Random(seed);
+        const int octaves = 4;
+        var lattices = new float[octaves][];
+        for (int o = 0; o < octaves; o++)
+        {
+            int cells = 4 << o;
+            lattices[o] = new float[cells * cells];
+            for (int k = 0; k < lattices[o].Length; k++)
+                lattices[o][k] = (float)rng.NextDouble();
+        }
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float v = 0f, amplitude = 0.5f, total = 0f;
+                for (int o = 0; o < octaves; o++)
+                {
+                    int cells = 4 << o;
+                    float fx = x * cells / (float)size, fy = y * cells / (float)size;
+                    int x0 = (int)fx, y0 = (int)fy;
+                    float tx = Fade(fx - x0), ty = Fade(fy - y0);
+                    var l = lattices[o];
+                    float a = l[(y0 % cells) * cells + x0 % cells], b = l[(y0 % cells) * cells + (x0 + 1) % cells];
+                    float c = l[((y0 + 1) % cells) * cells + x0 % cells], d = l[((y0 + 1) % cells) * cells + (x0 + 1) % cells];
+                    v += amplitude * (a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty);
+                    total += amplitude;
+                    amplitude *= 0.5f;
+                }
+                float g = v / total;
+                tex.SetPixel(x, y, new Garagem.Platform.Rendering.Rgba(g, g, g));
+            }
+        }
+        return tex;
+    }
+
+    private static float Fade(float t) => t * t * (3f - 2f * t);
+}

@@ -47,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
     private ShadowMap? _shadowMap;
     private SceneTarget? _target;
     private SkyDome? _sky;
+    private readonly LampGlows _glows = new();
     private bool _skyFailed;
     private bool _shadowFailed;
     private bool _targetFailed;
@@ -157,6 +158,7 @@ public sealed class SceneRenderer : IDisposable
         EnsureShadowMap();
         if (EnsureSky() is { } sky)
             _textures.GetOrWhite(sky.Clouds);
+        _textures.GetOrWhite(_glows.Sprite);
         if (preset.Fxaa || preset.RenderScale < 1f)
             EnsureTarget();
     }
@@ -179,7 +181,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct PreparedScene(Matrix4x4 View, Matrix4x4 Projection, int Taps, LitShader.FrameUniforms Frame,
-        bool Sky, SkyLook Look, Vector3 Eye, float Seconds);
+        bool Sky, SkyLook Look, Vector3 Eye, float Seconds, Vector3 Forward, Vector3 Up);
 
     // Culls the scene, picks the lights and fills the shadow map; nothing is drawn on screen yet.
     private PreparedScene PrepareScene(Host host, Camera camera, in QualityPreset preset, int width, int height)
@@ -223,7 +225,11 @@ public sealed class SceneRenderer : IDisposable
                 taps = 0;
             Raylib.EndMode3D();
         }
-        return new PreparedScene(view, projection, taps, frame, sky, look, eye, (float)host.Clock.GameSeconds);
+        _glows.Clear();
+        if (preset.LampGlow)
+            CollectGlows(eye);
+        var ct = camera.Transform;
+        return new PreparedScene(view, projection, taps, frame, sky, look, eye, (float)host.Clock.GameSeconds, ct.Forward, ct.Up);
     }
 
     private void DrawScene(in PreparedScene scene, in QualityPreset preset)
@@ -256,6 +262,12 @@ public sealed class SceneRenderer : IDisposable
             SetMirrored(false);
             _sky.Draw(scene.Eye, scene.Look, frame.SunDirection, frame.Exposure, scene.Seconds, preset.Clouds,
                 _textures.GetOrWhite(_sky.Clouds));
+            Rlgl.SetCullFace(CullBack);
+        }
+        if (_glows.Count > 0)
+        {
+            SetMirrored(false);
+            _glows.Draw(scene.Eye, scene.Forward, scene.Up, _textures.GetOrWhite(_glows.Sprite));
             Rlgl.SetCullFace(CullBack);
         }
 
@@ -308,6 +320,32 @@ public sealed class SceneRenderer : IDisposable
         frame.ShadowParams = new Vector4(fit.TexelMetres * 1.5f, fadeStart, 1f / MathF.Max(distance - fadeStart, 1e-3f), 1f / shadowMap.Size);
         frame.ShadowMap = shadowMap.Texture;
         return true;
+    }
+
+    // Point lamps (street lamps) glow from their lights; car lamps from their lit lenses, which sit where the eye
+    // sees them (one light may serve a pair of lenses).
+    private void CollectGlows(Vector3 eye)
+    {
+        for (int i = 0; i < _localCount; i++)
+            if (_locals[i].CosEdge <= LocalLight.PointCosEdge)
+                _glows.Add(_locals[i], eye);
+        CollectLensGlows(_opaque, eye);
+        CollectLensGlows(_transparent, eye);
+    }
+
+    private void CollectLensGlows(List<DrawItem> items, Vector3 eye)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            var r = span[i].Renderer;
+            var material = r.SharedMaterial;
+            if (material is not { LensGlow: true } || r.Mesh is not { } mesh)
+                continue;
+            var e = material.Emission;
+            if (MathF.Max(e.R, MathF.Max(e.G, e.B)) >= LampGlows.LitEmission)
+                _glows.AddLens(mesh.BoundsMin, mesh.BoundsMax, span[i].World, ColorConvert.ToVector3(e), eye);
+        }
     }
 
     private SkyDome? EnsureSky()

@@ -18,6 +18,9 @@ public sealed class Material
 
     public float Smoothness { get; set; } = 0.5f;
 
+    /// <summary>A lamp's lens: while its emission is bright, the renderer draws a soft glow round it where the level allows.</summary>
+    public bool LensGlow { get; set; }
+
     public Material Clone() => new(Name + " (copia)")
     {
         Color = Color,
@@ -25,5 +28,6 @@ public sealed class Material
         Emission = Emission,
         Metallic = Metallic,
         Smoothness = Smoothness,
+        LensGlow = LensGlow,
     };
 }

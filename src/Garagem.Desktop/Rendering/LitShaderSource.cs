@@ -241,8 +241,10 @@ public static class LitShaderSource
                 diffuse += radiance * ndl;
         #if SPECULAR
                 specular += radiance * blinn(n, l, v, shininess) * specScale * ndl;
-                // A clear coat: a second, much tighter highlight on smooth paint, white whatever the paint's colour.
+        #if PER_PIXEL_VIEW
+                // A clear coat (Alta): a second, much tighter highlight on smooth paint, white whatever the paint's colour.
                 coat = radiance * blinn(n, l, v, 1024.0) * smoothness * smoothness * 6.0 * ndl;
+        #endif
         #endif
             }
         #endif

@@ -260,8 +260,8 @@ public sealed class SceneRenderer : IDisposable
         if (scene.Sky && _sky is not null)
         {
             SetMirrored(false);
-            _sky.Draw(scene.Eye, scene.Look, frame.SunDirection, frame.Exposure, scene.Seconds, preset.Clouds,
-                _textures.GetOrWhite(_sky.Clouds));
+            _sky.Draw(scene.Eye, scene.Look, frame.SunDirection, frame.Exposure, scene.Seconds,
+                !preset.Clouds ? 0 : preset.PerPixelView ? 2 : 1, preset.Specular, _textures.GetOrWhite(_sky.Clouds));
             Rlgl.SetCullFace(CullBack);
         }
         if (_glows.Count > 0)

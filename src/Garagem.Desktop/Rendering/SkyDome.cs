@@ -12,13 +12,47 @@ namespace Garagem.Desktop.Rendering;
 /// </summary>
 public sealed class SkyDome : IDisposable
 {
+    // The gradient and the sun's glow, shared by the per-vertex (Baixa) and per-pixel forms.
+    private const string SkyGlsl = """
+        uniform vec3 u_zenith;
+        uniform vec3 u_horizon;
+        uniform vec3 u_ground;
+        uniform vec3 u_sunDir;              // direction the sunlight travels
+        uniform vec3 u_sunGlow;
+        uniform vec4 u_params;              // x night, y time in seconds, z exposure
+        vec3 SkyGradient(vec3 d, out float s, out float s8)
+        {
+            float h = d.y;
+            float up = clamp(h, 0.0, 1.0);
+            // Quick change just above the horizon, slow towards the zenith.
+            float t = 1.0 - (1.0 - up) * (1.0 - up) * (1.0 - up);
+            vec3 c = mix(u_horizon, u_zenith, t);
+            c = mix(c, u_ground, clamp(-h * 6.0, 0.0, 1.0));
+            s = max(dot(d, -u_sunDir), 0.0);
+            float s2 = s * s;
+            s8 = s2 * s2 * s2 * s2;
+            // A wide glow hugging the horizon and a tight halo round the disc.
+            return c + u_sunGlow * (0.22 * s8 * (1.0 - 0.6 * up) + 0.5 * s8 * s8 * s8 * s8);
+        }
+
+        """;
+
     private const string VertexSource = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        #if PER_VERTEX
+        out vec3 fragSky;
+        #else
         out vec3 fragDir;
+        #endif
         void main()
         {
+        #if PER_VERTEX
+            float s, s8;
+            fragSky = ToneMap(SkyGradient(normalize(vertexPosition), s, s8), u_params.z);
+        #else
             fragDir = vertexPosition;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Just inside the far plane: drawn only where the depth buffer is still clear.
             gl_Position.z = gl_Position.w * 0.99999;
@@ -26,30 +60,24 @@ public sealed class SkyDome : IDisposable
         """;
 
     private const string FragmentSource = """
+        #if PER_VERTEX
+        in vec3 fragSky;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragSky, 1.0);
+        }
+        #else
         in vec3 fragDir;
         uniform sampler2D texture0;         // cloud noise
-        uniform vec3 u_zenith;
-        uniform vec3 u_horizon;
-        uniform vec3 u_ground;
-        uniform vec3 u_sunDir;              // direction the sunlight travels
-        uniform vec3 u_sunGlow;
-        uniform vec4 u_params;              // x night, y time in seconds, z exposure
         out vec4 finalColor;
 
         void main()
         {
             vec3 d = normalize(fragDir);
             float h = d.y;
-            float up = clamp(h, 0.0, 1.0);
-            // Quick change just above the horizon, slow towards the zenith.
-            float t = 1.0 - (1.0 - up) * (1.0 - up) * (1.0 - up);
-            vec3 c = mix(u_horizon, u_zenith, t);
-            c = mix(c, u_ground, clamp(-h * 6.0, 0.0, 1.0));
-            float s = max(dot(d, -u_sunDir), 0.0);
-            float s2 = s * s;
-            float s8 = s2 * s2 * s2 * s2;
-            // A wide glow hugging the horizon and a tight halo round the disc.
-            c += u_sunGlow * (0.22 * s8 * (1.0 - 0.6 * up) + 0.5 * s8 * s8 * s8 * s8);
+            float s, s8;
+            vec3 c = SkyGradient(d, s, s8);
             c += u_sunGlow * 3.0 * smoothstep(0.9993, 0.9997, s);
         #if STARS
             if (u_params.x > 0.0)
@@ -63,7 +91,11 @@ public sealed class SkyDome : IDisposable
             {
                 // Clouds on a flat layer overhead, thinning out towards the horizon.
                 vec2 uv = d.xz / (h + 0.12) * 0.18 + vec2(u_params.y * 0.004, u_params.y * 0.0015);
+        #if CLOUDS > 1
                 float n = texture(texture0, uv).r * 0.65 + texture(texture0, uv * 2.7 + 0.31).r * 0.35;
+        #else
+                float n = texture(texture0, uv).r;
+        #endif
                 float cover = smoothstep(0.48, 0.78, n) * smoothstep(0.02, 0.2, h);
                 vec3 lit = mix(vec3(0.92, 0.94, 0.98), u_horizon * 0.55, u_params.x) + u_sunGlow * 0.25 * s8;
                 vec3 shade = mix(lit * 0.72, lit, smoothstep(0.55, 0.9, n));
@@ -72,10 +104,13 @@ public sealed class SkyDome : IDisposable
         #endif
             finalColor = vec4(ToneMap(c, u_params.z), 1.0);
         }
+        #endif
         """;
 
-    private readonly Shader[] _shaders = new Shader[4];
-    private readonly int[,] _locs = new int[4, 7];
+    // Per pixel: stars off/on times clouds none, one tap (Média), two taps (Alta); then the per-vertex form.
+    private const int PerVertexIndex = 6;
+    private readonly Shader[] _shaders = new Shader[7];
+    private readonly int[,] _locs = new int[7, 6];
     private readonly Raylib_cs.Mesh _mesh;
     private readonly Raylib_cs.Material _material;
 
@@ -83,8 +118,9 @@ public sealed class SkyDome : IDisposable
     {
         for (int i = 0; i < _shaders.Length; i++)
         {
-            string defines = "#version 330\n#define STARS " + (i & 1) + "\n#define CLOUDS " + (i >> 1) + "\n";
-            var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + LitShaderSource.ToneMapGlsl + FragmentSource);
+            string defines = "#version 330\n#define STARS " + (i & 1) + "\n#define CLOUDS " + (i >> 1)
+                + "\n#define PER_VERTEX " + (i == PerVertexIndex ? 1 : 0) + "\n" + LitShaderSource.ToneMapGlsl + SkyGlsl;
+            var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("the sky shader did not compile");
             _shaders[i] = shader;
@@ -95,7 +131,8 @@ public sealed class SkyDome : IDisposable
             _locs[i, 4] = Raylib.GetShaderLocation(shader, "u_sunGlow");
             _locs[i, 5] = Raylib.GetShaderLocation(shader, "u_params");
         }
-        _mesh = Raylib.GenMeshSphere(1f, 12, 24);
+        // Fine enough that the per-vertex gradient reads smooth.
+        _mesh = Raylib.GenMeshSphere(1f, 16, 32);
         _material = Raylib.LoadMaterialDefault();
         Clouds = MakeCloudTexture(128, 7);
     }
@@ -104,11 +141,13 @@ public sealed class SkyDome : IDisposable
     public GameTexture Clouds { get; }
 
     /// <summary>Draws the sky round <paramref name="eye"/>; the 3D mode with the scene's matrices must be on.</summary>
-    public void Draw(Vector3 eye, in SkyLook look, Vector3 sunDirection, float exposure, float seconds, bool clouds,
-        Texture2D cloudTexture)
+    /// <param name="cloudTaps">0 no clouds, 1 one noise lookup, 2 two (finer detail).</param>
+    /// <param name="perPixel">Whether the sky is worked out per pixel (sun disc, stars, clouds) or per vertex of the dome.</param>
+    public void Draw(Vector3 eye, in SkyLook look, Vector3 sunDirection, float exposure, float seconds, int cloudTaps,
+        bool perPixel, Texture2D cloudTexture)
     {
         bool stars = look.Night > 0.01f;
-        int i = (stars ? 1 : 0) | (clouds ? 2 : 0);
+        int i = perPixel ? (stars ? 1 : 0) | Math.Clamp(cloudTaps, 0, 2) << 1 : PerVertexIndex;
         var shader = _shaders[i];
         Raylib.SetShaderValue(shader, _locs[i, 0], look.Zenith, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _locs[i, 1], look.Horizon, ShaderUniformDataType.Vec3);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using GameTexture = Garagem.Platform.Rendering.Texture;
 using Rgba = Garagem.Platform.Rendering.Rgba;
 
@@ -18,7 +17,7 @@ public sealed class LampGlows
 
     private readonly Vector3[] _position = new Vector3[MaxGlows];
     private readonly float[] _size = new float[MaxGlows];
-    private readonly Color[] _tint = new Color[MaxGlows];
+    private readonly Vector4[] _tint = new Vector4[MaxGlows];
     private int _count;
 
     public LampGlows()
@@ -48,7 +47,8 @@ public sealed class LampGlows
         if (d < 1e-4f)
             return 0f;
         float facing = Vector3.Dot(toEye / d, light.Direction);
-        float t = Math.Clamp((facing - (light.CosEdge - 0.25f)) / 0.5f, 0f, 1f);
+        // Full inside the cone, fading out over a band just beyond its edge.
+        float t = Math.Clamp((facing - (light.CosEdge - 0.25f)) / 0.25f, 0f, 1f);
         return t * t * (3f - 2f * t);
     }
 
@@ -108,7 +108,7 @@ public sealed class LampGlows
         // Pulled towards the eye so the lens's own surface does not clip the sprite's middle.
         _position[_count] = position + toEye / d * 0.2f;
         _size[_count] = size;
-        _tint[_count] = new Color(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), ToByte(alpha));
+        _tint[_count] = new Vector4(Math.Clamp(colour.X, 0f, 1f), Math.Clamp(colour.Y, 0f, 1f), Math.Clamp(colour.Z, 0f, 1f), alpha);
         _count++;
     }
 
@@ -129,25 +129,12 @@ public sealed class LampGlows
         float a = Math.Clamp(strength * MathF.Min(0.6f + 0.3f * peak, 1f), 0f, 1f);
         _position[_count] = light.Position + Vector3.Normalize(eye - light.Position) * 0.15f;
         _size[_count] = SizeOf(light);
-        _tint[_count] = new Color(ToByte(0.3f + 0.7f * hue.X), ToByte(0.3f + 0.7f * hue.Y), ToByte(0.3f + 0.7f * hue.Z), ToByte(a));
+        _tint[_count] = new Vector4(0.3f + 0.7f * hue.X, 0.3f + 0.7f * hue.Y, 0.3f + 0.7f * hue.Z, a);
         _count++;
     }
 
-    /// <summary>Draws the sprites facing the camera; the 3D mode with the scene's matrices must be on.</summary>
-    public void Draw(Vector3 eye, Vector3 forward, Vector3 up, Texture2D sprite)
-    {
-        if (_count == 0)
-            return;
-        var facing = new Camera3D(eye, eye + forward, up, 60f, CameraProjection.Perspective);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        for (int i = 0; i < _count; i++)
-            Raylib.DrawBillboard(facing, sprite, _position[i], _size[i], _tint[i]);
-        Raylib.EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-    }
+    /// <summary>Sprite <paramref name="i"/>: where, how wide in metres, and its colour with alpha as strength (additive).</summary>
+    public (Vector3 Position, float Size, Vector4 Tint) this[int i] => (_position[i], _size[i], _tint[i]);
 
     /// <summary>A white disc whose alpha falls off smoothly from a bright core to nothing at the rim.</summary>
     public static GameTexture MakeSprite(int size)
@@ -167,6 +154,4 @@ public sealed class LampGlows
         }
         return tex;
     }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }

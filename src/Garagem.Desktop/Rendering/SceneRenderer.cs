@@ -267,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
         if (_glows.Count > 0)
         {
             SetMirrored(false);
-            _glows.Draw(scene.Eye, scene.Forward, scene.Up, _textures.GetOrWhite(_glows.Sprite));
+            DrawGlows(scene.Eye, scene.Forward, scene.Up, _textures.GetOrWhite(_glows.Sprite));
             Rlgl.SetCullFace(CullBack);
         }
 
@@ -346,6 +346,24 @@ public sealed class SceneRenderer : IDisposable
             if (MathF.Max(e.R, MathF.Max(e.G, e.B)) >= LampGlows.LitEmission)
                 _glows.AddLens(mesh.BoundsMin, mesh.BoundsMax, span[i].World, ColorConvert.ToVector3(e), eye);
         }
+    }
+
+    // Additive camera-facing sprites, depth-tested against the scene but writing no depth.
+    private void DrawGlows(Vector3 eye, Vector3 forward, Vector3 up, Texture2D sprite)
+    {
+        var facing = new Camera3D(eye, eye + forward, up, 60f, CameraProjection.Perspective);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        for (int i = 0; i < _glows.Count; i++)
+        {
+            var (position, size, tint) = _glows[i];
+            var colour = new Color((byte)(tint.X * 255f), (byte)(tint.Y * 255f), (byte)(tint.Z * 255f), (byte)(Math.Clamp(tint.W, 0f, 1f) * 255f));
+            Raylib.DrawBillboard(facing, sprite, position, size, colour);
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private SkyDome? EnsureSky()

@@ -34,7 +34,7 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         ForEachUploaded((source, gpu) =>
         {
             if (source.MipChain && gpu.Id != Rlgl.GetTextureIdDefault())
-                ApplyFilter(gpu);
+                ApplyFilter(gpu, source.Anisotropic);
         });
     }
 
@@ -68,7 +68,7 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         if (source.MipChain)
         {
             Raylib.GenTextureMipmaps(ref gpu);
-            ApplyFilter(gpu);
+            ApplyFilter(gpu, source.Anisotropic);
         }
         else
         {
@@ -78,11 +78,11 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         return true;
     }
 
-    private void ApplyFilter(Texture2D gpu)
+    private void ApplyFilter(Texture2D gpu, bool anisotropic)
     {
         // Raylib's anisotropic setting only adds samples; the minifying filter comes from the call before it.
         Raylib.SetTextureFilter(gpu, _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(gpu, _anisotropy switch
+        Raylib.SetTextureFilter(gpu, (anisotropic ? _anisotropy : 1) switch
         {
             16 => TextureFilter.Anisotropic16X,
             8 => TextureFilter.Anisotropic8X,

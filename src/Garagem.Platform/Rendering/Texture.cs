@@ -42,6 +42,13 @@ public sealed class Texture
         }
     }
 
+    /// <summary>
+    /// Whether the level's anisotropic filtering applies (with a mip chain). Tiling ground and sky textures turn it
+    /// off: seen at grazing angles over most of the screen, anisotropic lookups cost a software rasteriser several
+    /// times a whole frame, so they stay trilinear.
+    /// </summary>
+    public bool Anisotropic { get; init; } = true;
+
     /// <summary>RGBA, 4 bytes a pixel; empty for a compressed placeholder.</summary>
     public byte[] Pixels { get; private set; }
 

@@ -64,6 +64,7 @@ public static class WorldProps
         Material Plain(string name, string hex, float metallic, float smooth) => new(name) { Color = Rgba.Hex(hex), Metallic = metallic, Smoothness = smooth };
         s_materials["asfalto"] = Tex("asfalto", Textures.Asphalt("asfalto", Rgba.Hex("#3A3C40"), 7), 0.2f);
         s_materials["grama"] = Tex("grama", Textures.Grass("grama", Rgba.Hex("#4A8A37"), Rgba.Hex("#7F9A45"), 11), 0.1f);
+        s_materials["meiofio"] = Plain("meiofio", "#C9CAC6", 0f, 0.3f);
         s_materials["concreto"] = Tex("concreto", Textures.Noise("concreto", Rgba.Hex("#A7A9AC"), 0.12f, 5), 0.25f);
         s_materials["piso"] = Tex("piso", Textures.Tiles("piso", Rgba.Hex("#D9DCE0"), Rgba.Hex("#B9BDC3")), 0.85f);
         s_materials["parede"] = Plain("parede", "#E9E6E0", 0f, 0.3f);

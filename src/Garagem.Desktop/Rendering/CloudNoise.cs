@@ -8,7 +8,7 @@ public static class CloudNoise
     /// <summary>Tiling value noise in four octaves, brightness in 0..1 (seeded, so every run looks the same).</summary>
     public static GameTexture Make(int size, int seed)
     {
-        var tex = new GameTexture(size, size, mipChain: true) { Name = "ceu-nuvens", Anisotropic = false };
+        var tex = new GameTexture(size, size, mipChain: true) { Name = "ceu-nuvens", WideSurface = true };
         var rng = new Random(seed);
         const int octaves = 4;
         var lattices = new float[octaves][];

@@ -34,7 +34,7 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         ForEachUploaded((source, gpu) =>
         {
             if (source.MipChain && gpu.Id != Rlgl.GetTextureIdDefault())
-                ApplyFilter(gpu, source.Anisotropic);
+                ApplyFilter(gpu, source.WideSurface);
         });
     }
 
@@ -68,7 +68,7 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         if (source.MipChain)
         {
             Raylib.GenTextureMipmaps(ref gpu);
-            ApplyFilter(gpu, source.Anisotropic);
+            ApplyFilter(gpu, source.WideSurface);
         }
         else
         {
@@ -78,16 +78,20 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         return true;
     }
 
-    private void ApplyFilter(Texture2D gpu, bool anisotropic)
+    private void ApplyFilter(Texture2D gpu, bool wideSurface)
     {
-        // Raylib's anisotropic setting only adds samples; the minifying filter comes from the call before it.
-        Raylib.SetTextureFilter(gpu, _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(gpu, (anisotropic ? _anisotropy : 1) switch
+        // Raylib's bilinear on a mip-mapped texture samples the nearest level; trilinear blends two. Its anisotropic
+        // setting only adds samples; the minifying filter comes from the call before it.
+        // One step down for wide surfaces: trilinear only at the level that is also anisotropic (Alta).
+        bool trilinear = wideSurface ? _mipmaps && _anisotropy > 1 : _mipmaps;
+        int anisotropy = wideSurface ? 1 : _anisotropy;
+        Raylib.SetTextureFilter(gpu, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, anisotropy switch
         {
             16 => TextureFilter.Anisotropic16X,
             8 => TextureFilter.Anisotropic8X,
             4 => TextureFilter.Anisotropic4X,
-            _ => _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+            _ => trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear,
         });
     }
 

@@ -43,11 +43,11 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// Whether the level's anisotropic filtering applies (with a mip chain). Tiling ground and sky textures turn it
-    /// off: seen at grazing angles over most of the screen, anisotropic lookups cost a software rasteriser several
-    /// times a whole frame, so they stay trilinear.
+    /// Laid over a wide surface seen at grazing angles across much of the screen (the ground, the sky's clouds): with
+    /// a mip chain it is filtered one step cheaper than the level's own — the nearest mip level below Alta, trilinear
+    /// without anisotropy at Alta. A software rasteriser pays for every extra lookup over half the picture.
     /// </summary>
-    public bool Anisotropic { get; init; } = true;
+    public bool WideSurface { get; init; }
 
     /// <summary>RGBA, 4 bytes a pixel; empty for a compressed placeholder.</summary>
     public byte[] Pixels { get; private set; }

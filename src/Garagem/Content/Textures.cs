@@ -9,7 +9,7 @@ internal static class Textures
     public static Texture Noise(string name, Rgba baseColor, float strength, int seed)
     {
         const int size = 64;
-        var tex = new Texture(size, size, mipChain: true) { Name = name, Anisotropic = false };
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
         var rng = new Random(seed);
         // A coarse 8x8 lattice, wrapped so the texture tiles, blended with per-pixel speckle.
         var coarse = new float[8, 8];
@@ -38,7 +38,7 @@ internal static class Textures
     public static Texture Tiles(string name, Rgba tile, Rgba grout)
     {
         const int size = 128;
-        var tex = new Texture(size, size, mipChain: true) { Name = name, Anisotropic = false };
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
         var rng = new Random(3);
         var shades = new float[4];
         for (int i = 0; i < 4; i++)
@@ -62,7 +62,7 @@ internal static class Textures
     public static Texture Asphalt(string name, Rgba baseColor, int seed)
     {
         const int size = 128;
-        var tex = new Texture(size, size, mipChain: true) { Name = name, Anisotropic = false };
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
         var rng = new Random(seed);
         var wear = new Lattice(rng, 4);
         var blotch = new Lattice(rng, 16);
@@ -91,7 +91,7 @@ internal static class Textures
     public static Texture Grass(string name, Rgba lush, Rgba dry, int seed)
     {
         const int size = 128;
-        var tex = new Texture(size, size, mipChain: true) { Name = name, Anisotropic = false };
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
         var rng = new Random(seed);
         var patches = new Lattice(rng, 4);
         var mottle = new Lattice(rng, 16);

@@ -157,7 +157,17 @@ public sealed class SceneRenderer : IDisposable
         }
         EnsureShadowMap();
         if (EnsureSky() is { } sky)
+        {
             _textures.GetOrWhite(sky.Clouds);
+            try
+            {
+                sky.Prepare(SkyDetail(preset), CloudTaps(preset));
+            }
+            catch (InvalidOperationException ex)
+            {
+                DropSky(ex);
+            }
+        }
         _textures.GetOrWhite(_glows.Sprite);
         if (preset.Fxaa || preset.RenderScale < 1f)
             EnsureTarget();
@@ -260,8 +270,15 @@ public sealed class SceneRenderer : IDisposable
         if (scene.Sky && _sky is not null)
         {
             SetMirrored(false);
-            _sky.Draw(scene.Eye, scene.Look, frame.SunDirection, frame.Exposure, scene.Seconds,
-                !preset.Clouds ? 0 : preset.PerPixelView ? 2 : 1, preset.Specular, _textures.GetOrWhite(_sky.Clouds));
+            try
+            {
+                _sky.Draw(scene.Eye, scene.Look, frame.SunDirection, frame.Exposure, scene.Seconds, CloudTaps(preset),
+                    SkyDetail(preset), _textures.GetOrWhite(_sky.Clouds));
+            }
+            catch (InvalidOperationException ex)
+            {
+                DropSky(ex);
+            }
             Rlgl.SetCullFace(CullBack);
         }
         if (_glows.Count > 0)
@@ -364,6 +381,20 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // Baixa works the sky out per vertex; Média adds the disc, stars and one cloud lookup per pixel; Alta all per pixel.
+    private static SkyDome.Detail SkyDetail(in QualityPreset preset) =>
+        !preset.Specular ? SkyDome.Detail.PerVertex : preset.PerPixelView ? SkyDome.Detail.PerPixel : SkyDome.Detail.Mixed;
+
+    private static int CloudTaps(in QualityPreset preset) => !preset.Clouds ? 0 : preset.PerPixelView ? 2 : 1;
+
+    private void DropSky(InvalidOperationException ex)
+    {
+        LogError("render: " + ex.Message + "; plain background instead");
+        _sky?.Dispose();
+        _sky = null;
+        _skyFailed = true;
     }
 
     private SkyDome? EnsureSky()

@@ -40,18 +40,26 @@ public sealed class SkyDome : IDisposable
     private const string VertexSource = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        #if PER_VERTEX
+        #if SKY_MODE < 2
         out vec3 fragSky;
-        #else
+        #endif
+        #if SKY_MODE > 0
         out vec3 fragDir;
+        #endif
+        #if SKY_MODE == 1
+        flat out vec3 fragDisc;
         #endif
         void main()
         {
-        #if PER_VERTEX
+        #if SKY_MODE < 2
             float s, s8;
             fragSky = ToneMap(SkyGradient(normalize(vertexPosition), s, s8), u_params.z);
-        #else
+        #endif
+        #if SKY_MODE > 0
             fragDir = vertexPosition;
+        #endif
+        #if SKY_MODE == 1
+            fragDisc = ToneMap(u_horizon + u_sunGlow * 3.0, u_params.z);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Just inside the far plane: drawn only where the depth buffer is still clear.
@@ -60,25 +68,38 @@ public sealed class SkyDome : IDisposable
         """;
 
     private const string FragmentSource = """
-        #if PER_VERTEX
-        in vec3 fragSky;
         out vec4 finalColor;
+        #if SKY_MODE == 0
+        in vec3 fragSky;
         void main()
         {
             finalColor = vec4(fragSky, 1.0);
         }
         #else
         in vec3 fragDir;
+        #if SKY_MODE == 1
+        in vec3 fragSky;
+        flat in vec3 fragDisc;
+        #endif
         uniform sampler2D texture0;         // cloud noise
-        out vec4 finalColor;
 
         void main()
         {
             vec3 d = normalize(fragDir);
             float h = d.y;
+        #if SKY_MODE == 1
+            // The gradient came per vertex, already on screen's scale; the disc and the details are added here.
+            vec3 c = fragSky;
+            float s = max(dot(d, -u_sunDir), 0.0);
+            float s2 = s * s;
+            float s4 = s2 * s2;
+            float s8 = s4 * s4;
+            c = mix(c, fragDisc, smoothstep(0.9993, 0.9997, s));
+        #else
             float s, s8;
             vec3 c = SkyGradient(d, s, s8);
             c += u_sunGlow * 3.0 * smoothstep(0.9993, 0.9997, s);
+        #endif
         #if STARS
             if (u_params.x > 0.0)
             {
@@ -102,53 +123,78 @@ public sealed class SkyDome : IDisposable
                 c = mix(c, shade, cover * 0.9);
             }
         #endif
+        #if SKY_MODE == 1
+            finalColor = vec4(min(c, vec3(1.0)), 1.0);
+        #else
             finalColor = vec4(ToneMap(c, u_params.z), 1.0);
+        #endif
         }
         #endif
         """;
 
-    // Per pixel: stars off/on times clouds none, one tap (Média), two taps (Alta); then the per-vertex form.
-    private const int PerVertexIndex = 6;
-    private readonly Shader[] _shaders = new Shader[7];
-    private readonly int[,] _locs = new int[7, 6];
+    /// <summary>How much of the sky is worked out per pixel.</summary>
+    public enum Detail
+    {
+        /// <summary>Gradient and glow per vertex of the dome only (Baixa).</summary>
+        PerVertex,
+
+        /// <summary>Gradient per vertex; the sun's disc, stars and clouds per pixel over it (Média).</summary>
+        Mixed,
+
+        /// <summary>Everything per pixel (Alta).</summary>
+        PerPixel,
+    }
+
+    // Compiled on first use: detail × stars × cloud lookups (0..2).
+    private readonly Shader?[] _shaders = new Shader?[3 * 2 * 3];
+    private readonly int[,] _locs = new int[3 * 2 * 3, 6];
     private readonly Raylib_cs.Mesh _mesh;
     private readonly Raylib_cs.Material _material;
 
     public SkyDome()
     {
-        for (int i = 0; i < _shaders.Length; i++)
-        {
-            string defines = "#version 330\n#define STARS " + (i & 1) + "\n#define CLOUDS " + (i >> 1)
-                + "\n#define PER_VERTEX " + (i == PerVertexIndex ? 1 : 0) + "\n" + LitShaderSource.ToneMapGlsl + SkyGlsl;
-            var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
-            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException("the sky shader did not compile");
-            _shaders[i] = shader;
-            _locs[i, 0] = Raylib.GetShaderLocation(shader, "u_zenith");
-            _locs[i, 1] = Raylib.GetShaderLocation(shader, "u_horizon");
-            _locs[i, 2] = Raylib.GetShaderLocation(shader, "u_ground");
-            _locs[i, 3] = Raylib.GetShaderLocation(shader, "u_sunDir");
-            _locs[i, 4] = Raylib.GetShaderLocation(shader, "u_sunGlow");
-            _locs[i, 5] = Raylib.GetShaderLocation(shader, "u_params");
-        }
         // Fine enough that the per-vertex gradient reads smooth.
         _mesh = Raylib.GenMeshSphere(1f, 16, 32);
         _material = Raylib.LoadMaterialDefault();
         Clouds = CloudNoise.Make(128, 7);
     }
 
+    /// <summary>Compiles the program a sky of this detail draws with by day (the others compile on first use).</summary>
+    public void Prepare(Detail detail, int cloudTaps) => Program(Index(detail, false, cloudTaps));
+
+    private static int Index(Detail detail, bool stars, int cloudTaps) =>
+        detail == Detail.PerVertex ? 0 : ((int)detail * 2 + (stars ? 1 : 0)) * 3 + Math.Clamp(cloudTaps, 0, 2);
+
+    private Shader Program(int i)
+    {
+        if (_shaders[i] is { } ready)
+            return ready;
+        int mode = i / 6, stars = (i / 3) % 2, clouds = i % 3;
+        string defines = "#version 330\n#define SKY_MODE " + mode + "\n#define STARS " + stars + "\n#define CLOUDS " + clouds
+            + "\n" + LitShaderSource.ToneMapGlsl + SkyGlsl;
+        var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the sky shader did not compile");
+        _locs[i, 0] = Raylib.GetShaderLocation(shader, "u_zenith");
+        _locs[i, 1] = Raylib.GetShaderLocation(shader, "u_horizon");
+        _locs[i, 2] = Raylib.GetShaderLocation(shader, "u_ground");
+        _locs[i, 3] = Raylib.GetShaderLocation(shader, "u_sunDir");
+        _locs[i, 4] = Raylib.GetShaderLocation(shader, "u_sunGlow");
+        _locs[i, 5] = Raylib.GetShaderLocation(shader, "u_params");
+        _shaders[i] = shader;
+        return shader;
+    }
+
     /// <summary>The tiling cloud noise (the texture cache uploads it and mips it as the level says).</summary>
     public GameTexture Clouds { get; }
 
     /// <summary>Draws the sky round <paramref name="eye"/>; the 3D mode with the scene's matrices must be on.</summary>
-    /// <param name="cloudTaps">0 no clouds, 1 one noise lookup, 2 two (finer detail).</param>
-    /// <param name="perPixel">Whether the sky is worked out per pixel (sun disc, stars, clouds) or per vertex of the dome.</param>
+    /// <param name="cloudTaps">0 no clouds, 1 one noise lookup, 2 two (finer detail); per-vertex skies have none.</param>
     public void Draw(Vector3 eye, in SkyLook look, Vector3 sunDirection, float exposure, float seconds, int cloudTaps,
-        bool perPixel, Texture2D cloudTexture)
+        Detail detail, Texture2D cloudTexture)
     {
-        bool stars = look.Night > 0.01f;
-        int i = perPixel ? (stars ? 1 : 0) | Math.Clamp(cloudTaps, 0, 2) << 1 : PerVertexIndex;
-        var shader = _shaders[i];
+        int i = Index(detail, look.Night > 0.01f, cloudTaps);
+        var shader = Program(i);
         Raylib.SetShaderValue(shader, _locs[i, 0], look.Zenith, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _locs[i, 1], look.Horizon, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _locs[i, 2], look.Ground, ShaderUniformDataType.Vec3);
@@ -177,6 +223,7 @@ public sealed class SkyDome : IDisposable
             Raylib.MemFree(_material.Maps);
         }
         foreach (var s in _shaders)
-            Raylib.UnloadShader(s);
+            if (s is { } shader)
+                Raylib.UnloadShader(shader);
     }
 }

@@ -33,6 +33,21 @@ try
         driver.Host.LoadScene("Vazia");
     });
     Measure("showroom", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Showroom));
+    // The paint shop open over the turntable, with a look that has every part changed on the shown car.
+    Measure("showroom-paintshop", frames, warmup, root, driver =>
+    {
+        EnterFromMenu(driver, GameScenes.Showroom);
+        var shop = driver.Host.FindScript<Garagem.PaintShop.Oficina>() ?? throw new InvalidOperationException("no paint shop");
+        shop.Abrir();
+        if (!shop.IsOpen)
+            throw new InvalidOperationException("the paint shop did not open");
+        shop.Mudar(shop.Draft with
+        {
+            Paint = Garagem.Platform.Rendering.Rgba.Hex("#C62828"), Finish = Garagem.PaintShop.PaintFinish.Perolado, WheelInches = 19,
+            TyreProfile = 30, CamberFront = -3f, CamberRear = -2f, TintPercent = 70, NeonOn = true,
+        });
+        driver.Step(1f / 60f);
+    });
     Measure("driving", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Drive));
     // Lights on, brake held and an indicator blinking: lamp objects and lens glows switch during the measured frames.
     Measure("driving-lamps", frames, warmup, root, driver =>

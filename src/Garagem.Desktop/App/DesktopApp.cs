@@ -82,7 +82,7 @@ public sealed class DesktopApp : IDisposable
                 DataDirectory = options.DataDirectory,
                 Culture = CultureInfo.GetCultureInfo(culture),
                 LogToConsole = true,
-                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent, FilePicker = _picker },
+                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent, FilePicker = _picker, Clipboard = new WindowClipboard() },
             });
             return new Prepared(host, settings, ads, consent);
         });

@@ -23,6 +23,9 @@ public sealed class HostServices
 
     public INetworkReachability Reachability { get; init; } = new FixedReachability();
 
+    /// <summary>The clipboard (the window's on the desktop).</summary>
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
     /// <summary>Folder for throw-away files (null: $XDG_CACHE_HOME/garagem, or ~/.cache/garagem).</summary>
     public string? CacheDirectory { get; init; }
 

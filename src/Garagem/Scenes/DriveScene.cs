@@ -28,6 +28,7 @@ public static class DriveScene
         rig.Root.Tag = PlayerTag;
         rig.Root.Name = "Carro do jogador: " + car.Name;
         DriveCustomisation.Dress(host, rig);
+        PaintShop.CarDress.Fit(rig, PaintShop.CarId.Of(car));
         DriveCarBody.Dress(host, rig);
         DrivableCar.Equip(rig);
         DriveMusic.AddSpeakers(host, rig);

@@ -102,7 +102,8 @@ public static class GameScenes
         // The camera circles at a fixed distance: shadows need only reach across the turntable.
         host.Render.ShadowDistance = QualityPreset.ShadowDistanceReaching(eye.Length() + tableRadius);
         table.AddComponent<RotacaoCarro>().velocidade = 1.5f;
-        CarFactory.Build(host, CarCatalog.Main[Math.Clamp(DataGame.SelectionIndexCar, 0, CarCatalog.Main.Count - 1)], table);
+        int shown = Math.Clamp(DataGame.SelectionIndexCar, 0, CarCatalog.Main.Count - 1);
+        PaintShop.CarDress.Fit(CarFactory.Build(host, CarCatalog.Main[shown], table), new PaintShop.CarId(false, shown));
 
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var canvas = UiKit.Canvas(host, "MenuCanvas");

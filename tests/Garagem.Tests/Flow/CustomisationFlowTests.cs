@@ -59,9 +59,11 @@ public sealed class CustomisationFlowTests : IDisposable
 
     private static float BodyHeight(SceneObject car) => car.FindChild("Carroceria")!.Transform.LocalPosition.Y;
 
+    // The wheel models hang from each wheel's camber pivot.
     private static string[] ShownWheelModels(SceneObject car) =>
-        car.GetComponentsInChildren<WheelCollider>().SelectMany(w => Enumerable.Range(0, w.Transform.ChildCount)
-            .Select(w.Transform.GetChild).Where(t => t.Owner.ActiveSelf).Select(t => t.Owner.Name)).ToArray();
+        car.GetComponentsInChildren<WheelCollider>().Select(w => w.Transform.FindChild(Garagem.PaintShop.CarDress.CamberPivotName)!)
+            .SelectMany(p => Enumerable.Range(0, p.ChildCount).Select(p.GetChild).Where(t => t.Owner.ActiveSelf && t.Owner.Name.StartsWith("Roda", StringComparison.Ordinal))
+            .Select(t => t.Owner.Name)).ToArray();
 
     // The ad manager's own failure lines ("🚨 …": no ad has loaded in a headless run) are the ads' business, not a fault here.
     private void AssertNoErrors()

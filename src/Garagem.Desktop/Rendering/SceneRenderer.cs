@@ -48,6 +48,8 @@ public sealed class SceneRenderer : IDisposable
     private SceneTarget? _target;
     private SkyDome? _sky;
     private readonly LampGlows _glows = new();
+    private readonly LocalLight[] _glowLights = new LocalLight[LampGlows.MaxGlows];
+    private int _glowLightCount;
     private bool _skyFailed;
     private bool _shadowFailed;
     private bool _targetFailed;
@@ -339,13 +341,12 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    // Point lamps (street lamps) glow from their lights; car lamps from their lit lenses, which sit where the eye
+    // Lamps marked to glow (street lamps) glow from their lights; car lamps from their lit lenses, which sit where the eye
     // sees them (one light may serve a pair of lenses).
     private void CollectGlows(Vector3 eye)
     {
-        for (int i = 0; i < _localCount; i++)
-            if (_locals[i].CosEdge <= LocalLight.PointCosEdge)
-                _glows.Add(_locals[i], eye);
+        for (int i = 0; i < _glowLightCount; i++)
+            _glows.Add(_glowLights[i], eye);
         CollectLensGlows(_opaque, eye);
         CollectLensGlows(_transparent, eye);
     }
@@ -522,6 +523,7 @@ public sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _casters.Clear();
         _localCount = 0;
+        _glowLightCount = 0;
         _sun = null;
         _sunIntensity = 0f;
         var objects = host.Objects;
@@ -612,6 +614,8 @@ public sealed class SceneRenderer : IDisposable
                 ? LocalLight.Spot(t.Position, Vector3.Normalize(t.Forward), range, light.SpotAngleDegrees, colour)
                 : LocalLight.Point(t.Position, range, colour);
             priority = MathF.Max(0f, Vector3.Distance(t.Position, eye) - range);
+            if (light.Glow && _glowLightCount < _glowLights.Length)
+                _glowLights[_glowLightCount++] = local;
         }
         AddLocal(local, priority);
     }

@@ -14,5 +14,8 @@ public sealed class Light : Component
 
     public float SpotAngleDegrees { get; set; } = 30f;
 
+    /// <summary>A lamp seen from afar (a street lamp's head): the renderer draws a soft glow round it where the level allows.</summary>
+    public bool Glow { get; set; }
+
     public bool Enabled { get; set; } = true;
 }

@@ -226,6 +226,7 @@ public static class WorldProps
         light.Color = new Rgba(1f, 0.9f, 0.7f);
         light.Intensity = 1f;
         light.Range = 12f;
+        light.Glow = true;
         light.Enabled = false;
         return root;
     }

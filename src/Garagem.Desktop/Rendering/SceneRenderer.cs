@@ -137,7 +137,9 @@ public sealed class SceneRenderer : IDisposable
             target.Begin(sceneWidth, sceneHeight);
         try
         {
-            Raylib.ClearBackground(ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
+            Raylib.ClearBackground(scene.Sky
+                ? ColorConvert.ToColor(SkyLook.ToneMapped(scene.Look.Horizon, scene.Frame.Exposure))
+                : ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
             DrawScene(scene, preset);
         }
         finally
@@ -163,7 +165,8 @@ public sealed class SceneRenderer : IDisposable
             _textures.GetOrWhite(sky.Clouds);
             try
             {
-                sky.Prepare(SkyDetail(preset), CloudTaps(preset));
+                if (SkyDetail(preset) is { } detail)
+                    sky.Prepare(detail, CloudTaps(preset));
             }
             catch (InvalidOperationException ex)
             {
@@ -269,13 +272,13 @@ public sealed class SceneRenderer : IDisposable
             DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
 
         // The sky after the opaque scene, so only the pixels it still shows run its shader.
-        if (scene.Sky && _sky is not null)
+        if (scene.Sky && _sky is not null && SkyDetail(preset) is { } detail)
         {
             SetMirrored(false);
             try
             {
                 _sky.Draw(scene.Eye, scene.Look, frame.SunDirection, frame.Exposure, scene.Seconds, CloudTaps(preset),
-                    SkyDetail(preset), _textures.GetOrWhite(_sky.Clouds));
+                    detail, _textures.GetOrWhite(_sky.Clouds));
             }
             catch (InvalidOperationException ex)
             {
@@ -384,9 +387,10 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    // Baixa works the sky out per vertex; Média adds the disc, stars and one cloud lookup per pixel; Alta all per pixel.
-    private static SkyDome.Detail SkyDetail(in QualityPreset preset) =>
-        !preset.Specular ? SkyDome.Detail.PerVertex : preset.PerPixelView ? SkyDome.Detail.PerPixel : SkyDome.Detail.Mixed;
+    // Baixa draws no dome (the clear colour is the horizon's); Média works the gradient out per vertex with the disc,
+    // stars and one cloud lookup per pixel; Alta all of it per pixel.
+    private static SkyDome.Detail? SkyDetail(in QualityPreset preset) =>
+        !preset.Specular ? null : preset.PerPixelView ? SkyDome.Detail.PerPixel : SkyDome.Detail.Mixed;
 
     private static int CloudTaps(in QualityPreset preset) => !preset.Clouds ? 0 : preset.PerPixelView ? 2 : 1;
 

@@ -8,11 +8,12 @@ namespace Garagem.Desktop.Rendering;
 /// The sky of outdoor scenes: a dome round the eye drawn after the opaque scene at the far plane's depth, so only
 /// pixels nothing else covered pay for it. A gradient from the horizon (the fog's colour) to the zenith that
 /// brightens towards the sun, the sun's disc, stars at night and, where the level asks, drifting clouds from a
-/// tiling noise texture made at load.
+/// tiling noise texture made at load. Baixa draws no dome: it clears to the horizon's colour, which the fog takes,
+/// so the far edge still blends at no cost per pixel.
 /// </summary>
 public sealed class SkyDome : IDisposable
 {
-    // The gradient and the sun's glow, shared by the per-vertex (Baixa) and per-pixel forms.
+    // The gradient and the sun's glow, shared by the per-vertex (Média) and per-pixel (Alta) forms.
     private const string SkyGlsl = """
         uniform vec3 u_zenith;
         uniform vec3 u_horizon;
@@ -40,25 +41,17 @@ public sealed class SkyDome : IDisposable
     private const string VertexSource = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        #if SKY_MODE < 2
-        out vec3 fragSky;
-        #endif
-        #if SKY_MODE > 0
         out vec3 fragDir;
-        #endif
         #if SKY_MODE == 1
+        out vec3 fragSky;
         flat out vec3 fragDisc;
         #endif
         void main()
         {
-        #if SKY_MODE < 2
+            fragDir = vertexPosition;
+        #if SKY_MODE == 1
             float s, s8;
             fragSky = ToneMap(SkyGradient(normalize(vertexPosition), s, s8), u_params.z);
-        #endif
-        #if SKY_MODE > 0
-            fragDir = vertexPosition;
-        #endif
-        #if SKY_MODE == 1
             fragDisc = ToneMap(u_horizon + u_sunGlow * 3.0, u_params.z);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -69,13 +62,6 @@ public sealed class SkyDome : IDisposable
 
     private const string FragmentSource = """
         out vec4 finalColor;
-        #if SKY_MODE == 0
-        in vec3 fragSky;
-        void main()
-        {
-            finalColor = vec4(fragSky, 1.0);
-        }
-        #else
         in vec3 fragDir;
         #if SKY_MODE == 1
         in vec3 fragSky;
@@ -129,25 +115,21 @@ public sealed class SkyDome : IDisposable
             finalColor = vec4(ToneMap(c, u_params.z), 1.0);
         #endif
         }
-        #endif
         """;
 
     /// <summary>How much of the sky is worked out per pixel.</summary>
     public enum Detail
     {
-        /// <summary>Gradient and glow per vertex of the dome only (Baixa).</summary>
-        PerVertex,
-
         /// <summary>Gradient per vertex; the sun's disc, stars and clouds per pixel over it (Média).</summary>
-        Mixed,
+        Mixed = 1,
 
         /// <summary>Everything per pixel (Alta).</summary>
         PerPixel,
     }
 
     // Compiled on first use: detail × stars × cloud lookups (0..2).
-    private readonly Shader?[] _shaders = new Shader?[3 * 2 * 3];
-    private readonly int[,] _locs = new int[3 * 2 * 3, 6];
+    private readonly Shader?[] _shaders = new Shader?[2 * 2 * 3];
+    private readonly int[,] _locs = new int[2 * 2 * 3, 6];
     private readonly Raylib_cs.Mesh _mesh;
     private readonly Raylib_cs.Material _material;
 
@@ -163,13 +145,13 @@ public sealed class SkyDome : IDisposable
     public void Prepare(Detail detail, int cloudTaps) => Program(Index(detail, false, cloudTaps));
 
     private static int Index(Detail detail, bool stars, int cloudTaps) =>
-        detail == Detail.PerVertex ? 0 : ((int)detail * 2 + (stars ? 1 : 0)) * 3 + Math.Clamp(cloudTaps, 0, 2);
+        ((detail == Detail.PerPixel ? 2 : 0) + (stars ? 1 : 0)) * 3 + Math.Clamp(cloudTaps, 0, 2);
 
     private Shader Program(int i)
     {
         if (_shaders[i] is { } ready)
             return ready;
-        int mode = i / 6, stars = (i / 3) % 2, clouds = i % 3;
+        int mode = i / 6 + 1, stars = (i / 3) % 2, clouds = i % 3;
         string defines = "#version 330\n#define SKY_MODE " + mode + "\n#define STARS " + stars + "\n#define CLOUDS " + clouds
             + "\n" + LitShaderSource.ToneMapGlsl + SkyGlsl;
         var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
@@ -189,7 +171,7 @@ public sealed class SkyDome : IDisposable
     public GameTexture Clouds { get; }
 
     /// <summary>Draws the sky round <paramref name="eye"/>; the 3D mode with the scene's matrices must be on.</summary>
-    /// <param name="cloudTaps">0 no clouds, 1 one noise lookup, 2 two (finer detail); per-vertex skies have none.</param>
+    /// <param name="cloudTaps">0 no clouds, 1 one noise lookup, 2 two (finer detail).</param>
     public void Draw(Vector3 eye, in SkyLook look, Vector3 sunDirection, float exposure, float seconds, int cloudTaps,
         Detail detail, Texture2D cloudTexture)
     {

@@ -69,6 +69,19 @@ public readonly struct SkyLook
         AmbientGround = ambient * 0.9f,
     };
 
+    /// <summary>
+    /// The shaders' filmic curve (<see cref="LitShaderSource.ToneMapGlsl"/>) on the CPU, for a clear colour that must
+    /// meet fogged geometry without a seam. Keep the two in step.
+    /// </summary>
+    public static Garagem.Platform.Rendering.Rgba ToneMapped(Vector3 c, float exposure) =>
+        new(Curve(c.X, exposure), Curve(c.Y, exposure), Curve(c.Z, exposure));
+
+    private static float Curve(float c, float exposure)
+    {
+        float x = c * c * (0.68f * exposure);
+        return MathF.Sqrt(Math.Clamp(x * (2.51f * x + 0.03f) / (x * (2.43f * x + 0.59f) + 0.14f), 0f, 1f));
+    }
+
     private static float Luma(Vector3 c) => 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
 
     private static float SmoothStep(float a, float b, float x)

@@ -102,6 +102,19 @@ public sealed class SkyAndGlowTests
         Assert.Equal(0, glows.Count);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0.001f)]
+    [InlineData(0.5f, 0.47f, 0.53f)]    // mid grey stays where it was at exposure 1
+    [InlineData(1f, 0.8f, 0.9f)]        // sunlit white rolls off instead of clipping
+    [InlineData(3f, 0.95f, 1f)]
+    public void TheFilmicCurveKeepsMidGreyAndRollsOffTheTop(float value, float min, float max)
+    {
+        var c = SkyLook.ToneMapped(new Vector3(value), 1f);
+        Assert.InRange(c.R, min, max);
+        // Brighter in, brighter out: no band where the curve folds back.
+        Assert.True(SkyLook.ToneMapped(new Vector3(value + 0.05f), 1f).R >= c.R);
+    }
+
     [Fact]
     public void CloudNoiseTilesAndSpansItsRange()
     {

@@ -273,9 +273,7 @@ public static class LitShaderSource
             // The sky's own colours reflected (ground below the horizon), so smooth paint, glass and chrome show the
             // world instead of going black between lights; strongest at grazing angles.
             vec3 r = reflect(-v, n);
-            float up = clamp(r.y, 0.0, 1.0);
-            vec3 env = r.y >= 0.0 ? mix(u_envHorizon, u_envZenith, 1.0 - (1.0 - up) * (1.0 - up))
-                                  : mix(u_envHorizon, u_envGround, clamp(-r.y * 4.0, 0.0, 1.0));
+            vec3 env = mix(u_envHorizon, r.y >= 0.0 ? u_envZenith : u_envGround, min(abs(r.y) * 2.5, 1.0));
             float rim = 1.0 - max(dot(n, v), 0.0);
             float rim2 = rim * rim;
             float fresnel = rim2 * rim2 * rim;

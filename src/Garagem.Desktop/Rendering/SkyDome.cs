@@ -38,21 +38,36 @@ public sealed class SkyDome : IDisposable
 
         """;
 
+    // Clouds on a flat layer overhead: where a direction meets it, drifting with time.
+    private const string CloudGlsl = """
+        vec2 CloudUv(vec3 d)
+        {
+            return d.xz / max(d.y + 0.12, 0.02) * 0.18 + vec2(u_params.y * 0.004, u_params.y * 0.0015);
+        }
+
+        """;
+
     private const string VertexSource = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         out vec3 fragDir;
         #if SKY_MODE == 1
-        out vec3 fragSky;
-        flat out vec3 fragDisc;
+        out vec4 fragSky;                   // rgb the gradient on screen's scale, a how much cloud the sky here takes
+        out vec2 fragCloudUv;
+        flat out vec3 fragCloudLit;
         #endif
         void main()
         {
             fragDir = vertexPosition;
         #if SKY_MODE == 1
+            // Média: everything smooth across the sky per vertex of the dome; only the cloud texture and the stars
+            // are looked up per pixel.
+            vec3 d = normalize(vertexPosition);
             float s, s8;
-            fragSky = ToneMap(SkyGradient(normalize(vertexPosition), s, s8), u_params.z);
-            fragDisc = ToneMap(u_horizon + u_sunGlow * 3.0, u_params.z);
+            fragSky.rgb = ToneMap(SkyGradient(d, s, s8), u_params.z);
+            fragSky.a = smoothstep(0.02, 0.2, d.y) * 0.9;
+            fragCloudUv = CloudUv(d);
+            fragCloudLit = min(ToneMap(mix(vec3(1.05, 1.08, 1.12), u_horizon * 0.55, u_params.x), u_params.z), vec3(1.0));
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Just inside the far plane: drawn only where the depth buffer is still clear.
@@ -63,41 +78,46 @@ public sealed class SkyDome : IDisposable
     private const string FragmentSource = """
         out vec4 finalColor;
         in vec3 fragDir;
-        #if SKY_MODE == 1
-        in vec3 fragSky;
-        flat in vec3 fragDisc;
-        #endif
         uniform sampler2D texture0;         // cloud noise
+        #if SKY_MODE == 1
+        in vec4 fragSky;
+        in vec2 fragCloudUv;
+        flat in vec3 fragCloudLit;
+        #endif
+
+        vec3 Stars(vec3 d)
+        {
+            // The dome's own directions, so the stars stay put as the camera turns.
+            vec3 cell = floor(d * 360.0);
+            float r = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            return vec3(smoothstep(0.9975, 1.0, r) * u_params.x * clamp(d.y * 8.0, 0.0, 1.0));
+        }
 
         void main()
         {
+        #if SKY_MODE == 1
+            vec3 c = fragSky.rgb;
+        #if STARS
+            c += Stars(fragDir);
+        #endif
+        #if CLOUDS
+            float n = texture(texture0, fragCloudUv).r;
+            vec3 shade = fragCloudLit * (0.72 + 0.28 * smoothstep(0.55, 0.9, n));
+            c = mix(c, shade, smoothstep(0.48, 0.78, n) * fragSky.a);
+        #endif
+            finalColor = vec4(min(c, vec3(1.0)), 1.0);
+        #else
             vec3 d = normalize(fragDir);
             float h = d.y;
-        #if SKY_MODE == 1
-            // The gradient came per vertex, already on screen's scale; the disc and the details are added here.
-            vec3 c = fragSky;
-            float s = max(dot(d, -u_sunDir), 0.0);
-            float s2 = s * s;
-            float s4 = s2 * s2;
-            float s8 = s4 * s4;
-            c = mix(c, fragDisc, smoothstep(0.9993, 0.9997, s));
-        #else
             float s, s8;
             vec3 c = SkyGradient(d, s, s8);
             c += u_sunGlow * 3.0 * smoothstep(0.9993, 0.9997, s);
-        #endif
         #if STARS
-            if (u_params.x > 0.0)
-            {
-                vec3 cell = floor(d * 360.0);
-                float r = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-                c += vec3(smoothstep(0.9975, 1.0, r) * u_params.x * clamp(h * 8.0, 0.0, 1.0));
-            }
+            c += Stars(d);
         #endif
         #if CLOUDS
             {
-                // Clouds on a flat layer overhead, thinning out towards the horizon.
-                vec2 uv = d.xz / (h + 0.12) * 0.18 + vec2(u_params.y * 0.004, u_params.y * 0.0015);
+                vec2 uv = CloudUv(d);
         #if CLOUDS > 1
                 float n = texture(texture0, uv).r * 0.65 + texture(texture0, uv * 2.7 + 0.31).r * 0.35;
         #else
@@ -109,9 +129,6 @@ public sealed class SkyDome : IDisposable
                 c = mix(c, shade, cover * 0.9);
             }
         #endif
-        #if SKY_MODE == 1
-            finalColor = vec4(min(c, vec3(1.0)), 1.0);
-        #else
             finalColor = vec4(ToneMap(c, u_params.z), 1.0);
         #endif
         }
@@ -120,7 +137,7 @@ public sealed class SkyDome : IDisposable
     /// <summary>How much of the sky is worked out per pixel.</summary>
     public enum Detail
     {
-        /// <summary>Gradient per vertex; the sun's disc, stars and clouds per pixel over it (Média).</summary>
+        /// <summary>Gradient, glow and the clouds' placing per vertex; the cloud texture and the stars per pixel (Média, no disc).</summary>
         Mixed = 1,
 
         /// <summary>Everything per pixel (Alta).</summary>
@@ -153,7 +170,7 @@ public sealed class SkyDome : IDisposable
             return ready;
         int mode = i / 6 + 1, stars = (i / 3) % 2, clouds = i % 3;
         string defines = "#version 330\n#define SKY_MODE " + mode + "\n#define STARS " + stars + "\n#define CLOUDS " + clouds
-            + "\n" + LitShaderSource.ToneMapGlsl + SkyGlsl;
+            + "\n" + LitShaderSource.ToneMapGlsl + SkyGlsl + CloudGlsl;
         var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the sky shader did not compile");

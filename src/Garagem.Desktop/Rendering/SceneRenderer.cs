@@ -387,8 +387,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    // Baixa draws no dome (the clear colour is the horizon's); Média works the gradient out per vertex with the disc,
-    // stars and one cloud lookup per pixel; Alta all of it per pixel.
+    // Baixa draws no dome (the clear colour is the horizon's); Média works the gradient out per vertex with one cloud
+    // lookup and the stars per pixel; Alta all of it per pixel.
     private static SkyDome.Detail? SkyDetail(in QualityPreset preset) =>
         !preset.Specular ? null : preset.PerPixelView ? SkyDome.Detail.PerPixel : SkyDome.Detail.Mixed;
 

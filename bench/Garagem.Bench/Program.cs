@@ -23,7 +23,7 @@ if (args.Contains("--audio"))
 {
     // Only the audio figures (a minute instead of several).
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
-    return;
+    return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 }
 try
 {
@@ -72,6 +72,7 @@ finally
     {
     }
 }
+return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 
 // The real way in: boot screen, menu, then the scene.
 static void EnterFromMenu(HeadlessDriver driver, string scene, Action? beforeLoad = null)
@@ -94,7 +95,8 @@ static void WaitForAds(HeadlessDriver driver)
 {
     var manager = driver.Host.FindScript<Garagem.Ads.AdManager>() ?? throw new InvalidOperationException("no ad manager");
     var watch = Stopwatch.StartNew();
-    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is { CanShow: true } && manager.BannerView is not null))
+    // Loaded is enough for the interstitial: the network's frequency cap keeps it from showing in the first minutes.
+    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is not null && manager.BannerView is not null))
     {
         if (watch.Elapsed > TimeSpan.FromSeconds(10))
             throw new InvalidOperationException("the ads never loaded");

@@ -9,6 +9,18 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceMain = Stopwatch.StartNew();
+        // Windows consoles start in an old code page: accents and emoji would print as "?".
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                Console.OutputEncoding = System.Text.Encoding.UTF8;
+            }
+            catch (IOException)
+            {
+                // No console to set (started without one): the log file keeps the texts as written.
+            }
+        }
         var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), Environment.CurrentDirectory);
         if (parsed.ShowHelp)
@@ -22,6 +34,12 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return ParsedCommandLine.UsageExitCode;
         }
+        if (parsed.Options.IconExportFolder is string iconFolder)
+        {
+            var (png, ico) = Branding.IconFiles.Export(iconFolder);
+            Console.Out.WriteLine($"icon: {png} {ico}");
+            return 0;
+        }
         try
         {
             return DesktopApp.Run(parsed.Options, sinceMain);
@@ -29,7 +47,7 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A file problem the game did not foresee: one line for the player, not a stack trace.
-            Console.Error.WriteLine("Garagem: erro de arquivo: " + ex.Message.ReplaceLineEndings(" "));
+            Console.Error.WriteLine("Garagem: erro de arquivo: " + Garagem.Platform.ErrorText.Reason(ex));
             return 1;
         }
     }

@@ -517,7 +517,7 @@ public sealed class Host : IDisposable
     internal void ReportError(string objectName, string where, Exception ex)
     {
         var e = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
-        Log.Error($"{e.GetType().Name}: {e.Message} [{objectName} / {where}]");
+        Log.Error($"{e.GetType().Name}: {ErrorText.Reason(e)} [{objectName} / {where}]");
     }
 
     // ---------------- finding ----------------

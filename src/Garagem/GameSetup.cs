@@ -43,6 +43,9 @@ public static class GameSetup
             Progress.DataGame.AddStartStore(host);
         // The frontend may have attached the settings file already; otherwise they live in memory for this run.
         host.GetSystem<Settings.SettingsHub>();
+        // The global keys and the actions work from the first frame, in every scene.
+        host.GetSystem<Settings.GlobalKeys>();
+        host.GetSystem<Settings.InputActions>();
         Scenes.OverlayMenus.Build(host);
         Audio.SonsDaInterface.Build(host);
         host.LoadScene(scene);

@@ -9,7 +9,7 @@ namespace Garagem.Desktop.Audio;
 /// The sound device: one raylib audio stream whose callback pulls the runtime's mixer. No device (or --no-audio)
 /// is not an error: the game runs silent and the mixer keeps being advanced by the frame step.
 /// </summary>
-public sealed unsafe partial class AudioOutput : IAudioOutput
+public sealed unsafe class AudioOutput : IAudioOutput
 {
     /// <summary>Longest wait for the sound server when closing; past it the process goes on without it.</summary>
     public static readonly TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.5);
@@ -48,13 +48,13 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
     public static long Callbacks => Interlocked.Read(ref s_callbacks);
 
     /// <summary>A closed output, for --no-audio.</summary>
-    public static AudioOutput Disabled() => new(false, "audio: off (--no-audio)");
+    public static AudioOutput Disabled() => new(false, "áudio: desligado (--no-audio)");
 
     /// <summary>Tries to open the default playback device.</summary>
     public static AudioOutput Open()
     {
         // The sound libraries report a missing card loudly on stderr; that is an expected case here.
-        using (StderrMute.Begin())
+        using (Garagem.Platform.Os.SystemCalls.Current.MuteNativeErrors())
         {
             var level = TraceLogLevel.Warning;
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -62,8 +62,8 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
             Raylib.SetTraceLogLevel(level);
         }
         return Raylib.IsAudioDeviceReady()
-            ? new AudioOutput(true, "audio: playback device open")
-            : new AudioOutput(false, "audio: no playback device; running silent");
+            ? new AudioOutput(true, "áudio: dispositivo de som aberto")
+            : new AudioOutput(false, "áudio: nenhum dispositivo de som; o jogo segue sem som");
     }
 
     /// <summary>Starts the stream that pulls the mixer. Without a device nothing is touched (raylib would crash).</summary>
@@ -79,14 +79,14 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
         _stream = Raylib.LoadAudioStream((uint)source.SampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(_stream))
         {
-            _state = "audio: could not open a stream; running silent";
+            _state = "áudio: não foi possível abrir o fluxo de som; o jogo segue sem som";
             return false;
         }
         Volatile.Write(ref s_lastPullTimestamp, System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.SetAudioStreamCallback(_stream, &Pull);
         Raylib.PlayAudioStream(_stream);
         _streaming = true;
-        _state = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"audio: playback device open, {source.SampleRate} Hz stereo stream pulling the mixer");
+        _state = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"áudio: dispositivo de som aberto, fluxo estéreo de {source.SampleRate} Hz puxando o mixer");
         return true;
     }
 
@@ -142,66 +142,4 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
     }
 
     public void Dispose() => CloseWithin(CloseTimeLimit);
-
-    /// <summary>Points file descriptor 2 at /dev/null for a moment (Linux and other Unix only).</summary>
-    private readonly partial struct StderrMute : IDisposable
-    {
-        private readonly int _saved;
-
-        private StderrMute(int saved) => _saved = saved;
-
-        public static StderrMute Begin()
-        {
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-                return new StderrMute(-1);
-            try
-            {
-                Console.Error.Flush();
-                int saved = Dup(2);
-                int devNull = OpenFile("/dev/null", 1);
-                if (saved < 0 || devNull < 0)
-                {
-                    if (saved >= 0)
-                        _ = Close(saved);
-                    if (devNull >= 0)
-                        _ = Close(devNull);
-                    return new StderrMute(-1);
-                }
-                // If stderr cannot be pointed at /dev/null it stays as it was: noisy, never lost.
-                bool muted = Dup2(devNull, 2) >= 0;
-                _ = Close(devNull);
-                if (!muted)
-                {
-                    _ = Close(saved);
-                    return new StderrMute(-1);
-                }
-                return new StderrMute(saved);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return new StderrMute(-1);
-            }
-        }
-
-        public void Dispose()
-        {
-            if (_saved < 0)
-                return;
-            if (Dup2(_saved, 2) < 0)
-                Console.Out.WriteLine("Garagem: a saída de erros não pôde ser restaurada depois de abrir o áudio");
-            _ = Close(_saved);
-        }
-
-        [LibraryImport("libc", EntryPoint = "dup")]
-        private static partial int Dup(int fd);
-
-        [LibraryImport("libc", EntryPoint = "dup2")]
-        private static partial int Dup2(int fd, int fd2);
-
-        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-        private static partial int OpenFile(string path, int flags);
-
-        [LibraryImport("libc", EntryPoint = "close")]
-        private static partial int Close(int fd);
-    }
 }

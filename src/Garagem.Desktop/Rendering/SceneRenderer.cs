@@ -331,7 +331,7 @@ public sealed class SceneRenderer : IDisposable
             _shadowFailed = true;
             _shadowMap?.Dispose();
             _shadowMap = null;
-            LogError("render: " + ex.Message + "; shadows off");
+            LogError("desenho: " + ErrorText.Reason(ex) + "; sombras desligadas");
             return false;
         }
         CastersLastFrame = kept;
@@ -429,7 +429,7 @@ public sealed class SceneRenderer : IDisposable
         catch (InvalidOperationException ex)
         {
             _shadowFailed = true;
-            LogError("render: " + ex.Message + "; shadows off");
+            LogError("desenho: " + ErrorText.Reason(ex) + "; sombras desligadas");
         }
         return _shadowMap;
     }
@@ -445,7 +445,7 @@ public sealed class SceneRenderer : IDisposable
         catch (InvalidOperationException ex)
         {
             _targetFailed = true;
-            LogError("render: " + ex.Message + "; drawing straight to the window");
+            LogError("desenho: " + ErrorText.Reason(ex) + "; desenhando direto na janela");
         }
         return _target;
     }
@@ -462,7 +462,7 @@ public sealed class SceneRenderer : IDisposable
         catch (InvalidOperationException ex)
         {
             shader = null;
-            LogError("render: " + ex.Message);
+            LogError("desenho: " + ErrorText.Reason(ex));
         }
         _shaders.Add(key, shader);
         return shader;

@@ -30,10 +30,6 @@ public sealed class HostServices
     public string? CacheDirectory { get; init; }
 
     /// <summary>The cache folder the platform's conventions give.</summary>
-    public static string DefaultCacheDirectory(Func<string, string?> environment, string home)
-    {
-        var xdg = environment("XDG_CACHE_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
-        return Path.Combine(root, "garagem");
-    }
+    public static string DefaultCacheDirectory(Func<string, string?> environment, string home) =>
+        Os.GameFolders.Cache(environment, home, OperatingSystem.IsWindows());
 }

@@ -32,6 +32,8 @@ internal static partial class RegularFile
     {
         if (path.Length == 0 || path.Contains('\0'))
             throw new ImageDownloadException(ImageDownloadErrorKind.InvalidAddress, null, shown);
+        if (OperatingSystem.IsWindows())
+            return OpenOnWindows(path, shown);
         return OperatingSystem.IsLinux() ? OpenOnLinux(path, shown) : OpenPortable(path, shown);
     }
 
@@ -115,6 +117,39 @@ internal static partial class RegularFile
             throw new ImageDownloadException(ImageDownloadErrorKind.ReadFailed, null, shown, e);
         }
     }
+
+    // Windows: devices (CON, COM1, \\.\pipe\…) are refused by name before anything is opened, since opening some
+    // has effects and reading a console or pipe waits; the opened handle must then be a disk file.
+    private static FileStream OpenOnWindows(string path, string shown)
+    {
+        if (IsWindowsDevicePath(path))
+            throw new ImageDownloadException(ImageDownloadErrorKind.NotAFile, null, shown);
+        var stream = OpenPortable(path, shown);
+        if (GetFileType(stream.SafeFileHandle) != FileTypeDisk)
+        {
+            stream.Dispose();
+            throw new ImageDownloadException(ImageDownloadErrorKind.NotAFile, null, shown);
+        }
+        return stream;
+    }
+
+    private const int FileTypeDisk = 1;
+
+    /// <summary>True for a path in Windows' device namespace or naming a reserved device (with any extension).</summary>
+    internal static bool IsWindowsDevicePath(string path)
+    {
+        if (path.StartsWith(@"\\.\", StringComparison.Ordinal) || path.StartsWith(@"\\?\", StringComparison.Ordinal)
+            || path.StartsWith("//./", StringComparison.Ordinal) || path.StartsWith("//?/", StringComparison.Ordinal))
+            return true;
+        string name = path[(path.LastIndexOfAny(['\\', '/', ':']) + 1)..];
+        int dot = name.IndexOf('.');
+        string stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ').ToUpperInvariant();
+        return stem is "CON" or "PRN" or "AUX" or "NUL" or "CONIN$" or "CONOUT$"
+            || (stem.Length == 4 && (stem.StartsWith("COM", StringComparison.Ordinal) || stem.StartsWith("LPT", StringComparison.Ordinal)) && char.IsAsciiDigit(stem[3]));
+    }
+
+    [LibraryImport("kernel32.dll", EntryPoint = "GetFileType")]
+    private static partial int GetFileType(SafeFileHandle handle);
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);

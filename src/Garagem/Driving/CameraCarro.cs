@@ -30,6 +30,7 @@ public sealed class CameraCarro : Script
     public Modo ModoAtual { get; private set; } = Modo.Perseguicao;
 
     private ControleCarro? _car;
+    private Settings.InputActions? _actions;
     private Vector3 _eye;
     private bool _placed;
 
@@ -46,7 +47,8 @@ public sealed class CameraCarro : Script
                 return;
             Apply();
         }
-        if (Keys.Pressed("c"))
+        _actions ??= Owner.Host.GetSystem<Settings.InputActions>();
+        if (_actions.Pressed(Settings.ControlAction.Camera))
         {
             ModoAtual = (Modo)(((int)ModoAtual + 1) % 3);
             _placed = false;

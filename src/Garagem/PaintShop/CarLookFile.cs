@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Garagem.Platform;
 using Garagem.Platform.Preferences;
 using Garagem.Platform.Rendering;
 
@@ -30,7 +31,7 @@ public static class CarLookFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Arquivo de visual '{path}' não pôde ser lido ({ex.Message.ReplaceLineEndings(" ")}); carros como comprados.");
+            log($"Arquivo de visual '{path}' não pôde ser lido ({ErrorText.Reason(ex)}); carros como comprados.");
             return new Dictionary<CarId, CarLook>();
         }
         var looks = new Dictionary<CarId, CarLook>();
@@ -44,7 +45,7 @@ public static class CarLookFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Arquivo de visual '{path}' {problem} e não pôde ser movido ({ex.Message.ReplaceLineEndings(" ")}); carros como comprados.");
+            log($"Arquivo de visual '{path}' {problem} e não pôde ser movido ({ErrorText.Reason(ex)}); carros como comprados.");
         }
         return new Dictionary<CarId, CarLook>();
     }

@@ -40,7 +40,7 @@ public sealed class CarLooks : GameSystem
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Host.Log.Error($"Não foi possível salvar o visual dos carros: {ex.Message.ReplaceLineEndings(" ")}");
+            Host.Log.Error($"Não foi possível salvar o visual dos carros: {ErrorText.Reason(ex)}");
             return false;
         }
     }

@@ -2,7 +2,8 @@ namespace Garagem.Desktop.Rendering;
 
 /// <summary>
 /// GLSL of the lighting shader. Lambert diffuse from the sun and from point and spot lights, Blinn specular and a
-/// cheap sky reflection where the variant asks, ambient, emission, fog and the sun's shadow map. Uniform names of
+/// reflection of the sky's colours where the variant asks (and a clear coat with per-pixel view), hemisphere
+/// ambient, emission, fog, the sun's shadow map and the filmic curve. Uniform names of
 /// the matrices and texture0 follow raylib's defaults so DrawMesh fills them. In the VERTEX_LOOK variant a mesh carries
 /// a colour (raylib's vertexColor) that multiplies the albedo and a smoothness and metallic (vertexTexCoord2) added to
 /// u_surface, which the renderer then sets to zero; both are flat, one value per triangle. A mesh without them drawn

@@ -50,7 +50,11 @@ public sealed class SkyDome : IDisposable
     private const string VertexSource = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        // Média needs the direction per pixel only for the stars.
+        #define NEEDS_DIR (SKY_MODE == 2 || STARS)
+        #if NEEDS_DIR
         out vec3 fragDir;
+        #endif
         #if SKY_MODE == 1
         out vec4 fragSky;                   // rgb the gradient on screen's scale, a how much cloud the sky here takes
         out vec2 fragCloudUv;
@@ -58,7 +62,9 @@ public sealed class SkyDome : IDisposable
         #endif
         void main()
         {
+        #if NEEDS_DIR
             fragDir = vertexPosition;
+        #endif
         #if SKY_MODE == 1
             // Média: everything smooth across the sky per vertex of the dome; only the cloud texture and the stars
             // are looked up per pixel.
@@ -77,7 +83,9 @@ public sealed class SkyDome : IDisposable
 
     private const string FragmentSource = """
         out vec4 finalColor;
+        #if SKY_MODE == 2 || STARS
         in vec3 fragDir;
+        #endif
         uniform sampler2D texture0;         // cloud noise
         #if SKY_MODE == 1
         in vec4 fragSky;

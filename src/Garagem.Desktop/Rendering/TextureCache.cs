@@ -93,7 +93,14 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
             4 => TextureFilter.Anisotropic4X,
             _ => trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear,
         });
+        // Without the mip chain (Baixa) the top level only, as a texture without one: no level of detail to work out.
+        if (!_mipmaps)
+            Rlgl.TextureParameters(gpu.Id, MinFilter, FilterLinear);
     }
+
+    // GL's minifying filter parameter and its plain bilinear value.
+    private const int MinFilter = 0x2801;
+    private const int FilterLinear = 0x2601;
 
     protected override void Unload(Texture2D gpu)
     {

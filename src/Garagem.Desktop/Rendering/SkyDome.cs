@@ -56,9 +56,8 @@ public sealed class SkyDome : IDisposable
         out vec3 fragDir;
         #endif
         #if SKY_MODE == 1
-        out vec4 fragSky;                   // rgb the gradient on screen's scale, a how much cloud the sky here takes
-        out vec2 fragCloudUv;
-        flat out vec3 fragCloudLit;
+        uniform sampler2D texture0;         // cloud noise
+        out vec3 fragSky;                   // the finished colour, on screen's scale
         #endif
         void main()
         {
@@ -66,14 +65,18 @@ public sealed class SkyDome : IDisposable
             fragDir = vertexPosition;
         #endif
         #if SKY_MODE == 1
-            // Média: everything smooth across the sky per vertex of the dome; only the cloud texture and the stars
-            // are looked up per pixel.
+            // Média: the whole sky per vertex of a finely divided dome, soft clouds included (their broad shapes read
+            // at the dome's resolution); only the stars are worked out per pixel.
             vec3 d = normalize(vertexPosition);
             float s, s8;
-            fragSky.rgb = ToneMap(SkyGradient(d, s, s8), u_params.z);
-            fragSky.a = smoothstep(0.02, 0.2, d.y) * 0.9;
-            fragCloudUv = CloudUv(d);
-            fragCloudLit = min(ToneMap(mix(vec3(1.05, 1.08, 1.12), u_horizon * 0.55, u_params.x), u_params.z), vec3(1.0));
+            vec3 c = SkyGradient(d, s, s8);
+        #if CLOUDS
+            float n = textureLod(texture0, CloudUv(d), 1.0).r;
+            float cover = smoothstep(0.48, 0.78, n) * smoothstep(0.02, 0.2, d.y);
+            vec3 lit = mix(vec3(0.92, 0.94, 0.98), u_horizon * 0.55, u_params.x) + u_sunGlow * 0.25 * s8;
+            c = mix(c, mix(lit * 0.72, lit, smoothstep(0.55, 0.9, n)), cover * 0.9);
+        #endif
+            fragSky = ToneMap(c, u_params.z);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Just inside the far plane: drawn only where the depth buffer is still clear.
@@ -86,11 +89,11 @@ public sealed class SkyDome : IDisposable
         #if SKY_MODE == 2 || STARS
         in vec3 fragDir;
         #endif
+        #if SKY_MODE == 2
         uniform sampler2D texture0;         // cloud noise
+        #endif
         #if SKY_MODE == 1
-        in vec4 fragSky;
-        in vec2 fragCloudUv;
-        flat in vec3 fragCloudLit;
+        in vec3 fragSky;
         #endif
 
         vec3 Stars(vec3 d)
@@ -104,14 +107,9 @@ public sealed class SkyDome : IDisposable
         void main()
         {
         #if SKY_MODE == 1
-            vec3 c = fragSky.rgb;
+            vec3 c = fragSky;
         #if STARS
             c += Stars(fragDir);
-        #endif
-        #if CLOUDS
-            float n = texture(texture0, fragCloudUv).r;
-            vec3 shade = fragCloudLit * (0.72 + 0.28 * smoothstep(0.55, 0.9, n));
-            c = mix(c, shade, smoothstep(0.48, 0.78, n) * fragSky.a);
         #endif
             finalColor = vec4(min(c, vec3(1.0)), 1.0);
         #else
@@ -145,7 +143,7 @@ public sealed class SkyDome : IDisposable
     /// <summary>How much of the sky is worked out per pixel.</summary>
     public enum Detail
     {
-        /// <summary>Gradient, glow and the clouds' placing per vertex; the cloud texture and the stars per pixel (Média, no disc).</summary>
+        /// <summary>Gradient, glow and soft clouds per vertex; only the stars per pixel (Média, no disc).</summary>
         Mixed = 1,
 
         /// <summary>Everything per pixel (Alta).</summary>
@@ -160,8 +158,8 @@ public sealed class SkyDome : IDisposable
 
     public SkyDome()
     {
-        // Fine enough that the per-vertex gradient reads smooth.
-        _mesh = Raylib.GenMeshSphere(1f, 16, 32);
+        // Fine enough that Média's per-vertex gradient and clouds read smooth (about 6° between vertices).
+        _mesh = Raylib.GenMeshSphere(1f, 32, 64);
         _material = Raylib.LoadMaterialDefault();
         Clouds = CloudNoise.Make(128, 7);
     }

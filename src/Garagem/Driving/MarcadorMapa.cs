@@ -8,6 +8,11 @@ public enum TipoMarcador
     Garagem,
     Moeda,
     Moinho,
+    ContraRelogio,
+    Drift,
+    Radar,
+    Estacionar,
+    EncontroDeSom,
 }
 
 /// <summary>

@@ -60,7 +60,7 @@ public sealed class MarcadoresMinimapa : Script
 
     private static Texture[] MakePictures()
     {
-        var pictures = new Texture[3];
+        var pictures = new Texture[8];
         pictures[(int)TipoMarcador.Garagem] = Picture("marcador-garagem", Rgba.Hex("#FF7043"), static (x, y) =>
             // A house: a square with a pointed roof.
             (y > 0.1f && y < 0.95f && MathF.Abs(x) < 0.75f) || (y <= 0.1f && y > -0.9f && MathF.Abs(x) < (y + 0.9f) * 0.95f));
@@ -68,6 +68,20 @@ public sealed class MarcadoresMinimapa : Script
         pictures[(int)TipoMarcador.Moinho] = Picture("marcador-moinho", Rgba.Hex("#E3F2FD"), static (x, y) =>
             // Four blades: a cross turned by 45 degrees.
             MathF.Abs(x - y) < 0.38f || MathF.Abs(x + y) < 0.38f);
+        // The activities: each kind its own shape as well as its own colour, so they read without the colour.
+        pictures[(int)TipoMarcador.ContraRelogio] = Picture("marcador-tempo", Rgba.Hex("#2FA8FF"), static (x, y) =>
+            // A flag on its pole.
+            (MathF.Abs(x + 0.7f) < 0.16f && MathF.Abs(y) < 0.95f) || (x > -0.6f && x < 0.85f && y > -0.9f && y < 0.1f));
+        pictures[(int)TipoMarcador.Drift] = Picture("marcador-drift", Rgba.Hex("#FF6D00"), static (x, y) =>
+            // A ring.
+            x * x + y * y < 0.85f && x * x + y * y > 0.2f);
+        pictures[(int)TipoMarcador.Radar] = Picture("marcador-radar", Rgba.Hex("#E040FB"), static (x, y) => MathF.Abs(x) + MathF.Abs(y) < 0.95f);
+        pictures[(int)TipoMarcador.Estacionar] = Picture("marcador-vaga", Rgba.Hex("#00E676"), static (x, y) =>
+            // A hollow square.
+            MathF.Max(MathF.Abs(x), MathF.Abs(y)) < 0.85f && MathF.Max(MathF.Abs(x), MathF.Abs(y)) > 0.45f);
+        pictures[(int)TipoMarcador.EncontroDeSom] = Picture("marcador-som", Rgba.Hex("#FFD600"), static (x, y) =>
+            // A triangle pointing up, like a speaker's horn.
+            y > -0.85f && y < 0.8f && MathF.Abs(x) < (y + 0.85f) * 0.55f);
         return pictures;
     }
 

@@ -37,12 +37,12 @@ public static class DriveScene
     });
 
     /// <summary>The driving scene of the main catalogue.</summary>
-    public static void Build(Host host) => Build(host, CarCatalog.Main.Count, GameScenes.DriveTemplateName, GameScenes.Showroom);
+    public static void Build(Host host) => Build(host, CarCatalog.Main.Count, GameScenes.DriveTemplateName, GameScenes.Showroom, false);
 
     /// <summary>The driving scene of the second catalogue.</summary>
-    public static void BuildSecond(Host host) => Build(host, CarCatalog.Second.Count, GameScenes.SecondDriveTemplateName, GameScenes.SecondShowroom);
+    public static void BuildSecond(Host host) => Build(host, CarCatalog.Second.Count, GameScenes.SecondDriveTemplateName, GameScenes.SecondShowroom, true);
 
-    private static void Build(Host host, int carCount, Func<int, string> templateName, string showroom)
+    private static void Build(Host host, int carCount, Func<int, string> templateName, string showroom, bool second)
     {
         host.Render.FogEnd = 260f;
         host.Render.Sky = true;
@@ -92,6 +92,7 @@ public static class DriveScene
         // Read-outs first, so the customisation panels draw over them when open.
         DriveHud.Build(canvas);
         DriveWorld.Build(host, canvas, Leave);
+        Activities.PainelDeAtividades.Build(canvas, second);
         DriveCustomisation.BuildUi(canvas);
         DriveCarBody.BuildUi(canvas, dusk);
         DriveMusic.Build(host, canvas);

@@ -23,6 +23,11 @@ public sealed class AtividadeAutomatica : GameSystem
     /// <summary>Seconds and stars of the finished run; null until then.</summary>
     public (float Segundos, int Estrelas)? Fim { get; private set; }
 
+    /// <summary>Seconds after the finish at which the game closes (the card stays up meanwhile); null keeps it open.</summary>
+    public float? SairDepois { get; set; }
+
+    private float _depois;
+
     /// <summary>Told once the run has finished.</summary>
     public event Action? Concluida;
 
@@ -40,6 +45,15 @@ public sealed class AtividadeAutomatica : GameSystem
 
     protected override void OnFrame(float frameSeconds)
     {
+        if (Fim is not null && SairDepois is float wait)
+        {
+            _depois += frameSeconds;
+            if (_depois >= wait)
+            {
+                SairDepois = null;
+                Host.RequestQuit();
+            }
+        }
         if (Id is null || _iniciada)
             return;
         _atividades ??= Host.FindScript<Atividades>();

@@ -87,8 +87,11 @@ public sealed class Atividades : Script
     /// <summary>Told when a run ends with a result.</summary>
     public event Action<DefinicaoAtividade, ResultadoAtividade>? Concluida;
 
-    protected override void OnFirstFrame()
+    /// <summary>Puts the markers, the camera poles and the run's pieces in the scene; called while the scene is built, so the minimap finds the markers at its first frame.</summary>
+    public void Colocar()
     {
+        if (_marcadores.Count > 0)
+            return;
         var host = Owner.Host;
         var defs = Mapa.Atividades;
         for (int i = 0; i < defs.Count; i++)
@@ -113,10 +116,15 @@ public sealed class Atividades : Script
         _arco.SetActive(false);
         _vaga.SetActive(false);
         _fantasma.SetActive(false);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Colocar();
         PainelHud.SetActive(false);
         TextoContagem.Owner.SetActive(false);
         Cartao.SetActive(false);
-        _moedas = host.FindScript<World.TotalDeMoedas>();
+        _moedas = Owner.Host.FindScript<World.TotalDeMoedas>();
     }
 
     /// <summary>Starts an activity by id at its start line (the command line, the tests, a marker); false when there is none or no car.</summary>

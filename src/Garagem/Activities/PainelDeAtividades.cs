@@ -48,6 +48,10 @@ public static class PainelDeAtividades
         a.CartaoPremio = prize;
         a.CartaoEstrelas = stars;
         UiKit.Button(card.Owner, "FecharCartao", "OK", Anchor.Bottom, 0f, -14f, 160f, 44f, UiKit.Green, a.FecharCartao, 22f);
+        hud.Owner.SetActive(false);
+        count.Owner.SetActive(false);
+        card.Owner.SetActive(false);
+        a.Colocar();
         return a;
     }
 

@@ -92,10 +92,11 @@ public static class DriveScene
         // Read-outs first, so the customisation panels draw over them when open.
         DriveHud.Build(canvas);
         DriveWorld.Build(host, canvas, Leave);
-        Activities.PainelDeAtividades.Build(canvas, second);
         DriveCustomisation.BuildUi(canvas);
         DriveCarBody.BuildUi(canvas, dusk);
         DriveMusic.Build(host, canvas);
+        // Last, so the result card draws over the panels.
+        Activities.PainelDeAtividades.Build(canvas, second);
     }
 
     /// <summary>

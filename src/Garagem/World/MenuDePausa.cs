@@ -16,6 +16,13 @@ public sealed class MenuDePausa : Script
     public SceneObject? PainelSair;
     public SceneObject? PainelConfiguracoes;
     public SceneObject? PainelControles;
+    public SceneObject? PainelRecordes;
+
+    /// <summary>The pause menu's buttons top to bottom; a hidden one leaves no gap.</summary>
+    public Button[] BotoesPausa = Array.Empty<Button>();
+
+    /// <summary>Shown in the pause menu only while an activity runs.</summary>
+    public Button? BotaoAbandonar;
 
     /// <summary>Where the settings or controls screen returns to (the pause menu, or nothing in the main menu).</summary>
     private SceneObject? _voltarPara;
@@ -59,8 +66,26 @@ public sealed class MenuDePausa : Script
             return;
         Pausado = true;
         Owner.Host.Clock.TimeScale = 0f;
+        BotaoAbandonar?.Owner.SetActive(Owner.Host.FindScript<Activities.Atividades>() is { EmCurso: true });
+        float y = 95f;
+        for (int i = 0; i < BotoesPausa.Length; i++)
+        {
+            if (!BotoesPausa[i].Owner.ActiveSelf)
+                continue;
+            BotoesPausa[i].Place(Anchor.Top, 0f, y, 320f, 56f);
+            y += 70f;
+        }
         Show(PainelPausa);
     }
+
+    /// <summary>"Abandonar atividade": the run ends without a result and the game goes on.</summary>
+    public void AbandonarAtividade()
+    {
+        Owner.Host.FindScript<Activities.Atividades>()?.Abandonar();
+        Continuar();
+    }
+
+    public void AbrirRecordes() => OpenScreen(PainelRecordes);
 
     public void Continuar() => CloseAll();
 
@@ -88,6 +113,7 @@ public sealed class MenuDePausa : Script
         }
         PainelConfiguracoes!.SetActive(false);
         PainelControles!.SetActive(false);
+        PainelRecordes?.SetActive(false);
         if (_voltarPara is not null)
             _voltarPara.SetActive(true);
         _voltarPara = null;
@@ -113,6 +139,7 @@ public sealed class MenuDePausa : Script
         PainelSair!.SetActive(false);
         PainelConfiguracoes!.SetActive(screen == PainelConfiguracoes);
         PainelControles!.SetActive(screen == PainelControles);
+        PainelRecordes?.SetActive(screen == PainelRecordes);
     }
 
     private void Show(SceneObject? panel) => panel!.SetActive(true);
@@ -123,6 +150,7 @@ public sealed class MenuDePausa : Script
         PainelSair?.SetActive(false);
         PainelConfiguracoes?.SetActive(false);
         PainelControles?.SetActive(false);
+        PainelRecordes?.SetActive(false);
         Owner.Host.FindSystem<SettingsHub>()?.CancelCapture();
         _voltarPara = null;
         Pausado = false;

@@ -42,8 +42,11 @@ public sealed class Atividades : Script
     public Label CartaoPremio = null!;
     public Image[] CartaoEstrelas = Array.Empty<Image>();
 
-    /// <summary>The sound meet's loudness in dB while the car is parked on its spot (null: no system to measure).</summary>
-    public Func<float>? Volume;
+    /// <summary>The sound meet's level that reads as 0 dB of full scale (a full-scale sine at the fixed listening point).</summary>
+    public const float DecibeisFundoDeEscala = 100f;
+
+    /// <summary>The car's music source the sound meet listens to; found by name when left empty.</summary>
+    public Platform.Audio.AudioSource? Musica;
 
     private readonly PontuacaoDrift _drift = new();
     private readonly Fantasma _gravando = new();
@@ -61,6 +64,7 @@ public sealed class Atividades : Script
     private int _ultimoTexto = int.MinValue;
     private int _moedasPagas;
     private World.TotalDeMoedas? _moedas;
+    private Audio.Abafador? _abafador;
 
     public EstadoAtividade Estado { get; private set; }
 
@@ -275,6 +279,12 @@ public sealed class Atividades : Script
                 }
                 break;
             case TipoAtividade.EncontroDeSom:
+                Musica ??= Owner.Host.Find(Scenes.DriveMusic.SourceName)?.GetComponent<Platform.Audio.AudioSource>();
+                float nivel = Musica?.TakeLevel() ?? 0f;
+                // The meet hears the system itself: the muffle's quieter volume is taken back out.
+                _abafador ??= Owner.Host.FindScript<Audio.Abafador>();
+                if (_abafador is { Io: false, Volume1: > 0f } ab)
+                    nivel *= ab.Volume2 / ab.Volume1;
                 bool parado = Vector2.Distance(chao, def.Pontos[0]) < RaioMarcador && MathF.Abs(_controle!.VelocidadeKmh) < 1f;
                 if (!parado)
                 {
@@ -286,7 +296,7 @@ public sealed class Atividades : Script
                 else
                 {
                     _medido += dt;
-                    _somaVolume += (Volume?.Invoke() ?? 0f) * dt;
+                    _somaVolume += Decibeis(nivel) * dt;
                     if (_medido >= def.Duracao)
                     {
                         Terminar(MathF.Round(_somaVolume / _medido, 1));
@@ -450,6 +460,9 @@ public sealed class Atividades : Script
                 : def.Nome + " · estacione no marcador com a música ligada",
         };
     }
+
+    /// <summary>The meet's reading of an RMS level (0..1 of full scale); silence reads 0.</summary>
+    public static float Decibeis(float rms) => rms > 1e-5f ? MathF.Max(0f, 20f * MathF.Log10(rms * MathF.Sqrt(2f)) + DecibeisFundoDeEscala) : 0f;
 
     private static string Formatar(DefinicaoAtividade def, float valor) =>
         float.IsNaN(valor) ? "—" : def.Tipo switch

@@ -104,7 +104,7 @@ public sealed class AtividadesDaCidade : IMapaDeAtividades
             Id = "encontro-de-som", Nome = "Encontro de som", Tipo = TipoAtividade.EncontroDeSom, Dificuldade = 2,
             Marcador = new(-20f, -20f), Largada = new(-20f, -34f), RumoLargada = 0f, Duracao = 10f,
             Pontos = new Vector2[] { new(-20f, -20f) }, Rumo = 0f,
-            Limites = new[] { 70f, 85f, 100f },
+            Limites = new[] { 75f, 88f, 96f },
         },
     };
 

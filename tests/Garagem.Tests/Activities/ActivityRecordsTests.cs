@@ -40,7 +40,7 @@ public sealed class ActivityRecordsTests : IDisposable
             ghost.Gravar(new Vector3(-100f + i * 1.234567f, 0.512345f, 0.25f * i), 90f + i);
         var records = _world.Host.GetSystem<RecordesDeAtividades>();
         records.Concluir(Trial, 13.5f, ghost, false);
-        var worse = records.Concluir(Trial, 19f, new Fantasma(), false);
+        var worse = records.Concluir(Trial, 17f, new Fantasma(), false);
         Assert.False(worse.NovoRecorde);
         Assert.Equal(Estrelas.PremioBase(1) / 20f, worse.Premio);
 

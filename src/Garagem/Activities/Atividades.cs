@@ -50,7 +50,7 @@ public sealed class Atividades : Script
 
     private readonly PontuacaoDrift _drift = new();
     private readonly Fantasma _gravando = new();
-    private readonly List<SceneObject> _marcadores = new();
+    private readonly List<MarcadorMapa> _marcadores = new();
     private SceneObject? _carro;
     private Rigidbody? _corpo;
     private ControleCarro? _controle;
@@ -102,7 +102,9 @@ public sealed class Atividades : Script
         {
             var d = defs[i];
             var m = PecasDeAtividade.Marcador(host, d.Tipo, d.Marcador);
-            m.AddComponent<MarcadorMapa>().Tipo = d.Tipo switch
+            var map = m.AddComponent<MarcadorMapa>();
+            map.Estrelas = host.GetSystem<RecordesDeAtividades>().Get(d.Id).Estrelas;
+            map.Tipo = d.Tipo switch
             {
                 TipoAtividade.ContraRelogio => TipoMarcador.ContraRelogio,
                 TipoAtividade.Drift => TipoMarcador.Drift,
@@ -110,7 +112,7 @@ public sealed class Atividades : Script
                 TipoAtividade.Estacionar => TipoMarcador.Estacionar,
                 _ => TipoMarcador.EncontroDeSom,
             };
-            _marcadores.Add(m);
+            _marcadores.Add(map);
             if (d.Tipo == TipoAtividade.Radar)
                 PecasDeAtividade.Poste(host, d.Pontos[0] + Lado(d.Rumo) * 7f);
         }
@@ -358,6 +360,11 @@ public sealed class Atividades : Script
             def.Tipo == TipoAtividade.ContraRelogio ? _gravando : null, SegundoCatalogo);
         _bloqueado = def.Id;
         Ultimo = (def.Id, r);
+        for (int i = 0; i < Mapa.Atividades.Count && i < _marcadores.Count; i++)
+        {
+            if (Mapa.Atividades[i] == def)
+                _marcadores[i].Estrelas = Math.Max(_marcadores[i].Estrelas, r.Estrelas);
+        }
         Parar();
         string melhor = r.NovoRecorde ? "Novo recorde!" : "Recorde: " + Formatar(def, r.Melhor);
         MostrarCartao(def.Nome, Formatar(def, resultado), melhor, r.Premio, r.Estrelas);

@@ -12,6 +12,8 @@ public static class PainelDeAtividades
     public static readonly Texture EstrelaCheia = Estrela("estrela-cheia", true);
     public static readonly Texture EstrelaVazia = Estrela("estrela-vazia", false);
 
+    static PainelDeAtividades() => Driving.MarcadoresMinimapa.EstrelaPequena = EstrelaCheia;
+
     public static Atividades Build(SceneObject canvas, bool segundoCatalogo)
     {
         var host = canvas.Host;

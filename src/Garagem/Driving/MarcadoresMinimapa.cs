@@ -21,6 +21,10 @@ public sealed class MarcadoresMinimapa : Script
 
     private static readonly Texture[] s_pictures = MakePictures();
     private readonly List<(MarcadorMapa Marcador, Image Imagem)> _shown = new();
+    private readonly List<Image> _stars = new();
+
+    /// <summary>The small star drawn under a marker for each star earned there; set by whoever has stars to show.</summary>
+    public static Texture? EstrelaPequena;
 
     /// <summary>The markers drawn, for the tests.</summary>
     public int Quantidade => _shown.Count;
@@ -35,6 +39,15 @@ public sealed class MarcadoresMinimapa : Script
             image.Color = Rgba.White;
             image.RaycastTarget = false;
             _shown.Add((markers[i], image));
+            for (int k = 0; k < 3; k++)
+            {
+                var star = new SceneObject(Owner.Host, "Estrela", Camada).AddComponent<Image>();
+                star.Texture = EstrelaPequena;
+                star.Color = Rgba.White;
+                star.RaycastTarget = false;
+                star.Owner.SetActive(false);
+                _stars.Add(star);
+            }
         }
         OnFrame();
     }
@@ -47,11 +60,23 @@ public sealed class MarcadoresMinimapa : Script
             bool visible = !marker.IsDestroyed && !marker.Oculto && marker.Owner.ActiveInHierarchy;
             if (image.Owner.ActiveSelf != visible)
                 image.Owner.SetActive(visible);
+            int stars = visible && EstrelaPequena is not null ? Math.Clamp(marker.Estrelas, 0, 3) : 0;
+            for (int k = 0; k < 3; k++)
+            {
+                var star = _stars[i * 3 + k];
+                if (star.Owner.ActiveSelf != k < stars)
+                    star.Owner.SetActive(k < stars);
+            }
             if (!visible)
                 continue;
             var uv = PainelConducao.MapPoint(marker.Transform.Position);
             float s = LadoMarcador;
-            image.Place(Anchor.TopLeft, uv.X * LadoMapa - s * 0.5f, uv.Y * LadoMapa - s * 0.5f, s, s);
+            float x = uv.X * LadoMapa, y = uv.Y * LadoMapa;
+            image.Place(Anchor.TopLeft, x - s * 0.5f, y - s * 0.5f, s, s);
+            // The stars in a row under the marker.
+            const float st = 7f;
+            for (int k = 0; k < stars; k++)
+                _stars[i * 3 + k].Place(Anchor.TopLeft, x - stars * st * 0.5f + k * st, y + s * 0.5f - 1f, st, st);
         }
     }
 

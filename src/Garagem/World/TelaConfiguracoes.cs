@@ -25,6 +25,10 @@ public sealed class TelaConfiguracoes : Script
     public Label[] TextosVolume = Array.Empty<Label>();
     public Button? BotaoCultura;
     public Button? BotaoEscala;
+    public Button? BotaoAssistencias;
+    public Button? BotaoCambio;
+    public Button? BotaoMovimentoCamera;
+    public Button? BotaoDanos;
 
     private bool _refreshing;
 
@@ -66,6 +70,27 @@ public sealed class TelaConfiguracoes : Script
     public void AlternarVSync() => Change(s => s.VSync = !s.VSync);
 
     public void AlternarMostrarFps() => Change(s => s.ShowFps = !s.ShowFps);
+
+    public void AlternarAssistencias() => Change(s => s.Assistencias = !s.Assistencias);
+
+    public void ProximoCambio() => Change(s => s.Cambio = s.Cambio switch
+    {
+        Driving.TipoCambio.Automatico => Driving.TipoCambio.Sequencial,
+        Driving.TipoCambio.Sequencial => Driving.TipoCambio.Manual,
+        _ => Driving.TipoCambio.Automatico,
+    });
+
+    public void AlternarMovimentoCamera() => Change(s => s.MovimentoCamera = !s.MovimentoCamera);
+
+    public void AlternarDanos() => Change(s => s.Danos = !s.Danos);
+
+    /// <summary>What the screen calls a gearbox.</summary>
+    public static string NomeCambio(Driving.TipoCambio c) => c switch
+    {
+        Driving.TipoCambio.Sequencial => "Sequencial",
+        Driving.TipoCambio.Manual => "Manual (embreagem)",
+        _ => "Automático",
+    };
 
     public void ProximoLimiteFps() => Change(s =>
     {
@@ -126,6 +151,14 @@ public sealed class TelaConfiguracoes : Script
         BotaoVSync!.Caption = YesNo(s.VSync);
         BotaoLimiteFps!.Caption = s.FpsLimit == 0 ? "Sem limite" : s.FpsLimit.ToString(CultureInfo.InvariantCulture);
         BotaoMostrarFps!.Caption = YesNo(s.ShowFps);
+        if (BotaoAssistencias is not null)
+            BotaoAssistencias.Caption = s.Assistencias ? "Ligadas" : "Desligadas";
+        if (BotaoCambio is not null)
+            BotaoCambio.Caption = NomeCambio(s.Cambio);
+        if (BotaoMovimentoCamera is not null)
+            BotaoMovimentoCamera.Caption = s.MovimentoCamera ? "Ligado" : "Desligado";
+        if (BotaoDanos is not null)
+            BotaoDanos.Caption = s.Danos ? "Ligados" : "Desligados";
         _refreshing = true;
         try
         {

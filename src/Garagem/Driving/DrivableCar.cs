@@ -49,6 +49,7 @@ public static class DrivableCar
         control.Ajuste = tuning;
         control.ModelosRodas = rig.WheelModels;
         control.Motorista = driver;
+        root.AddComponent<EfeitosCarro>().Controle = control;
         return control;
     }
 

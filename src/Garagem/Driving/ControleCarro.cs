@@ -232,10 +232,10 @@ public sealed class ControleCarro : Script
     /// Joins each axle's wheels by an anti-roll bar as stiff as a wheel's spring under the car's weight. The physics
     /// step works the bar out with the springs, so it acts on the roll of that step, not the one before.
     /// </summary>
-    public static void JoinAxles(WheelCollider[] wheels, float massKg)
+    public static void JoinAxles(WheelCollider[] wheels, float massKg, float stiffnessScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(wheels);
-        float stiffness = massKg * -PhysicsSystem.Gravity.Y / (wheels.Length * PhysicsSystem.StaticSag);
+        float stiffness = massKg * -PhysicsSystem.Gravity.Y / (wheels.Length * PhysicsSystem.StaticSag) * stiffnessScale;
         for (int axle = 0; axle + 1 < wheels.Length; axle += 2)
         {
             wheels[axle].AntiRollPartner = wheels[axle + 1];

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Garagem.Garage;
+using Garagem.PaintShop;
+using Garagem.Platform;
+using Garagem.Platform.Ui;
+using Garagem.Progress;
+
+namespace Garagem.Upgrades;
+
+/// <summary>
+/// The garage's upgrades panel for the showroom's chosen car: each part's stage and a button that buys the next one.
+/// Only a car the player owns can be upgraded; short of money nothing changes and the panel says so.
+/// </summary>
+public sealed class Melhorias : Script
+{
+    public SceneObject Painel = null!;
+    public SceneObject? Personalizar;
+    public Label Titulo = null!;
+    public Label Saldo = null!;
+    public Label Aviso = null!;
+    public Label[] Estagios = Array.Empty<Label>();
+    public Button[] Comprar = Array.Empty<Button>();
+
+    /// <summary>Cars in the showroom, by slot.</summary>
+    public int Vagas;
+
+    public bool SegundoCatalogo;
+
+    private readonly CachedText _money = new();
+    private CarId? _car;
+
+    public bool IsOpen => Painel.ActiveSelf;
+
+    public void Abrir()
+    {
+        int slot = DataGame.SelectionIndexCar;
+        if (slot < 0 || slot >= Vagas)
+            return;
+        _car = new CarId(SegundoCatalogo, slot);
+        Titulo.Text = "Melhorias: " + _car.Value.Definition.Name;
+        Aviso.Text = ShowroomRules.IsChosenOwned(Vagas) ? "" : "Compre o carro para melhorá-lo.";
+        Personalizar?.SetActive(false);
+        Painel.SetActive(true);
+        Refresh();
+    }
+
+    public void Fechar()
+    {
+        _car = null;
+        Painel.SetActive(false);
+        Personalizar?.SetActive(true);
+    }
+
+    /// <summary>Buys the next stage of a part for the open car.</summary>
+    public void ComprarEstagio(Peca part)
+    {
+        if (_car is not { } car || !ShowroomRules.IsChosenOwned(Vagas))
+            return;
+        var store = Owner.Host.GetSystem<CarUpgradeStore>();
+        var now = store.Get(car);
+        int next = now[part] + 1;
+        if (next > CarUpgrades.MaxStage)
+            return;
+        float price = CarUpgrades.Price(part, next, car.Definition.Price);
+        if (!(DataGame.Result >= price))
+        {
+            Aviso.Text = string.Format(CultureInfo.CurrentCulture, "Dinheiro insuficiente: {0} custa {1:C0}.", CarUpgrades.Name(part), price);
+            return;
+        }
+        DataGame.Result -= price;
+        Aviso.Text = store.Set(car, now.With(part, next))
+            ? CarUpgrades.Name(part) + ": " + CarUpgrades.StageName(part, next) + " instalado!"
+            : "Não foi possível salvar as melhorias no disco.";
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_car is not { } car)
+            return;
+        var u = Owner.Host.GetSystem<CarUpgradeStore>().Get(car);
+        bool owned = ShowroomRules.IsChosenOwned(Vagas);
+        for (int i = 0; i < CarUpgrades.Parts.Length; i++)
+        {
+            var part = CarUpgrades.Parts[i];
+            int stage = u[part];
+            Estagios[i].Text = CarUpgrades.StageName(part, stage);
+            if (stage >= CarUpgrades.MaxStage)
+            {
+                Comprar[i].Caption = "Completo";
+                Comprar[i].Interactable = false;
+            }
+            else
+            {
+                float price = CarUpgrades.Price(part, stage + 1, car.Definition.Price);
+                Comprar[i].Caption = string.Format(CultureInfo.CurrentCulture, "{0} · {1:C0}", CarUpgrades.StageName(part, stage + 1), price);
+                Comprar[i].Interactable = owned;
+            }
+        }
+        Saldo.Text = _money.Format(DataGame.Result, "Saldo: {0:C0}");
+    }
+}

@@ -1,0 +1,48 @@
+using Garagem.PaintShop;
+using Garagem.Platform.Ui;
+using Garagem.Progress;
+using Garagem.Scenes;
+using Garagem.Tests.TestSupport;
+using Garagem.Upgrades;
+
+namespace Garagem.Tests.Upgrades;
+
+/// <summary>Buying stages in the showroom's upgrades panel, and the drive taking them.</summary>
+public sealed class MelhoriasTests : IDisposable
+{
+    private readonly TestWorld _world = TestWorld.Game(GameScenes.Showroom);
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_stage_is_paid_for_stored_and_driven_and_short_of_money_nothing_changes()
+    {
+        var host = _world.Host;
+        var driver = _world.Driver;
+        driver.Step(0.016f);
+        Assert.True(driver.Click(_world.Control<Button>("Personalizar")));
+        Assert.True(driver.Click(_world.Control<Button>("AbrirMelhorias")));
+        var screen = host.FindScript<Melhorias>()!;
+        Assert.True(screen.IsOpen);
+        var car = new CarId(false, DataGame.SelectionIndexCar);
+        float price = CarUpgrades.Price(Peca.Motor, 1, car.Definition.Price);
+
+        DataGame.Result = price - 1f;
+        Assert.True(driver.Click(_world.Control<Button>("Comprar0")));
+        Assert.Equal(CarUpgrades.Stock, host.GetSystem<CarUpgradeStore>().Get(car));
+        Assert.Equal(price - 1f, DataGame.Result);
+        Assert.Contains("insuficiente", screen.Aviso.Text, StringComparison.Ordinal);
+
+        DataGame.Result = price + 500f;
+        Assert.True(driver.Click(_world.Control<Button>("Comprar0")));
+        Assert.Equal(1, host.GetSystem<CarUpgradeStore>().Get(car).Motor);
+        Assert.Equal(500f, DataGame.Result);
+        Assert.Equal("Estágio 1", screen.Estagios[0].Text);
+
+        // The drive builds the car with the stage fitted.
+        host.LoadScene(GameScenes.Drive);
+        driver.RunFrames(5);
+        var control = host.FindWithTag(DriveScene.PlayerTag)[0].GetComponent<Garagem.Driving.ControleCarro>()!;
+        Assert.True(control.Ajuste.PowerScale > 1.05f, $"power {control.Ajuste.PowerScale}");
+    }
+}

@@ -33,6 +33,7 @@ public static class DriveScene
         var control = DrivableCar.Equip(rig);
         control.Superficies = RoadLayout.Surfaces;
         DrivableCar.Tune(control, host.GetSystem<Upgrades.CarUpgradeStore>().Get(PaintShop.CarId.Of(car)).Apply(CarTuning.For(car)));
+        Damage.DanosCarro.Fit(rig, PaintShop.CarId.Of(car)).SegueConfiguracoes = true;
         DriveMusic.AddSpeakers(host, rig);
         DriveMusic.AddCarSounds(rig);
         return rig.Root;

@@ -20,6 +20,8 @@ public sealed class Melhorias : Script
     public Label Aviso = null!;
     public Label[] Estagios = Array.Empty<Label>();
     public Button[] Comprar = Array.Empty<Button>();
+    public Label EstadoDanos = null!;
+    public Button BotaoReparar = null!;
 
     /// <summary>Cars in the showroom, by slot.</summary>
     public int Vagas;
@@ -74,6 +76,26 @@ public sealed class Melhorias : Script
         Refresh();
     }
 
+    /// <summary>Repairs the open car's dents, scratches and cracks for money.</summary>
+    public void Reparar()
+    {
+        if (_car is not { } car)
+            return;
+        var store = Owner.Host.GetSystem<Damage.CarDamageStore>();
+        var damage = store.Get(car);
+        if (damage.IsNone)
+            return;
+        float price = damage.RepairPrice(car.Definition.Price);
+        if (!(DataGame.Result >= price))
+        {
+            Aviso.Text = string.Format(CultureInfo.CurrentCulture, "Dinheiro insuficiente: o reparo custa {0:C0}.", price);
+            return;
+        }
+        DataGame.Result -= price;
+        Aviso.Text = store.Set(car, Damage.CarDamage.None) ? "Carro reparado!" : "Não foi possível salvar o reparo no disco.";
+        Refresh();
+    }
+
     private void Refresh()
     {
         if (_car is not { } car)
@@ -97,6 +119,10 @@ public sealed class Melhorias : Script
                 Comprar[i].Interactable = owned;
             }
         }
+        var damage = Owner.Host.GetSystem<Damage.CarDamageStore>().Get(car);
+        EstadoDanos.Text = damage.IsNone ? "Sem danos" : damage.Impactos.Count == 1 ? "1 batida" : damage.Impactos.Count.ToString(CultureInfo.CurrentCulture) + " batidas";
+        BotaoReparar.Interactable = !damage.IsNone;
+        BotaoReparar.Caption = damage.IsNone ? "Nada a reparar" : string.Format(CultureInfo.CurrentCulture, "Reparar · {0:C0}", damage.RepairPrice(car.Definition.Price));
         Saldo.Text = _money.Format(DataGame.Result, "Saldo: {0:C0}");
     }
 }

@@ -5,11 +5,11 @@ using Garagem.Scenes;
 
 namespace Garagem.Upgrades;
 
-/// <summary>Builds the upgrades panel of a showroom, opened from "Personalizar" beside the paint shop's button.</summary>
+/// <summary>Builds the upgrades and repair panel of a showroom, opened from "Personalizar" beside the paint shop's button.</summary>
 public static class MelhoriasScreen
 {
     public const float Width = 560f;
-    public const float Height = 470f;
+    public const float Height = 520f;
 
     public static Melhorias Build(Host host, SceneObject canvas, int cars, bool secondCatalogue, SceneObject personalizar)
     {
@@ -38,8 +38,12 @@ public static class MelhoriasScreen
             screen.Estagios[i] = UiKit.Label(p, "Estagio" + i, "", Anchor.TopLeft, 170f, y, 130f, 44f, 20f, TextAlign.Left, Rgba.White);
             screen.Comprar[i] = UiKit.Button(p, "Comprar" + i, "", Anchor.TopLeft, 300f, y, 240f, 44f, UiKit.Green, () => screen.ComprarEstagio(part), 18f);
         }
-        screen.Saldo = UiKit.Label(p, "SaldoMelhorias", "", Anchor.TopLeft, 20f, 352f, 520f, 30f, 20f, TextAlign.Left, UiKit.Accent);
-        screen.Aviso = UiKit.Label(p, "AvisoMelhorias", "", Anchor.TopLeft, 20f, 388f, 520f, 60f, 18f, TextAlign.Left, new Rgba(1f, 0.8f, 0.7f));
+        float dy = 66f + parts.Length * 56f + 8f;
+        UiKit.Label(p, "Danos", "Danos", Anchor.TopLeft, 20f, dy, 150f, 44f, 22f, TextAlign.Left, grey);
+        screen.EstadoDanos = UiKit.Label(p, "EstadoDanos", "", Anchor.TopLeft, 170f, dy, 130f, 44f, 20f, TextAlign.Left, Rgba.White);
+        screen.BotaoReparar = UiKit.Button(p, "Reparar", "", Anchor.TopLeft, 300f, dy, 240f, 44f, UiKit.Blue, screen.Reparar, 18f);
+        screen.Saldo = UiKit.Label(p, "SaldoMelhorias", "", Anchor.TopLeft, 20f, dy + 58f, 520f, 30f, 20f, TextAlign.Left, UiKit.Accent);
+        screen.Aviso = UiKit.Label(p, "AvisoMelhorias", "", Anchor.TopLeft, 20f, dy + 92f, 520f, 50f, 18f, TextAlign.Left, new Rgba(1f, 0.8f, 0.7f));
 
         var open = UiKit.Button(personalizar, "AbrirMelhorias", "Melhorias ›", Anchor.BottomLeft, 230f, 66f, 180f, 52f, UiKit.Accent, screen.Abrir, 22f);
         open.TextColor = Rgba.Hex("#1B1B1B");

@@ -39,6 +39,20 @@ public sealed class MelhoriasTests : IDisposable
         Assert.Equal(500f, DataGame.Result);
         Assert.Equal("Estágio 1", screen.Estagios[0].Text);
 
+        // Repairs: dearer than the balance, refused; then paid and the record cleared.
+        var damage = Garagem.Damage.CarDamage.None.With(new Garagem.Damage.Impacto(0f, 1f, 9f));
+        host.GetSystem<Garagem.Damage.CarDamageStore>().Set(car, damage);
+        screen.Fechar();
+        Assert.True(driver.Click(_world.Control<Button>("AbrirMelhorias")));
+        float repair = damage.RepairPrice(car.Definition.Price);
+        DataGame.Result = repair - 1f;
+        Assert.True(driver.Click(_world.Control<Button>("Reparar")));
+        Assert.False(host.GetSystem<Garagem.Damage.CarDamageStore>().Get(car).IsNone);
+        DataGame.Result = repair + 500f;
+        Assert.True(driver.Click(_world.Control<Button>("Reparar")));
+        Assert.True(host.GetSystem<Garagem.Damage.CarDamageStore>().Get(car).IsNone);
+        Assert.Equal(500f, DataGame.Result);
+
         // The drive builds the car with the stage fitted.
         host.LoadScene(GameScenes.Drive);
         driver.RunFrames(5);

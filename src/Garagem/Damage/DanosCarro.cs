@@ -205,9 +205,20 @@ public sealed class DanosCarro : Script
             return;
         var mesh = best.Mesh!;
         var crack = new SceneObject(Owner.Host, "Trinca", best.Owner);
-        var n = mesh.Normals[bestVertex];
+        // Facing the blow, tilted up a little as windscreens are: a corner vertex's own normal may be the pillar's.
+        var paneToRoot = best.Transform.LocalToWorld * rootFromWorld;
+        Matrix4x4.Invert(paneToRoot, out var rootToPane);
+        var facing = Vector3.Normalize(new Vector3(atRoot.X, 0f, atRoot.Z)) + new Vector3(0f, 0.6f, 0f);
+        var n = Vector3.TransformNormal(facing, rootToPane);
         n = n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) : Vector3.UnitY;
-        crack.Transform.LocalPosition = mesh.Positions[bestVertex] + n * 0.012f;
+        // The nearest vertex is a corner of the pane: slide along the pane, away from the pillar (across the car for a
+        // windscreen or rear window, along it for a side window), and sit just outside the glass.
+        var cornerRoot = Vector3.Transform(mesh.Positions[bestVertex], paneToRoot);
+        var slide = MathF.Abs(atRoot.Z) >= MathF.Abs(atRoot.X)
+            ? new Vector3(-MathF.Sign(cornerRoot.X) * MathF.Min(MathF.Abs(cornerRoot.X), 0.3f), -0.12f, 0f)
+            : new Vector3(0f, -0.1f, -MathF.Sign(cornerRoot.Z) * MathF.Min(MathF.Abs(cornerRoot.Z), 0.3f));
+        var placeRoot = cornerRoot + slide + Vector3.Normalize(facing) * 0.03f;
+        crack.Transform.LocalPosition = Vector3.Transform(placeRoot, rootToPane);
         crack.Transform.LocalRotation = FromZ(n);
         var r2 = crack.AddComponent<MeshRenderer>();
         r2.Mesh = CrackMesh();
@@ -232,7 +243,7 @@ public sealed class DanosCarro : Script
     {
         if (s_crackMesh is not null)
             return s_crackMesh;
-        const float h = 0.28f;
+        const float h = 0.32f;
         var positions = new[] { new Vector3(-h, -h, 0f), new Vector3(h, -h, 0f), new Vector3(h, h, 0f), new Vector3(-h, h, 0f) };
         var normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
         var uvs = new[] { new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f) };
@@ -259,8 +270,11 @@ public sealed class DanosCarro : Script
                 // A little wander, so a crack is not a ruled line.
                 float w = a + 0.12f * MathF.Sin(s * 17f + k);
                 int px = (int)(n * 0.5f + MathF.Cos(w) * s * n * 0.5f), py = (int)(n * 0.5f + MathF.Sin(w) * s * n * 0.5f);
-                if (px >= 0 && px < n && py >= 0 && py < n)
-                    t.SetPixel(px, py, new Rgba(0.92f, 0.95f, 1f, 0.9f));
+                // Two texels wide, so the line survives being drawn small.
+                for (int oy = 0; oy < 2; oy++)
+                    for (int ox = 0; ox < 2; ox++)
+                        if (px + ox >= 0 && px + ox < n && py + oy >= 0 && py + oy < n)
+                            t.SetPixel(px + ox, py + oy, new Rgba(0.95f, 0.97f, 1f, 1f));
             }
         }
         foreach (float ring in new[] { 0.18f, 0.42f })
@@ -270,9 +284,9 @@ public sealed class DanosCarro : Script
                 if (MathF.Sin(a * 5f) < -0.3f)
                     continue;
                 int px = (int)(n * 0.5f + MathF.Cos(a) * ring * n * 0.5f), py = (int)(n * 0.5f + MathF.Sin(a) * ring * n * 0.5f);
-                t.SetPixel(px, py, new Rgba(0.92f, 0.95f, 1f, 0.75f));
+                t.SetPixel(px, py, new Rgba(0.95f, 0.97f, 1f, 0.9f));
             }
         t.MarkChanged();
-        return s_crackMaterial = new Material("trinca") { Color = new Rgba(1f, 1f, 1f, 0.98f), MainTexture = t, Smoothness = 0.9f };
+        return s_crackMaterial = new Material("trinca") { Color = new Rgba(1f, 1f, 1f, 0.98f), MainTexture = t, Smoothness = 0.9f, Emission = new Rgba(0.25f, 0.25f, 0.27f) };
     }
 }

@@ -23,6 +23,9 @@ public sealed class Melhorias : Script
     public Label EstadoDanos = null!;
     public Button BotaoReparar = null!;
 
+    /// <summary>The damage shown on each showroom car, by slot (repaired with it).</summary>
+    public Damage.DanosCarro[] Danos = Array.Empty<Damage.DanosCarro>();
+
     /// <summary>Cars in the showroom, by slot.</summary>
     public int Vagas;
 
@@ -93,6 +96,8 @@ public sealed class Melhorias : Script
         }
         DataGame.Result -= price;
         Aviso.Text = store.Set(car, Damage.CarDamage.None) ? "Carro reparado!" : "Não foi possível salvar o reparo no disco.";
+        if (car.Slot < Danos.Length)
+            Danos[car.Slot].Reparar();
         Refresh();
     }
 

@@ -11,15 +11,24 @@ public static class MelhoriasScreen
     public const float Width = 560f;
     public const float Height = 520f;
 
-    public static Melhorias Build(Host host, SceneObject canvas, int cars, bool secondCatalogue, SceneObject personalizar)
+    public static Melhorias Build(Host host, SceneObject canvas, IReadOnlyList<Content.CarRig> rigs, bool secondCatalogue, SceneObject personalizar)
     {
+        ArgumentNullException.ThrowIfNull(rigs);
+        // The showroom's cars show the damage they carry, so the player sees what the repair is for.
+        var damage = new Damage.DanosCarro[rigs.Count];
+        for (int s = 0; s < rigs.Count; s++)
+        {
+            damage[s] = Damage.DanosCarro.Fit(rigs[s], new PaintShop.CarId(secondCatalogue, s));
+            damage[s].SegueConfiguracoes = true;
+        }
         var panel = UiKit.Panel(canvas, "Melhorias", Anchor.Right, -12f, 0f, Width, Height, new Rgba(0.07f, 0.08f, 0.10f, 1f));
         panel.Roundness = 0.04f;
         var p = panel.Owner;
         var screen = new SceneObject(host, "MelhoriasScript").AddComponent<Melhorias>();
         screen.Painel = p;
         screen.Personalizar = personalizar;
-        screen.Vagas = cars;
+        screen.Vagas = rigs.Count;
+        screen.Danos = damage;
         screen.SegundoCatalogo = secondCatalogue;
         var scope = p.AddComponent<FocusScope>();
         scope.OnBack = screen.Fechar;

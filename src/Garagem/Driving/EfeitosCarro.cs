@@ -138,7 +138,7 @@ public sealed class EfeitosCarro : Script
                     _lastLeft[i] = left;
                     _lastRight[i] = right;
                 }
-                _emit[i] += dt * MathF.Min(slide * 4f, 25f);
+                _emit[i] += dt * MathF.Min(slide * 9f, 40f);
             }
             else
             {
@@ -151,7 +151,7 @@ public sealed class EfeitosCarro : Script
             {
                 _emit[i] -= 1f;
                 var colour = ground.Loose ? (ground == Surface.Grass ? s_grassDust : s_dust) : CorFumaca;
-                _particles.Smoke(p, carVelocity, colour, ground.Loose ? 0.5f : slide / 6f);
+                _particles.Smoke(p, carVelocity, colour, ground.Loose ? 0.5f : slide / 4f);
             }
         }
         int sparks = Math.Min(_sparksDue, 40);

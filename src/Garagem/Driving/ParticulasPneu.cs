@@ -104,7 +104,7 @@ public sealed class ParticulasPneu : Script
     public void Smoke(Vector3 at, Vector3 carVelocity, Rgba colour, float strength)
     {
         float s = Math.Clamp(strength, 0.2f, 1f);
-        _puffs.Emit(at + new Vector3(0f, 0.25f, 0f), carVelocity * 0.15f + new Vector3(0f, 0.6f, 0f), colour.WithAlpha(0.55f * s), 0.35f, 1.6f * s, 1.4f + s);
+        _puffs.Emit(at + new Vector3(0f, 0.25f, 0f), carVelocity * 0.15f + new Vector3(0f, 0.6f, 0f), colour.WithAlpha(0.8f * s), 0.45f, 2.2f * s, 1.6f + s);
     }
 
     /// <summary>A spark thrown off where the body scrapes.</summary>

@@ -55,6 +55,7 @@ public sealed class Host : IDisposable
         CacheDirectory = Services.CacheDirectory ?? HostServices.DefaultCacheDirectory(
             Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Directory.CreateDirectory(options.DataDirectory);
+        Audio.CacheCopy.RemoveLeftovers(CacheDirectory);
         Log = new GameLog(Path.Combine(options.DataDirectory, LogFileName), options.LogToConsole, Services.Time);
         Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceFileName), Log.Error, options.PreferenceFlushDelay, Services.Time);
         Preferences.WriteGuard = CheckMainThread;

@@ -180,7 +180,8 @@ public sealed class AudioPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_pick_while_the_first_is_loading_is_refused_and_the_first_still_loads()
+    // Guards: a load that could not finish refused every later pick until a restart.
+    public void A_second_pick_while_the_first_is_loading_supersedes_it_and_the_first_never_lands()
     {
         string first = TestAudio.WriteWav(_files, "um.wav", 440, 1f);
         string second = TestAudio.WriteWav(_files, "dois.wav", 220, 1f);
@@ -190,8 +191,10 @@ public sealed class AudioPlayerTests : IDisposable
         Picker.Choose(first);
         Picker.Choose(second);
         Assert.True(_world.Driver.RunUntil(() => _player.AudioLoaded, 30));
-        Assert.Equal(new[] { AudioPlayer.LoadErrorPrefix + AudioPlayer.BusyReason }, Errors);
-        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(CacheCopy));
+        _world.Driver.RunFrames(30);
+        Assert.Empty(Errors);
+        Assert.Equal(File.ReadAllBytes(second), File.ReadAllBytes(CacheCopy));
+        Assert.Single(Host.Log.Lines, l => l.Text == AudioPlayer.LoadedLog);
     }
 
     [Fact]

@@ -31,6 +31,13 @@ public static partial class SafeFile
         return new FileStream(handle, FileAccess.Read, bufferSize: 0, isAsync: false);
     }
 
+    /// <summary>The same open as <see cref="OpenRead"/>, as a bare handle for positioned reads.</summary>
+    public static SafeFileHandle OpenReadHandle(string path)
+    {
+        CheckName(path);
+        return Native.Open(path, write: false);
+    }
+
     /// <summary>Opens (creating it if missing) a regular file for writing at its end, as a log is.</summary>
     public static FileStream OpenAppend(string path)
     {

@@ -82,4 +82,15 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal(SafeFileError.BadName, Assert.Throws<SafeFileException>(() => SafeFile.ReadAll(listed)).Kind);
         Assert.Equal(SafeFileError.NotFound, SafeFile.Probe(Path.Combine(_dir, "outra\uFFFD.mp3"), out _));
     }
+
+    [Fact]
+    public void The_picker_lists_a_name_that_is_not_utf8_as_not_openable_with_the_reason()
+    {
+        HostileFiles.MakeNonUtf8Name(_dir, "faixa", new byte[] { 1 });
+        File.WriteAllBytes(Path.Combine(_dir, "boa.mp3"), new byte[] { 1 });
+        var listing = Garagem.Platform.Services.Picker.FolderListing.Read(_dir);
+        var bad = Assert.Single(listing.Entries, e => e.Name.StartsWith("faixa", StringComparison.Ordinal));
+        Assert.Equal(Garagem.Platform.Services.Picker.FolderListing.NotUtf8Name, bad.Problem);
+        Assert.Null(Assert.Single(listing.Entries, e => e.Name == "boa.mp3").Problem);
+    }
 }

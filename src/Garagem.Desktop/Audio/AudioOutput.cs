@@ -18,7 +18,7 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
     public static readonly TimeSpan OpenDeadline = TimeSpan.FromSeconds(3);
 
     /// <summary>Longest wait for the sound server when closing; past it the process goes on without it.</summary>
-    public static readonly TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.5);
+    public static readonly TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.0);
 
     /// <summary>The wait when the device had already stopped pulling: its server is gone or frozen and will not answer.</summary>
     public static readonly TimeSpan StalledCloseLimit = TimeSpan.FromSeconds(0.25);

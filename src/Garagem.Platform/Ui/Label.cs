@@ -26,4 +26,7 @@ public sealed class Label : UiElement
     public Rgba Color { get; set; } = Rgba.White;
 
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>When set, a one-line text wider than the label is drawn smaller until it fits, instead of spilling out.</summary>
+    public bool ShrinkToFit { get; set; }
 }

@@ -48,7 +48,7 @@ else
 fi
 dump=(dotnet tests/Garagem.PrefsChild/bin/Release/net10.0/Garagem.PrefsChild.dll --dump)
 
-work=$(mktemp -d /tmp/garagem-kill-test.XXXXXX)
+work=$(mktemp -d "${TMPDIR:-/tmp}/garagem-kill-test.XXXXXX")
 xvfb_pid=""
 game_pid=""
 cleanup() {

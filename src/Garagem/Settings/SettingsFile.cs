@@ -42,7 +42,7 @@ public static class SettingsFile
         {
             return settings;
         }
-        catch (SafeFileException ex) when (ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge)
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
         {
             // A FIFO, a link to a device, a huge file: not settings. Set aside like a damaged one.
             SetAside(path, "is not a settings file (" + ex.Message + ")", log, time);

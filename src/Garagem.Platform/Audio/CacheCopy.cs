@@ -80,7 +80,7 @@ public sealed class CacheCopy : IWaitable
         try
         {
             string? local = InGameFilePicker.LocalPath(Source);
-            if (local is null || !picker.FileExists(Source) && SafeFile.Probe(local, out _) == SafeFileError.NotFound)
+            if (local is null || (!picker.FileExists(Source) && SafeFile.Probe(local, out _) == SafeFileError.NotFound))
                 return "arquivo não encontrado: " + Source;
             using var input = OpenSource(local, out string? refusal);
             if (input is null)

@@ -34,8 +34,8 @@ timeout 90 xvfb-run -a -s "-screen 0 1280x720x24" \
   cat "$tmp/game.log"; echo "the game failed" >&2; exit 1; }
 end=$(date +%s.%N)
 kill "$rec_pid"; wait "$rec_pid" 2>/dev/null || true; rec_pid=""
-grep -E "audio:|--play|Erro" "$tmp/game.log" || true
-grep -q "pulling the mixer" "$tmp/game.log" || { echo "no audio stream was opened" >&2; exit 1; }
+grep -E "áudio:|--play|Erro" "$tmp/game.log" || true
+grep -q "puxando o mixer" "$tmp/game.log" || { echo "no audio stream was opened" >&2; exit 1; }
 
 # Keep only the loud part of the recording (silence before the first callback is dropped), then find its peak.
 sox -t raw -r 48000 -e signed -b 16 -c 2 "$tmp/rec.raw" "$tmp/rec.wav" silence 1 0.05 1% reverse silence 1 0.05 1% reverse

@@ -25,10 +25,13 @@ export PULSE_SERVER="unix:$PULSE_RUNTIME_PATH/native"
 for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl set-default-sink kill_sink
 
-display=:$((100 + RANDOM % 800))
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >"$tmp/xvfb.log" 2>&1 &
+# Xvfb picks a free display itself and writes its number once it accepts connections: on a shared machine a number
+# of our own choosing could be another program's display.
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$tmp/display" >"$tmp/xvfb.log" 2>&1 &
 xvfb_pid=$!
-sleep 1
+for _ in $(seq 100); do [[ -s "$tmp/display" ]] && break; sleep 0.1; done
+[[ -s "$tmp/display" ]] || { cat "$tmp/xvfb.log"; echo "Xvfb did not start" >&2; exit 1; }
+display=:$(tr -d '[:space:]' <"$tmp/display")
 
 sox -n -r 44100 -b 16 -c 2 "$tmp/la.wav" synth 60 sine 440 vol 0.5
 dotnet build src/Garagem.Desktop -c Release -nologo -v q >/dev/null
@@ -39,7 +42,7 @@ ${GAME_LAUNCH:-env DISPLAY=$display} "$game" \
   --data-dir "$tmp/data" --scene JogoOficial --play "$tmp/la.wav" </dev/null >"$tmp/game.log" 2>&1 &
 game_pid=$!
 for _ in $(seq 200); do grep -q -- "--play:" "$tmp/game.log" 2>/dev/null && break; sleep 0.1; done
-grep -q "pulling the mixer" "$tmp/game.log" || { cat "$tmp/game.log"; echo "no audio stream opened" >&2; exit 1; }
+grep -q "puxando o mixer" "$tmp/game.log" || { cat "$tmp/game.log"; echo "no audio stream opened" >&2; exit 1; }
 sleep 1
 # KILL (default) or TERM end the server; STOP freezes it with its socket still open, the nastier case.
 signal=${SERVER_SIGNAL:-KILL}

@@ -4,7 +4,7 @@
 #   loading   the loading screen into the drive (--scene CarregandoJogo), signalled right after the first frame
 #   menu      MenuOficial, signalled a moment after a press of "e" (+R$ 10.000)
 #   showroom  Garagem, the same
-#   driving   JogoOficial with music playing (--play, stream pulling the mixer)
+#   driving   JogoOficial with music playing (--play, the stream pulling the mixer)
 #   frozen    MenuOficial started while the sound server is frozen (SIGSTOP): frames must go on, and the press count
 #
 # Each run starts from a progress file holding R$ 10.000 and must leave it holding that plus its presses: the exit
@@ -122,11 +122,11 @@ run_state() { # name presses ready-pattern args...
   [[ $verdict == ok ]] || { failures=$((failures + 1)); tail -n 15 "$out" | sed 's/^/          | /'; }
 }
 
-run_state loading 0 "first frame after" --scene CarregandoJogo
-run_state menu 3 "pulling the mixer" --scene MenuOficial
-run_state showroom 3 "pulling the mixer" --scene Garagem
+run_state loading 0 "primeiro quadro após" --scene CarregandoJogo
+run_state menu 3 "puxando o mixer" --scene MenuOficial
+run_state showroom 3 "puxando o mixer" --scene Garagem
 run_state driving 0 "--play:" --scene JogoOficial --play "$work/la.wav"
-grep -q "pulling the mixer" "$work/driving.out" || { failures=$((failures + 1)); echo "driving: no audio stream opened"; }
+grep -q "puxando o mixer" "$work/driving.out" || { failures=$((failures + 1)); echo "driving: no audio stream opened"; }
 
 # Frozen before the game starts: the frames must not wait for it.
 kill -STOP "$pulse_pid"

@@ -12,12 +12,15 @@ namespace Garagem.Bench;
 /// <summary>Audio figures: decode speed against mpg123, pick-to-loaded time, spectrum and mixer pull cost.</summary>
 internal static class AudioBench
 {
+    /// <summary>False when a figure could not be measured for want of a tool (the run then ends with a failing exit code).</summary>
+    public static bool Complete { get; private set; } = true;
+
     public static void Run(string folder)
     {
         Directory.CreateDirectory(folder);
         string? mp3 = MakeLongMp3(folder);
         if (mp3 is null)
-            Console.WriteLine("# audio decode: skipped (sox or lame not found)");
+            Missing("audio decode", "no MP3 could be made: install sox and one of lame, ffmpeg or sox's MP3 format (apt-get install sox lame)");
         else
         {
             DecodeVersusMpg123(mp3);
@@ -31,11 +34,22 @@ internal static class AudioBench
     {
         string wav = Path.Combine(folder, "longa.wav");
         string mp3 = Path.Combine(folder, "longa.mp3");
-        if (!RunTool("sox", $"-n -r 44100 -b 16 -c 2 {wav} synth 300 sine 60 sine 440 vol 0.5") ||
-            !RunTool("lame", $"--quiet -b 192 {wav} {mp3}"))
+        if (!RunTool("sox", $"-n -r 44100 -b 16 -c 2 {wav} synth 300 sine 60 sine 440 vol 0.5"))
             return null;
+        // Any encoder that is there: the figure must not depend on one package.
+        bool made = RunTool("lame", $"--quiet -b 192 {wav} {mp3}")
+            || RunTool("ffmpeg", $"-loglevel error -y -i {wav} -codec:a libmp3lame -b:a 192k {mp3}")
+            || RunTool("sox", $"{wav} -C 192 {mp3}");
         File.Delete(wav);
-        return mp3;
+        return made && File.Exists(mp3) && new FileInfo(mp3).Length > 0 ? mp3 : null;
+    }
+
+    // A figure that cannot be measured is said aloud, on both streams, and fails the run at its end.
+    private static void Missing(string figure, string why)
+    {
+        Complete = false;
+        Console.WriteLine($"# {figure}: NOT MEASURED ({why})");
+        Console.Error.WriteLine($"bench: {figure} not measured: {why}");
     }
 
     private static void DecodeVersusMpg123(string mp3)
@@ -60,6 +74,7 @@ internal static class AudioBench
             if (!RunTool("mpg123", $"-q -s -r 48000 -e f32 {mp3}", discardOutput: true))
             {
                 theirs = double.NaN;
+                Missing("audio decode (mpg123 side)", "mpg123 not found or failed: apt-get install mpg123");
                 break;
             }
             theirs = Math.Min(theirs, watch.Elapsed.TotalSeconds);
@@ -76,7 +91,7 @@ internal static class AudioBench
             DataDirectory = Path.Combine(folder, "dados"),
             Services = new HostServices { CacheDirectory = Path.Combine(folder, "cache") },
         };
-        using var host = new Host(options);
+        using var host = HostComposition.Create(options);
         var driver = new HeadlessDriver(host);
         FilePickerWindow.Register(host);
         AudioPlayer player = null!;
@@ -116,7 +131,7 @@ internal static class AudioBench
 
     private static void Spectrum(string folder)
     {
-        using var host = new Host(new HostOptions { DataDirectory = Path.Combine(folder, "espectro") });
+        using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "espectro") });
         var audio = host.GetSystem<AudioSystem>();
         var source = new SceneObject(host, "Som").AddComponent<AudioSource>();
         var tone = new float[48000 * 2];
@@ -155,7 +170,7 @@ internal static class AudioBench
 
     private static void MixerPull(string folder, string? mp3)
     {
-        using var host = new Host(new HostOptions { DataDirectory = Path.Combine(folder, "mixer") });
+        using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "mixer") });
         var audio = host.GetSystem<AudioSystem>();
         var music = new SceneObject(host, "Musica").AddComponent<AudioSource>();
         if (mp3 is not null)

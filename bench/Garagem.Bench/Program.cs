@@ -23,7 +23,7 @@ if (args.Contains("--audio"))
 {
     // Only the audio figures (a minute instead of several).
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
-    return;
+    return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 }
 try
 {
@@ -33,6 +33,21 @@ try
         driver.Host.LoadScene("Vazia");
     });
     Measure("showroom", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Showroom));
+    // The paint shop open over the turntable, with a look that has every part changed on the shown car.
+    Measure("showroom-paintshop", frames, warmup, root, driver =>
+    {
+        EnterFromMenu(driver, GameScenes.Showroom);
+        var shop = driver.Host.FindScript<Garagem.PaintShop.Oficina>() ?? throw new InvalidOperationException("no paint shop");
+        shop.Abrir();
+        if (!shop.IsOpen)
+            throw new InvalidOperationException("the paint shop did not open");
+        shop.Mudar(shop.Draft with
+        {
+            Paint = Garagem.Platform.Rendering.Rgba.Hex("#C62828"), Finish = Garagem.PaintShop.PaintFinish.Perolado, WheelInches = 19,
+            TyreProfile = 30, CamberFront = -3f, CamberRear = -2f, TintPercent = 70, NeonOn = true,
+        });
+        driver.Step(1f / 60f);
+    });
     Measure("driving", frames, warmup, root, driver => EnterFromMenu(driver, GameScenes.Drive));
     // Lights on, brake held and an indicator blinking: lamp objects and lens glows switch during the measured frames.
     Measure("driving-lamps", frames, warmup, root, driver =>
@@ -44,6 +59,7 @@ try
     });
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
+    MeasureDrawnPoses(frames, warmup, root);
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     MeasureCulling(root, frames);
 }
@@ -57,6 +73,7 @@ finally
     {
     }
 }
+return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 
 // The real way in: boot screen, menu, then the scene.
 static void EnterFromMenu(HeadlessDriver driver, string scene, Action? beforeLoad = null)
@@ -79,7 +96,8 @@ static void WaitForAds(HeadlessDriver driver)
 {
     var manager = driver.Host.FindScript<Garagem.Ads.AdManager>() ?? throw new InvalidOperationException("no ad manager");
     var watch = Stopwatch.StartNew();
-    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is { CanShow: true } && manager.BannerView is not null))
+    // Loaded is enough for the interstitial: the network's frequency cap keeps it from showing in the first minutes.
+    while (!(manager.IsRewardedAdReady() && manager.InterstitialAd is not null && manager.BannerView is not null))
     {
         if (watch.Elapsed > TimeSpan.FromSeconds(10))
             throw new InvalidOperationException("the ads never loaded");
@@ -179,12 +197,55 @@ static void MeasureLap(int frames, int warmup, string root)
         $"frames={frames} laps={lap.Laps} us_per_frame={usPerFrame:F2} physics_us_per_frame={physicsUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
 }
 
+// What the renderer adds for smooth drawing: the blended world matrix of every mesh renderer, read once a frame as
+// the desktop does, while the car laps (its body, wheels and children blend; the rest is still).
+static void MeasureDrawnPoses(int frames, int warmup, string root)
+{
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "drawn") };
+    using var host = GameSetup.CreateHost(options);
+    var driver = new HeadlessDriver(host);
+    EnterFromMenu(driver, GameScenes.Drive);
+    var lap = new LapDriver(host);
+    var renderers = new List<Garagem.Platform.Rendering.MeshRenderer>();
+    foreach (var o in host.Objects)
+        foreach (var c in o.Components)
+            if (c is Garagem.Platform.Rendering.MeshRenderer r)
+                renderers.Add(r);
+    const float dt = 1f / 60f;
+    System.Numerics.Vector3 sum = default;
+    for (int i = 0; i < warmup; i++)
+    {
+        lap.Steer();
+        host.Step(dt);
+        for (int k = 0; k < renderers.Count; k++)
+            sum += renderers[k].Transform.DrawnLocalToWorld.Translation;
+    }
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    long ticks = 0;
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        lap.Steer();
+        host.Step(dt);
+        long start = Stopwatch.GetTimestamp();
+        for (int k = 0; k < renderers.Count; k++)
+            sum += renderers[k].Transform.DrawnLocalToWorld.Translation;
+        ticks += Stopwatch.GetTimestamp() - start;
+    }
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    double us = ticks * 1e6 / Stopwatch.Frequency / frames;
+    Console.WriteLine(FormattableString.Invariant(
+        $"# drawn-poses: the blended world matrix of each of {renderers.Count} mesh renderers once a frame, the car lapping (checksum {sum.Length():F0})"));
+    Console.WriteLine(FormattableString.Invariant($"frames={frames} us_per_frame={us:F2} bytes_per_frame={(double)bytes / frames:F2}"));
+}
+
 // Distance culling of 2,000 listed objects around a moving player: the script's own frame cost, in a host that holds nothing else.
 static void MeasureCulling(string root, int frames)
 {
     const int listed = 2000;
     var options = new HostOptions { DataDirectory = Path.Combine(root, "culling") };
-    using var host = new Host(options);
+    using var host = HostComposition.Create(options);
     var player = new SceneObject(host, "Carro") { Tag = "Player" };
     var objects = new SceneObject[listed];
     var rng = new Random(3);

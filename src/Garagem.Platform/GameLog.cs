@@ -371,7 +371,7 @@ public sealed class GameLog : IDisposable
             if (!_fileFailing)
             {
                 _fileFailing = true;
-                Notice($"Garagem: não foi possível gravar o log em '{_filePath}' ({ex.Message.ReplaceLineEndings(" ")}); o jogo continua sem ele.");
+                Notice($"Garagem: não foi possível gravar o log em '{_filePath}' ({ErrorText.Reason(ex)}); o jogo continua sem ele.");
             }
         }
     }

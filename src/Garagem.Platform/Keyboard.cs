@@ -1,9 +1,10 @@
 namespace Garagem.Platform;
 
 /// <summary>
-/// Keyboard state by key name ("q", "e", "space", "left", "f11"…): held, and went down this frame. A name can also
-/// carry an analogue value 0..1 (a gamepad trigger or half a stick); past <see cref="AxisPressThreshold"/> it holds the
-/// key like a press, so scripts that only ask whether "s" is held see a trigger pulled as well.
+/// The physical keyboard's state by key name ("q", "e", "space", "left", "f11"…): held, and went down this frame. The
+/// game's actions are worked out from it (and the pad) elsewhere; a key here is only ever that key. A name can also
+/// carry an analogue value 0..1 (a bench's or a test's part-way press); past <see cref="AxisPressThreshold"/> it holds
+/// the key like a press.
 /// </summary>
 public sealed class Keyboard
 {

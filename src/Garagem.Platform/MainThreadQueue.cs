@@ -23,7 +23,7 @@ public sealed class MainThreadQueue
             }
             catch (Exception ex)
             {
-                host.Log.Error($"{ex.GetType().Name}: {ex.Message} [main-thread queue]");
+                host.Log.Error($"{ex.GetType().Name}: {ErrorText.Reason(ex)} [fila da thread principal]");
             }
         }
     }

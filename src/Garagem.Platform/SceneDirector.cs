@@ -86,7 +86,7 @@ public sealed class SceneDirector
         }
         catch (Exception ex)
         {
-            _host.Log.Error($"Falha ao preparar a cena '{name}': {ex.GetType().Name}: {ex.Message}");
+            _host.Log.Error($"Falha ao preparar a cena '{name}': {ex.GetType().Name}: {ErrorText.Reason(ex)}");
             return;
         }
         Swap(def);
@@ -112,7 +112,7 @@ public sealed class SceneDirector
             _pendingAsync = null;
             op.IsDone = true;
             op.Failed = true;
-            _host.Log.Error($"Falha ao preparar a cena '{op.SceneName}': {ex.GetType().Name}: {ex.Message}");
+            _host.Log.Error($"Falha ao preparar a cena '{op.SceneName}': {ex.GetType().Name}: {ErrorText.Reason(ex)}");
             return;
         }
         if (!op.Prepared || !op.AllowActivation)
@@ -147,7 +147,7 @@ public sealed class SceneDirector
             }
             catch (Exception ex)
             {
-                _host.Log.Error($"Falha ao montar a cena '{def.Name}': {ex.GetType().Name}: {ex.Message}");
+                _host.Log.Error($"Falha ao montar a cena '{def.Name}': {ex.GetType().Name}: {ErrorText.Reason(ex)}");
             }
         }
         _host.NotifySceneSwapped(def.Name);
@@ -162,7 +162,7 @@ public sealed class SceneDirector
             }
             catch (Exception ex)
             {
-                _host.Log.Error($"{ex.GetType().Name}: {ex.Message} [scene-loaded]");
+                _host.Log.Error($"{ex.GetType().Name}: {ErrorText.Reason(ex)} [cena carregada]");
             }
         }
     }

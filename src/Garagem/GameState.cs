@@ -13,5 +13,7 @@ public static class GameState
         DataGame1.ResetStatics();
         AdManager.ResetStatics();
         AnunciosSelecao.ResetStatics();
+        Audio.AudioPlayer.ResetStatics();
+        Scenes.UnlocksScene.ResetStatics();
     }
 }

@@ -36,7 +36,7 @@ public sealed class OverlayGate
         {
             if (!IsHolding)
             {
-                keys.ReleaseAll(host.Keyboard);
+                keys.ReleaseAll(host.Keyboard, host.GetSystem<Garagem.Settings.InputActions>().Pad);
                 // Off the canvas: hover ends, and a press begun on a game button can no longer become its click.
                 host.Ui.PointerMove(OffCanvas);
                 host.Ui.PointerUp(OffCanvas);

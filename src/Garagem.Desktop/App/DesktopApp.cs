@@ -50,21 +50,24 @@ public sealed class DesktopApp : IDisposable
     private readonly AdOverlay _overlay;
     private readonly InGameFilePicker _picker = new();
     private bool _adShownForSmokeRun;
-    private readonly AutoDrive _autoDrive = new();
+    private Task _photoWrite = Task.CompletedTask;
     private readonly WindowSettings _window = new();
     private readonly SettingsHub _settings;
+    private readonly Garagem.Platform.Rendering.ScreenCapture _capture;
     private AudioOutput? _audio;
     private DeviceOpener<AudioOutput>? _audioOpening;
     private bool _audioLateSaid;
-    private PlayOnStart? _playOnStart;
     private bool _disposed;
 
     // Ctrl+C or a polite kill ends the loop like closing the window, so the exit path saves progress. Set from the
     // start of Run: a signal that comes while the window opens ends the game after its first frame.
     private static volatile bool s_stopSignalled;
 
-    private DesktopApp(DesktopOptions options, Stopwatch sinceMain)
+    private readonly CrashCapture? _crash;
+
+    private DesktopApp(DesktopOptions options, Stopwatch sinceMain, CrashCapture? crash)
     {
+        _crash = crash;
         _options = options;
         _sinceMain = sinceMain;
         // The host (store, log, scene registration) is made on a worker while the window and GL context open:
@@ -80,14 +83,18 @@ public sealed class DesktopApp : IDisposable
             // The remembered culture, unless the command line names another.
             string culture = options.Culture != CommandLine.DefaultCulture ? options.Culture : settings.Culture;
             var reachability = new InterfaceReachability();
-            var ads = new HouseAdNetwork(HouseAdOptions.ForPlayTest(options.Ads), TimeProvider.System, reachability);
+            var adOptions = HouseAdOptions.ForPlayTest(options.Ads);
+            // A smoke run that asks for an ad shows it at once, not after the frequency cap's first minutes.
+            if (options.ShowAd is not null)
+                adOptions = adOptions.WithoutInterstitialCap();
+            var ads = new HouseAdNetwork(adOptions, TimeProvider.System, reachability);
             var consent = new HouseConsentLibrary(options.DataDirectory, new HouseConsentOptions { FormAtEveryStart = options.ConsentEveryStart });
             var host = Garagem.GameSetup.CreateIdleHost(new HostOptions
             {
                 DataDirectory = options.DataDirectory,
                 Culture = CultureInfo.GetCultureInfo(culture),
                 LogToConsole = true,
-                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent, FilePicker = _picker },
+                Services = new HostServices { Reachability = reachability, AdNetwork = ads, Consent = consent, FilePicker = _picker, Clipboard = new WindowClipboard() },
             });
             return new Prepared(host, settings, ads, consent);
         });
@@ -121,6 +128,7 @@ public sealed class DesktopApp : IDisposable
             Raylib.CloseWindow();
             throw;
         }
+        _crash?.Attach(_host);
         _settings = SettingsHub.Attach(_host, settingsPath, settings);
         if (options.QualityLevel is int level)
             _host.Quality.SetLevel(level);
@@ -133,6 +141,9 @@ public sealed class DesktopApp : IDisposable
         _scene = new SceneRenderer(_textures, _host.Log.Error);
         _ui = new UiRenderer(_font, _textures);
         _overlay = new AdOverlay(_ads, _consent, _font, _textures);
+        _capture = _host.GetSystem<Garagem.Platform.Rendering.ScreenCapture>();
+        if (options.AutoDrive)
+            Garagem.GameCommands.EngageAutoDrive(_host);
     }
 
     /// <summary>What the worker makes while the window opens.</summary>
@@ -154,7 +165,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Runs the game until the window closes, the game quits, or the asked frames are done; returns the exit code.</summary>
-    public static int Run(DesktopOptions options, Stopwatch sinceMain)
+    public static int Run(DesktopOptions options, Stopwatch sinceMain, CrashCapture? crash = null)
     {
         using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGINT, OnStopSignal);
@@ -183,7 +194,7 @@ public sealed class DesktopApp : IDisposable
                 Console.Error.WriteLine("Garagem: " + noDisplay);
                 return 1;
             }
-            using var app = new DesktopApp(options, sinceMain);
+            using var app = new DesktopApp(options, sinceMain, crash);
             return options.BenchRender ? app.BenchRender() : app.Loop();
         }
     }
@@ -254,9 +265,22 @@ public sealed class DesktopApp : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the game window (is there a display?)");
         Raylib.SetWindowMinSize(320, 180);
+        SetWindowIcon();
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         // No cap yet: the settings' frame-rate limit comes after the first frame.
+    }
+
+    // The game's own icon in the title bar and the task switcher (the launcher entry has the same one as a file).
+    private static unsafe void SetWindowIcon()
+    {
+        const int size = 64;
+        byte[] pixels = Garagem.Desktop.Branding.GameIcon.Pixels(size);
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     private int Loop()
@@ -268,8 +292,6 @@ public sealed class DesktopApp : IDisposable
         {
             if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested || s_stopSignalled))
                 break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                WindowSettings.ToggleFullscreen(_settings);
             // From the second frame on: raylib's frame-rate cap would hold the first frame back until 1/60 s after
             // the window opened, and a fullscreen switch would come before anything is shown.
             if (frame > 0)
@@ -284,28 +306,21 @@ public sealed class DesktopApp : IDisposable
                 FeedScriptedInputToOverlay(frame + 1);
             _input.ReadPad();
             bool captured = _overlay.Update(scale, _host.Ui.CanvasSize, _input.PadPressed);
-            if (!captured && Raylib.IsKeyPressed(KeyboardKey.F1) && !_host.Ui.WantsKeyboard)
-                _host.FindScript<Garagem.World.MenuDePausa>()?.AlternarControles();
             if (!captured)
                 PickerInput.Update(_host, _picker);
-            _input.Pump(_host, scale, captured);
+            // Scripted taps and clicks go through the same pump, router and bindings as the real keyboard and mouse.
             if (!overlayUp)
                 FeedScriptedInput(frame + 1);
+            _input.Pump(_host, scale, captured);
 
             // Between frames, so the mixer changes hands outside a step.
             PollAudio();
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
-            if (_options.AutoDrive)
-                _autoDrive.BeforeStep(_host);
             _host.Step(dt);
             if (_options.ShowAd is not null && !_adShownForSmokeRun)
-                _adShownForSmokeRun = ShowAdWhenLoaded(_options.ShowAd);
-            if (_options.AutoDrive)
-                _autoDrive.AfterStep(_host);
-            if (_playOnStart is { Done: false } play)
-                play.Update(_host);
+                _adShownForSmokeRun = Garagem.GameCommands.ShowAdWhenLoaded(_host, _options.ShowAd);
 
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
@@ -313,9 +328,11 @@ public sealed class DesktopApp : IDisposable
             _overlay.DrawBanner(scale, _host.Ui.CanvasSize);
             _ui.Draw(_host, scale, now);
             if (_settings.Settings.ShowFps)
-                _font.DrawLine(_window.FpsText(Raylib.GetFPS()), new System.Numerics.Vector2(12f, height - 34f * scale), 22f * scale, new Color(255, 235, 120, 255));
+                DrawFps(scale);
             _window.UpdateTitle(_host, Title);
             _overlay.Draw(scale, _host.Ui.CanvasSize);
+            if (_capture.Take() is string photo)
+                SavePhoto(photo);
             if (lastFrame && _options.ScreenshotPath is string path)
                 SaveScreenshot(path);
             Raylib.EndDrawing();
@@ -326,12 +343,12 @@ public sealed class DesktopApp : IDisposable
             if (frame == 1)
                 AfterFirstFrame();
             if (frame == 2 && _options.OpenMenu is string menu)
-                OpenMenu(menu);
+                Garagem.GameCommands.OpenMenu(_host, menu);
             if (lastFrame)
                 break;
         }
         if (_options.AutoDrive)
-            Console.Out.WriteLine(_autoDrive.Report());
+            Console.Out.WriteLine(Garagem.GameCommands.AutoDriveReport(_host));
         return 0;
     }
 
@@ -363,7 +380,8 @@ public sealed class DesktopApp : IDisposable
                 continue;
             if (input.Kind == ScriptedInputKind.Tap)
             {
-                _host.Keyboard.Tap(input.Name);
+                if (!_input.ScriptTap(input.Name))
+                    _host.Log.Error("--tap: tecla desconhecida: " + input.Name);
                 continue;
             }
             if (_host.Find(input.Name)?.GetComponent<Garagem.Platform.Ui.Button>() is not { } button)
@@ -371,38 +389,39 @@ public sealed class DesktopApp : IDisposable
                 _host.Log.Error("--click: botão não encontrado: " + input.Name);
                 continue;
             }
-            var ui = _host.Ui;
-            var at = button.ComputeRect(ui.CanvasSize).Center;
-            ui.PointerMove(at);
-            ui.PointerDown(at);
-            ui.PointerUp(at);
+            _input.ScriptClick(button.ComputeRect(_host.Ui.CanvasSize).Center);
         }
     }
 
-    // Smoke runs and screenshots: the game's own manager shows the ad once it has one.
-    private bool ShowAdWhenLoaded(string kind)
+    // Top-left corner, in the margin every screen keeps above its first row of controls, on its own dark plate so
+    // it reads over a white floor or sky alike.
+    private void DrawFps(float scale)
     {
-        var manager = _host.FindScript<Garagem.Ads.AdManager>();
-        if (manager is null)
-            return false;
-        if (kind == "recompensado")
+        string text = _window.FpsText(Raylib.GetFPS());
+        float size = 16f * scale;
+        float w = _font.Measure(text, size);
+        Raylib.DrawRectangleRounded(new Rectangle(4f * scale, 2f * scale, w + 12f * scale, size + 2f * scale), 0.4f, 4,
+            new Color(0, 0, 0, 170));
+        _font.DrawLine(text, new System.Numerics.Vector2(10f * scale, 3f * scale), size, new Color(255, 235, 120, 255));
+    }
+
+    // F12 and the like: the game asked for this frame; the PNG is written on a worker and the game hears back.
+    private void SavePhoto(string path)
+    {
+        if (!_photoWrite.IsCompleted)
         {
-            if (!manager.IsRewardedAdReady())
-                return false;
-            manager.ShowRewarded();
-            return true;
+            _capture.Report(path, "another photo is still being written");
+            return;
         }
-        if (manager.InterstitialAd is not { CanShow: true })
-            return false;
-        manager.ShowInterstitial();
-        return true;
+        var capture = _capture;
+        _photoWrite = Screenshot.SaveInBackground(path, error => capture.Report(path, error));
     }
 
     private void AfterFirstFrame()
     {
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"first frame after {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms from Main); font: {_font.Source}"));
+            $"primeiro quadro após {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms desde o Main); fonte: {_font.Source}"));
         // The sound device opens on a thread of its own: a frozen sound server must not hold the frames. Until it is
         // open the mixer stays on the frame step: silent, but the spectrum and the player still work.
         if (_options.NoAudio)
@@ -410,7 +429,7 @@ public sealed class DesktopApp : IDisposable
         else
             _audioOpening = AudioOutput.OpenInBackground(Garagem.Platform.Audio.AudioMixer.SampleRate);
         if (_options.PlayPath is string playPath)
-            _playOnStart = new PlayOnStart(playPath);
+            Garagem.Audio.PlayOnStart.Start(_host, playPath);
         _scene.Prepare(_host.Quality);
     }
 
@@ -427,13 +446,13 @@ public sealed class DesktopApp : IDisposable
         else if (opening.Finished)
         {
             _audioOpening = null;
-            _host.Log.Error("audio: o dispositivo de som não abriu (" + opening.Error?.Message + "); o jogo segue em silêncio");
+            _host.Log.Error("áudio: o dispositivo de som não abriu (" + opening.Error?.Message + "); o jogo segue sem som");
         }
         else if (opening.PastDeadline && !_audioLateSaid)
         {
             _audioLateSaid = true;
             _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"audio: o servidor de som não respondeu em {opening.Deadline.TotalSeconds:F0} s; o jogo segue em silêncio até ele responder"));
+                $"áudio: o servidor de som não respondeu em {opening.Deadline.TotalSeconds:F0} s; o jogo segue sem som até ele responder"));
         }
     }
 
@@ -442,17 +461,6 @@ public sealed class DesktopApp : IDisposable
         _audio = output;
         _host.GetSystem<Garagem.Platform.Audio.AudioSystem>().Connect(output);
         _host.Log.Info(output.State);
-    }
-
-    private void OpenMenu(string menu)
-    {
-        var menus = _host.FindScript<Garagem.World.MenuDePausa>();
-        if (menu == "pausa")
-            menus?.Pausar();
-        else if (menu == "configuracoes")
-            menus?.AbrirConfiguracoes();
-        else
-            menus?.AbrirControles();
     }
 
     private void SaveScreenshot(string path)
@@ -465,7 +473,7 @@ public sealed class DesktopApp : IDisposable
         }
         catch (IOException ex)
         {
-            _host.Log.Error("screenshot: " + ex.Message);
+            _host.Log.Error("captura de tela: " + ErrorText.Reason(ex));
         }
     }
 
@@ -485,7 +493,10 @@ public sealed class DesktopApp : IDisposable
         double host = 0, libraries = 0, audio = 0;
         try
         {
+            // A photo still being written finishes first: a cut-off PNG would be worse than a slower exit.
+            _photoWrite.Wait(TimeSpan.FromSeconds(5));
             // Saves progress; do it before anything native can fail.
+            _crash?.Attach(null);
             _host.Dispose();
             host = exit.Elapsed.TotalMilliseconds;
         }

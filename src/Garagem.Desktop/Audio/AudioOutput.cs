@@ -11,7 +11,7 @@ namespace Garagem.Desktop.Audio;
 /// call runs on a helper thread (the open in <see cref="OpenInBackground"/>, the close in <see cref="CloseWithin"/>):
 /// a frozen sound server can hold those for good, never the frame loop.
 /// </summary>
-public sealed unsafe partial class AudioOutput : IAudioOutput
+public sealed unsafe class AudioOutput : IAudioOutput
 {
     /// <summary>How long the frame loop waits for the device before it says the server does not answer (it still
     /// joins later if the open returns).</summary>
@@ -55,7 +55,7 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
     public static long Callbacks => Interlocked.Read(ref s_callbacks);
 
     /// <summary>A closed output, for --no-audio.</summary>
-    public static AudioOutput Disabled() => new(false, "audio: off (--no-audio)");
+    public static AudioOutput Disabled() => new(false, "áudio: desligado (--no-audio)");
 
     /// <summary>
     /// Opens the default playback device and a stereo stream at <paramref name="sampleRate"/> on a helper thread; the
@@ -64,8 +64,8 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
     public static DeviceOpener<AudioOutput> OpenInBackground(int sampleRate)
     {
         // The sound libraries report a missing card loudly on stderr; that is an expected case here. The loop gives
-        // stderr back at the deadline if the open is still stuck.
-        var mute = StderrMute.Begin();
+        // stderr back at the deadline if the open is still stuck (the first Dispose, from either thread, does it).
+        var mute = Garagem.Platform.Os.SystemCalls.Current.MuteNativeErrors();
         return new DeviceOpener<AudioOutput>(() =>
         {
             try
@@ -87,13 +87,13 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(level);
         if (!Raylib.IsAudioDeviceReady())
-            return new AudioOutput(false, "audio: no playback device; running silent");
-        var output = new AudioOutput(true, "audio: playback device open");
+            return new AudioOutput(false, "áudio: nenhum dispositivo de som; o jogo segue sem som");
+        var output = new AudioOutput(true, "áudio: dispositivo de som aberto");
         Raylib.SetAudioStreamBufferSizeDefault(512);
         output._stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(output._stream))
         {
-            output._state = "audio: could not open a stream; running silent";
+            output._state = "áudio: não foi possível abrir o fluxo de som; o jogo segue sem som";
             return output;
         }
         output._sampleRate = sampleRate;
@@ -113,7 +113,7 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
         if (source.SampleRate != _sampleRate || source.Channels != 2)
             throw new ArgumentException("the stream was opened for another format", nameof(source));
         Volatile.Write(ref s_source, source);
-        _state = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"audio: playback device open, {source.SampleRate} Hz stereo stream pulling the mixer");
+        _state = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"áudio: dispositivo de som aberto, fluxo estéreo de {source.SampleRate} Hz puxando o mixer");
         return true;
     }
 
@@ -169,68 +169,4 @@ public sealed unsafe partial class AudioOutput : IAudioOutput
     }
 
     public void Dispose() => CloseWithin(CloseTimeLimit);
-
-    /// <summary>Points file descriptor 2 at /dev/null for a moment (Linux and other Unix only); the first Dispose, from
-    /// either thread, gives it back.</summary>
-    private sealed partial class StderrMute : IDisposable
-    {
-        private int _saved;
-
-        private StderrMute(int saved) => _saved = saved;
-
-        public static StderrMute Begin()
-        {
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-                return new StderrMute(-1);
-            try
-            {
-                Console.Error.Flush();
-                int saved = Dup(2);
-                int devNull = OpenFile("/dev/null", 1);
-                if (saved < 0 || devNull < 0)
-                {
-                    if (saved >= 0)
-                        _ = Close(saved);
-                    if (devNull >= 0)
-                        _ = Close(devNull);
-                    return new StderrMute(-1);
-                }
-                // If stderr cannot be pointed at /dev/null it stays as it was: noisy, never lost.
-                bool muted = Dup2(devNull, 2) >= 0;
-                _ = Close(devNull);
-                if (!muted)
-                {
-                    _ = Close(saved);
-                    return new StderrMute(-1);
-                }
-                return new StderrMute(saved);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return new StderrMute(-1);
-            }
-        }
-
-        public void Dispose()
-        {
-            int saved = Interlocked.Exchange(ref _saved, -1);
-            if (saved < 0)
-                return;
-            if (Dup2(saved, 2) < 0)
-                Console.Out.WriteLine("Garagem: a saída de erros não pôde ser restaurada depois de abrir o áudio");
-            _ = Close(saved);
-        }
-
-        [LibraryImport("libc", EntryPoint = "dup")]
-        private static partial int Dup(int fd);
-
-        [LibraryImport("libc", EntryPoint = "dup2")]
-        private static partial int Dup2(int fd, int fd2);
-
-        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-        private static partial int OpenFile(string path, int flags);
-
-        [LibraryImport("libc", EntryPoint = "close")]
-        private static partial int Close(int fd);
-    }
 }

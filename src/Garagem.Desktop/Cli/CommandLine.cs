@@ -11,7 +11,8 @@ public static class CommandLine
         """
         Uso: Garagem [opções]
 
-          --data-dir DIR       pasta do progresso e do log (padrão: $XDG_DATA_HOME/garagem ou ~/.local/share/garagem)
+          --data-dir DIR       pasta do progresso e do log (padrão: $XDG_DATA_HOME/garagem ou ~/.local/share/garagem;
+                               no Windows, %LOCALAPPDATA%\Garagem)
           --scene NOME         começa nesta cena em vez da cena inicial
           --frames N           roda N quadros e sai
           --screenshot ARQ     salva o último quadro em PNG e sai (com --frames; senão após 1 quadro)
@@ -22,13 +23,14 @@ public static class CommandLine
           --bench-render       mede o desenho da cena em cada nível de qualidade contra um laço simples do raylib e sai
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
           --culture NOME       cultura de números e moeda (padrão: pt-BR)
-          --tap TECLA@QUADRO   aperta a tecla antes do quadro indicado (1 é o primeiro; repetível)
+          --tap TECLA@QUADRO   aperta a tecla no quadro indicado, como o teclado (1 é o primeiro; repetível)
           --click NOME@QUADRO  clica no botão com este nome de objeto antes do quadro indicado (repetível)
           --anuncios MODO      anúncios para teste: normal, falha (nenhum carrega) ou lento (carregam devagar)
           --consentimento-sempre  mostra o formulário de consentimento a cada início
           --mostrar-anuncio TIPO  mostra um anúncio (interstitial ou recompensado) assim que carregar
           --menu NOME          abre um menu ao começar: pausa, configuracoes ou controles
           --qualidade N        começa no nível de qualidade N: 0 Baixa, 1 Média, 2 Alta (o nível não fica salvo)
+          --exportar-icone DIR grava o ícone do jogo (garagem.png e garagem.ico) nesta pasta e sai
           --help               mostra esta ajuda
         """;
 
@@ -52,6 +54,7 @@ public static class CommandLine
         string? play = null;
         string? menu = null;
         int? quality = null;
+        string? iconFolder = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -151,6 +154,9 @@ public static class CommandLine
                 case "--play":
                     play = Path.GetFullPath(value, workingDirectory);
                     break;
+                case "--exportar-icone":
+                    iconFolder = Path.GetFullPath(value, workingDirectory);
+                    break;
                 case "--menu":
                     if (value is not ("pausa" or "configuracoes" or "controles"))
                         return Fail($"--menu precisa de pausa, configuracoes ou controles, não '{value}'");
@@ -191,22 +197,21 @@ public static class CommandLine
             PlayPath = play,
             OpenMenu = menu,
             QualityLevel = quality,
+            IconExportFolder = iconFolder,
         };
         return new ParsedCommandLine(options, false, null);
     }
 
     /// <summary>$XDG_DATA_HOME/garagem when that is an absolute path, else ~/.local/share/garagem.</summary>
-    public static string DefaultDataDirectory(Func<string, string?> environment, string homeDirectory)
-    {
-        string? xdg = environment("XDG_DATA_HOME");
-        // The XDG rules say a relative value is to be ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "garagem");
-        return Path.Combine(homeDirectory, ".local", "share", "garagem");
-    }
+    public static string DefaultDataDirectory(Func<string, string?> environment, string homeDirectory) =>
+        DefaultDataDirectory(environment, homeDirectory, OperatingSystem.IsWindows());
+
+    /// <summary>The data folder by the system's convention: %LOCALAPPDATA%\Garagem on Windows, the XDG one elsewhere.</summary>
+    public static string DefaultDataDirectory(Func<string, string?> environment, string homeDirectory, bool windows) =>
+        Garagem.Platform.Os.GameFolders.Data(environment, homeDirectory, windows);
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade";
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone";
 
     private static bool IsKnownCulture(string name)
     {

@@ -51,4 +51,7 @@ public sealed record DesktopOptions
 
     /// <summary>Quality level to start at (0..2), or null for the game's default; never stored.</summary>
     public int? QualityLevel { get; init; }
+
+    /// <summary>Folder to write the game's icon files into before exiting (packaging); null runs the game.</summary>
+    public string? IconExportFolder { get; init; }
 }

@@ -15,11 +15,36 @@ public sealed class InputPump
     private readonly KeyFeed _keys;
     private readonly OverlayGate _overlayGate = new();
     private readonly bool[] _physical = new bool[KeyNames.All.Count];
+    // Taps for the next pump (--tap, and presses shorter than a frame) and scripted clicks: a tap holds its key for one frame, then lets go.
+    private readonly bool[] _scriptedTaps = new bool[KeyNames.All.Count];
+    private readonly bool[] _tappedNow = new bool[KeyNames.All.Count];
+    private readonly List<Vector2> _scriptedClicks = new();
     private readonly PadAxes _axes = new();
     private readonly StringBuilder _typed = new();
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
 
     public InputPump() => _keys = new KeyFeed(_router);
+
+    /// <summary>
+    /// Presses a key, by its host name, in the next <see cref="Pump"/> as if it were held for that frame: it goes
+    /// through the same router, bindings and global keys as the real keyboard. False for a name no key has.
+    /// </summary>
+    public bool ScriptTap(string name)
+    {
+        var all = KeyNames.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].Name == name)
+            {
+                _scriptedTaps[i] = true;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Clicks at a canvas point in the next <see cref="Pump"/>, through the same pointer path as the mouse.</summary>
+    public void ScriptClick(Vector2 canvasPoint) => _scriptedClicks.Add(canvasPoint);
 
     /// <summary>
     /// Reads this frame's input; <paramref name="scale"/> is pixels per canvas unit. While an overlay
@@ -29,13 +54,15 @@ public sealed class InputPump
     public void Pump(Host host, float scale, bool captured = false)
     {
         var ui = host.Ui;
+        var pad = host.GetSystem<InputActions>().Pad;
         ReadPhysicalKeys();
         var frame = _overlayGate.Step(host, _keys, _physical, captured);
         if (frame == OverlayFrame.Overlay)
         {
             // Analogue values (triggers, stick) let go under an overlay like the keys do.
-            _axes.Update(host.Keyboard, -1f, -1f, 0f, blocked: true);
+            _axes.Update(pad, -1f, -1f, 0f, blocked: true);
             DrainTypedCharacters();
+            _scriptedClicks.Clear();
             return;
         }
         if (frame == OverlayFrame.FirstAfterOverlay)
@@ -46,8 +73,6 @@ public sealed class InputPump
         }
         var nav = host.GetSystem<UiNavigation>();
         var hub = host.GetSystem<SettingsHub>();
-        _router.Bindings = hub.Settings.Bindings;
-        _axes.Bindings = hub.Settings.Bindings;
         bool typing = ui.WantsKeyboard;
         if (typing)
             PumpTextEditing(ui);
@@ -61,22 +86,42 @@ public sealed class InputPump
         // An open menu, or a wait for a new binding, keeps every key from the game; a keyboard focus keeps the arrows.
         bool menuOpen = nav.TopScope is not null || capturing;
         _keys.Feed(host.Keyboard, _physical, typing, menuOpen, nav.Captures);
-        PumpGamepad(host.Keyboard, nav, menuOpen, capturing);
+        PumpGamepad(pad, nav, menuOpen, capturing);
         PumpPointer(host, ui, nav, scale);
     }
 
     private void ReadPhysicalKeys()
     {
+        // The window library's queue of presses since the last frame: a tap shorter than a frame (down and up between
+        // two polls) is not down any more, but it was pressed; it counts as held for this one frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            int k = KeyNames.IndexOf(code);
+            if (k >= 0)
+                _scriptedTaps[k] = true;
+        }
         var all = KeyNames.All;
         for (int i = 0; i < all.Count; i++)
-            _physical[i] = Raylib.IsKeyDown((KeyboardKey)all[i].Code);
+        {
+            _tappedNow[i] = _scriptedTaps[i];
+            _physical[i] = Raylib.IsKeyDown((KeyboardKey)all[i].Code) || _scriptedTaps[i];
+        }
+        Array.Clear(_scriptedTaps);
     }
 
-    private static void PumpNavigation(UiNavigation nav)
+    // A real press this frame, a repeat while held, or a scripted tap.
+    private bool Pressed(KeyboardKey key)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            nav.Send(NavCommand.Back);
-        if (KeyPresses.PressedOrRepeat(KeyboardKey.Tab))
+        if (KeyPresses.PressedOrRepeat(key))
+            return true;
+        int i = KeyNames.IndexOf((int)key);
+        return i >= 0 && _tappedNow[i];
+    }
+
+    // Escape is not here: it is one of the game's global keys, and goes back from there.
+    private void PumpNavigation(UiNavigation nav)
+    {
+        if (Pressed(KeyboardKey.Tab))
         {
             bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             nav.Send(shift ? NavCommand.Previous : NavCommand.Next);
@@ -87,34 +132,33 @@ public sealed class InputPump
         Repeatable(nav, KeyboardKey.Down, NavCommand.Down);
         Repeatable(nav, KeyboardKey.Left, NavCommand.Left);
         Repeatable(nav, KeyboardKey.Right, NavCommand.Right);
-        if (KeyPresses.EnterPressed())
+        if (KeyPresses.EnterPressed() || _tappedNow[KeyNames.IndexOf((int)KeyboardKey.Enter)])
             nav.Send(NavCommand.Accept);
     }
 
-    private static void Repeatable(UiNavigation nav, KeyboardKey key, NavCommand command)
+    private void Repeatable(UiNavigation nav, KeyboardKey key, NavCommand command)
     {
-        if (KeyPresses.PressedOrRepeat(key))
+        if (Pressed(key))
             nav.Send(command);
     }
 
-    // The controls screen waits for one key or button: the first one pressed is offered to the bindings.
-    private static void PumpCapture(SettingsHub hub, UiNavigation nav)
+    // The controls screen waits for one key or button: the first one pressed is offered to the bindings. Escape
+    // cancels the wait through the game's global key, so it is never offered.
+    private void PumpCapture(SettingsHub hub, UiNavigation nav)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            nav.Send(NavCommand.Back);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || _tappedNow[KeyNames.IndexOf((int)KeyboardKey.Escape)])
             return;
-        }
         if (hub.CapturingPad)
         {
-            if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
+            int pad = _padChooser.Active;
+            if (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight))
             {
                 nav.Send(NavCommand.Back);
                 return;
             }
             for (int i = 0; i < s_padButtons.Length; i++)
             {
-                if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, s_padButtons[i].Raylib))
+                if (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, s_padButtons[i].Raylib))
                 {
                     hub.CapturePad(s_padButtons[i].Game);
                     return;
@@ -125,7 +169,7 @@ public sealed class InputPump
         var all = KeyNames.All;
         for (int i = 0; i < all.Count; i++)
         {
-            if (Raylib.IsKeyPressed((KeyboardKey)all[i].Code))
+            if (Raylib.IsKeyPressed((KeyboardKey)all[i].Code) || _tappedNow[i])
             {
                 hub.CaptureKey(all[i].Name);
                 return;
@@ -165,24 +209,54 @@ public sealed class InputPump
     /// </summary>
     public void ReadPad()
     {
-        bool available = Raylib.IsGamepadAvailable(0);
+        int pad = ChoosePad();
+        bool available = pad >= 0;
         Array.Clear(_padPhysical);
         for (int i = 0; i < s_padButtons.Length; i++)
-            _padPhysical[(int)s_padButtons[i].Game] = available && Raylib.IsGamepadButtonDown(0, s_padButtons[i].Raylib);
+            _padPhysical[(int)s_padButtons[i].Game] = available && Raylib.IsGamepadButtonDown(pad, s_padButtons[i].Raylib);
         _pad.Read(_padPhysical);
     }
 
-    private void PumpGamepad(Keyboard keyboard, UiNavigation nav, bool menuOpen, bool capturing)
+    private readonly PadChooser _padChooser = new();
+    private readonly bool[] _padAvailable = new bool[PadChooser.Slots];
+    private readonly bool[] _padButtonDown = new bool[PadChooser.Slots];
+    private readonly bool[] _padAxisMoved = new bool[PadChooser.Slots];
+
+    /// <summary>The gamepad slot in use (see <see cref="PadChooser"/>), or -1.</summary>
+    public int ActivePad => _padChooser.Active;
+
+    // Raylib reads pads through the standard (SDL-style) mapping built into its window library, so the buttons
+    // below mean the same on common pads without any set-up; only which pad is in use is ours to pick.
+    private int ChoosePad()
     {
-        bool available = Raylib.IsGamepadAvailable(0);
+        for (int slot = 0; slot < PadChooser.Slots; slot++)
+        {
+            bool available = Raylib.IsGamepadAvailable(slot);
+            _padAvailable[slot] = available;
+            bool down = false;
+            for (int i = 0; available && !down && i < s_padButtons.Length; i++)
+                down = Raylib.IsGamepadButtonDown(slot, s_padButtons[i].Raylib);
+            _padButtonDown[slot] = down;
+            _padAxisMoved[slot] = available && (
+                MathF.Abs(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX)) > PadChooser.AxisThreshold
+                || Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftTrigger) > PadChooser.AxisThreshold
+                || Raylib.GetGamepadAxisMovement(slot, GamepadAxis.RightTrigger) > PadChooser.AxisThreshold);
+        }
+        return _padChooser.Update(_padAvailable, _padButtonDown, _padAxisMoved);
+    }
+
+    private void PumpGamepad(PadState padState, UiNavigation nav, bool menuOpen, bool capturing)
+    {
+        int pad = _padChooser.Active;
+        bool available = pad >= 0;
         // The triggers are pedals: read as axes, never as their on/off buttons (both would press the same name,
         // and the full press would hide how far the pedal is down).
-        _axes.Update(keyboard,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) : -1f,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) : -1f,
-            available ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f,
+        _axes.Update(padState,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) : -1f,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) : -1f,
+            available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) : 0f,
             blocked: !available || menuOpen || capturing);
-        _pad.Feed(keyboard, _router, nav, menuOpen, capturing);
+        _pad.Feed(padState, _router, nav, menuOpen, capturing);
     }
 
     private void PumpTextEditing(UiSystem ui)
@@ -202,19 +276,22 @@ public sealed class InputPump
         if (_typed.Length > 0)
             ui.TypeText(_typed.ToString());
 
-        Edit(ui, KeyboardKey.Backspace, TextEdit.Backspace);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (ctrl && Pressed(KeyboardKey.A))
+            ui.EditText(TextEdit.SelectAll);
+        Edit(ui, KeyboardKey.Backspace, ctrl ? TextEdit.DeleteWordBackward : TextEdit.Backspace);
         Edit(ui, KeyboardKey.Delete, TextEdit.Delete);
-        Edit(ui, KeyboardKey.Left, TextEdit.Left);
-        Edit(ui, KeyboardKey.Right, TextEdit.Right);
-        Edit(ui, KeyboardKey.Home, TextEdit.Home);
-        Edit(ui, KeyboardKey.End, TextEdit.End);
-        if (KeyPresses.EnterPressed())
+        Edit(ui, KeyboardKey.Left, shift ? TextEdit.SelectLeft : TextEdit.Left);
+        Edit(ui, KeyboardKey.Right, shift ? TextEdit.SelectRight : TextEdit.Right);
+        Edit(ui, KeyboardKey.Home, shift ? TextEdit.SelectHome : TextEdit.Home);
+        Edit(ui, KeyboardKey.End, shift ? TextEdit.SelectEnd : TextEdit.End);
+        if (KeyPresses.EnterPressed() || _tappedNow[KeyNames.IndexOf((int)KeyboardKey.Enter)])
             ui.EditText(TextEdit.Submit);
     }
 
-    private static void Edit(UiSystem ui, KeyboardKey key, TextEdit edit)
+    private void Edit(UiSystem ui, KeyboardKey key, TextEdit edit)
     {
-        if (KeyPresses.PressedOrRepeat(key))
+        if (Pressed(key))
             ui.EditText(edit);
     }
 
@@ -250,6 +327,17 @@ public sealed class InputPump
             _dragging = false;
             ui.PointerUp(p);
         }
+        for (int i = 0; i < _scriptedClicks.Count; i++)
+        {
+            var at = _scriptedClicks[i];
+            nav.ClearFocus();
+            ui.PointerMove(at);
+            ui.PointerDown(at);
+            ui.PointerUp(at);
+            // The real pointer is elsewhere: it moves back there on the next frame.
+            _lastPointer = new Vector2(float.NaN, float.NaN);
+        }
+        _scriptedClicks.Clear();
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f && ui.ControlAt(p) is null)
             gestures.AddWheel(wheel);

@@ -9,7 +9,7 @@ namespace Garagem.Desktop.Input;
 /// </summary>
 public sealed class KeyFeed
 {
-    private const int Escape = 256, Tab = 258, Enter = 257, KeypadEnter = 335, Right = 262, Left = 263, Down = 264, Up = 265;
+    private const int Tab = 258, Enter = 257, KeypadEnter = 335, Right = 262, Left = 263, Down = 264, Up = 265;
 
     private readonly KeyRouter _router;
     private readonly bool[] _down = new bool[KeyNames.All.Count];
@@ -26,7 +26,8 @@ public sealed class KeyFeed
             if (down == _down[i])
                 continue;
             _down[i] = down;
-            bool held = menuOpen || (navigating && IsNavigationKey(all[i].Code)) || all[i].Code is Escape or Tab;
+            // Tab only moves the focus; Escape is a global key of the game's (it goes back).
+            bool held = menuOpen || (navigating && IsNavigationKey(all[i].Code)) || all[i].Code == Tab;
             string? name = down ? _router.Down(all[i].Code, typing, held) : _router.Up(all[i].Code);
             if (name is null)
                 continue;
@@ -37,8 +38,8 @@ public sealed class KeyFeed
         }
     }
 
-    /// <summary>Releases every key and gamepad button the game holds, once, under the names they went down with.</summary>
-    public void ReleaseAll(Keyboard keyboard)
+    /// <summary>Releases every key and gamepad button the game holds, once.</summary>
+    public void ReleaseAll(Keyboard keyboard, PadState pad)
     {
         var all = KeyNames.All;
         for (int i = 0; i < all.Count; i++)
@@ -47,12 +48,10 @@ public sealed class KeyFeed
             if (name is not null)
                 keyboard.KeyUp(name);
         }
-        for (var b = PadButton.None + 1; b <= PadButton.DpadRight; b++)
-        {
-            string? name = _router.PadUp(b);
-            if (name is not null)
-                keyboard.KeyUp(name);
-        }
+        for (var b = PadButton.None + 1; b <= PadButton.RightStick; b++)
+            if (_router.PadUp(b))
+                pad.SetHeld(b, false);
+        pad.LeftTrigger = pad.RightTrigger = pad.StickX = 0f;
     }
 
     /// <summary>Follows the keys without telling the game, so a key held meanwhile is no new press afterwards.</summary>

@@ -1,4 +1,3 @@
-using Garagem.Platform;
 using Garagem.Platform.Ui;
 using Garagem.Settings;
 
@@ -38,8 +37,8 @@ public sealed class PadFeed
         }
     }
 
-    /// <summary>Gives this frame's changes to the game: the menus' navigation first, else the bound actions.</summary>
-    public void Feed(Keyboard keyboard, KeyRouter router, UiNavigation nav, bool menuOpen, bool capturing)
+    /// <summary>Gives this frame's changes to the game: the menus' navigation first, else the game's pad state (the bindings make actions of it).</summary>
+    public void Feed(PadState pad, KeyRouter router, UiNavigation nav, bool menuOpen, bool capturing)
     {
         for (int i = 1; i < Count; i++)
         {
@@ -56,13 +55,8 @@ public sealed class PadFeed
                 nav.Send(command);
                 continue;
             }
-            string? name = down ? router.PadDown(button, menuOpen || capturing) : router.PadUp(button);
-            if (name is null)
-                continue;
-            if (down)
-                keyboard.KeyDown(name);
-            else
-                keyboard.KeyUp(name);
+            if (down ? router.PadDown(button, menuOpen || capturing) : router.PadUp(button))
+                pad.SetHeld(button, down);
         }
     }
 

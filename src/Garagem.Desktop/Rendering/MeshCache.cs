@@ -1,3 +1,4 @@
+using Garagem.Platform;
 using Garagem.Platform.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 using Raylib = Raylib_cs.Raylib;
@@ -28,7 +29,7 @@ public sealed class MeshCache : GpuCache<Mesh, RlMesh>
         }
         catch (InvalidOperationException ex)
         {
-            _logError(ex.Message);
+            _logError("desenho: " + ErrorText.Reason(ex));
             return false;
         }
     }

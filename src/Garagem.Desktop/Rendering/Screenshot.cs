@@ -5,6 +5,43 @@ namespace Garagem.Desktop.Rendering;
 /// <summary>Saves what has been drawn so far this frame (before it is presented) as a PNG.</summary>
 public static class Screenshot
 {
+    /// <summary>
+    /// Reads the frame back now and writes the PNG on a worker (encoding a full frame takes tens of milliseconds);
+    /// <paramref name="done"/> gets null or what went wrong, on the worker. Returns the writing task.
+    /// </summary>
+    public static unsafe Task SaveInBackground(string path, Action<string?> done)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Data is null || image.Width <= 0 || image.Height <= 0)
+        {
+            Raylib.UnloadImage(image);
+            done("could not read the frame back from the screen");
+            return Task.CompletedTask;
+        }
+        return Task.Run(() =>
+        {
+            string? error = null;
+            try
+            {
+                string? folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                if (!Raylib.ExportImage(image, path))
+                    error = "could not write " + path;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            done(error);
+        });
+    }
+
     /// <summary>Reads the frame back, writes it to <paramref name="path"/> and returns its size and distinct colour count.</summary>
     public static unsafe (int Width, int Height, int Colours) Save(string path)
     {

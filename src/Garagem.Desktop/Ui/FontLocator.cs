@@ -2,9 +2,12 @@ using System.Diagnostics;
 
 namespace Garagem.Desktop.Ui;
 
-/// <summary>Finds a TrueType sans-serif font with the Portuguese letters on this system.</summary>
+/// <summary>Finds a TrueType sans-serif font with the Portuguese letters: the one the package ships, else one on this system.</summary>
 public static class FontLocator
 {
+    /// <summary>File name of the font a package ships in its fonts/ folder beside the executable, with its licence text.</summary>
+    public const string ShippedFont = "DejaVuSans.ttf";
+
     /// <summary>Well-known places first (no process to start); fontconfig only when none is there.</summary>
     public static readonly string[] Candidates =
     [
@@ -27,6 +30,9 @@ public static class FontLocator
     /// <summary>Path of a usable font file, or null when none is found.</summary>
     public static string? Find()
     {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "fonts", ShippedFont);
+        if (File.Exists(shipped))
+            return shipped;
         foreach (var path in Candidates)
             if (File.Exists(path))
                 return path;

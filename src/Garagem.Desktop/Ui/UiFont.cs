@@ -58,7 +58,7 @@ public sealed class UiFont : IDisposable
     {
         string? path = FontLocator.Find();
         if (path is null)
-            return new Prepared(null, IntPtr.Zero, default, IntPtr.Zero, 0, "font: no TrueType font found; using the built-in font (accents may be missing)");
+            return new Prepared(null, IntPtr.Zero, default, IntPtr.Zero, 0, "fonte: nenhuma fonte TrueType encontrada; usando a fonte embutida (podem faltar acentos)");
         byte[] data;
         try
         {
@@ -66,7 +66,7 @@ public sealed class UiFont : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new Prepared(path, IntPtr.Zero, default, IntPtr.Zero, 0, $"font: could not load {path}; using the built-in font");
+            return new Prepared(path, IntPtr.Zero, default, IntPtr.Zero, 0, $"fonte: não foi possível carregar {path}; usando a fonte embutida");
         }
         int[] codepoints = FontCodepoints.Build();
         GlyphInfo* glyphs;
@@ -74,7 +74,7 @@ public sealed class UiFont : IDisposable
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
         if (glyphs == null)
-            return new Prepared(path, IntPtr.Zero, default, IntPtr.Zero, 0, $"font: could not load {path}; using the built-in font");
+            return new Prepared(path, IntPtr.Zero, default, IntPtr.Zero, 0, $"fonte: não foi possível carregar {path}; usando a fonte embutida");
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
         // Mipmaps keep small captions smooth when the 64-pixel glyphs are drawn at 14; software GL would take ten

@@ -242,6 +242,12 @@ public sealed class UiRenderer
         }
         else
         {
+            if (f.IsFocused && f.SelectionLength > 0)
+            {
+                float from = _font.Measure(text.AsSpan(0, f.SelectionStart), size);
+                float to = _font.Measure(text.AsSpan(0, f.SelectionStart + f.SelectionLength), size);
+                Raylib.DrawRectangleRec(new Rectangle(inner.X - scroll + from, top, to - from, size), new Color(80, 140, 230, 110));
+            }
             _font.DrawLine(text.AsSpan(), new Vector2(inner.X - scroll, top), size, ColorConvert.ToColor(f.TextColor, dim));
         }
         if (showCaret)

@@ -30,5 +30,7 @@ public static class AdErrors
 
     public static readonly AdError AnotherShowing = new((int)AdErrorKind.InternalError, "Outro anúncio já está na tela");
 
+    public static readonly AdError FrequencyCapped = new((int)AdErrorKind.InternalError, "Limite de frequência de anúncios atingido; tente mais tarde");
+
     public static readonly AdError NotLoaded = new((int)AdErrorKind.InternalError, "O anúncio ainda não foi carregado");
 }

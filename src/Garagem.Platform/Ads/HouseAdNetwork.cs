@@ -21,6 +21,8 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     private IReadOnlyList<HouseAdCreative> _creatives;
     private HouseFullScreenAd? _showing;
     private int _nextCreative;
+    private long _initializedAtUtcTicks;
+    private long _lastInterstitialAtUtcTicks;
 
     public HouseAdNetwork(HouseAdOptions? options = null, TimeProvider? time = null, INetworkReachability? reachability = null)
     {
@@ -86,6 +88,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     public void Initialize(Action onReady)
     {
         ArgumentNullException.ThrowIfNull(onReady);
+        Interlocked.CompareExchange(ref _initializedAtUtcTicks, Time.GetUtcNow().UtcTicks, 0);
         Worker.Post(() =>
         {
             IsInitialized = true;
@@ -122,9 +125,28 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
         Worker.Post(() => onLoaded(ad, error), Options.LoadLatency);
     }
 
+    /// <summary>
+    /// Whether the frequency cap holds interstitials back now: too soon after the network started, or after the last
+    /// interstitial that appeared.
+    /// </summary>
+    public bool InterstitialCapped
+    {
+        get
+        {
+            long now = Time.GetUtcNow().UtcTicks;
+            long started = Interlocked.Read(ref _initializedAtUtcTicks);
+            if (Options.InterstitialStartDelay > TimeSpan.Zero && (started == 0 || now - started < Options.InterstitialStartDelay.Ticks))
+                return true;
+            long last = Interlocked.Read(ref _lastInterstitialAtUtcTicks);
+            return Options.InterstitialMinInterval > TimeSpan.Zero && last != 0 && now - last < Options.InterstitialMinInterval.Ticks;
+        }
+    }
+
     internal void BeginShow(HouseFullScreenAd ad)
     {
         var error = Decide(ad.Format == AdFormat.Interstitial ? AdCall.ShowInterstitial : AdCall.ShowRewarded, null);
+        if (error is null && ad.Format == AdFormat.Interstitial && InterstitialCapped)
+            error = AdErrors.FrequencyCapped;
         Worker.Post(() =>
         {
             if (error is null)
@@ -134,7 +156,11 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
                     if (_showing is not null)
                         error = AdErrors.AnotherShowing;
                     else
+                    {
                         _showing = ad;
+                        if (ad.Format == AdFormat.Interstitial)
+                            Interlocked.Exchange(ref _lastInterstitialAtUtcTicks, Time.GetUtcNow().UtcTicks);
+                    }
                 }
             }
             if (error is not null)

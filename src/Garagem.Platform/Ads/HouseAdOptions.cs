@@ -34,6 +34,32 @@ public sealed class HouseAdOptions
     /// <summary>A rewarded ad grants its reward when it has played this long.</summary>
     public TimeSpan RewardedDuration { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// Frequency cap: at most one interstitial this often (counted from the last one that appeared); zero lifts it.
+    /// While an interstitial is capped it reports that it cannot be shown, as a loaded but unready ad does.
+    /// </summary>
+    public TimeSpan InterstitialMinInterval { get; init; } = TimeSpan.FromMinutes(3);
+
+    /// <summary>No interstitial until this long after the network was initialised; zero lifts it.</summary>
+    public TimeSpan InterstitialStartDelay { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The same settings with the interstitial frequency cap lifted.</summary>
+    public HouseAdOptions WithoutInterstitialCap() => new()
+    {
+        InitLatency = InitLatency,
+        LoadLatency = LoadLatency,
+        FillRate = FillRate,
+        Seed = Seed,
+        Faults = Faults,
+        InterstitialCloseDelay = InterstitialCloseDelay,
+        RewardedDuration = RewardedDuration,
+        RewardType = RewardType,
+        RewardAmount = RewardAmount,
+        OnDemandDelivery = OnDemandDelivery,
+        InterstitialMinInterval = TimeSpan.Zero,
+        InterstitialStartDelay = TimeSpan.Zero,
+    };
+
     public string RewardType { get; init; } = "carro";
 
     public double RewardAmount { get; init; } = 1.0;

@@ -125,7 +125,7 @@ public sealed class HouseConsentLibrary : IConsentLibrary, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new AdError(0, "Não foi possível guardar a resposta: " + ex.Message);
+            return new AdError(0, "Não foi possível guardar a resposta: " + ErrorText.Reason(ex));
         }
     }
 

@@ -44,7 +44,8 @@ public sealed class HouseFullScreenAd : IFullScreenAd
 
     public HouseAdCreative Creative { get; }
 
-    public bool CanShow => Volatile.Read(ref _state) == Ready;
+    /// <summary>Loaded and not yet shown; an interstitial also waits for the network's frequency cap.</summary>
+    public bool CanShow => Volatile.Read(ref _state) == Ready && (Format != AdFormat.Interstitial || !_network.InterstitialCapped);
 
     public event Action? Shown;
 

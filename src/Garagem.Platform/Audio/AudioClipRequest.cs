@@ -64,7 +64,7 @@ public sealed class AudioClipRequest : IWaitable, IDisposable
         }
         catch (FileNotFoundException ex)
         {
-            return (AudioRequestResult.ConnectionError, null, ex.Message + ": " + path);
+            return (AudioRequestResult.ConnectionError, null, ErrorText.Reason(ex) + ": " + path);
         }
         catch (AudioDecodeException ex)
         {
@@ -72,7 +72,7 @@ public sealed class AudioClipRequest : IWaitable, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return (AudioRequestResult.ConnectionError, null, "não foi possível ler o arquivo: " + ex.Message);
+            return (AudioRequestResult.ConnectionError, null, "não foi possível ler o arquivo: " + ErrorText.Reason(ex));
         }
     }
 }

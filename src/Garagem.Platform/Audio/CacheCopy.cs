@@ -119,7 +119,7 @@ public sealed class CacheCopy : IWaitable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return "não foi possível copiar o arquivo: " + ex.Message;
+            return "não foi possível copiar o arquivo: " + ErrorText.Reason(ex);
         }
         finally
         {

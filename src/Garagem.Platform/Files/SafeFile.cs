@@ -15,8 +15,9 @@ namespace Garagem.Platform.Files;
 /// (missing, not a regular file, a folder, no permission, links in a loop, a name that is not valid UTF-8, too
 /// large) with a short Portuguese reason for the player.</item>
 /// </list>
-/// The system calls sit in <see cref="Native"/>: Linux uses open(O_NONBLOCK) and statx on the handle; elsewhere a
-/// portable form that checks attributes before a plain open stands in until a native one is written there.
+/// The system calls sit in <see cref="Native"/>: Linux uses open(O_NONBLOCK) and statx on the handle; Windows refuses
+/// the device namespace and reserved device names (CON, COM1, \\.\pipe\…) before opening and then asks
+/// GetFileType for a disk file on the handle; elsewhere a portable form checks attributes before a plain open.
 /// </summary>
 public static partial class SafeFile
 {
@@ -151,6 +152,8 @@ public static partial class SafeFile
 
         public static SafeFileHandle Open(string path, bool write)
         {
+            if (OperatingSystem.IsWindows())
+                return OpenOnWindows(path, write);
             if (!OperatingSystem.IsLinux())
                 return OpenPortable(path, write);
             // Looking first keeps devices from even being opened (opening some has effects); looking again at the
@@ -183,6 +186,11 @@ public static partial class SafeFile
         public static SafeFileError Probe(string path, out SafeFileType type)
         {
             type = SafeFileType.None;
+            if (OperatingSystem.IsWindows() && IsWindowsDevicePath(path))
+            {
+                type = SafeFileType.Device;
+                return SafeFileError.None;
+            }
             if (!OperatingSystem.IsLinux())
                 return ProbePortable(path, out type);
             int mode = Statx(AtFdCwd, path, 0, out int errno);
@@ -252,7 +260,37 @@ public static partial class SafeFile
             return *(ushort*)(buffer + StatxModeOffset);
         }
 
-        // Until a native form is written for the system: attributes first, then an ordinary open.
+        // Devices are refused by name before anything is opened, since opening some has effects and reading a console or
+        // pipe waits; the opened handle must then be a disk file.
+        private static SafeFileHandle OpenOnWindows(string path, bool write)
+        {
+            if (IsWindowsDevicePath(path))
+                throw Refusal(SafeFileError.NotAFile, SafeFileType.Device, path);
+            var handle = OpenPortable(path, write);
+            if (GetFileType(handle) != FileTypeDisk)
+            {
+                handle.Dispose();
+                throw Refusal(SafeFileError.NotAFile, SafeFileType.Device, path);
+            }
+            return handle;
+        }
+
+        private const int FileTypeDisk = 1;
+
+        /// <summary>True for a path in Windows' device namespace or naming a reserved device (with any extension).</summary>
+        internal static bool IsWindowsDevicePath(string path)
+        {
+            if (path.StartsWith(@"\\.\", StringComparison.Ordinal) || path.StartsWith(@"\\?\", StringComparison.Ordinal)
+                || path.StartsWith("//./", StringComparison.Ordinal) || path.StartsWith("//?/", StringComparison.Ordinal))
+                return true;
+            string name = path[(path.LastIndexOfAny(['\\', '/', ':']) + 1)..];
+            int dot = name.IndexOf('.');
+            string stem = (dot >= 0 ? name[..dot] : name).TrimEnd(' ').ToUpperInvariant();
+            return stem is "CON" or "PRN" or "AUX" or "NUL" or "CONIN$" or "CONOUT$"
+                || (stem.Length == 4 && (stem.StartsWith("COM", StringComparison.Ordinal) || stem.StartsWith("LPT", StringComparison.Ordinal)) && char.IsAsciiDigit(stem[3]));
+        }
+
+        // Other systems, and the open itself on Windows: attributes first, then an ordinary open.
         private static SafeFileHandle OpenPortable(string path, bool write)
         {
             var error = ProbePortable(path, out var type);
@@ -306,6 +344,9 @@ public static partial class SafeFile
                 return SafeFileError.BadName;
             }
         }
+
+        [LibraryImport("kernel32.dll", EntryPoint = "GetFileType")]
+        private static partial int GetFileType(SafeFileHandle handle);
 
         [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         private static partial int OpenNative(string path, int flags, int mode);

@@ -89,7 +89,7 @@ public sealed class HeadlessDriver
     /// <summary>Releases a held key from the next frame on.</summary>
     public void Release(string key) => Host.Keyboard.KeyUp(key);
 
-    /// <summary>Sets a key's analogue value (a trigger or stick, 0..1) from the next frame on.</summary>
+    /// <summary>Sets a key's analogue value (a part-way press, 0..1) from the next frame on; the pad goes through the game's pad state instead.</summary>
     public void SetAxis(string key, float value) => Host.Keyboard.SetAxis(key, value);
 
     /// <summary>Clicks at the centre of a control the way a player would (what is on top there takes it) and steps one frame.

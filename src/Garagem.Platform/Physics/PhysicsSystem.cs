@@ -31,6 +31,9 @@ public sealed class PhysicsSystem : GameSystem
     // slowly from side to side at speed, with none it rocks on at the shortest.
     private const float BarDampingShare = 0.5f;
 
+    // Damping while a spring extends, against its damping while it is pushed in.
+    private const float ReboundDamping = 2f;
+
     private static int s_warmedUp;
 
     private readonly List<Collider> _colliders = new();
@@ -387,24 +390,28 @@ public sealed class PhysicsSystem : GameSystem
             w.SpringLength = rest;
             w.Compression = 0f;
             w.SpringForce = 0f;
-            w.PreviousLength = rest;
             w.ClosingSpeed = 0f;
             w.SpinDegrees += w.ForwardSpeed / w.Radius * dt * (180f / MathF.PI);
             return;
         }
         float length = hit.Distance - w.Radius;
-        float previous = w.PreviousLength < 0f ? length : w.PreviousLength;
         float compression = rest - length;
-        float closing = (previous - length) / dt;
+        // How fast the spring is pushed in, from the body's motion over the ground: the change of length since the step
+        // before would read a wheel that lands, from full extension to its length on the ground, as a blow within one step.
+        var groundVelocity = hit.Collider.AttachedRigidbody is { } ground && ground != rb ? ground.PointVelocity(hit.Point) : Vector3.Zero;
+        float closing = -Vector3.Dot(rb.PointVelocity(hit.Point) - groundVelocity, up);
         float damping = 2f * w.DampingRatio * MathF.Sqrt(k * share);
+        // A damper resists extending harder than compressing, as real ones do: a landing does not throw the car back up.
+        if (closing < 0f)
+            damping *= ReboundDamping;
         float spring = k * compression + damping * closing;
+        // Bump stop: the tyre is pushed past the spring's top.
         if (length < 0f)
-            spring += k * 4f * -length; // bump stop: the tyre is pushed past the spring's top
+            spring += k * 4f * -length;
         w.IsGrounded = true;
         w.SpringLength = Math.Clamp(length, 0f, rest);
         w.Compression = compression;
         w.SpringForce = spring;
-        w.PreviousLength = length;
         w.ContactPoint = hit.Point;
         w.Hit = hit;
         w.ClosingSpeed = closing;
@@ -453,6 +460,10 @@ public sealed class PhysicsSystem : GameSystem
         // Half the sideways slip is taken out per step: firm grip without the tyre overshooting.
         float lateral = -vS * share / dt * 0.5f;
         float longitudinal = w.DriveForce - vF * 12f;
+        // The ground holds a rolling tyre back; it can stop the wheel within a step but never roll it the other way.
+        float rolling = spring * (w.RollingResistance + w.RollingDrag * MathF.Abs(vF));
+        if (rolling > 0f)
+            longitudinal -= MathF.Sign(vF) * MathF.Min(rolling, MathF.Abs(vF) * share / dt * 0.5f);
         if (w.BrakeForce > 0f)
             longitudinal += Math.Clamp(-vF * share / dt * 0.5f, -w.BrakeForce, w.BrakeForce);
         float grip = w.TyreFriction * spring;
@@ -464,10 +475,12 @@ public sealed class PhysicsSystem : GameSystem
             lateral *= f;
             longitudinal *= f;
         }
-        var springForce = up * spring;
+        // The ground pushes back along its normal. Along the body's up axis part of the weight would push a pitched
+        // car along the ground (a raised front made a standing car roll away), which a free wheel cannot hold.
+        var springForce = n * spring;
         var at = hit.Point;
         // The bar's pair of forces sums to nothing and leaves the tyres' grip alone.
-        rb.AddForceAtPosition(springForce + up * bar, at);
+        rb.AddForceAtPosition(springForce + n * bar, at);
         var tyreAt = at + up * (Vector3.Dot(com - at, up) * TyreForceLift);
         rb.AddForceAtPosition(forward * longitudinal + side * lateral, tyreAt);
         // Whatever the tyre stands on is pushed back (a cone under the wheel).

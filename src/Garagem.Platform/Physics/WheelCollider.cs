@@ -44,6 +44,12 @@ public sealed class WheelCollider : Collider
     /// <summary>Friction coefficient of the tyre on the ground.</summary>
     public float TyreFriction { get; set; } = 1.3f;
 
+    /// <summary>Force holding the rolling tyre back, as a fraction of the load on it.</summary>
+    public float RollingResistance { get; set; }
+
+    /// <summary>Further rolling resistance per metre per second of rolling speed (soft ground), as a fraction of the load.</summary>
+    public float RollingDrag { get; set; }
+
     /// <summary>The other wheel of this wheel's axle, joined to it by an anti-roll bar (none by default).</summary>
     public WheelCollider? AntiRollPartner { get; set; }
 
@@ -95,7 +101,6 @@ public sealed class WheelCollider : Collider
     // Place of the spring's top in the body's space, taken from where the car was built.
     internal Vector3 MountLocal;
     internal bool MountKnown;
-    internal float PreviousLength = -1f;
     internal Rigidbody? Body;
     internal RaycastHit Hit;
     internal float ClosingSpeed;

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
+using Garagem.Platform.Os;
 
 namespace Garagem.Platform.Preferences;
 
 /// <summary>
 /// One game per data folder: an exclusive lock on a file in the folder, held for the whole run. The lock is the
-/// operating system's (flock on Unix, through FileShare.None), so a game that is killed leaves the folder free.
+/// operating system's (flock on Unix, a share mode of none on Windows), so a game that is killed leaves the folder free.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -14,11 +15,6 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>What a second game on the same folder says.</summary>
     public const string InUseMessage = "O Garagem já está aberto com esta pasta de dados";
-
-    // EWOULDBLOCK on Linux and macOS (flock), and ERROR_SHARING_VIOLATION on Windows.
-    private const int WouldBlock = 11;
-    private const int MacWouldBlock = 35;
-    private const int SharingViolation = unchecked((int)0x80070020);
 
     private readonly FileStream _file;
 
@@ -77,9 +73,9 @@ public sealed class DataFolderLock : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(Path.Combine(full, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            file = SystemCalls.Current.OpenExclusive(Path.Combine(full, FileName));
         }
-        catch (IOException ex) when (ex.HResult is WouldBlock or MacWouldBlock or SharingViolation)
+        catch (IOException ex) when (SystemCalls.Current.IsHeldElsewhere(ex))
         {
             message = InUseMessage;
             return DataFolderState.InUse;
@@ -109,9 +105,10 @@ public sealed class DataFolderLock : IDisposable
     {
         UnauthorizedAccessException => "sem permissão",
         IOException { HResult: 30 } => "o sistema de arquivos é somente leitura",
-        IOException { HResult: 28 or 122 } => "o disco está cheio",
+        // ENOSPC and EDQUOT on Linux; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+        IOException { HResult: 28 or 122 or unchecked((int)0x80070027) or unchecked((int)0x80070070) } => "o disco está cheio",
         IOException { HResult: 20 } or DirectoryNotFoundException => "parte do caminho não é uma pasta",
-        _ => ex.Message.ReplaceLineEndings(" "),
+        _ => ErrorText.Reason(ex),
     };
 
     /// <summary>Releases the folder. The file stays: removing it could race a game that is opening it.</summary>

@@ -104,7 +104,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception ex)
         {
             // Writes will fail and be reported later; reading may still work.
-            Log($"Could not create the preference folder '{_directory}': {OneLine(ex.Message)}");
+            Log($"Não foi possível criar a pasta do progresso '{_directory}': {ErrorText.Reason(ex)}");
         }
 
         Load();
@@ -206,6 +206,12 @@ public sealed class PreferenceStore : IDisposable
         WriteGuard?.Invoke("Prefs.Save");
         WriteIfChanged();
     }
+
+    /// <summary>
+    /// Saves from whatever thread is dying (the crash handler): the file write is locked against the store's own
+    /// writer and its main-thread callers, so it needs no main thread. False when the write failed.
+    /// </summary>
+    internal bool SaveFromCrash() => WriteIfChanged();
 
     /// <summary>Called before every write with its name; the host uses it to keep writes on its main thread.</summary>
     internal Action<string>? WriteGuard { get; set; }
@@ -353,7 +359,7 @@ public sealed class PreferenceStore : IDisposable
                     Monitor.PulseAll(_gate);
                 }
                 if (!_writeFailing || !string.Equals(reason, _saveFailure, StringComparison.Ordinal))
-                    Log($"Could not save preferences to '{FilePath}': {OneLine(ex.Message)}");
+                    Log($"Não foi possível salvar o progresso em '{FilePath}': {reason}");
                 _writeFailing = true;
                 _saveFailure = reason;
                 return false;
@@ -365,7 +371,7 @@ public sealed class PreferenceStore : IDisposable
 
             _savedVersion = version;
             if (_writeFailing)
-                Log($"Preferences saved to '{FilePath}' again.");
+                Log($"Progresso salvo de novo em '{FilePath}'.");
             _writeFailing = false;
             _saveFailure = null;
             lock (_gate)
@@ -386,7 +392,7 @@ public sealed class PreferenceStore : IDisposable
         IOException { HResult: Errno.ReadOnlyFileSystem } => $"a pasta {_directory} é somente leitura",
         IOException { HResult: Errno.IsADirectory } => $"há uma pasta no lugar do arquivo {FilePath}",
         IOException { HResult: Errno.Io } => $"erro de leitura ou gravação no disco ({_directory})",
-        _ => $"erro ao gravar {FilePath} ({OneLine(ex.Message)})",
+        _ => $"erro ao gravar {FilePath} ({ErrorText.Reason(ex)})",
     };
 
     // Unix error numbers that .NET leaves in IOException.HResult on Linux.
@@ -415,7 +421,7 @@ public sealed class PreferenceStore : IDisposable
         {
             if (ex is not SafeFileException && !Path.Exists(FilePath))
                 return;
-            SetAside($"could not be read ({OneLine(ex.Message)})");
+            SetAside($"não pôde ser lido ({ErrorText.Reason(ex)})");
             return;
         }
 
@@ -433,14 +439,14 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             string aside = AtomicFile.MoveAside(FilePath, _time);
-            Log($"Preference file '{FilePath}' {problem}; moved it to '{aside}' and started from defaults.");
+            Log($"O arquivo de progresso '{FilePath}' {problem}; foi posto de lado como '{aside}' e o jogo começou dos valores padrão.");
         }
         catch (Exception ex)
         {
             // Writing now would destroy the only copy, so this session keeps changes in memory only.
             _readOnly = true;
             _saveFailure = $"o arquivo {FilePath} está danificado e não pôde ser posto de lado; nada será salvo nesta sessão";
-            Log($"Preference file '{FilePath}' {problem} and could not be moved aside ({OneLine(ex.Message)}); started from defaults and will not save this session.");
+            Log($"O arquivo de progresso '{FilePath}' {problem} e não pôde ser posto de lado ({ErrorText.Reason(ex)}); o jogo começou dos valores padrão e não salvará nesta sessão.");
         }
     }
 
@@ -507,7 +513,6 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     // ---- format ----
 
@@ -591,7 +596,7 @@ public sealed class PreferenceStore : IDisposable
     private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
     {
         if (bytes.Length == 0)
-            return "is empty";
+            return "está vazio";
         ReadOnlySpan<byte> all = bytes;
         ReadOnlySpan<byte> header = Encoding.ASCII.GetBytes(Header + "\n");
         if (!all.StartsWith(header))
@@ -601,10 +606,10 @@ public sealed class PreferenceStore : IDisposable
                 : "does not start with the preference header";
         }
         if (all[^1] != (byte)'\n')
-            return "is truncated (no end line)";
+            return "está cortado (sem a linha final)";
         int endStart = all[..^1].LastIndexOf((byte)'\n') + 1;
         if (endStart < header.Length)
-            return "is truncated (no end line)";
+            return "está cortado (sem a linha final)";
 
         ReadOnlySpan<byte> body = all[..endStart];
         string endLine;
@@ -616,16 +621,16 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (DecoderFallbackException)
         {
-            return "contains bytes that are not valid UTF-8";
+            return "contém bytes que não são UTF-8 válido";
         }
 
         string[] end = endLine.Split('\t');
         if (end.Length != 3 || end[0] != "end" || !end[2].StartsWith("sha256:", StringComparison.Ordinal)
             || !int.TryParse(end[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count))
-            return "is truncated or damaged (bad end line)";
+            return "está cortado ou danificado (linha final errada)";
         string expected = Convert.ToHexStringLower(SHA256.HashData(body));
         if (!string.Equals(end[2]["sha256:".Length..], expected, StringComparison.Ordinal))
-            return "failed its checksum";
+            return "não confere com a sua soma de verificação";
 
         string[] lines = bodyText.Split('\n');
         // lines[0] is the header, the last one is the empty tail after the final '\n'.
@@ -633,10 +638,10 @@ public sealed class PreferenceStore : IDisposable
         {
             string? problem = ParseEntry(lines[n], into);
             if (problem is not null)
-                return $"has a bad entry on line {n + 1} ({problem})";
+                return $"tem uma entrada inválida na linha {n + 1} ({problem})";
         }
         if (into.Count != count)
-            return $"says it has {count} entries but holds {into.Count}";
+            return $"diz ter {count} entradas, mas tem {into.Count}";
         return null;
     }
 
@@ -644,34 +649,34 @@ public sealed class PreferenceStore : IDisposable
     {
         string[] fields = line.Split('\t');
         if (fields.Length != 3 || fields[0].Length != 1)
-            return "wrong field count";
+            return "número de campos errado";
         string? key = Unescape(fields[1]);
         if (key is null)
-            return "bad key escape";
+            return "escape inválido na chave";
         Entry entry = default;
         switch (fields[0][0])
         {
             case 'i':
                 if (!int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out entry.Bits))
-                    return "bad int";
+                    return "inteiro inválido";
                 entry.Kind = Kind.Int;
                 break;
             case 'f':
                 if (!TryParseFloat(fields[2], out entry.Bits))
-                    return "bad float";
+                    return "número decimal inválido";
                 entry.Kind = Kind.Float;
                 break;
             case 's':
                 entry.Text = Unescape(fields[2]);
                 if (entry.Text is null)
-                    return "bad string escape";
+                    return "escape inválido no texto";
                 entry.Kind = Kind.String;
                 break;
             default:
-                return "unknown kind";
+                return "tipo desconhecido";
         }
         if (!into.TryAdd(key, entry))
-            return "duplicate key";
+            return "chave repetida";
         return null;
     }
 

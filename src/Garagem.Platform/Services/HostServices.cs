@@ -13,24 +13,36 @@ public sealed class HostServices
 
     public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
 
-    /// <summary>The ad network client (null: the house network, owned and closed by the host).</summary>
+    /// <summary>The ad network client; null is a run without ads (the game's setup puts in its house network).</summary>
     public IAdNetwork? AdNetwork { get; init; }
 
-    /// <summary>The consent library (null: the house library, answer kept in the data folder, owned by the host).</summary>
+    /// <summary>The consent library; null is a run without one (the game's setup puts in its house library).</summary>
     public IConsentLibrary? Consent { get; init; }
 
     public IFilePicker FilePicker { get; init; } = new ScriptedFilePicker();
 
     public INetworkReachability Reachability { get; init; } = new FixedReachability();
 
+    /// <summary>The clipboard (the window's on the desktop).</summary>
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
     /// <summary>Folder for throw-away files (null: $XDG_CACHE_HOME/garagem, or ~/.cache/garagem).</summary>
     public string? CacheDirectory { get; init; }
 
-    /// <summary>The cache folder the platform's conventions give.</summary>
-    public static string DefaultCacheDirectory(Func<string, string?> environment, string home)
+    /// <summary>The same services with this ad network and consent library.</summary>
+    public HostServices WithAds(IAdNetwork? adNetwork, IConsentLibrary? consent) => new()
     {
-        var xdg = environment("XDG_CACHE_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
-        return Path.Combine(root, "garagem");
-    }
+        Time = Time,
+        Background = Background,
+        Audio = Audio,
+        AdNetwork = adNetwork,
+        Consent = consent,
+        FilePicker = FilePicker,
+        Reachability = Reachability,
+        CacheDirectory = CacheDirectory,
+    };
+
+    /// <summary>The cache folder the platform's conventions give.</summary>
+    public static string DefaultCacheDirectory(Func<string, string?> environment, string home) =>
+        Os.GameFolders.Cache(environment, home, OperatingSystem.IsWindows());
 }

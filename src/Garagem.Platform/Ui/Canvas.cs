@@ -4,4 +4,10 @@ namespace Garagem.Platform.Ui;
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// The control the first Tab (or D-pad press) goes to while no menu or dialog is open; null starts at the first
+    /// control in reading order.
+    /// </summary>
+    public UiElement? DefaultFocus { get; set; }
 }

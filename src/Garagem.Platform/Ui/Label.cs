@@ -21,12 +21,60 @@ public sealed class Label : UiElement
         }
     }
 
-    public float FontSize { get; set; } = 24f;
+    private float _fontSize = 24f;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize == value)
+                return;
+            CheckMainThread("Label.FontSize");
+            _fontSize = value;
+        }
+    }
 
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    private Rgba _color = Rgba.White;
+
+    public Rgba Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+                return;
+            CheckMainThread("Label.Color");
+            _color = value;
+        }
+    }
+
+    private TextAlign _align = TextAlign.Center;
+
+    public TextAlign Align
+    {
+        get => _align;
+        set
+        {
+            if (_align == value)
+                return;
+            CheckMainThread("Label.Align");
+            _align = value;
+        }
+    }
+
+    private bool _shrinkToFit;
 
     /// <summary>When set, a one-line text wider than the label is drawn smaller until it fits, instead of spilling out.</summary>
-    public bool ShrinkToFit { get; set; }
+    public bool ShrinkToFit
+    {
+        get => _shrinkToFit;
+        set
+        {
+            if (_shrinkToFit == value)
+                return;
+            CheckMainThread("Label.ShrinkToFit");
+            _shrinkToFit = value;
+        }
+    }
 }

@@ -12,6 +12,10 @@ public sealed class Modal : Component
     /// <summary>Clicked by Escape while this modal is on top.</summary>
     public Button? CancelButton { get; set; }
 
+    /// <summary>Canvas units its box takes, centred (zero: it adapts to any canvas); a raised interface scale stops
+    /// where the box would no longer fit the window.</summary>
+    public System.Numerics.Vector2 NeededSize { get; set; }
+
     /// <summary>Whether the modal is showing (its object active and not destroyed).</summary>
     public bool IsOpen => !IsDestroyed && Owner.ActiveInHierarchy;
 

@@ -10,4 +10,16 @@ public enum TextEdit
     Home,
     End,
     Submit,
+
+    /// <summary>Ctrl+A: the whole text selected.</summary>
+    SelectAll,
+
+    /// <summary>Shift with ←, →, Home, End: the selection grows or shrinks with the caret.</summary>
+    SelectLeft,
+    SelectRight,
+    SelectHome,
+    SelectEnd,
+
+    /// <summary>Ctrl+Backspace: the word before the caret (and the spaces after it) goes, or the selection.</summary>
+    DeleteWordBackward,
 }

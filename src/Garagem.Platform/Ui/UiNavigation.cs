@@ -98,6 +98,12 @@ public sealed class UiNavigation : GameSystem
             return;
         }
         int at = Focused is null ? -1 : _controls.IndexOf(Focused);
+        // Nothing focused yet and no dialog open: a screen may say where the player starts (its main button).
+        if (at < 0 && _top is null && SceneDefaultFocus() is { } first)
+        {
+            SetFocus(first);
+            return;
+        }
         int next = at < 0
             ? (direction > 0 ? 0 : _controls.Count - 1)
             : ((at + direction) % _controls.Count + _controls.Count) % _controls.Count;
@@ -130,6 +136,17 @@ public sealed class UiNavigation : GameSystem
             SetFocus(d);
         else
             Move(+1);
+    }
+
+    private UiElement? SceneDefaultFocus()
+    {
+        var canvases = Host.Ui.CanvasesInDrawOrder();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (canvases[i].DefaultFocus is { } d && _controls.Contains(d))
+                return d;
+        }
+        return null;
     }
 
     private void CollectControls()

@@ -33,6 +33,13 @@ public sealed class UiSystem : GameSystem
             ClickFromKey(modal.CancelButton);
     }
 
+    /// <summary>Canvas units kept free around an open screen's box when the scale is raised.</summary>
+    public const float ModalMargin = 24f;
+
+    /// <summary>The player's interface scale on top of fitting the window (1 is 100 %): larger shows everything bigger
+    /// on a smaller canvas. Open screens are kept whole (see <see cref="Modal.NeededSize"/>).</summary>
+    public float UserScale { get; set; } = 1f;
+
     /// <summary>Canvas size in canvas units (the reference size stretched to the window's aspect).</summary>
     public Vector2 CanvasSize { get; private set; } = ReferenceSize;
 
@@ -48,9 +55,17 @@ public sealed class UiSystem : GameSystem
     /// <summary>Fits the canvas to a window of this many pixels; returns the pixels per canvas unit.</summary>
     public float FitToWindow(int widthPixels, int heightPixels)
     {
-        float scale = MathF.Min(widthPixels / ReferenceSize.X, heightPixels / ReferenceSize.Y);
-        if (scale <= 0f)
+        float fit = MathF.Min(widthPixels / ReferenceSize.X, heightPixels / ReferenceSize.Y);
+        if (fit <= 0f)
             return 1f;
+        float scale = fit * UserScale;
+        // An open screen keeps fitting the window: the scale grows only as far as the screen's box still shows whole,
+        // so a player can always reach the setting that brought the scale back down.
+        if (UserScale > 1f && TopModal() is { NeededSize: { X: > 0f, Y: > 0f } need })
+        {
+            float fits = MathF.Min(widthPixels / (need.X + ModalMargin), heightPixels / (need.Y + ModalMargin));
+            scale = MathF.Max(fit, MathF.Min(scale, fits));
+        }
         CanvasSize = new Vector2(widthPixels / scale, heightPixels / scale);
         return scale;
     }

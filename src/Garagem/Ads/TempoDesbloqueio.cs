@@ -7,7 +7,8 @@ namespace Garagem.Ads;
 /// <summary>Shows on the unlocked slots how long the unlocks last: "Desbloqueado por mais 3 d 4 h". Text changes only with the hour.</summary>
 public sealed class TempoDesbloqueio : Script
 {
-    public const string Expiring = "Expira no próximo início do jogo";
+    // Short enough for the unlock card, as the other texts here.
+    public const string Expiring = "Expira ao reiniciar o jogo";
 
     public Label[] Textos = Array.Empty<Label>();
 

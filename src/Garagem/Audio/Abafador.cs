@@ -19,6 +19,10 @@ public sealed class Abafador : Script
     public float Volume1 = 0.1f;
     public float Volume2 = 1.0f;
 
+    /// <summary>The button's caption says what a click will do: muffle while full, unmuffle while muffled.</summary>
+    public const string LegendaAbafar = "Abafar";
+    public const string LegendaTirarAbafado = "Tirar abafado";
+
     /// <summary>The switch: false is the quiet state, true the full one.</summary>
     public bool Io => io;
 
@@ -30,5 +34,6 @@ public sealed class Abafador : Script
     {
         Audio.Volume = io ? Volume2 : Volume1;
         Audio.LowPassCutoffHz = io ? 0f : CorteAbafadoHz;
+        Botao.Caption = io ? LegendaAbafar : LegendaTirarAbafado;
     }
 }

@@ -40,6 +40,13 @@ public sealed class AudioPlayer : Script
     public Button pauseButton = null!;
     public Button abrirMusica = null!;
 
+    /// <summary>Shows the name of the loaded file; optional.</summary>
+    public Label? nomeArquivo;
+
+    // The last track loaded in this run: the drive is left and entered again with it still on the player.
+    private static AudioClip? s_faixa;
+    private static string s_nomeFaixa = "";
+
     private string audioFilePath = "";
     private bool audioLoaded;
     private int _loadGeneration;
@@ -50,18 +57,54 @@ public sealed class AudioPlayer : Script
 
     public bool AudioLoaded => audioLoaded;
 
+    /// <summary>Longest file name shown whole on the panel; longer ones are cut with "…".</summary>
+    public const int NomeMaximo = 34;
+
+    /// <summary>Forgets the track kept for the run (a new run starts with none).</summary>
+    public static void ResetStatics()
+    {
+        s_faixa = null;
+        s_nomeFaixa = "";
+    }
+
     protected override void OnCreated()
     {
         playButton.OnClick.AddListener(OnPlayButtonClicked);
         pauseButton.OnClick.AddListener(OnPauseButtonClicked);
+        if (s_faixa is not null)
+        {
+            audioSource.Clip = s_faixa;
+            audioLoaded = true;
+            playButton.Interactable = true;
+            pauseButton.Interactable = false;
+        }
+        if (nomeArquivo is not null)
+            nomeArquivo.Text = s_nomeFaixa;
     }
 
     protected override void OnFrame()
     {
         if (audioLoaded)
-            statusText.Text = audioSource.IsPlaying ? StatusPlaying : StatusPaused;
+        {
+            bool playing = audioSource.IsPlaying;
+            statusText.Text = playing ? StatusPlaying : StatusPaused;
+            // The source also stops by itself at the end of the track: then the buttons show the paused state, or
+            // the player would face a greyed ▶ and have to press Pausa first.
+            if (!playing && !playButton.Interactable)
+            {
+                playButton.Interactable = true;
+                pauseButton.Interactable = false;
+            }
+        }
         else
             statusText.Text = StatusNothing;
+    }
+
+    /// <summary>The file name as the panel shows it: without folders, cut to <see cref="NomeMaximo"/> characters.</summary>
+    public static string NomeParaMostrar(string path)
+    {
+        string name = Path.GetFileName(path.TrimEnd('/', '\\'));
+        return name.Length <= NomeMaximo ? name : name[..(NomeMaximo - 1)] + "…";
     }
 
     public void OnLoadButtonClicked() => StartRoutine(AbrirSeletor());
@@ -165,6 +208,10 @@ public sealed class AudioPlayer : Script
         }
         audioSource.Clip = request.Clip;
         audioLoaded = true;
+        s_faixa = request.Clip;
+        s_nomeFaixa = NomeParaMostrar(path);
+        if (nomeArquivo is not null)
+            nomeArquivo.Text = s_nomeFaixa;
         Log.Info(LoadedLog);
         statusText.Text = StatusLoaded;
         playButton.Interactable = true;

@@ -1,11 +1,14 @@
+using Garagem.Driving;
 using Garagem.Platform;
 
 namespace Garagem.CarBody;
 
 /// <summary>
-/// The car's lamps by keyboard: "l" switches the normal lights, the brake light burns while "s" (or ↓) is held, and
-/// "q" / "e" switch the left / right indicator, which blinks with a period counted in frames. A lamp is lit while
-/// its object is active.
+/// The car's lamps, from its driver's <see cref="CarInput"/>: the lights request switches the normal lights, the brake
+/// light burns while the brake pedal is down, and the indicator requests switch the left / right indicator, which
+/// blinks with a period counted in frames. The player's driver makes those requests from the actions whose default
+/// keys are "l", "s" (or ↓), "q" and "e"; a driver without keys (traffic) sets them itself. A lamp is lit while its
+/// object is active.
 /// </summary>
 public sealed class Leds : Script
 {
@@ -29,6 +32,10 @@ public sealed class Leds : Script
     // One counter for both indicators: at most one of them is on.
     private float Contagem;
 
+    private ControleCarro? _car;
+    private CarDriver? _ownDriver;
+    private CarInput _input;
+
     protected override void OnFirstFrame()
     {
         LigDeslLuzes = false;
@@ -39,6 +46,14 @@ public sealed class Leds : Script
 
     protected override void OnFrame()
     {
+        // The car's driver, or (lamps on their own) a driver beside the script.
+        if (_car is null && _ownDriver is null)
+        {
+            _car = Owner.GetComponent<ControleCarro>();
+            _ownDriver = Owner.GetComponent<CarDriver>();
+        }
+        var driver = _car?.Motorista ?? _ownDriver;
+        _input = driver is { IsDestroyed: false, IsActiveAndEnabled: true } ? driver.Input : default;
         LuzesNormais.SetActive(LigDeslLuzes);
         if (EstaNoCarro)
         {
@@ -51,13 +66,13 @@ public sealed class Leds : Script
     {
         if (Contagem >= Tempo)
             Contagem = 0f;
-        if (Keys.Pressed("q"))
+        if (_input.ToggleLeftIndicator)
         {
             Contagem = 0f;
             LigDeslPiscaDir = false;
             LigDeslPiscaEsq = !LigDeslPiscaEsq;
         }
-        if (Keys.Pressed("e"))
+        if (_input.ToggleRightIndicator)
         {
             Contagem = 0f;
             LigDeslPiscaDir = !LigDeslPiscaDir;
@@ -75,10 +90,9 @@ public sealed class Leds : Script
 
     private void SistLuzes()
     {
-        // The car brakes with the down arrow as well as "s": a brake the lamp did not show would be a lie.
-        LuzFreio.SetActive(Keys.Held("s") || Keys.Held("down"));
+        LuzFreio.SetActive(_input.Brake > 0f);
         // The normal lights follow next frame: the frame update sets them before reading the key.
-        if (Keys.Pressed("l"))
+        if (_input.ToggleLights)
             LigDeslLuzes = !LigDeslLuzes;
     }
 

@@ -58,16 +58,18 @@ internal sealed class CarOpenings
             loops.Add(new[] { new Vector3(x, y - 0.03f, z), new Vector3(x, y + SkinProud, z), new Vector3(-x, y + SkinProud, z), new Vector3(-x, y - 0.03f, z) });
         }
         set.Solid(MeshBuilder.NewSolidId());
+        // Only the top is painted: the slab's edges are a few centimetres thick and, seen nearly edge-on once the panel
+        // is open, came out thinner than a pixel as a dashed bright line; dark, they read as the panel's gap.
         for (int s = 0; s + 1 < loops.Count; s++)
         {
             for (int j = 0; j < 4; j++)
             {
                 int k = (j + 1) % 4;
-                set[j == 3 ? BodySurface.Interior : BodySurface.Paint].Quad(loops[s][j], loops[s][k], loops[s + 1][k], loops[s + 1][j]);
+                set[j == 1 ? BodySurface.Paint : BodySurface.Interior].Quad(loops[s][j], loops[s][k], loops[s + 1][k], loops[s + 1][j]);
             }
         }
-        set[BodySurface.Paint].Polygon(loops[0], -Vector3.UnitZ);
-        set[BodySurface.Paint].Polygon(loops[^1], Vector3.UnitZ);
+        set[BodySurface.Interior].Polygon(loops[0], -Vector3.UnitZ);
+        set[BodySurface.Interior].Polygon(loops[^1], Vector3.UnitZ);
         set.Solid(-1);
     }
 
@@ -138,17 +140,20 @@ internal sealed class CarOpenings
             });
         }
         set.Solid(MeshBuilder.NewSolidId());
+        // The outer skin and its shoulder are painted; the door's edges (top under the window, bottom, front and rear)
+        // are dark like its inside. Painted, those few-centimetre strips showed as dashed bright lines once the door
+        // was open: seen nearly edge-on they are thinner than a pixel.
         for (int s = 0; s + 1 < loops.Count; s++)
         {
             for (int j = 0; j < 6; j++)
             {
                 int k = (j + 1) % 6;
-                var surface = j is 3 or 4 ? BodySurface.Interior : BodySurface.Paint;
+                var surface = j is 0 or 1 ? BodySurface.Paint : BodySurface.Interior;
                 set[surface].Quad(loops[s][j], loops[s][k], loops[s + 1][k], loops[s + 1][j]);
             }
         }
-        set[BodySurface.Paint].Polygon(loops[0], -Vector3.UnitZ);
-        set[BodySurface.Paint].Polygon(loops[^1], Vector3.UnitZ);
+        set[BodySurface.Interior].Polygon(loops[0], -Vector3.UnitZ);
+        set[BodySurface.Interior].Polygon(loops[^1], Vector3.UnitZ);
         set.Solid(-1);
 
         // The handle, near the rear edge.
@@ -169,8 +174,9 @@ internal sealed class CarOpenings
         var zs = _loft.SectionZsBetween(zb, za);
         var top = new List<Vector2>();
         var outline = new List<Vector2>();
+        // The glass starts inside the door's top: resting on it, the 5 mm left between them showed as a dashed crack.
         for (int i = zs.Count - 1; i >= 0; i--)
-            outline.Add(new Vector2(zs[i], _p.DeckHeight(zs[i]) + 0.015f));
+            outline.Add(new Vector2(zs[i], _p.DeckHeight(zs[i]) - 0.01f));
         foreach (float z in zs)
             top.Add(new Vector2(z, MathF.Max(_p.RoofHeight(z) - 0.035f, _p.DeckHeight(z) + 0.045f)));
         outline.AddRange(top);

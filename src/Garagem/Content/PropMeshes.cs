@@ -305,6 +305,42 @@ internal static class PropMeshes
         return parts.Build(mat);
     }
 
+    /// <summary>Footprint and height of the garage house, for its collider.</summary>
+    public static readonly Vector3 GarageSize = new(8f, 5.8f, 7f);
+
+    /// <summary>
+    /// The player's garage in town: a flat-roofed workshop with a wide roll-up door, a "GARAGEM" sign in the
+    /// showroom's neon over it and a concrete apron, so it reads apart from the houses. Faces +Z.
+    /// </summary>
+    public static MeshPiece[] GarageHouse(Func<string, Material> mat)
+    {
+        var parts = new Parts("Garagem");
+        parts["parede"].BoxMinMax(new Vector3(-4f, 0f, -3.5f), new Vector3(4f, 4.6f, 3.5f));
+        parts["concreto"].BoxMinMax(new Vector3(-4.2f, 4.6f, -3.7f), new Vector3(4.2f, 5f, 3.7f));
+        parts["faixaamarela"].BoxMinMax(new Vector3(-4.02f, 4.2f, -3.52f), new Vector3(4.02f, 4.6f, 3.52f));
+        // The roll-up door: a dark opening with metal slats across it.
+        parts["escuro"].BoxMinMax(new Vector3(-2.4f, 0f, 3.48f), new Vector3(2.4f, 3.1f, 3.54f));
+        for (int k = 0; k < 8; k++)
+        {
+            float y = 0.08f + k * 0.38f;
+            parts["metal"].BoxMinMax(new Vector3(-2.3f, y, 3.54f), new Vector3(2.3f, y + 0.3f, 3.6f));
+        }
+        parts["faixaamarela"].BoxMinMax(new Vector3(-2.6f, 3.1f, 3.5f), new Vector3(2.6f, 3.3f, 3.62f));
+        // The sign on a dark plate, so the neon reads against the pale wall.
+        parts["escuro"].BoxMinMax(new Vector3(-2.62f, 3.3f, 3.5f), new Vector3(2.62f, 4.2f, 3.53f));
+        Sign(parts["neon"], "GARAGEM", new Vector3(0f, 3.37f, 3.53f), 0.12f);
+        Window(parts, new Vector3(-3.3f, 2.1f, 3.5f), new Vector2(0.9f, 1.0f), Vector3.UnitZ);
+        Window(parts, new Vector3(3.3f, 2.1f, 3.5f), new Vector2(0.9f, 1.0f), Vector3.UnitZ);
+        foreach (float z in new[] { -1.5f, 1.5f })
+        {
+            Window(parts, new Vector3(4f, 2.1f, z), new Vector2(1.1f, 1.1f), Vector3.UnitX);
+            Window(parts, new Vector3(-4f, 2.1f, z), new Vector2(1.1f, 1.1f), -Vector3.UnitX);
+        }
+        // The apron in front of the door, flush with the ground.
+        parts["concreto"].BoxMinMax(new Vector3(-2.8f, 0f, 3.5f), new Vector3(2.8f, 0.025f, 6.5f));
+        return parts.Build(mat);
+    }
+
     /// <summary>A glass pane with a white frame, standing proud of a wall face.</summary>
     private static void Window(Parts parts, Vector3 centre, Vector2 size, Vector3 outward)
     {

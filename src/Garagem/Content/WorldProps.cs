@@ -36,6 +36,7 @@ public static class WorldProps
                 s_props["arvore" + v] = PieceBatch.Merge(PropMeshes.Tree(v, Mat));
             for (int v = 0; v < PropMeshes.BuildingVariants; v++)
                 s_props["predio" + v] = PieceBatch.Merge(PropMeshes.Building(v, Mat));
+            s_props["garagem"] = PieceBatch.Merge(PropMeshes.GarageHouse(Mat));
             s_props["rampa"] = PieceBatch.Merge(PropMeshes.Ramp(Mat));
             s_props["poste"] = PieceBatch.Merge(PropMeshes.Lamppost(Mat));
             s_props["plataforma"] = PropMeshes.Turntable(Mat);
@@ -44,7 +45,7 @@ public static class WorldProps
         }
     }
 
-    /// <summary>A shared material by name: asfalto, grama, concreto, faixa, piso, parede, vidro, borracha, cromado, metal, tronco, folhagem, cone, luz, neon.</summary>
+    /// <summary>A shared material by name: asfalto, grama, terra, concreto, faixa, piso, parede, vidro, borracha, cromado, metal, tronco, folhagem, cone, luz, neon.</summary>
     public static Material Shared(string name)
     {
         Prepare();
@@ -64,6 +65,7 @@ public static class WorldProps
         Material Plain(string name, string hex, float metallic, float smooth) => new(name) { Color = Rgba.Hex(hex), Metallic = metallic, Smoothness = smooth };
         s_materials["asfalto"] = Tex("asfalto", Textures.Noise("asfalto", Rgba.Hex("#3A3C40"), 0.18f, 7), 0.2f);
         s_materials["grama"] = Tex("grama", Textures.Noise("grama", Rgba.Hex("#4E8B3A"), 0.3f, 11), 0.1f);
+        s_materials["terra"] = Tex("terra", Textures.Noise("terra", Rgba.Hex("#8B6B4A"), 0.25f, 13), 0.05f);
         s_materials["concreto"] = Tex("concreto", Textures.Noise("concreto", Rgba.Hex("#A7A9AC"), 0.12f, 5), 0.25f);
         s_materials["piso"] = Tex("piso", Textures.Tiles("piso", Rgba.Hex("#D9DCE0"), Rgba.Hex("#B9BDC3")), 0.85f);
         s_materials["parede"] = Plain("parede", "#E9E6E0", 0f, 0.3f);
@@ -198,6 +200,14 @@ public static class WorldProps
         int v = Wrap(variant, PropMeshes.BuildingVariants);
         var root = Spawn(host, "Predio", Pieces("predio" + v));
         AddBox(root, PropMeshes.BuildingSize(v));
+        return root;
+    }
+
+    /// <summary>The player's garage house in town (door, sign and apron facing +Z), with its box collider.</summary>
+    public static SceneObject GarageHouse(Host host)
+    {
+        var root = Spawn(host, "Garagem", Pieces("garagem"));
+        AddBox(root, PropMeshes.GarageSize);
         return root;
     }
 

@@ -28,6 +28,16 @@ internal static class SkinLook
         material.MainTexture = skin;
     }
 
+    /// <summary>Changes the paint kept under a skin; false (nothing changed) when the material has no skin on.</summary>
+    public static bool SetPaintUnderSkin(Material material, Rgba color)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (!s_paintUnderSkin.TryGetValue(material, out var paint))
+            return false;
+        paint.Value = (color, paint.Value.Texture);
+        return true;
+    }
+
     /// <summary>Takes the skin off and gives the material back the look it had before; a material without one is left alone.</summary>
     public static void Remove(Material material)
     {

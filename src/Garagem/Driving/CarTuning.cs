@@ -7,7 +7,8 @@ namespace Garagem.Driving;
 /// slower, heavier ones heavier. Immutable; one per car definition.
 /// </summary>
 public sealed record CarTuning(float MassKg, float TopSpeedKmh, float Acceleration, float BrakeDeceleration,
-    float ReverseSpeedKmh, float MaxSteerDegrees, float HighSpeedSteerDegrees, float CentreOfMassHeight, float InertiaScale)
+    float ReverseSpeedKmh, float MaxSteerDegrees, float HighSpeedSteerDegrees, float CentreOfMassHeight, float InertiaScale,
+    float WheelBase)
 {
     /// <summary>Cheapest and dearest price the speed scale runs between, in reais.</summary>
     public const float CheapPrice = 15000f;
@@ -15,6 +16,9 @@ public sealed record CarTuning(float MassKg, float TopSpeedKmh, float Accelerati
 
     /// <summary>Forward gears of the automatic gearbox.</summary>
     public const int Gears = 5;
+
+    /// <summary>Friction coefficient of the tyres on asphalt; a surface keeps its share of it.</summary>
+    public const float TyreFriction = 1.3f;
 
     public const float IdleRpm = 900f;
     public const float RedlineRpm = 7000f;
@@ -37,16 +41,23 @@ public sealed record CarTuning(float MassKg, float TopSpeedKmh, float Accelerati
         float top = (125f + 125f * t) * style;
         float accel = (4.5f + 4.5f * t) * style;
         float mass = Math.Clamp(220f * car.Length * car.Width, 800f, 2800f);
-        return new CarTuning(mass, top, accel, 9f, 25f, 32f, 6f, car.WheelRadius * 0.5f, 1.6f);
+        return new CarTuning(mass, top, accel, 9f, 25f, 38f, 6f, car.WheelRadius * 0.5f, 1.6f, car.WheelBase);
     }
 
     /// <summary>Top speed of each forward gear, in metres per second.</summary>
     public float GearTopSpeed(int gear) => TopSpeed * (gear switch { 0 => 0.22f, 1 => 0.42f, 2 => 0.62f, 3 => 0.82f, _ => 1f });
 
-    /// <summary>Steering limit at a speed in metres per second: full lock when slow, less as the car goes faster.</summary>
+    /// <summary>
+    /// Steering limit at a speed in metres per second: full lock when slow (a turning circle of about 10–11 m for a
+    /// saloon), and less as the car goes faster, but never less than the angle whose turn the tyres can just hold on
+    /// asphalt, so town corners are taken tightly; at speed a gentler curve keeps the car steady.
+    /// </summary>
     public float SteerLimit(float speed)
     {
         float f = Math.Clamp(MathF.Abs(speed) / (TopSpeed * 0.6f), 0f, 1f);
-        return MaxSteerDegrees + (HighSpeedSteerDegrees - MaxSteerDegrees) * MathF.Sqrt(f);
+        float curve = MaxSteerDegrees + (HighSpeedSteerDegrees - MaxSteerDegrees) * MathF.Sqrt(f);
+        // A turn of radius v²/a needs atan(wheelbase / radius) at the front wheels.
+        float grip = MathF.Atan(WheelBase * TyreFriction * 9.81f / MathF.Max(speed * speed, 1e-3f)) * (180f / MathF.PI);
+        return MathF.Min(MaxSteerDegrees, MathF.Max(curve, grip));
     }
 }

@@ -7,8 +7,8 @@ namespace Garagem.Driving;
 /// <summary>
 /// The arcade driving of the player's car: throttle, brake and reverse, speed-sensitive steering, handbrake slides,
 /// an automatic gearbox with an engine speed for the engine sound, and a little help in the air so jumps
-/// land on the wheels. Keys: W/↑ accelerate, S/↓ brake and reverse, A D/← → steer, Space handbrake, R back on the wheels;
-/// a gamepad's triggers and stick press "w", "s", "a" and "d" part of the way.
+/// land on the wheels. It reads only its driver's <see cref="CarInput"/> (the player's through the actions, autodrive,
+/// a test…); with no driver the car coasts.
 /// </summary>
 public sealed class ControleCarro : Script
 {
@@ -24,8 +24,14 @@ public sealed class ControleCarro : Script
 
     public CarTuning Ajuste = null!;
 
-    /// <summary>While parked (the orbit camera is looking) the keys do not drive and the handbrake holds.</summary>
+    /// <summary>While parked (the orbit camera is looking) the input does not drive and the handbrake holds.</summary>
     public bool Estacionado;
+
+    /// <summary>Whoever drives this car; null leaves it coasting.</summary>
+    public CarDriver? Motorista;
+
+    /// <summary>What the ground is at each tyre: grip and rolling resistance (asphalt everywhere unless the world says).</summary>
+    public ISurfaceMap Superficies = Surface.Asphalt;
 
     /// <summary>Wheel models to spin, four per set (FL, FR, RL, RR); only the shown ones turn.</summary>
     public SceneObject[] ModelosRodas = Array.Empty<SceneObject>();
@@ -60,7 +66,7 @@ public sealed class ControleCarro : Script
 
     protected override void OnFrame()
     {
-        if (Keys.Pressed("r"))
+        if (Motorista is { IsDestroyed: false } d && d.Input.Reset)
             PutBackOnWheels();
         SpinModels();
     }
@@ -73,14 +79,12 @@ public sealed class ControleCarro : Script
         float speed = Vector3.Dot(Corpo.Velocity, forward);
         VelocidadeKmh = speed * 3.6f;
 
-        // Keys give full travel; a trigger or the stick gives part of it (the arrows are fixed, the letters rebindable).
-        float up = Estacionado ? 0f : MathF.Max(Keys.Axis("w"), Keys.Held("up") ? 1f : 0f);
-        float down = Estacionado ? 0f : MathF.Max(Keys.Axis("s"), Keys.Held("down") ? 1f : 0f);
-        float left = Estacionado ? 0f : MathF.Max(Keys.Axis("a"), Keys.Held("left") ? 1f : 0f);
-        float right = Estacionado ? 0f : MathF.Max(Keys.Axis("d"), Keys.Held("right") ? 1f : 0f);
-        FreioDeMao = Estacionado || Keys.Held("space");
+        var input = Estacionado || Motorista is not { IsDestroyed: false } driver ? default : driver.Input;
+        float up = Math.Clamp(input.Throttle, 0f, 1f);
+        float down = Math.Clamp(input.Brake, 0f, 1f);
+        FreioDeMao = Estacionado || input.Handbrake;
 
-        float target = left - right;
+        float target = float.IsNaN(input.Steer) ? 0f : Math.Clamp(input.Steer, -1f, 1f);
         float rate = target == 0f || MathF.Sign(target) != MathF.Sign(_steer) ? SteerReturnRate : SteerRate;
         _steer = MoveTowards(_steer, target, rate * dt);
 
@@ -119,7 +123,13 @@ public sealed class ControleCarro : Script
             if (!front && FreioDeMao)
                 b = MathF.Max(b, Ajuste.MassKg * 6f * 0.5f);
             w.BrakeForce = b;
-            w.SidewaysGrip = !front && FreioDeMao && !Estacionado ? 0.35f : 1f;
+            // The handbrake leaves the rear a quarter of its side grip: enough to slide the tail out even though the front
+            // steers further as the car slows.
+            w.SidewaysGrip = !front && FreioDeMao && !Estacionado ? 0.25f : 1f;
+            var ground = w.IsGrounded ? Superficies.At(w.ContactPoint) : Surface.Asphalt;
+            w.TyreFriction = CarTuning.TyreFriction * ground.Grip;
+            w.RollingResistance = ground.RollingResistance;
+            w.RollingDrag = ground.Drag;
             if (w.IsGrounded)
                 grounded++;
         }

@@ -8,8 +8,14 @@ namespace Garagem.Driving;
 /// <summary>Makes a built car drivable: a rigid body with a low centre of mass, the body's colliders and the controller.</summary>
 public static class DrivableCar
 {
-    /// <summary>Adds physics and the arcade controller to the car's root; its wheels become the ray-cast wheels.</summary>
-    public static ControleCarro Equip(CarRig rig)
+    /// <summary>
+    /// Adds physics and the arcade controller to the car's root; its wheels become the ray-cast wheels. The player
+    /// drives it, or, with <paramref name="driver"/>, whoever that is (traffic, a test); give null for no driver yet.
+    /// </summary>
+    public static ControleCarro Equip(CarRig rig) => Equip(rig, rig?.Root.AddComponent<MotoristaJogador>());
+
+    /// <inheritdoc cref="Equip(CarRig)"/>
+    public static ControleCarro Equip(CarRig rig, CarDriver? driver)
     {
         ArgumentNullException.ThrowIfNull(rig);
         var car = rig.Definition;
@@ -42,12 +48,14 @@ public static class DrivableCar
         control.Corpo = body;
         control.Ajuste = tuning;
         control.ModelosRodas = rig.WheelModels;
+        control.Motorista = driver;
         return control;
     }
 
     /// <summary>
     /// The lower body, rounded in plan like a bumper: a shallow point at the nose with its corners cut back, and the
-    /// tail's corners cut. A cone the car runs into slides off to one side instead of riding on a flat wall ahead.
+    /// tail's corners cut. A cone the car runs into slides off to one side instead of riding on a flat wall ahead; the
+    /// point's faces are steep enough (25–30° off square) that a cone met dead ahead does not stick to them by friction.
     /// (A pointed tail as well made the car rock onto two wheels after landing from the ramp.)
     /// </summary>
     public static Vector3[] LowerBody(float width, float floor, float belt, float length)
@@ -58,9 +66,9 @@ public static class DrivableCar
         float tip = width * 0.03f;
         var plan = new[]
         {
-            new Vector2(tip, z), new Vector2(x * 0.6f, z - cz * 0.3f), new Vector2(x, z - cz),
+            new Vector2(tip, z), new Vector2(x * 0.6f, z - cz * 0.5f), new Vector2(x, z - cz),
             new Vector2(x, -z + cz), new Vector2(x * 0.6f, -z), new Vector2(-x * 0.6f, -z), new Vector2(-x, -z + cz),
-            new Vector2(-x, z - cz), new Vector2(-x * 0.6f, z - cz * 0.3f),
+            new Vector2(-x, z - cz), new Vector2(-x * 0.6f, z - cz * 0.5f),
         };
         var points = new Vector3[plan.Length * 2];
         for (int i = 0; i < plan.Length; i++)

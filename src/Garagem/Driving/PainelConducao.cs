@@ -92,12 +92,14 @@ public sealed class PainelConducao : Script
         return texts;
     }
 
-    /// <summary>The roads drawn grey on green, seen from above as <see cref="MapPoint"/> maps them.</summary>
+    /// <summary>The roads drawn grey and the dirt track brown on green, the land past the fence darker, seen from above as <see cref="MapPoint"/> maps them.</summary>
     public static Texture MapTexture(int side)
     {
         var tex = new Texture(side, side) { Name = "minimapa" };
         var road = new Rgba(0.32f, 0.33f, 0.36f, 0.95f);
         var grass = new Rgba(0.25f, 0.45f, 0.22f, 0.8f);
+        var dirt = new Rgba(0.50f, 0.39f, 0.27f, 0.9f);
+        var outside = new Rgba(0.12f, 0.22f, 0.11f, 0.8f);
         float h = RoadLayout.MapHalf;
         for (int y = 0; y < side; y++)
         {
@@ -105,7 +107,8 @@ public sealed class PainelConducao : Script
             {
                 float wx = h - (x + 0.5f) / side * 2f * h;
                 float wz = h - (y + 0.5f) / side * 2f * h;
-                tex.SetPixel(x, y, RoadLayout.IsRoad(wx, wz) ? road : grass);
+                var c = !RoadLayout.IsInside(wx, wz) ? outside : RoadLayout.IsRoad(wx, wz) ? road : RoadLayout.IsTrack(wx, wz) ? dirt : grass;
+                tex.SetPixel(x, y, c);
             }
         }
         tex.MarkChanged();

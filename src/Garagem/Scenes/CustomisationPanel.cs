@@ -22,7 +22,8 @@ internal static class CustomisationPanel
     public static CustomisationControls BuildUi(SceneObject canvas, Anchor corner, float toggleX, float toggleY, float panelX, float panelY)
     {
         var host = canvas.Host;
-        var panel = UiKit.Panel(canvas, "PainelPersonalizar", corner, panelX, panelY, Width, Height, UiKit.Dark);
+        // Opaque: in the driving scene the speedometer showed through its buttons.
+        var panel = UiKit.Panel(canvas, "PainelPersonalizar", corner, panelX, panelY, Width, Height, new Rgba(0.09f, 0.10f, 0.12f, 1f));
         panel.Roundness = 0.06f;
         var p = panel.Owner;
         var toggle = UiKit.Button(canvas, "Personalizar", "Personalizar", corner, toggleX, toggleY, 200f, 56f, UiKit.Blue,

@@ -26,7 +26,7 @@ internal static class DriveCarBody
     public const string TwoDoorHintName = "AvisoDuasPortas";
 
     /// <summary>The lamp keys on the lights panel, following the player's bindings.</summary>
-    public const string LampKeysHint = "{l} faróis   {s} freio   {q} {e} setas";
+    public const string LampKeysHint = "{farois} faróis   {frear} freio   {seta.esquerda} {seta.direita} setas";
 
     /// <summary>Button object names in the order of <see cref="CarRig.PanelNames"/>.</summary>
     public static readonly string[] ButtonNames =

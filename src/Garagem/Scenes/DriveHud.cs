@@ -23,6 +23,11 @@ internal static class DriveHud
         frame.RaycastTarget = false;
         var map = UiKit.Image(frame.Owner, "Mapa", Anchor.Center, 0f, 0f, side, side, Rgba.White);
         map.RaycastTarget = false;
+        // Made before the arrow, so the car draws over the places it passes.
+        var layer = new SceneObject(host, "Marcadores", map.Owner);
+        var markers = layer.AddComponent<MarcadoresMinimapa>();
+        markers.Camada = layer;
+        markers.LadoMapa = side;
         var arrow = UiKit.Image(map.Owner, "Seta", Anchor.TopLeft, 0f, 0f, 18f, 18f, Rgba.White);
         arrow.RaycastTarget = false;
 
@@ -32,6 +37,16 @@ internal static class DriveHud
         hud.Mapa = map;
         hud.Seta = arrow;
         hud.LadoMapa = side;
+
+        // Beside "‹ Garagem", clear of the banner's space at the top centre.
+        var coins = UiKit.Panel(canvas, "PainelMoedas", Anchor.TopLeft, 226f, 20f, 170f, 56f, UiKit.Dark);
+        coins.Roundness = 0.4f;
+        coins.RaycastTarget = false;
+        var coinIcon = UiKit.Image(coins.Owner, "IconeMoeda", Anchor.Left, 14f, 0f, 24f, 24f, Rgba.White);
+        coinIcon.Texture = MarcadoresMinimapa.Picture(TipoMarcador.Moeda);
+        coinIcon.RaycastTarget = false;
+        var coinText = UiKit.Label(coins.Owner, "TotalMoedas", "", Anchor.Left, 46f, 0f, 118f, 50f, 22f, TextAlign.Left, UiKit.Accent);
+        coins.Owner.AddComponent<World.TotalDeMoedas>().Texto = coinText;
         return hud;
     }
 }

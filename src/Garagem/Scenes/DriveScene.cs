@@ -16,7 +16,7 @@ public static class DriveScene
     public const string PlayerTag = "Player";
 
     /// <summary>The driving keys along the bottom; each "{name}" shows the key the player bound to it.</summary>
-    public const string DriveKeysHint = "{w} {a} {s} {d} dirigem   {space} freio de mão   {r} desvira   {c} câmera";
+    public const string DriveKeysHint = "{acelerar} {virar.esquerda} {frear} {virar.direita} dirigem   {freio_de_mao} freio de mão   {desvirar} desvira   {camera} câmera";
 
     /// <summary>The drivable template of a main-catalogue car.</summary>
     public static Template CarTemplate(CarDefinition car) => CarTemplate(car, GameScenes.DriveTemplateName(car.Slot));
@@ -28,8 +28,9 @@ public static class DriveScene
         rig.Root.Tag = PlayerTag;
         rig.Root.Name = "Carro do jogador: " + car.Name;
         DriveCustomisation.Dress(host, rig);
+        PaintShop.CarDress.Fit(rig, PaintShop.CarId.Of(car));
         DriveCarBody.Dress(host, rig);
-        DrivableCar.Equip(rig);
+        DrivableCar.Equip(rig).Superficies = RoadLayout.Surfaces;
         DriveMusic.AddSpeakers(host, rig);
         DriveMusic.AddCarSounds(rig);
         return rig.Root;

@@ -11,7 +11,10 @@ using Garagem.World;
 
 namespace Garagem.Scenes;
 
-/// <summary>What the driving scene holds besides the ground: the ring road, trigger points, a countdown, a house door and turning props.</summary>
+/// <summary>
+/// What the driving scene holds besides the ground: the ring road, the dirt track and the fence round the town (with the
+/// rescue of a car that gets past it), trigger points, a countdown, a house door and turning props.
+/// </summary>
 internal static class DriveWorld
 {
     /// <summary>Where the trigger points stand on the roads.</summary>
@@ -28,6 +31,8 @@ internal static class DriveWorld
 
     private static readonly object s_lock = new();
     private static MeshPiece[]? s_ring;
+    private static MeshPiece[]? s_track;
+    private static MeshPiece[]? s_fence;
     private static MeshPiece[]? s_coin;
     private static MeshPiece[]? s_mill;
     private static MeshPiece[]? s_blades;
@@ -36,6 +41,8 @@ internal static class DriveWorld
     {
         Prepare();
         WorldProps.Spawn(host, "Anel", s_ring!);
+        WorldProps.Spawn(host, "Pista de terra", s_track!);
+        Fence(host);
         for (int i = 0; i < PointPositions.Length; i++)
             TriggerPoint(host, canvas, i);
         Windmill(host, new Vector3(38f, 0f, -14f));
@@ -70,6 +77,8 @@ internal static class DriveWorld
                 new MeshPiece("asfalto", asphalt.ToMesh("Anel/asfalto"), WorldProps.Shared("asfalto")),
                 new MeshPiece("faixa", paint.ToMesh("Anel/faixa"), WorldProps.Shared("faixa")),
             };
+            s_track = new[] { new MeshPiece("terra", TrackMesh(), WorldProps.Shared("terra")) };
+            s_fence = new[] { new MeshPiece("parede", FenceMesh(), WorldProps.Shared("parede")) };
             var coin = new MeshBuilder();
             coin.Cylinder(new Vector3(0f, 0f, -0.08f), Vector3.UnitZ, 0.7f, 0.7f, 0.16f, 20);
             s_coin = new[] { new MeshPiece("moeda", coin.ToMesh("Moeda"), WorldProps.Shared("neon")) };
@@ -86,6 +95,79 @@ internal static class DriveWorld
             }
             s_blades = new[] { new MeshPiece("toldo", blades.ToMesh("Pas"), WorldProps.Shared("toldo")) };
         }
+    }
+
+    /// <summary>The dirt track's four sides, broken where the crossing roads run over it.</summary>
+    private static Mesh TrackMesh()
+    {
+        var dirt = new MeshBuilder();
+        const float y = 0.02f;
+        foreach (var r in RoadLayout.Track)
+        {
+            bool alongX = r.Z - r.X > r.W - r.Y;
+            float from = alongX ? r.X : r.Y, to = alongX ? r.Z : r.W;
+            // Runs of at most 20 m, so lighting and fog worked out per vertex look even.
+            for (float a = from; a < to - 0.01f;)
+            {
+                float b = MathF.Min(a + 20f, to);
+                if (a < -RoadLayout.CrossHalfWidth && b > -RoadLayout.CrossHalfWidth)
+                    b = -RoadLayout.CrossHalfWidth;
+                if (a > -RoadLayout.CrossHalfWidth - 0.01f && a < RoadLayout.CrossHalfWidth)
+                {
+                    a = RoadLayout.CrossHalfWidth;
+                    continue;
+                }
+                if (alongX)
+                    dirt.Quad(new Vector3(a, y, r.Y), new Vector3(a, y, r.W), new Vector3(b, y, r.W), new Vector3(b, y, r.Y), Vector3.UnitY);
+                else
+                    dirt.Quad(new Vector3(r.X, y, a), new Vector3(r.X, y, b), new Vector3(r.Z, y, b), new Vector3(r.Z, y, a), Vector3.UnitY);
+                a = b;
+            }
+        }
+        return dirt.ToMesh("Pista de terra");
+    }
+
+    /// <summary>A white post-and-rail fence along the town's edge: posts every 4 m, two rails in 12 m lengths.</summary>
+    private static Mesh FenceMesh()
+    {
+        var fence = new MeshBuilder();
+        const float h = RoadLayout.BoundaryHalf;
+        for (int side = 0; side < 4; side++)
+        {
+            // Each side runs from one corner to the next, anticlockwise seen from above.
+            var start = side switch { 0 => new Vector2(-h, -h), 1 => new Vector2(h, -h), 2 => new Vector2(h, h), _ => new Vector2(-h, h) };
+            var dir = side switch { 0 => Vector2.UnitX, 1 => Vector2.UnitY, 2 => -Vector2.UnitX, _ => -Vector2.UnitY };
+            for (float t = 0f; t < 2f * h - 0.01f; t += 4f)
+            {
+                var p = start + dir * t;
+                fence.Box(new Vector3(p.X, 0.65f, p.Y), new Vector3(0.14f, 1.3f, 0.14f));
+            }
+            for (float t = 0f; t < 2f * h - 0.01f; t += 12f)
+            {
+                var a = start + dir * t;
+                var b = start + dir * MathF.Min(t + 12f, 2f * h);
+                fence.Beam(new Vector3(a.X, 0.55f, a.Y), new Vector3(b.X, 0.55f, b.Y), Vector3.UnitY, 0.16f, 0.06f);
+                fence.Beam(new Vector3(a.X, 1.1f, a.Y), new Vector3(b.X, 1.1f, b.Y), Vector3.UnitY, 0.16f, 0.06f);
+            }
+        }
+        return fence.ToMesh("Cerca");
+    }
+
+    /// <summary>The fence and its four walls (taller than the rails, so a car that jumps at it is stopped too), and the rescue.</summary>
+    private static void Fence(Host host)
+    {
+        var fence = WorldProps.Spawn(host, "Cerca", s_fence!);
+        const float h = RoadLayout.BoundaryHalf;
+        for (int side = 0; side < 4; side++)
+        {
+            // Each wall on its own object at its place: the physics library's swept test misreads a shape far off its body.
+            bool alongX = side % 2 == 0;
+            float at = side < 2 ? h : -h;
+            var wall = new SceneObject(host, "Muro" + side, fence);
+            wall.Transform.LocalPosition = alongX ? new Vector3(0f, 1.5f, at) : new Vector3(at, 1.5f, 0f);
+            wall.AddComponent<BoxCollider>().Size = alongX ? new Vector3(2f * h + 1f, 3f, 0.6f) : new Vector3(0.6f, 3f, 2f * h + 1f);
+        }
+        new SceneObject(host, "ResgateCarro").AddComponent<CarRescue>().TagAlvo = DriveScene.PlayerTag;
     }
 
     /// <summary>A coin over the road: driving through it shows "+1" and plays its sound once, then it is gone.</summary>
@@ -107,12 +189,16 @@ internal static class DriveWorld
         var script = point.AddComponent<CONTADOR>();
         script._Imagem = picture;
         script.AudioImagem = GameSounds.Coin;
+        var marker = point.AddComponent<MarcadorMapa>();
+        marker.Tipo = TipoMarcador.Moeda;
+        point.AddComponent<Moeda>().Marcador = marker;
     }
 
     private static void Windmill(Host host, Vector3 at)
     {
         var mill = WorldProps.Spawn(host, "Moinho", s_mill!);
         mill.Transform.Position = at;
+        mill.AddComponent<MarcadorMapa>().Tipo = TipoMarcador.Moinho;
         var post = mill.AddComponent<BoxCollider>();
         post.Size = new Vector3(1.6f, 9f, 1.6f);
         post.Center = new Vector3(0f, 4.5f, 0f);
@@ -127,17 +213,25 @@ internal static class DriveWorld
         }
     }
 
+    /// <summary>The reset button's caption; "{desvirar}" shows the key bound to the reset.</summary>
+    public const string ResetButtonHint = "Desvirar carro ({desvirar})";
+
     /// <summary>A countdown that, when it runs out, offers the button that stands the car back on its wheels.</summary>
     private static void Countdown(Host host, SceneObject canvas)
     {
-        var button = UiKit.Button(canvas, "Desvirar", "Desvirar carro (R)", Anchor.BottomRight, -24f, -390f, 240f, 50f, UiKit.Dark, static () =>
+        var button = UiKit.Button(canvas, "Desvirar", "", Anchor.BottomRight, -24f, -390f, 290f, 50f, UiKit.Dark, static () =>
         {
             var found = SceneObject.FindWithTag(DriveScene.PlayerTag);
             if (found.Length > 0)
                 found[0].GetComponent<ControleCarro>()?.PutBackOnWheels();
         }, 20f);
+        // The caption names the key bound to the reset, whatever it is.
+        var caption = button.Owner.AddComponent<DicaDeTeclas>();
+        caption.Botao = button;
+        caption.Modelo = ResetButtonHint;
         button.Owner.SetActive(false);
-        var label = UiKit.Label(canvas, "TextoContagem", "", Anchor.BottomRight, -270f, -390f, 60f, 50f, 20f, color: new Rgba(1f, 1f, 1f, 0.7f));
+        // The count sits inside the button's plate, at its right end, and shows with it.
+        var label = UiKit.Label(button.Owner, "TextoContagem", "", Anchor.Right, -8f, 0f, 44f, 40f, 16f, TextAlign.Right, new Rgba(1f, 1f, 1f, 0.6f));
         var count = new SceneObject(host, "Contagem").AddComponent<Contagem>();
         count.NumeroContador = 1500f;
         count.Botao = button.Owner;
@@ -147,12 +241,14 @@ internal static class DriveWorld
     /// <summary>A house by the road whose button appears when the car is near: "Entrar na garagem".</summary>
     private static void Garage(Host host, SceneObject canvas, Action enterGarage)
     {
-        var house = WorldProps.Building(host, 0);
+        var house = WorldProps.GarageHouse(host);
         house.Name = "CasaGaragem";
         house.Transform.Position = GaragePosition;
         house.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+        house.AddComponent<MarcadorMapa>().Tipo = TipoMarcador.Garagem;
         var follower = new SceneObject(host, "PosicaoJogador").AddComponent<SeguirJogador>();
-        var button = UiKit.Button(canvas, "EntrarGaragem", "Entrar na garagem", Anchor.Bottom, 0f, -60f, 300f, 56f, UiKit.Accent, enterGarage, 24f);
+        // Top centre, under the banner's space: at the bottom it stood half behind the Luzes panel.
+        var button = UiKit.Button(canvas, "EntrarGaragem", "Entrar na garagem", Anchor.Top, 0f, 70f, 300f, 56f, UiKit.Accent, enterGarage, 24f);
         button.Owner.SetActive(false);
         var near = house.AddComponent<Distancia>();
         near.Distacia = GarageReach;

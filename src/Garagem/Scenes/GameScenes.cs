@@ -102,19 +102,22 @@ public static class GameScenes
         // A still camera: shadows need only reach across the turntable.
         host.Render.ShadowDistance = QualityPreset.ShadowDistanceReaching(eye.Length() + tableRadius);
         table.AddComponent<RotacaoCarro>().velocidade = 1.5f;
-        CarFactory.Build(host, CarCatalog.Main[Math.Clamp(DataGame.SelectionIndexCar, 0, CarCatalog.Main.Count - 1)], table);
+        int shown = Math.Clamp(DataGame.SelectionIndexCar, 0, CarCatalog.Main.Count - 1);
+        PaintShop.CarDress.Fit(CarFactory.Build(host, CarCatalog.Main[shown], table), new PaintShop.CarId(false, shown));
 
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var canvas = UiKit.Canvas(host, "MenuCanvas");
         // Sized to its buttons, so no gap opens above "Sair".
-        var side = UiKit.Panel(canvas, "Lateral", Anchor.Left, 40f, 0f, 380f, 496f, UiKit.Dark);
+        var side = UiKit.Panel(canvas, "Lateral", Anchor.Left, 40f, 0f, 380f, 504f, UiKit.Dark);
         side.Roundness = 0.06f;
         UiKit.Label(side.Owner, "Titulo", "GARAGEM", Anchor.Top, 0f, 30f, 340f, 80f, 64f, color: UiKit.Accent);
         UiKit.Label(side.Owner, "Subtitulo", Subtitle, Anchor.Top, 0f, 105f, 340f, 30f, 22f, color: new Rgba(0.8f, 0.82f, 0.86f));
-        UiKit.Button(side.Owner, "Jogar", "Jogar", Anchor.Top, 0f, 170f, 300f, 64f, UiKit.Green, () => menu.ChangeScene(Showroom), 30f);
+        var play = UiKit.Button(side.Owner, "Jogar", "Jogar", Anchor.Top, 0f, 170f, 300f, 64f, UiKit.Green, () => menu.ChangeScene(Showroom), 30f);
+        // The first Tab goes to Jogar, not to the reward button that happens to sit higher on the screen.
+        canvas.GetComponent<Canvas>()!.DefaultFocus = play;
         UiKit.Button(side.Owner, "Catalogo2", "Catálogo 2", Anchor.Top, 0f, 250f, 300f, 64f, UiKit.Blue, () => menu.ChangeScene(SecondShowroom), 30f);
         UiKit.Button(side.Owner, "Configuracoes", "Configurações", Anchor.Top, 0f, 330f, 300f, 64f, UiKit.Blue, OpenSettings, 30f);
-        UiKit.Button(side.Owner, "Sair", "Sair", Anchor.Top, 0f, 410f, 300f, 56f, UiKit.Red, menu.Sair, 26f);
+        UiKit.Button(side.Owner, "Sair", "Sair", Anchor.Top, 0f, 410f, 300f, 64f, UiKit.Red, menu.Sair, 30f);
 
         BuildMoneyBox(host, canvas);
     }

@@ -20,7 +20,7 @@ public static class OverlayMenus
     /// <summary>The keys of every scene, as the controls screen lists them.</summary>
     public static readonly (string Where, string Keys)[] KeyList =
     {
-        ("Sempre", "Esc: pausa, volta ou fecha · F1: controles · F11: tela cheia · Tab, setas: foco · Enter: aperta"),
+        ("Sempre", "Esc: pausa, volta ou fecha · F1: controles · F11: tela cheia · F12: foto · Tab, setas: foco · Enter: aperta"),
         ("Controle", "D-pad: foco · A: aperta · B: volta · Start: pausa"),
         ("Menu", "Jogar, Catálogo 2, Configurações, Sair · Esc pergunta se quer sair"),
         ("Garagens", "‹ ›: carro anterior e próximo · ‹ Piso ›: piso · roda do mouse e arrastar: giram a câmera"),
@@ -41,7 +41,20 @@ public static class OverlayMenus
         menu.PainelSair = BuildQuitQuestion(root, menu);
         menu.PainelConfiguracoes = BuildSettings(root, menu, graficos);
         menu.PainelControles = BuildControls(root, menu);
+        BuildPhotoNotice(root);
         return menu;
+    }
+
+    // The "Foto salva: …" line of F12, low on the screen over every scene (the banner has the top, the key hints and "Entrar na garagem" the bottom).
+    private static void BuildPhotoNotice(SceneObject root)
+    {
+        var plate = UiKit.Panel(root, "AvisoFoto", Anchor.Bottom, 0f, -120f, 620f, 44f, new Rgba(0.07f, 0.08f, 0.1f, 0.85f));
+        plate.Roundness = 0.4f;
+        var photo = root.AddComponent<FotoDaTela>();
+        photo.Aviso = UiKit.Label(plate.Owner, "Texto", "", Anchor.Center, 0f, 0f, 600f, 40f, 22f);
+        // The plate comes and goes with its text.
+        plate.Owner.SetActive(false);
+        photo.Placa = plate.Owner;
     }
 
     private static SceneObject Screen(SceneObject root, string name, float w, float h, string title, Action back, out Panel box)
@@ -78,7 +91,7 @@ public static class OverlayMenus
 
     private static SceneObject BuildSettings(SceneObject root, MenuDePausa menu, Graficos graficos)
     {
-        var dim = Screen(root, "Configuracoes", 860f, 660f, "Configurações", menu.VoltarDaTela, out var box);
+        var dim = Screen(root, "Configuracoes", 860f, 706f, "Configurações", menu.VoltarDaTela, out var box);
         var p = box.Owner;
         var screen = dim.AddComponent<TelaConfiguracoes>();
         screen.Graficos = graficos;
@@ -105,6 +118,8 @@ public static class OverlayMenus
         screen.BotaoLimiteFps = ValueRow(p, "Limite de FPS", "LimiteFps", valueX, y, screen.ProximoLimiteFps);
         y += step;
         screen.BotaoMostrarFps = ValueRow(p, "Mostrar FPS", "MostrarFps", valueX, y, screen.AlternarMostrarFps);
+        y += step;
+        screen.BotaoEscala = ValueRow(p, "Escala da interface", "EscalaInterface", valueX, y, screen.ProximaEscala);
         y += step;
         screen.TextosVolume = new Label[3];
         screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, () => screen.Volume(0), out screen.TextosVolume[0]);
@@ -153,12 +168,12 @@ public static class OverlayMenus
         float y = 84f;
         foreach (var (where, keys) in KeyList)
         {
-            UiKit.Label(p, "Onde" + where, where, Anchor.Top, -450f, y, 200f, 30f, 20f, TextAlign.Left, UiKit.Accent);
-            UiKit.Label(p, "Teclas" + where, keys, Anchor.Top, 110f, y, 920f, 30f, 20f, TextAlign.Left);
-            y += 32f;
+            UiKit.Label(p, "Onde" + where, where, Anchor.Top, -450f, y, 200f, 28f, 19f, TextAlign.Left, UiKit.Accent);
+            UiKit.Label(p, "Teclas" + where, keys, Anchor.Top, 110f, y, 920f, 28f, 19f, TextAlign.Left);
+            y += 27f;
         }
 
-        y += 14f;
+        y += 8f;
         // Two columns of actions, so every driving key fits above the buttons at the bottom.
         int n = ControlAction.All.Length;
         int rows = (n + 1) / 2;
@@ -166,11 +181,11 @@ public static class OverlayMenus
         {
             float cx = c == 0 ? -285f : 285f;
             string col = c.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            UiKit.Label(p, "CabecalhoAcao" + col, "Ação", Anchor.Top, cx - 150f, y, 240f, 30f, 20f, TextAlign.Left, Grey);
-            UiKit.Label(p, "CabecalhoTeclado" + col, "Teclado", Anchor.Top, cx + 55f, y, 140f, 30f, 20f, color: Grey);
-            UiKit.Label(p, "CabecalhoControle" + col, "Controle", Anchor.Top, cx + 200f, y, 140f, 30f, 20f, color: Grey);
+            UiKit.Label(p, "CabecalhoAcao" + col, "Ação", Anchor.Top, cx - 150f, y, 240f, 26f, 19f, TextAlign.Left, Grey);
+            UiKit.Label(p, "CabecalhoTeclado" + col, "Teclado", Anchor.Top, cx + 55f, y, 140f, 26f, 19f, color: Grey);
+            UiKit.Label(p, "CabecalhoControle" + col, "Controle", Anchor.Top, cx + 200f, y, 140f, 26f, 19f, color: Grey);
         }
-        y += 32f;
+        y += 28f;
         screen.BotoesTecla = new Button[n];
         screen.BotoesControle = new Button[n];
         for (int i = 0; i < n; i++)
@@ -178,10 +193,10 @@ public static class OverlayMenus
             int action = i;
             var a = ControlAction.All[i];
             float cx = i < rows ? -285f : 285f;
-            float ry = y + (i % rows) * 40f;
-            UiKit.Label(p, "Acao" + a.Name, a.Label, Anchor.Top, cx - 150f, ry, 240f, 36f, 20f, TextAlign.Left);
-            screen.BotoesTecla[i] = UiKit.Button(p, "Tecla" + a.Name, "", Anchor.Top, cx + 55f, ry, 140f, 36f, UiKit.Blue, () => screen.TrocarTecla(action), 20f);
-            screen.BotoesControle[i] = UiKit.Button(p, "Botao" + a.Name, "", Anchor.Top, cx + 200f, ry, 140f, 36f, UiKit.Blue, () => screen.TrocarBotao(action), 20f);
+            float ry = y + (i % rows) * 34f;
+            UiKit.Label(p, "Acao" + a.Id, a.Label, Anchor.Top, cx - 150f, ry, 240f, 31f, 19f, TextAlign.Left);
+            screen.BotoesTecla[i] = UiKit.Button(p, "Tecla" + a.Id, "", Anchor.Top, cx + 55f, ry, 140f, 31f, UiKit.Blue, () => screen.TrocarTecla(action), 19f);
+            screen.BotoesControle[i] = UiKit.Button(p, "Botao" + a.Id, "", Anchor.Top, cx + 200f, ry, 140f, 31f, UiKit.Blue, () => screen.TrocarBotao(action), 19f);
         }
         screen.Mensagem = UiKit.Label(p, "Mensagem", "", Anchor.Bottom, -150f, -24f, 760f, 40f, 20f, TextAlign.Left, UiKit.Accent);
         UiKit.Button(p, "Padroes", "Padrões", Anchor.Bottom, 300f, -18f, 170f, 50f, UiKit.Dark, screen.Padroes, 22f);

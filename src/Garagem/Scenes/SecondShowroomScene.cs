@@ -73,7 +73,8 @@ public static class SecondShowroomScene
 
         layout.StartLock.VagasAVenda = SelectionCar.SlotsForSale;
 
-        CustomisationPanel.BuildForShowroom(host, layout.Canvas, layout.Rigs);
+        var customisation = CustomisationPanel.BuildForShowroom(host, layout.Canvas, layout.Rigs);
+        PaintShop.PaintShopScreen.Build(host, layout.Canvas, layout.Rigs, secondCatalogue: true, customisation.Panel);
     }
 
     private static void Buy(SelectionCar selection, int slot)

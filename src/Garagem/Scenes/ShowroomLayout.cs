@@ -68,7 +68,12 @@ internal sealed class ShowroomLayout
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
         var canvas = UiKit.Canvas(host, canvasName);
         UiKit.Button(canvas, "Voltar", "‹ Menu", Anchor.TopLeft, 24f, 20f, 150f, 56f, UiKit.Dark, () => menu.ChangeScene(GameScenes.Menu), 24f);
-        UiKit.Button(canvas, "Desbloquear", "Desbloquear", Anchor.TopLeft, 184f, 20f, 170f, 56f, UiKit.Blue, () => menu.ChangeScene(GameScenes.Unlocks), 22f);
+        UiKit.Button(canvas, "Desbloquear", "Desbloquear", Anchor.TopLeft, 184f, 20f, 170f, 56f, UiKit.Blue, () =>
+        {
+            // The unlock page's "‹ Garagem" comes back here, to this catalogue.
+            UnlocksScene.VoltarPara = host.Scenes.ActiveScene;
+            menu.ChangeScene(GameScenes.Unlocks);
+        }, 22f);
         var namePanel = UiKit.Panel(canvas, "NomePainel", Anchor.Top, 0f, 20f, 460f, 64f, UiKit.Dark);
         namePanel.Roundness = 0.4f;
         var nameScript = namePanel.Owner.AddComponent<NomeDoCarro>();

@@ -39,7 +39,8 @@ public static class ShowroomScene
         selection.QuantidadeVeiculos = forSale - 1;
         selection.ValorVeiculos = layout.Price;
 
-        CustomisationPanel.BuildForShowroom(host, layout.Canvas, layout.Rigs);
+        var customisation = CustomisationPanel.BuildForShowroom(host, layout.Canvas, layout.Rigs);
+        PaintShop.PaintShopScreen.Build(host, layout.Canvas, layout.Rigs, secondCatalogue: false, customisation.Panel);
     }
 
     /// <summary>The slot's purchase operation, as the confirm panel's "Sim" calls it.</summary>

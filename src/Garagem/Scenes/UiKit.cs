@@ -73,7 +73,7 @@ public static class UiKit
     {
         var dim = Panel(canvas, name, Anchor.Stretch, 0f, 0f, 0f, 0f, new Rgba(0f, 0f, 0f, 0.55f));
         dim.Roundness = 0f; // it covers the window: rounded corners would leave the scene bright there
-        dim.Owner.AddComponent<Modal>();
+        dim.Owner.AddComponent<Modal>().NeededSize = new System.Numerics.Vector2(w, h);
         var box = Panel(dim.Owner, "Caixa", Anchor.Center, 0f, 0f, w, h, new Rgba(0.12f, 0.13f, 0.16f, 0.97f));
         box.Roundness = 0.08f;
         // Keyboard and gamepad stay inside the open dialog; Esc or B closes it.

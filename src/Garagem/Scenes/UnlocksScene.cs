@@ -18,13 +18,37 @@ public static class UnlocksScene
     private const float CellHeight = 142f;
     private const float Gap = 8f;
 
+    /// <summary>What the lock of a car the player bought says: the ad unlock is apart from a purchase, so the cover stays.</summary>
+    public const string TextoSeu = "Seu";
+
+    /// <summary>The showroom "‹ Garagem" goes back to: the one the page was opened from.</summary>
+    public static string VoltarPara { get; set; } = GameScenes.Showroom;
+
+    /// <summary>Forgets where the page was opened from (a new run starts at the main showroom).</summary>
+    public static void ResetStatics() => VoltarPara = GameScenes.Showroom;
+
+    /// <summary>The question of the warning panel, naming the car.</summary>
+    public static string Pergunta(string carName) => "Assistir a um anúncio para desbloquear\no " + carName + " por até 5 dias?";
+
+    /// <summary>
+    /// Whether the car of an unlock slot was bought in its showroom: its stored ownership value is exactly 1. Read from
+    /// the keys, since the second catalogue's store loads only when its showroom is first entered.
+    /// </summary>
+    public static bool Comprado(int slot)
+    {
+        if (slot < AtivarCarro.FirstSecondCatalogueSlot)
+            return slot < Progress.MainCatalogKeys.Car.Length && Prefs.GetFloat(Progress.MainCatalogKeys.Car[slot]) == 1f;
+        int second = slot - AtivarCarro.FirstSecondCatalogueSlot;
+        return second < Progress.SecondCatalogKeys.Car.Length && Prefs.GetFloat(Progress.SecondCatalogKeys.Car[second]) == 1f;
+    }
+
     public static void Build(Host host)
     {
         GameScenes.AddCamera(host, new Vector3(0f, 1f, -5f), Vector3.Zero, Rgba.Hex("#141A22"));
         var canvas = UiKit.Canvas(host, "DesbloqueiosCanvas");
         UiKit.Panel(canvas, "Fundo", Anchor.Stretch, 0f, 0f, 0f, 0f, Rgba.Hex("#141A22")).Roundness = 0f;
         var menu = new SceneObject(host, "Menu").AddComponent<World.Menu>();
-        UiKit.Button(canvas, "Voltar", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(GameScenes.Showroom), 24f);
+        UiKit.Button(canvas, "Voltar", "‹ Garagem", Anchor.TopLeft, 24f, 20f, 190f, 56f, UiKit.Dark, () => menu.ChangeScene(VoltarPara), 24f);
         UiKit.Label(canvas, "Titulo", "Desbloqueie com anúncios", Anchor.Top, 0f, 22f, 600f, 50f, 36f, color: UiKit.Accent);
         UiKit.Label(canvas, "Subtitulo", "Assista a um anúncio e dirija o carro até a próxima renovação (5 dias).", Anchor.Top, 0f, 70f, 900f, 28f, 20f,
             color: new Rgba(0.8f, 0.82f, 0.86f));
@@ -34,6 +58,7 @@ public static class UnlocksScene
         drive.CenaCatalogo1 = GameScenes.LoadingDrive;
         drive.CenaCatalogo2 = GameScenes.LoadingSecondDrive;
         var timeLeft = unlocks.Owner.AddComponent<TempoDesbloqueio>();
+        Label question = null!;
 
         var blocks = new SceneObject[AnunciosSelecao.SlotCount];
         var activate = new Button[AnunciosSelecao.SlotCount];
@@ -57,7 +82,8 @@ public static class UnlocksScene
             var go = UiKit.Button(cell.Owner, "Ativar" + slot, reserved ? "Em breve" : "Dirigir ▶", Anchor.Bottom, 0f, -8f, CellWidth - 24f, 40f,
                 UiKit.Green, () => drive.Dirigir(s), 22f);
             go.Interactable = !reserved;
-            var left = UiKit.Label(go.Owner, "Tempo", "", Anchor.Top, 0f, -28f, CellWidth - 8f, 24f, 15f, color: new Rgba(0.75f, 0.95f, 0.75f));
+            // Two lines above the button, so "Desbloqueado por mais 4 d 23 h" stays inside its card.
+            var left = UiKit.Label(go.Owner, "Tempo", "", Anchor.Top, 0f, -30f, CellWidth - 12f, 24f, 13f, color: new Rgba(0.75f, 0.95f, 0.75f));
             left.RaycastTarget = false;
             activate[slot] = go;
             texts[slot] = left;
@@ -65,16 +91,22 @@ public static class UnlocksScene
             // The cover sits over the whole cell and catches the pointer, so only its ad button is reachable.
             var cover = UiKit.Panel(cell.Owner, "Bloqueio" + slot, Anchor.Stretch, 0f, 0f, 0f, 0f, new Rgba(0.05f, 0.06f, 0.08f, 0.55f));
             cover.Roundness = 0.12f;
-            UiKit.Label(cover.Owner, "Cadeado", reserved ? "Ainda não disponível" : "Bloqueado", Anchor.Top, 0f, 73f, CellWidth - 8f, 20f, 16f,
-                color: new Rgba(1f, 0.85f, 0.6f)).RaycastTarget = false;
+            bool bought = !reserved && Comprado(slot);
+            UiKit.Label(cover.Owner, "Cadeado", reserved ? "Ainda não disponível" : bought ? TextoSeu : "Bloqueado", Anchor.Top, 0f, 73f,
+                CellWidth - 8f, 20f, 16f, color: bought ? new Rgba(0.6f, 0.95f, 0.6f) : new Rgba(1f, 0.85f, 0.6f)).RaycastTarget = false;
+            string name = def?.Name ?? "";
             var adButton = UiKit.Button(cover.Owner, "Anuncio" + slot, "Ver anúncio", Anchor.Bottom, 0f, -8f, CellWidth - 24f, 40f, UiKit.Blue,
-                () => unlocks.ShowAvisoPanel(car), 22f);
+                () =>
+                {
+                    question.Text = Pergunta(name);
+                    unlocks.ShowAvisoPanel(car);
+                }, 22f);
             adButton.Interactable = !reserved;
             blocks[slot] = cover.Owner;
         }
 
         var (aviso, box) = UiKit.Dialog(canvas, "AvisoAnuncio", 600f, 270f);
-        UiKit.Label(box.Owner, "Texto", "Assistir a um anúncio para desbloquear\neste carro por até 5 dias?", Anchor.Top, 0f, 34f, 560f, 100f, 28f);
+        question = UiKit.Label(box.Owner, "Texto", "Assistir a um anúncio para desbloquear\neste carro por até 5 dias?", Anchor.Top, 0f, 34f, 560f, 100f, 26f);
         var confirm = UiKit.Button(box.Owner, "Assistir", "Assistir", Anchor.BottomLeft, 40f, -30f, 240f, 64f, UiKit.Green,
             unlocks.ShowRewardedAdAndUnlockCar, 28f);
         UiKit.Button(box.Owner, "Cancelar", "Cancelar", Anchor.BottomRight, -40f, -30f, 240f, 64f, UiKit.Red, () => aviso.SetActive(false), 28f);

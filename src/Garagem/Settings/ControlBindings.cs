@@ -3,13 +3,14 @@ using System.Globalization;
 namespace Garagem.Settings;
 
 /// <summary>
-/// Which physical key and gamepad button deliver each rebindable key name. The scripts keep reading the names;
-/// the frontend asks <see cref="ActionForKey"/> which name a physical key stands for.
+/// Which physical key and gamepad button deliver each action (by its index in <see cref="ControlAction.All"/>). A
+/// binding only ever moves an action: the physical key keeps its own name for the scripts that read literal keys,
+/// so a key bound to an action never reaches another script's key. An empty key or <see cref="PadButton.None"/> is unbound.
 /// </summary>
 public sealed class ControlBindings
 {
-    /// <summary>Keys the menus need; they cannot be bound to a game key.</summary>
-    public static readonly string[] ReservedKeys = { "escape", "tab", "enter", "f1", "f11", "up", "down", "left", "right" };
+    /// <summary>Keys the menus and the global keys need; they cannot be bound to an action.</summary>
+    public static readonly string[] ReservedKeys = BuildReservedKeys();
 
     /// <summary>Buttons the menus need (press, back, pause).</summary>
     public static readonly PadButton[] ReservedPad = { PadButton.A, PadButton.B, PadButton.Start, PadButton.DpadUp, PadButton.DpadDown };
@@ -37,34 +38,33 @@ public sealed class ControlBindings
         Version++;
     }
 
-    /// <summary>
-    /// The key name a physical key delivers: the action it is bound to; null for the default key of an action that
-    /// was moved elsewhere (so the old key no longer works); otherwise the key's own name.
-    /// </summary>
-    public string? ActionForKey(string physicalName)
+    /// <summary>The action a physical key is bound to, or -1.</summary>
+    public int ActionForKey(string physicalName)
     {
+        if (physicalName.Length == 0)
+            return -1;
         for (int i = 0; i < _keys.Length; i++)
             if (_keys[i] == physicalName)
-                return ControlAction.All[i].Name;
-        if (ControlAction.IndexOf(physicalName) >= 0)
-            return null;
-        return physicalName;
+                return i;
+        return -1;
     }
 
-    /// <summary>The key name a gamepad button delivers, or null.</summary>
-    public string? ActionForPad(PadButton button)
+    /// <summary>The action a gamepad button is bound to, or -1.</summary>
+    public int ActionForPad(PadButton button)
     {
         if (button == PadButton.None)
-            return null;
+            return -1;
         for (int i = 0; i < _pad.Length; i++)
             if (_pad[i] == button)
-                return ControlAction.All[i].Name;
-        return null;
+                return i;
+        return -1;
     }
 
     /// <summary>
-    /// Takes saved bindings all at once (so two actions that swapped keys load in any order); the actions not given
-    /// keep their defaults. False, leaving the defaults, when the whole would bind a key twice or a reserved one.
+    /// Takes saved bindings all at once (so two actions that swapped keys load in any order). An action not given
+    /// keeps its default, unless a saved binding already took that key or button: then it starts unbound, so an
+    /// action added since the file was written never pushes out what the player chose. False, leaving the defaults,
+    /// when the saved bindings themselves bind a key twice or a reserved one.
     /// </summary>
     public bool TryLoad(IReadOnlyDictionary<int, string> keys, IReadOnlyDictionary<int, PadButton> pads)
     {
@@ -72,16 +72,24 @@ public sealed class ControlBindings
         var p = new PadButton[_pad.Length];
         for (int i = 0; i < k.Length; i++)
         {
-            k[i] = keys.TryGetValue(i, out var key) ? key : ControlAction.All[i].DefaultKey;
-            p[i] = pads.TryGetValue(i, out var pad) ? pad : ControlAction.All[i].DefaultPad;
+            k[i] = keys.TryGetValue(i, out var key) ? key : "";
+            p[i] = pads.TryGetValue(i, out var pad) ? pad : PadButton.None;
         }
         for (int i = 0; i < k.Length; i++)
         {
-            if (k[i].Length == 0 || Array.IndexOf(ReservedKeys, k[i]) >= 0 || Array.IndexOf(ReservedPad, p[i]) >= 0)
+            if (Array.IndexOf(ReservedKeys, k[i]) >= 0 || Array.IndexOf(ReservedPad, p[i]) >= 0)
                 return false;
             for (int j = 0; j < i; j++)
-                if (k[j] == k[i] || (p[i] != PadButton.None && p[j] == p[i]))
+                if ((k[i].Length > 0 && k[j] == k[i]) || (p[i] != PadButton.None && p[j] == p[i]))
                     return false;
+        }
+        for (int i = 0; i < k.Length; i++)
+        {
+            var a = ControlAction.All[i];
+            if (!keys.ContainsKey(i) && Array.IndexOf(k, a.DefaultKey) < 0)
+                k[i] = a.DefaultKey;
+            if (!pads.ContainsKey(i) && (a.DefaultPad == PadButton.None || Array.IndexOf(p, a.DefaultPad) < 0))
+                p[i] = a.DefaultPad;
         }
         Array.Copy(k, _keys, k.Length);
         Array.Copy(p, _pad, p.Length);
@@ -92,6 +100,8 @@ public sealed class ControlBindings
     /// <summary>Binds a physical key to an action; null on success, else why not (in the player's words).</summary>
     public string? TryBindKey(int action, string physicalName)
     {
+        if (physicalName.Length == 0)
+            return "Nenhuma tecla.";
         if (Array.IndexOf(ReservedKeys, physicalName) >= 0)
             return $"A tecla {Display(physicalName)} é dos menus e não pode ser usada.";
         for (int i = 0; i < _keys.Length; i++)
@@ -126,6 +136,7 @@ public sealed class ControlBindings
     /// <summary>A key name as the screen shows it ("Q", "Espaço", "Shift esq.").</summary>
     public static string Display(string physicalName) => physicalName switch
     {
+        "" => "—",
         "space" => "Espaço",
         "enter" => "Enter",
         "escape" => "Esc",
@@ -143,6 +154,15 @@ public sealed class ControlBindings
         "right alt" => "Alt dir.",
         _ => physicalName.ToUpper(CultureInfo.InvariantCulture),
     };
+
+    private static string[] BuildReservedKeys()
+    {
+        var keys = new List<string> { "escape", "tab", "enter", "up", "down", "left", "right" };
+        foreach (var g in GlobalKeys.Table)
+            if (!keys.Contains(g.Key))
+                keys.Add(g.Key);
+        return keys.ToArray();
+    }
 
     public static string Display(PadButton button) => button switch
     {

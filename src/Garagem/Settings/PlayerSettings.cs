@@ -18,7 +18,13 @@ public sealed class PlayerSettings
         ("es-ES", "Español"),
     };
 
+    /// <summary>Interface scales offered, in percent.</summary>
+    public static readonly int[] UiScales = { 100, 125, 150, 200 };
+
     public bool Fullscreen { get; set; }
+
+    /// <summary>Size of the interface on top of fitting the window, in percent (one of <see cref="UiScales"/>).</summary>
+    public int UiScalePercent { get; set; } = 100;
 
     public bool VSync { get; set; } = true;
 

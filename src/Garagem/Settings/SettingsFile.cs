@@ -1,3 +1,4 @@
+using Garagem.Platform;
 using System.Globalization;
 using System.Text;
 using Garagem.Platform.Files;
@@ -18,14 +19,12 @@ public static class SettingsFile
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>$XDG_CONFIG_HOME/garagem/settings when that is absolute, else ~/.config/garagem/settings.</summary>
-    public static string DefaultPath(Func<string, string?> environment, string homeDirectory)
-    {
-        string? xdg = environment("XDG_CONFIG_HOME");
-        string folder = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? Path.Combine(xdg, "garagem")
-            : Path.Combine(homeDirectory, ".config", "garagem");
-        return Path.Combine(folder, FileName);
-    }
+    public static string DefaultPath(Func<string, string?> environment, string homeDirectory) =>
+        DefaultPath(environment, homeDirectory, OperatingSystem.IsWindows());
+
+    /// <summary>The settings file by the system's convention: %APPDATA%\Garagem\settings on Windows, the XDG one elsewhere.</summary>
+    public static string DefaultPath(Func<string, string?> environment, string homeDirectory, bool windows) =>
+        Path.Combine(Garagem.Platform.Os.GameFolders.Settings(environment, homeDirectory, windows), FileName);
 
     /// <summary>Loads the file (defaults when it is missing); <paramref name="log"/> hears about anything set aside or ignored.</summary>
     public static PlayerSettings Load(string path, Action<string> log, TimeProvider time)
@@ -45,12 +44,12 @@ public static class SettingsFile
         catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
         {
             // A FIFO, a link to a device, a huge file: not settings. Set aside like a damaged one.
-            SetAside(path, "is not a settings file (" + ex.Message + ")", log, time);
+            SetAside(path, "não é um arquivo de configurações (" + ex.Message + ")", log, time);
             return settings;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Settings file '{path}' could not be read ({ex.Message.ReplaceLineEndings(" ")}); using defaults.");
+            log($"O arquivo de configurações '{path}' não pôde ser lido ({ErrorText.Reason(ex)}); usando os valores padrão.");
             return settings;
         }
         string? problem = Parse(bytes, settings, log);
@@ -81,10 +80,11 @@ public static class SettingsFile
         Line(text, "volume_musica", s.MusicVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "volume_efeitos", s.EffectsVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "cultura", s.Culture);
+        Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < ControlAction.All.Length; i++)
         {
-            Line(text, "tecla." + ControlAction.All[i].Name, s.Bindings.KeyOf(i));
-            Line(text, "controle." + ControlAction.All[i].Name, s.Bindings.PadOf(i).ToString());
+            Line(text, "tecla." + ControlAction.All[i].Id, s.Bindings.KeyOf(i));
+            Line(text, "controle." + ControlAction.All[i].Id, s.Bindings.PadOf(i).ToString());
         }
         foreach (var (key, value) in s.UnknownEntries)
             Line(text, key, value);
@@ -103,13 +103,13 @@ public static class SettingsFile
         }
         catch (DecoderFallbackException)
         {
-            return "is not UTF-8 text";
+            return "não é texto UTF-8";
         }
         if (text.IndexOf('\0') >= 0)
-            return "holds NUL bytes";
+            return "contém bytes nulos";
         var lines = text.Split('\n');
         if (lines[0].TrimEnd('\r') != Header)
-            return "does not start with the settings header";
+            return "não começa com o cabeçalho das configurações";
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var keys = new Dictionary<int, string>();
         var pads = new Dictionary<int, PadButton>();
@@ -120,20 +120,20 @@ public static class SettingsFile
                 continue;
             int eq = line.IndexOf('=');
             if (eq <= 0)
-                return $"has a line without '=' (line {n + 1})";
+                return $"tem uma linha sem '=' (linha {n + 1})";
             string key = line[..eq].Trim();
             string value = line[(eq + 1)..].Trim();
             if (key.Length == 0)
-                return $"has a line without a key (line {n + 1})";
-            if (!seen.Add(key))
-                continue; // the first one counts, as when it was written
+                return $"tem uma linha sem chave (linha {n + 1})";
+            if (!seen.Add(CanonicalKey(key)))
+                continue; // the first one counts, as when it was written (an old name and its id are one setting)
             if (!Apply(s, key, value, keys, pads, out bool known))
-                log($"Settings: '{key} = {value}' is not a usable value; keeping the default.");
+                log($"Configurações: '{key} = {value}' não é um valor utilizável; mantido o padrão.");
             else if (!known)
                 s.UnknownEntries.Add(new KeyValuePair<string, string>(key, value));
         }
         if ((keys.Count > 0 || pads.Count > 0) && !s.Bindings.TryLoad(keys, pads))
-            log("Settings: the saved controls bind one key twice; using the default controls.");
+            log("Configurações: os controles salvos usam a mesma tecla duas vezes; usando os controles padrão.");
         return null;
     }
 
@@ -153,6 +153,11 @@ public static class SettingsFile
                     return false;
                 s.FpsLimit = fps;
                 return true;
+            case "escala_interface":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || Array.IndexOf(PlayerSettings.UiScales, percent) < 0)
+                    return false;
+                s.UiScalePercent = percent;
+                return true;
             case "volume_geral":
                 return Volume(value, v => s.MasterVolume = v);
             case "volume_musica":
@@ -170,17 +175,19 @@ public static class SettingsFile
                 }
                 return false;
         }
-        if (key.StartsWith("tecla.", StringComparison.Ordinal) && ControlAction.IndexOf(key[6..]) is int k and >= 0)
+        // Files written before the actions had ids name them after their default keys ("tecla.e" is the right indicator).
+        if (key.StartsWith("tecla.", StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[6..]) is int k and >= 0)
         {
-            if (value.Length == 0 || value.Length > 32)
+            // Empty: the player left the action without a key.
+            if (value.Length > 32)
                 return false;
             keys[k] = value;
             return true;
         }
-        if (key.StartsWith("controle.", StringComparison.Ordinal) && ControlAction.IndexOf(key[9..]) is int p and >= 0)
+        if (key.StartsWith("controle.", StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[9..]) is int p and >= 0)
         {
             // Names only: Enum.TryParse would also take numbers.
-            if (!Enum.TryParse(value, ignoreCase: false, out PadButton b) || !Enum.IsDefined(b) || char.IsDigit(value[0]) || value[0] == '-')
+            if (value.Length == 0 || !Enum.TryParse(value, ignoreCase: false, out PadButton b) || !Enum.IsDefined(b) || char.IsDigit(value[0]) || value[0] == '-')
                 return false;
             pads[p] = b;
             return true;
@@ -188,6 +195,17 @@ public static class SettingsFile
         known = false;
         return true;
     }
+
+    // "tecla.e" and "tecla.seta.direita" are one setting.
+    private static string CanonicalKey(string key)
+    {
+        foreach (string prefix in s_bindingPrefixes)
+            if (key.StartsWith(prefix, StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[prefix.Length..]) is int i and >= 0)
+                return prefix + ControlAction.All[i].Id;
+        return key;
+    }
+
+    private static readonly string[] s_bindingPrefixes = { "tecla.", "controle." };
 
     private static bool Bool(string value, Action<bool> set)
     {
@@ -211,11 +229,11 @@ public static class SettingsFile
         try
         {
             string aside = AtomicFile.MoveAside(path, time);
-            log($"Settings file '{path}' {problem}; moved it to '{aside}' and started from defaults.");
+            log($"O arquivo de configurações '{path}' {problem}; foi posto de lado como '{aside}' e o jogo começou dos valores padrão.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Settings file '{path}' {problem} and could not be moved aside ({ex.Message.ReplaceLineEndings(" ")}); started from defaults.");
+            log($"O arquivo de configurações '{path}' {problem} e não pôde ser posto de lado ({ErrorText.Reason(ex)}); o jogo começou dos valores padrão.");
         }
     }
 }

@@ -42,6 +42,7 @@ public sealed class SettingsHub : GameSystem
         hub.FilePath = path;
         hub.Settings = loaded ?? (path is null ? new PlayerSettings() : SettingsFile.Load(path, host.Log.Info, host.Time));
         hub.Version++;
+        hub.ApplyToUi();
         return hub;
     }
 
@@ -49,6 +50,7 @@ public sealed class SettingsHub : GameSystem
     public void Changed()
     {
         Version++;
+        ApplyToUi();
         if (FilePath is null)
             return;
         var bytes = SettingsFile.Serialize(Settings);
@@ -61,6 +63,8 @@ public sealed class SettingsHub : GameSystem
         }
         Host.Background.Schedule(WritePending);
     }
+
+    private void ApplyToUi() => Host.Ui.UserScale = Settings.UiScalePercent / 100f;
 
     /// <summary>Waits for a key (or, with <paramref name="pad"/>, a gamepad button) for the action.</summary>
     public void BeginCapture(int action, bool pad)
@@ -126,7 +130,7 @@ public sealed class SettingsHub : GameSystem
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                string line = $"Não foi possível salvar as configurações em {path}: {ex.Message.ReplaceLineEndings(" ")}";
+                string line = $"Não foi possível salvar as configurações em {path}: {ErrorText.Reason(ex)}";
                 Host.MainThread.Post(() => Host.Log.Error(line));
             }
         }
@@ -151,7 +155,7 @@ public sealed class SettingsHub : GameSystem
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Host.Log.Error($"Não foi possível salvar as configurações em {FilePath}: {ex.Message.ReplaceLineEndings(" ")}");
+                Host.Log.Error($"Não foi possível salvar as configurações em {FilePath}: {ErrorText.Reason(ex)}");
             }
         }
     }

@@ -7,11 +7,14 @@ namespace Garagem.World;
 
 /// <summary>
 /// An on-screen key hint that follows the player's bindings: each "{name}" in <see cref="Modelo"/> shows the key
-/// bound to that game key ("{l} faróis" reads "L faróis", or "F faróis" once the lights move to F).
+/// bound to that action ("{farois} faróis" reads "L faróis", or "F faróis" once the lights move to F).
 /// </summary>
 public sealed class DicaDeTeclas : Script
 {
     public Label? Texto;
+
+    /// <summary>A button whose caption carries the hint instead ("Desvirar carro (R)").</summary>
+    public Button? Botao;
 
     /// <summary>The hint with each rebindable key written as its name in braces.</summary>
     public string Modelo = "";
@@ -26,14 +29,18 @@ public sealed class DicaDeTeclas : Script
 
     private void Refresh()
     {
-        if (Texto is null)
+        if (Texto is null && Botao is null)
             return;
         var bindings = Owner.Host.GetSystem<SettingsHub>().Settings.Bindings;
         if (ReferenceEquals(bindings, _shownBindings) && bindings.Version == _shownVersion)
             return;
         _shownBindings = bindings;
         _shownVersion = bindings.Version;
-        Texto.Text = Fill(Modelo, bindings);
+        string text = Fill(Modelo, bindings);
+        if (Texto is not null)
+            Texto.Text = text;
+        if (Botao is not null)
+            Botao.Caption = text;
     }
 
     /// <summary>The hint with every "{name}" of a game key replaced by its bound key as the screen shows it.</summary>

@@ -6,8 +6,8 @@ using Garagem.Settings;
 namespace Garagem.World;
 
 /// <summary>
-/// The settings screen: quality (through <see cref="Graficos"/>), shadows, window, frame rate, volumes and the
-/// culture of numbers. Every change but the quality and the shadows is remembered in the settings file.
+/// The settings screen: quality (through <see cref="Graficos"/>), shadows, window, frame rate, interface scale,
+/// volumes and the culture of numbers. Every change but the quality and the shadows is remembered in the settings file.
 /// </summary>
 public sealed class TelaConfiguracoes : Script
 {
@@ -24,6 +24,7 @@ public sealed class TelaConfiguracoes : Script
     /// <summary>The percentages beside the three volume sliders.</summary>
     public Label[] TextosVolume = Array.Empty<Label>();
     public Button? BotaoCultura;
+    public Button? BotaoEscala;
 
     private bool _refreshing;
 
@@ -82,6 +83,12 @@ public sealed class TelaConfiguracoes : Script
         s.Culture = cultures[(at + 1) % cultures.Length].Name;
     });
 
+    public void ProximaEscala() => Change(s =>
+    {
+        var scales = PlayerSettings.UiScales;
+        s.UiScalePercent = scales[(Array.IndexOf(scales, s.UiScalePercent) + 1) % scales.Length];
+    });
+
     /// <summary>A volume slider moved (0 master, 1 music, 2 effects).</summary>
     public void Volume(int which)
     {
@@ -137,6 +144,7 @@ public sealed class TelaConfiguracoes : Script
         foreach (var (name, label) in PlayerSettings.Cultures)
             if (name == s.Culture)
                 culture = label;
+        BotaoEscala!.Caption = s.UiScalePercent.ToString(CultureInfo.InvariantCulture) + " %";
         BotaoCultura!.Caption = culture + " " + (1234.5m).ToString("C", CultureInfo.GetCultureInfo(s.Culture));
     }
 

@@ -81,6 +81,51 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_networks_frequency_cap_holds_interstitials_to_one_every_three_minutes_after_the_first_two()
+    {
+        // Every exit from the drive showed an interstitial (5 of 5): the cap is the network's, the game unchanged.
+        var rig = new AdRig(adCap: true);
+        try
+        {
+            rig.StartManager();
+            var shown = new List<double>();
+            double minute = 0.0;
+            // A try to show every 30 s of play for 10 minutes; each shown ad is closed once it may be.
+            for (int i = 1; i <= 20; i++)
+            {
+                rig.Deliver(TimeSpan.FromSeconds(30));
+                minute = rig.Time.GetUtcNow().Subtract(ManualTime.At(2025, 3, 10).GetUtcNow()).TotalMinutes;
+                bool ready = rig.Manager.InterstitialAd?.CanShow == true;
+                rig.Manager.ShowInterstitial();
+                rig.Deliver();
+                if (rig.Ads.Showing is { } ad)
+                {
+                    Assert.True(ready, "an ad the game was told is not ready still showed");
+                    shown.Add(Math.Round(minute, 1));
+                    rig.Deliver(rig.Ads.Options.InterstitialCloseDelay);
+                    Assert.True(ad.Close());
+                    rig.Deliver();
+                }
+                rig.Deliver(rig.Ads.Options.LoadLatency);
+            }
+            Assert.True(minute > 10.0);
+            // Loads and closes take a few seconds each round, so the tries fall a little after each half minute.
+            Assert.Equal(3, shown.Count);
+            Assert.InRange(shown[0], 2.0, 2.7);
+            Assert.InRange(shown[1] - shown[0], 3.0, 3.7);
+            Assert.InRange(shown[2] - shown[1], 3.0, 3.7);
+            // A refused show reaches the game as not ready: the design's error line, then a new load.
+            Assert.True(rig.Count("🚨 Interstitial NÃO está pronto. Carregando um novo...") >= 15);
+            Assert.Equal(0, rig.Host.Log.Lines.Count(l => l.Text.StartsWith("🚨 Falha ao exibir interstitial", StringComparison.Ordinal)));
+            Assert.True(rig.Manager.IsRewardedAdReady(), "the cap is for interstitials only");
+        }
+        finally
+        {
+            rig.Dispose();
+        }
+    }
+
+    [Fact]
     public void An_interstitial_that_fails_to_show_is_logged_and_replaced()
     {
         var rig = Rig(new HouseAdOptions { Faults = new[] { new AdFault(AdCall.ShowInterstitial, AdErrorKind.InternalError) } });

@@ -19,9 +19,12 @@ public sealed class HouseAdNetworkTests : IDisposable
             c.Dispose();
     }
 
-    private HouseAdNetwork Client(HouseAdOptions? options = null)
+    // The interstitial frequency cap is off unless a test is about it.
+    private HouseAdNetwork Client(HouseAdOptions? options = null, bool cap = false)
     {
         var o = options ?? new HouseAdOptions();
+        if (!cap)
+            o = o.WithoutInterstitialCap();
         var client = new HouseAdNetwork(new HouseAdOptions
         {
             LoadLatency = o.LoadLatency,
@@ -29,6 +32,8 @@ public sealed class HouseAdNetworkTests : IDisposable
             FillRate = o.FillRate,
             Seed = o.Seed,
             Faults = o.Faults,
+            InterstitialMinInterval = o.InterstitialMinInterval,
+            InterstitialStartDelay = o.InterstitialStartDelay,
             OnDemandDelivery = true,
         }, _time, _network);
         _clients.Add(client);
@@ -186,6 +191,44 @@ public sealed class HouseAdNetworkTests : IDisposable
 
         Assert.Equal(new[] { "shown", "failed: " + AdErrors.AlreadyShown.Message }, events);
         Assert.Same(ad, client.Showing);
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(120, 0, true)]
+    [InlineData(0, 180, true)]
+    [InlineData(180, 0, false)]
+    public void The_interstitial_cap_is_a_setting_and_a_show_forced_past_it_fails(int startDelaySeconds, int intervalSeconds, bool showsAtOnce)
+    {
+        var client = Client(new HouseAdOptions
+        {
+            InterstitialStartDelay = TimeSpan.FromSeconds(startDelaySeconds),
+            InterstitialMinInterval = TimeSpan.FromSeconds(intervalSeconds),
+        }, cap: true);
+        client.Initialize(() => { });
+        _time.Advance(TimeSpan.FromSeconds(120) - client.Options.LoadLatency);
+        var first = LoadedAd(client, rewarded: false);
+        Assert.Equal(showsAtOnce, first.CanShow);
+        AdError? failure = null;
+        first.FailedToShow += e => failure = e;
+        first.Show();
+        client.DeliverPending();
+        if (!showsAtOnce)
+        {
+            Assert.Same(AdErrors.FrequencyCapped, failure);
+            Assert.Null(client.Showing);
+            return;
+        }
+        Assert.Same(first, client.Showing);
+        _time.Advance(client.Options.InterstitialCloseDelay);
+        Assert.True(first.Close());
+        client.DeliverPending();
+
+        var second = LoadedAd(client, rewarded: false);
+        Assert.Equal(intervalSeconds == 0, second.CanShow);
+        Assert.True(LoadedAd(client, rewarded: true).CanShow, "rewarded ads are never capped");
+        _time.Advance(TimeSpan.FromSeconds(intervalSeconds));
+        Assert.True(second.CanShow);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class OverlayGateTests : IDisposable
     private const int W = 87, D = 68;
 
     private readonly OverlayRig _rig = new();
-    private readonly KeyRouter _router = new() { Bindings = new ControlBindings() };
+    private readonly KeyRouter _router = new();
     private readonly KeyFeed _keys;
     private readonly OverlayGate _gate = new();
     private readonly bool[] _physical = new bool[KeyNames.All.Count];
@@ -76,7 +76,7 @@ public sealed class OverlayGateTests : IDisposable
         if (frame != OverlayFrame.Overlay)
         {
             _keys.Feed(Keyboard, _physical, typing: false, menuOpen: false, navigating: false);
-            _pad.Feed(Keyboard, _router, Host.GetSystem<UiNavigation>(), menuOpen: false, capturing: false);
+            _pad.Feed(Host.GetSystem<InputActions>().Pad, _router, Host.GetSystem<UiNavigation>(), menuOpen: false, capturing: false);
             if (moved || frame == OverlayFrame.FirstAfterOverlay)
                 Host.Ui.PointerMove(_mouse);
             if (pressed)
@@ -142,21 +142,6 @@ public sealed class OverlayGateTests : IDisposable
         Key(D, true);
         Frame();
         Assert.True(Keyboard.IsHeld("d"));
-    }
-
-    [Fact]
-    public void A_gamepad_trigger_held_for_the_throttle_is_released_too_and_its_later_release_is_not_delivered_twice()
-    {
-        var name = _router.PadDown(PadButton.RightTrigger, menuOpen: false);
-        Assert.Equal("w", name);
-        Keyboard.KeyDown(name!);
-        Frame();
-        Assert.True(Keyboard.IsHeld("w"));
-
-        _rig.ShowInterstitial();
-        Frame();
-        Assert.False(Keyboard.IsHeld("w"));
-        Assert.Null(_router.PadUp(PadButton.RightTrigger));
     }
 
     [Fact]
@@ -244,26 +229,27 @@ public sealed class OverlayGateTests : IDisposable
     [Fact]
     public void A_pad_button_held_for_an_action_is_released_once_when_an_overlay_opens_and_is_no_new_press_after_it()
     {
+        var pad = Host.GetSystem<InputActions>().Pad;
         Pad(PadButton.X, true);
         Frame();
-        Assert.True(Keyboard.IsHeld("space"));
+        Assert.True(pad.IsHeld(PadButton.X));
 
         _rig.ShowInterstitial();
         Frame();
-        Assert.True(Keyboard.WentUp("space"));
-        Assert.False(Keyboard.IsHeld("space"));
+        Assert.False(pad.IsHeld(PadButton.X));
+        Assert.False(_router.PadUp(PadButton.X));
 
         CloseTheInterstitial();
         Assert.Equal(OverlayFrame.FirstAfterOverlay, Frame());
         Frame();
-        Assert.False(Keyboard.IsHeld("space"));
+        Assert.False(pad.IsHeld(PadButton.X));
 
         // The release comes after the game already let it go: nothing more; a new press is the game's again.
         Pad(PadButton.X, false);
         Frame();
-        Assert.False(Keyboard.WentUp("space"));
+        Assert.False(pad.IsHeld(PadButton.X));
         Pad(PadButton.X, true);
         Frame();
-        Assert.True(Keyboard.WentDown("space"));
+        Assert.True(pad.IsHeld(PadButton.X));
     }
 }

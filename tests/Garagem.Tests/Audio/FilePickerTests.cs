@@ -319,6 +319,15 @@ public sealed class InGameFilePickerTests : IDisposable
     }
 
     [Fact]
+    public void A_documents_folder_is_offered_after_the_music_one()
+    {
+        Directory.CreateDirectory(Path.Combine(_home, "Documentos"));
+        var links = _picker.StandardLinks();
+        Assert.Equal(new[] { "Pasta pessoal", "Música", "Documentos" }, links.Select(l => l.Label));
+        Assert.Equal(Path.Combine(_home, "Documentos"), links[2].Folder);
+    }
+
+    [Fact]
     public void The_window_offers_home_music_and_the_existing_request_links_and_says_what_the_request_asks()
     {
         var view = Show();

@@ -153,11 +153,14 @@ public sealed class SpeakerAndMuffleTests : IDisposable
         _world.Driver.Step();
         Assert.Equal(0.1f, source.Volume);
         Assert.Equal(Abafador.CorteAbafadoHz, source.LowPassCutoffHz);
+        // The caption read "Abafar" while the music was already muffled: it must say what a click will do.
+        Assert.Equal("Tirar abafado", button.Caption);
 
         _world.Driver.Click(button);
         _world.Driver.Step();
         Assert.Equal(1f, source.Volume);
         Assert.Equal(0f, source.LowPassCutoffHz);
+        Assert.Equal("Abafar", button.Caption);
 
         source.Volume = 0.4f;
         _world.Driver.Step();

@@ -36,6 +36,8 @@ public sealed class LedsTests : IDisposable
             l.LuzFreio = _brake;
             l.LuzesNormais = _normal;
         });
+        // The player at the wheel: the keys reach the lamps through the actions and the car's input.
+        _leds.Owner.AddComponent<Garagem.Driving.MotoristaJogador>();
         Driver.Step();
     }
 
@@ -209,6 +211,7 @@ public sealed class LedsTests : IDisposable
             l.LuzFreio = _brake;
             l.LuzesNormais = _normal;
         });
+        _leds.Owner.AddComponent<Garagem.Driving.MotoristaJogador>();
         Driver.Press("q");
         Driver.Hold("s");
         for (int f = 1; f < 60; f++)

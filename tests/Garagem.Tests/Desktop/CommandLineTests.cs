@@ -136,7 +136,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--exportar-icone", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

@@ -132,6 +132,31 @@ public sealed class DrivingTests
         Assert.Equal(4, rig.Control.RodasNoChao);
     }
 
+    // Regression: a landing wheel took its spring's change from full extension to its length on the ground as a blow
+    // within one step, and a car dropped 3 m was thrown 1.7 m back up.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    public void A_car_dropped_three_metres_lands_without_being_thrown_back_up(float pitchDegrees)
+    {
+        using var rig = new DrivingRig(CarCatalog.Main[8]);
+        float ride = rig.Car.Position.Y;
+        rig.World.Driver.Build(() => rig.Body.Teleport(new Vector3(0f, 3f, 0f), Rotations.Euler(-pitchDegrees, 0f, 0f)));
+        bool flew = false, landed = false;
+        float highest = float.MinValue;
+        for (int i = 0; i < 200; i++)
+        {
+            rig.World.Driver.Step(0.02f);
+            flew |= rig.Control.RodasNoChao == 0;
+            landed |= flew && rig.Control.RodasNoChao > 0;
+            if (landed)
+                highest = MathF.Max(highest, rig.Car.Position.Y);
+        }
+        Assert.True(landed, "never landed");
+        Assert.True(highest - ride < 1f, $"thrown {highest - ride:F2} m back up");
+        Assert.True(MathF.Abs(rig.Car.Position.Y - ride) < 0.02f && rig.TiltDegrees < 1f, $"rests at {rig.Car.Position.Y:F3} m, leaning {rig.TiltDegrees:F1}°");
+    }
+
     [Fact]
     public void Thirty_and_sixty_frames_a_second_drive_the_same_path()
     {

@@ -49,7 +49,7 @@ public sealed class HostileStoredFileTests : IDisposable
             store.Save();
         }
         Assert.Single(_dir.Names("progresso.prefs.corrupt-*"));
-        Assert.Contains(_log, l => l.Contains("moved it to", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.Contains("foi posto de lado", StringComparison.Ordinal));
         using var reopened = PrefsKit.Reopen(path);
         Assert.Equal(10000f, reopened.GetFloat("Dinheiro"));
     }

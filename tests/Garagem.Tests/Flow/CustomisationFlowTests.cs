@@ -59,9 +59,11 @@ public sealed class CustomisationFlowTests : IDisposable
 
     private static float BodyHeight(SceneObject car) => car.FindChild("Carroceria")!.Transform.LocalPosition.Y;
 
+    // The wheel models hang from each wheel's camber pivot.
     private static string[] ShownWheelModels(SceneObject car) =>
-        car.GetComponentsInChildren<WheelCollider>().SelectMany(w => Enumerable.Range(0, w.Transform.ChildCount)
-            .Select(w.Transform.GetChild).Where(t => t.Owner.ActiveSelf).Select(t => t.Owner.Name)).ToArray();
+        car.GetComponentsInChildren<WheelCollider>().Select(w => w.Transform.FindChild(Garagem.PaintShop.CarDress.CamberPivotName)!)
+            .SelectMany(p => Enumerable.Range(0, p.ChildCount).Select(p.GetChild).Where(t => t.Owner.ActiveSelf && t.Owner.Name.StartsWith("Roda", StringComparison.Ordinal))
+            .Select(t => t.Owner.Name)).ToArray();
 
     // The ad manager's own failure lines ("🚨 …": no ad has loaded in a headless run) are the ads' business, not a fault here.
     private void AssertNoErrors()
@@ -243,7 +245,7 @@ public sealed class CustomisationFlowTests : IDisposable
         Assert.Equal("0,00 m", Text("AlturaValor"));
         DragTo("Altura", Control<Slider>("Altura").MaxValue);
         Assert.All(Travel(car), t => Assert.Equal(RideHeight.Highest, t, 4));
-        Assert.Equal("0,42 m", Text("AlturaValor"));
+        Assert.Equal("0,42 m · não salva", Text("AlturaValor"));
         DragTo("Altura", Control<Slider>("Altura").MinValue);
         Assert.All(Travel(car), t => Assert.Equal(0f, t, 4));
         Click("SalvarAltura");
@@ -262,10 +264,12 @@ public sealed class CustomisationFlowTests : IDisposable
         Host.Step(0.016f);
         Click("Personalizar");
         DragTo("Altura", height);
-        Assert.Equal(shown, Text("AlturaValor"));
+        Assert.Equal(height == 0f ? shown : shown + AlturaNoPainel.SufixoNaoSalva, Text("AlturaValor"));
         Assert.Null(SceneObject.Find("AlturaSalva"));
         Click("SalvarAltura");
         Assert.Equal(AlturaNoPainel.TextoSalva, Text("AlturaSalva"));
+        Driver.Step();
+        Assert.Equal(shown, Text("AlturaValor"));
         Driver.RunFrames(60);
         Assert.NotNull(SceneObject.Find("AlturaSalva"));
         Driver.RunFrames(70);
@@ -289,6 +293,44 @@ public sealed class CustomisationFlowTests : IDisposable
         Click("Personalizar");
         Assert.Equal(height / RideHeight.Highest, Control<Slider>("Altura").Normalized, 3);
         Assert.Equal(shown, Text("AlturaValor"));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void An_unsaved_height_is_kept_for_the_run_and_reads_as_not_saved_until_salvar()
+    {
+        // Knob and car showed the unsaved height as if stored; a restart then silently brought the old one back.
+        RunUntilScene(GameScenes.Menu);
+        Click("Jogar");
+        Host.Step(0.016f);
+        Click("Personalizar");
+        DragTo("Altura", 0.25f);
+        Click("SalvarAltura");
+        Driver.Step();
+        Assert.Equal("0,25 m", Text("AlturaValor"));
+        DragTo("Altura", 0.10f);
+        Assert.Equal("0,10 m · não salva", Text("AlturaValor"));
+
+        Click("Voltar");
+        RunUntilScene(GameScenes.Menu);
+        Click("Jogar");
+        Driver.RunFrames(2);
+        Click("Personalizar");
+        Driver.Step();
+        Assert.Equal("0,10 m · não salva", Text("AlturaValor"));
+        Assert.All(Travel(ShownCar()), t => Assert.Equal(0.10f, t, 3));
+
+        // The same in the driving scene, and a save there clears it.
+        Click("Comecar");
+        RunUntilScene(GameScenes.Drive);
+        Driver.RunFrames(3);
+        Click("Personalizar");
+        Driver.Step();
+        Assert.Equal("0,10 m · não salva", Text("AlturaValor"));
+        Click("SalvarAltura");
+        Driver.Step();
+        Assert.Equal("0,10 m", Text("AlturaValor"));
+        Assert.Equal(0.10f, _world.Prefs.GetFloat(MainCatalogKeys.Suspension), 3);
         AssertNoErrors();
     }
 

@@ -54,6 +54,32 @@ public sealed class GameFlowTests : IDisposable
         for (int i = 2; i < rects.Length; i++)
             Assert.Equal(gap, rects[i].Y - (rects[i - 1].Y + rects[i - 1].Height), 0);
         Assert.True(panel.Y + panel.Height - (quit.Y + quit.Height) <= 40f, "space left under quit");
+        // Sair was 56 px tall with smaller text than the others.
+        foreach (var name in new[] { "Catalogo2", "Configuracoes", "Sair" })
+        {
+            Assert.Equal(rects[0].Height, ButtonNamed(name).ComputeRect(ui).Height);
+            Assert.Equal(ButtonNamed("Jogar").FontSize, ButtonNamed(name).FontSize);
+        }
+    }
+
+    [Fact]
+    public void The_first_tab_in_the_menu_goes_to_jogar_and_the_next_ones_reach_the_reward_too()
+    {
+        // It went to "+ R$ 35.000", the highest control on the screen.
+        RunUntilScene(GameScenes.Menu);
+        var nav = Host.GetSystem<UiNavigation>();
+        nav.Send(NavCommand.Next);
+        Driver.Step();
+        Assert.Same(ButtonNamed("Jogar"), nav.Focused);
+        var seen = new HashSet<UiElement>();
+        for (int i = 0; i < 6; i++)
+        {
+            nav.Send(NavCommand.Next);
+            Driver.Step();
+            seen.Add(nav.Focused!);
+        }
+        Assert.Contains(ButtonNamed("Recompensa"), seen);
+        Assert.Contains(ButtonNamed("Sair"), seen);
     }
 
     [Fact]

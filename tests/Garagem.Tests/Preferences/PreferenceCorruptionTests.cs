@@ -152,6 +152,9 @@ public sealed class PreferenceCorruptionTests : IDisposable
         string line = Assert.Single(log.Lines);
         Assert.Contains(aside, line);
         Assert.DoesNotContain('\n', line);
+        // The store's own lines were English ("Preference file … moved it to …").
+        Assert.StartsWith("O arquivo de progresso '" + PrefsPath + "' ", line);
+        Assert.EndsWith("e o jogo começou dos valores padrão.", line);
         Assert.Equal(bad, File.ReadAllBytes(aside));
         Assert.False(File.Exists(PrefsPath), "a store with no changes must not write over the bad file's place");
         return aside;

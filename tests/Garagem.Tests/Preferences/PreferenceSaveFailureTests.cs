@@ -79,7 +79,7 @@ public sealed class PreferenceSaveFailureTests : IDisposable
 
         Directory.Delete(PrefsPath, recursive: true);
         Assert.True(AdvanceUntil(() => store.SaveFailure is null, TimeSpan.FromSeconds(40)));
-        Assert.Contains("again", _log.Lines[^1]);
+        Assert.Contains("de novo", _log.Lines[^1]);
         using var reopened = PrefsKit.Reopen(PrefsPath);
         Assert.Equal(120000f, reopened.GetFloat("Dinheiro"));
     }

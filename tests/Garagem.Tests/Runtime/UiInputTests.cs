@@ -83,6 +83,38 @@ public sealed class UiInputTests : IDisposable
         Assert.Equal(1920f - 110f, r.X);
     }
 
+    // Ctrl+A did not select in the skin address field: only holding Backspace cleared it.
+    public static TheoryData<string, TextEdit[], string, string> SelectionEdits => new()
+    {
+        { "https://ex.com/a.png", new[] { TextEdit.SelectAll }, "nova", "nova" },
+        { "https://ex.com/a.png", new[] { TextEdit.SelectAll, TextEdit.Backspace }, "", "" },
+        { "abcdef", new[] { TextEdit.SelectLeft, TextEdit.SelectLeft }, "X", "abcdX" },
+        { "abcdef", new[] { TextEdit.Home, TextEdit.SelectRight, TextEdit.SelectRight, TextEdit.Delete }, "", "cdef" },
+        { "abcdef", new[] { TextEdit.Home, TextEdit.SelectEnd }, "z", "z" },
+        { "abcdef", new[] { TextEdit.SelectHome, TextEdit.Right }, "!", "abcdef!" },
+        { "abcdef", new[] { TextEdit.SelectLeft, TextEdit.SelectLeft, TextEdit.Left }, "-", "abcd-ef" },
+        { "meu som.mp3", new[] { TextEdit.DeleteWordBackward }, "", "meu som." },
+        { "/home/ana/", new[] { TextEdit.DeleteWordBackward }, "", "/home/ana" },
+        { "/home/ana", new[] { TextEdit.DeleteWordBackward }, "", "/home/" },
+        { "duas palavras", new[] { TextEdit.DeleteWordBackward, TextEdit.DeleteWordBackward }, "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelectionEdits))]
+    public void A_field_selects_with_shift_and_ctrl_a_and_typing_replaces_the_selection(string start, TextEdit[] edits, string typed, string expected)
+    {
+        var field = new SceneObject(_world.Host, "Campo", _canvas).AddComponent<InputField>();
+        field.Place(Anchor.Top, 0f, 10f, 400f, 40f);
+        field.Text = start;
+        _world.Driver.Click(field);
+        foreach (var edit in edits)
+            _world.Host.Ui.EditText(edit);
+        _world.Host.Ui.TypeText(typed);
+        _world.Host.Step(0.016f);
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(0, field.SelectionLength);
+    }
+
     [Fact]
     public void A_focused_field_takes_typing_editing_and_paste_on_one_line()
     {

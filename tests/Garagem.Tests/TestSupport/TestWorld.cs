@@ -22,12 +22,14 @@ public sealed class TestWorld : IDisposable
     private readonly HouseAdOptions _adOptions;
     private readonly HouseConsentOptions _consentOptions;
     private IFilePicker? _picker;
+    private bool _withoutAds;
 
     private TestWorld(bool game, string? startScene, CultureInfo? culture, bool realThreads, TimeProvider? time,
-        HouseAdOptions? ads = null, HouseConsentOptions? consent = null)
+        HouseAdOptions? ads = null, HouseConsentOptions? consent = null, bool adCap = false)
     {
         // Callbacks of the ad network and the consent library wait for DeliverPending: tests decide when they come.
-        _adOptions = WithOnDemandDelivery(ads ?? new HouseAdOptions());
+        // The interstitial frequency cap stays off unless a test is about it (their clocks mostly stand still).
+        _adOptions = WithOnDemandDelivery(ads ?? new HouseAdOptions(), adCap);
         _consentOptions = WithOnDemandDelivery(consent ?? new HouseConsentOptions());
         _game = game;
         _startScene = startScene;
@@ -59,13 +61,22 @@ public sealed class TestWorld : IDisposable
 
     /// <summary>A bare host whose ad network and consent library behave as given (callbacks still on demand).</summary>
     public static TestWorld WithAds(HouseAdOptions? ads = null, HouseConsentOptions? consent = null, TimeProvider? time = null,
-        CultureInfo? culture = null) =>
-        new(false, null, culture, false, time, ads, consent);
+        CultureInfo? culture = null, bool adCap = false) =>
+        new(false, null, culture, false, time, ads, consent, adCap);
 
     /// <summary>The real game with the ad network and consent library behaving as given.</summary>
     public static TestWorld GameWithAds(HouseAdOptions? ads = null, HouseConsentOptions? consent = null, TimeProvider? time = null,
-        string? startScene = null) =>
-        new(true, startScene, null, false, time, ads, consent);
+        string? startScene = null, bool adCap = false) =>
+        new(true, startScene, null, false, time, ads, consent, adCap);
+
+    /// <summary>The real game composed without an ad network or consent library.</summary>
+    public static TestWorld GameWithoutAds(string? startScene = null)
+    {
+        var w = new TestWorld(true, startScene, null, false, null);
+        w._withoutAds = true;
+        w.Restart();
+        return w;
+    }
 
     /// <summary>This run's ad network client.</summary>
     public HouseAdNetwork Ads { get; private set; } = null!;
@@ -81,7 +92,7 @@ public sealed class TestWorld : IDisposable
         Driver.Step();
     }
 
-    private static HouseAdOptions WithOnDemandDelivery(HouseAdOptions o) => new()
+    private static HouseAdOptions WithOnDemandDelivery(HouseAdOptions o, bool adCap) => new()
     {
         InitLatency = o.InitLatency,
         LoadLatency = o.LoadLatency,
@@ -92,6 +103,8 @@ public sealed class TestWorld : IDisposable
         RewardedDuration = o.RewardedDuration,
         RewardType = o.RewardType,
         RewardAmount = o.RewardAmount,
+        InterstitialMinInterval = adCap ? o.InterstitialMinInterval : TimeSpan.Zero,
+        InterstitialStartDelay = adCap ? o.InterstitialStartDelay : TimeSpan.Zero,
         OnDemandDelivery = true,
     };
 
@@ -151,9 +164,9 @@ public sealed class TestWorld : IDisposable
             },
         };
         if (_game)
-            return GameSetup.CreateHost(options, _startScene);
+            return GameSetup.CreateHost(options, _startScene, ads: !_withoutAds);
         GameState.ResetForNewRun();
-        return new Host(options);
+        return HostComposition.Create(options);
     }
 
     /// <summary>Adds an object with a script; the script's hooks run after configure has set its fields.</summary>

@@ -46,3 +46,41 @@ public sealed class DriveLayoutTests
         Assert.Empty(onRoad);
     }
 }
+
+public sealed class DriveButtonLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    public void Entrar_na_garagem_when_shown_overlaps_no_other_control_of_the_drive(int width, int height)
+    {
+        // It stood half behind the Luzes panel.
+        using var world = TestWorld.Game(GameScenes.Drive);
+        Assert.True(world.Driver.RunUntil(() => Garagem.Platform.Scene.Active == GameScenes.Drive, 50));
+        world.Driver.RunFrames(3);
+        world.Host.Ui.FitToWindow(width, height);
+        var size = world.Host.Ui.CanvasSize;
+        var button = world.Host.Find("EntrarGaragem")
+            ?? world.Host.Objects.First(o => o.Name == "EntrarGaragem");
+        button.SetActive(true);
+        var r = button.GetComponent<Garagem.Platform.Ui.Button>()!.ComputeRect(size);
+        var inTheWay = new List<string>();
+        foreach (var root in world.Host.Roots)
+        {
+            if (root.GetComponent<Garagem.Platform.Ui.Canvas>() is null)
+                continue;
+            foreach (var e in root.GetComponentsInChildren<Garagem.Platform.Ui.UiElement>())
+            {
+                if (!e.Owner.ActiveInHierarchy || e.Owner == button || e.Owner.Transform.Parent == button.Transform)
+                    continue;
+                if (e is Garagem.Platform.Ui.Label { Text.Length: 0 })
+                    continue;
+                var o = e.ComputeRect(size);
+                if (o.Width > 0f && o.Height > 0f && o.X < r.Right && r.X < o.Right && o.Y < r.Bottom && r.Y < o.Bottom)
+                    inTheWay.Add($"{e.Owner.Name} at {o.X:F0},{o.Y:F0} {o.Width:F0}×{o.Height:F0}");
+            }
+        }
+        Assert.True(inTheWay.Count == 0, string.Join("; ", inTheWay));
+    }
+}

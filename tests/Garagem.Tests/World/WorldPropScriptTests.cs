@@ -228,15 +228,18 @@ public sealed class WorldPropScriptTests
             d.Distacia = 5f;
             d.PontoB = b;
             d.Botao = button;
+            d.LogCadaQuadro = true;
         });
         world.Driver.RunFrames(2);
         Assert.Equal(shown, button.ActiveSelf);
-        Assert.Contains(world.Host.Log.Lines, l => l.Level == LogLevel.Info && l.Text == measured.ToString(world.Host.Culture));
+        string line = "Distância até o ponto: " + measured.ToString("0.00", world.Host.Culture) + " m";
+        Assert.Equal(2, world.Host.Log.Lines.Count(l => l.Level == LogLevel.Info && l.Text == line));
     }
 
     [Fact]
-    public void Distancia_logs_the_distance_when_the_button_changes_not_every_frame()
+    public void Distancia_logs_a_labelled_line_only_when_its_button_shows_or_hides()
     {
+        // A bare "52,80162" went to the player's log at every start.
         using var world = TestWorld.Empty();
         var button = world.Object("Botao");
         var b = world.Object("B");
@@ -247,13 +250,18 @@ public sealed class WorldPropScriptTests
             d.PontoB = b;
             d.Botao = button;
         });
-        int Lines() => world.Host.Log.Lines.Count(l => l.Text == "5" || l.Text == "7");
+        int before = world.Host.Log.Lines.Count;
         world.Driver.RunFrames(30);
-        Assert.Equal(1, Lines());
+        Assert.True(button.ActiveSelf);
         world.Driver.Build(() => b.Transform.Position = new Vector3(0f, 0f, 7f));
         world.Driver.RunFrames(30);
-        Assert.Equal(2, Lines());
         Assert.False(button.ActiveSelf);
+        var lines = world.Host.Log.Lines.Skip(before).Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
+        Assert.Equal(new[]
+        {
+            "Distância até o ponto: " + 5f.ToString("0.00", world.Host.Culture) + " m",
+            "Distância até o ponto: " + 7f.ToString("0.00", world.Host.Culture) + " m",
+        }, lines);
     }
 
     [Fact]

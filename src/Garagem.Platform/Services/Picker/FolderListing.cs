@@ -58,7 +58,7 @@ public sealed class FolderListing
         }
         catch (IOException ex)
         {
-            return new FolderListing(folder, Array.Empty<PickerEntry>(), ReadFailedPrefix + ex.Message);
+            return new FolderListing(folder, Array.Empty<PickerEntry>(), ReadFailedPrefix + ErrorText.Reason(ex));
         }
         return new FolderListing(folder, list.ToArray(), null);
     }

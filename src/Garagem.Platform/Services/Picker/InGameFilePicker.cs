@@ -42,23 +42,28 @@ public sealed class InGameFilePicker : IFilePicker
         Open(pending);
     }
 
-    /// <summary>The links every window offers before the request's own: the home folder, and the music folder where there is one.</summary>
+    /// <summary>The links every window offers before the request's own: the home folder, then the music and documents
+    /// folders where there are such.</summary>
     public IReadOnlyList<QuickLink> StandardLinks()
     {
         var links = new List<QuickLink> { new("Pasta pessoal", HomeFolder, null) };
-        string? music = MusicFolder();
+        string? music = KnownFolder(Environment.SpecialFolder.MyMusic, "Música", "Musica", "Music");
         if (music is not null)
             links.Add(new QuickLink("Música", music, null));
+        string? documents = KnownFolder(Environment.SpecialFolder.MyDocuments, "Documentos", "Documents");
+        if (documents is not null)
+            links.Add(new QuickLink("Documentos", documents, null));
         return links;
     }
 
-    private string? MusicFolder()
+    // The system's own folder first (Windows' known folders, the desktop's XDG_MUSIC_DIR and the like), then the
+    // usual names under the home folder. Some systems answer with the home folder itself: that is no separate link.
+    private string? KnownFolder(Environment.SpecialFolder folder, params string[] names)
     {
-        // The desktop's own music folder first (XDG_MUSIC_DIR), then the usual names.
-        string special = Environment.GetFolderPath(Environment.SpecialFolder.MyMusic);
+        string special = Environment.GetFolderPath(folder);
         if (!string.IsNullOrEmpty(special) && Directory.Exists(special) && !PathsEqual(special, HomeFolder))
             return special;
-        foreach (var name in new[] { "Música", "Musica", "Music" })
+        foreach (var name in names)
         {
             string p = Path.Combine(HomeFolder, name);
             if (Directory.Exists(p))

@@ -1,27 +1,28 @@
-using Garagem.Audio;
 using Garagem.Platform;
 using Garagem.Platform.Audio;
 using Garagem.Platform.Services;
 using Garagem.Platform.Services.Picker;
+using Garagem.Platform.Systems;
 
-namespace Garagem.Desktop.Audio;
+namespace Garagem.Audio;
 
 /// <summary>
 /// --play FILE: plays a file as soon as the game is up. In a scene with the music player it goes the player's way
 /// (open, pick, wait for the load, press play); elsewhere it plays the file on a source of its own.
 /// </summary>
-public sealed class PlayOnStart
+public sealed class PlayOnStart : GameSystem
 {
     // Frames to wait for a music player before playing without one.
     private const int PlayerWaitFrames = 30;
 
-    private readonly string _path;
+    private string _path = "";
     private int _frames;
     private AudioPlayer? _player;
     private AudioClipRequest? _request;
     private Stage _stage;
 
-    public PlayOnStart(string path) => _path = path;
+    /// <summary>Plays the file once the game is up (after the frame updates of the coming frames).</summary>
+    public static void Start(Host host, string path) => host.GetSystem<PlayOnStart>()._path = path;
 
     private enum Stage
     {
@@ -34,9 +35,11 @@ public sealed class PlayOnStart
 
     public bool Done => _stage == Stage.Done;
 
-    /// <summary>Moves the play-back on by one frame; call after each step.</summary>
-    public void Update(Host host)
+    protected override void OnFrame(float frameSeconds)
     {
+        if (_stage == Stage.Done || _path.Length == 0)
+            return;
+        var host = Host;
         _frames++;
         switch (_stage)
         {

@@ -1,0 +1,44 @@
+using Garagem.Platform;
+
+namespace Garagem;
+
+/// <summary>What the frontend's command line can ask of the game (smoke runs, screenshots), so the frontend knows no game script.</summary>
+public static class GameCommands
+{
+    /// <summary>Opens a menu over the first scene: "pausa", "configuracoes" or "controles".</summary>
+    public static void OpenMenu(Host host, string menu)
+    {
+        var menus = host.FindScript<World.MenuDePausa>();
+        if (menu == "pausa")
+            menus?.Pausar();
+        else if (menu == "configuracoes")
+            menus?.AbrirConfiguracoes();
+        else
+            menus?.AbrirControles();
+    }
+
+    /// <summary>Shows a full-screen ad ("interstitial" or "recompensado") through the game's own manager once it has one; true once shown.</summary>
+    public static bool ShowAdWhenLoaded(Host host, string kind)
+    {
+        var manager = host.FindScript<Ads.AdManager>();
+        if (manager is null)
+            return false;
+        if (kind == "recompensado")
+        {
+            if (!manager.IsRewardedAdReady())
+                return false;
+            manager.ShowRewarded();
+            return true;
+        }
+        if (manager.InterstitialAd is not { CanShow: true })
+            return false;
+        manager.ShowInterstitial();
+        return true;
+    }
+
+    /// <summary>Autodrive takes the wheel of the player's car whenever one appears (see <see cref="Driving.AutoDrive"/>).</summary>
+    public static void EngageAutoDrive(Host host) => Driving.AutoDrive.Engage(host);
+
+    /// <summary>The autodrive's distance line.</summary>
+    public static string AutoDriveReport(Host host) => Driving.AutoDrive.Report(host);
+}

@@ -71,6 +71,17 @@ public sealed class HostileStoredFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void A_look_file_that_is_not_one_is_set_aside_and_the_cars_keep_their_looks_as_bought(string kind)
+    {
+        string path = _dir.File(Garagem.PaintShop.CarLookFile.FileName);
+        Make(kind, path);
+        var looks = Within(() => Garagem.PaintShop.CarLookFile.Load(path, _log.Add, TimeProvider.System));
+        Assert.Empty(looks);
+        Assert.Single(_dir.Names(Garagem.PaintShop.CarLookFile.FileName + ".corrupt-*"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void A_consent_file_that_is_not_one_reads_as_no_answer(string kind)
     {
         Make(kind, _dir.File(HouseConsentLibrary.FileName));

@@ -26,4 +26,7 @@ public sealed class Label : UiElement
     public Rgba Color { get; set; } = Rgba.White;
 
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>When set, a line wider than the rectangle is drawn smaller so it fits (a hint on a narrow canvas).</summary>
+    public bool ShrinkToFit { get; set; }
 }

@@ -31,18 +31,16 @@ internal static class DriveMusic
         // A track plays once: short and long files end alike, and the player then shows ▶ again.
         source.Loop = false;
 
-        // Top left under the debug panel's place: the bottom left holds the doors and lamps.
-        var panel = UiKit.Panel(canvas, PanelName, Anchor.TopLeft, 24f, 214f, 430f, 150f, UiKit.Dark);
-        panel.Roundness = 0.1f;
-        UiKit.Label(panel.Owner, "Titulo", "Música", Anchor.TopLeft, 16f, 8f, 200f, 30f, 22f, TextAlign.Left, UiKit.Accent);
-        var status = UiKit.Label(panel.Owner, "Status", AudioPlayer.StatusNothing, Anchor.TopLeft, 16f, 40f, 400f, 30f, 20f, TextAlign.Left);
-        var fileName = UiKit.Label(panel.Owner, "NomeArquivo", "", Anchor.TopRight, -16f, 10f, 300f, 28f, 18f, TextAlign.Right,
+        // Placed with the rest of the HUD by its layout; folds to its title bar.
+        var (_, c) = UiKit.Foldable(canvas, PanelName, "Música", 0, 430f, 150f);
+        var status = UiKit.Label(c, "Status", AudioPlayer.StatusNothing, Anchor.TopLeft, 16f, 44f, 400f, 30f, 20f, TextAlign.Left);
+        var fileName = UiKit.Label(c, "NomeArquivo", "", Anchor.TopRight, -116f, 8f, 210f, 28f, 18f, TextAlign.Right,
             new Rgba(0.78f, 0.8f, 0.84f));
-        var open = UiKit.Button(panel.Owner, "AbrirMusica", "Abrir…", Anchor.BottomLeft, 16f, -14f, 104f, 50f, UiKit.Blue, null, 22f);
-        var play = UiKit.Button(panel.Owner, "Play", "▶", Anchor.BottomLeft, 128f, -14f, 66f, 50f, UiKit.Green, null, 26f);
-        var pause = UiKit.Button(panel.Owner, "Pause", "Pausa", Anchor.BottomLeft, 202f, -14f, 80f, 50f, UiKit.Dark, null, 20f);
+        var open = UiKit.Button(c, "AbrirMusica", "Abrir…", Anchor.BottomLeft, 16f, -14f, 104f, 50f, UiKit.Blue, null, 22f);
+        var play = UiKit.Button(c, "Play", "▶", Anchor.BottomLeft, 128f, -14f, 66f, 50f, UiKit.Green, null, 26f);
+        var pause = UiKit.Button(c, "Pause", "Pausa", Anchor.BottomLeft, 202f, -14f, 80f, 50f, UiKit.Dark, null, 20f);
         // Wide enough for either caption: "Abafar" while full, "Tirar abafado" while muffled.
-        var muffle = UiKit.Button(panel.Owner, "Abafar", Abafador.LegendaTirarAbafado, Anchor.BottomLeft, 290f, -14f, 124f, 50f, UiKit.Red, null, 19f);
+        var muffle = UiKit.Button(c, "Abafar", Abafador.LegendaTirarAbafado, Anchor.BottomLeft, 290f, -14f, 124f, 50f, UiKit.Red, null, 19f);
         play.Interactable = false;
         pause.Interactable = false;
 

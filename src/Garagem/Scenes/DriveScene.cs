@@ -45,6 +45,7 @@ public static class DriveScene
     private static void Build(Host host, int carCount, Func<int, string> templateName, string showroom)
     {
         host.Render.FogEnd = 260f;
+        host.Render.Sky = true;
         var cam = GameScenes.AddCamera(host, new Vector3(0f, 2.4f, -6.5f), new Vector3(0f, 1f, 0f), Rgba.Hex("#9CC3E6"));
         var orbit = cam.Owner.AddComponent<CameraOrbita>();
         cam.Owner.AddComponent<CameraCarro>().Orbita = orbit;

@@ -94,12 +94,12 @@ public static class GameScenes
     private static void BuildMenu(Host host)
     {
         var eye = new Vector3(3.6f, 1.5f, 4.6f);
-        AddCamera(host, eye, new Vector3(0f, 0.55f, 0f), Rgba.Hex("#1B2430"));
+        AddCamera(host, eye, new Vector3(0f, 0.55f, 0f), Rgba.Hex("#1B2430")).Owner.AddComponent<CameraTitulo>();
         AddSun(host, 1.0f);
         WorldProps.ShowroomHall(host);
         const float tableRadius = 2.6f;
         var table = WorldProps.Turntable(host, tableRadius);
-        // A still camera: shadows need only reach across the turntable.
+        // The camera circles at a fixed distance: shadows need only reach across the turntable.
         host.Render.ShadowDistance = QualityPreset.ShadowDistanceReaching(eye.Length() + tableRadius);
         table.AddComponent<RotacaoCarro>().velocidade = 1.5f;
         int shown = Math.Clamp(DataGame.SelectionIndexCar, 0, CarCatalog.Main.Count - 1);

@@ -234,7 +234,27 @@ public sealed class ArranjoHud : Script
         _shownKey = key;
         _shownCanvas = canvas;
         Array.Clear(_spaceFolded);
+        bool fits = Pack(canvas, s, readoutsAside: false);
+        // The open customisation panel takes half a small canvas: the speed and the minimap step aside until it closes.
+        if (!fits && PainelPersonalizar.Owner.ActiveSelf)
+        {
+            Array.Clear(_spaceFolded);
+            fits = Pack(canvas, s, readoutsAside: true);
+        }
+        bool aside = !_layout.IsVisible(_map);
+        if (Minimapa.Owner.ActiveSelf == aside)
+            Minimapa.Owner.SetActive(!aside);
+        if (Velocimetro.Owner.ActiveSelf == aside)
+            Velocimetro.Owner.SetActive(!aside);
+        Coube = fits;
+        Apply(canvas, s);
+    }
+
+    private bool Pack(Vector2 canvas, PlayerSettings s, bool readoutsAside)
+    {
         Measure(canvas, s);
+        _layout.SetVisible(_map, !readoutsAside);
+        _layout.SetVisible(_speed, !readoutsAside);
         bool fits = _layout.Arrange(canvas);
         // An open panel that leaves no room folds the others, the least recently opened first; the last opened stays.
         while (!fits && _armed && NextToFold() is int panel and >= 0)
@@ -243,8 +263,7 @@ public sealed class ArranjoHud : Script
             Measure(canvas, s);
             fits = _layout.Arrange(canvas);
         }
-        Coube = fits;
-        Apply(canvas, s);
+        return fits;
     }
 
     private int NextToFold()

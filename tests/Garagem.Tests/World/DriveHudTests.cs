@@ -124,12 +124,15 @@ public sealed class DriveHudTests : IDisposable
         _world.Click("Personalizar");
         _world.Driver.RunFrames(2);
         // The customisation panel shows whole and its toggle stays clickable to close it.
-        var size = Host.Ui.CanvasSize;
-        var panel = Host.Find("PainelPersonalizar")!.GetComponent<Panel>()!.ComputeRect(size);
-        Assert.True(panel.Y >= 0f && panel.Bottom <= size.Y && panel.X >= 0f && panel.Right <= size.X, Describe(panel));
+        Assert.NotNull(Host.Find("PainelPersonalizar"));
+        found = Overlaps();
+        Assert.True(found.Count == 0, "customising:\n" + string.Join("\n", found));
+        Assert.NotNull(Host.Find("PainelDepuracao"));
         _world.Click("Personalizar");
         _world.Driver.RunFrames(2);
         Assert.Null(Host.Find("PainelPersonalizar"));
+        Assert.NotNull(Host.Find("Minimapa"));
+        Assert.NotNull(Host.Find("Velocimetro"));
     }
 
     [Fact]

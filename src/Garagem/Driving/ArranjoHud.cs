@@ -109,6 +109,9 @@ public sealed class ArranjoHud : Script
 
     protected override void OnDisabled() => Owner.Host.Ui.MinimumCanvas = Vector2.Zero;
 
+    // Leaving the drive destroys the HUD: the other scenes get the player's whole scale back.
+    protected override void OnDestroyed() => Owner.Host.Ui.MinimumCanvas = Vector2.Zero;
+
     protected override void OnFirstFrame()
     {
         int n = Paineis.Length;

@@ -136,6 +136,17 @@ public sealed class DriveHudTests : IDisposable
     }
 
     [Fact]
+    public void At_200_percent_the_drive_keeps_a_canvas_it_fits_on_and_other_scenes_get_the_whole_scale()
+    {
+        SetScale(200, 1280, 720);
+        Assert.Equal(ArranjoHud.SmallestCanvas.Y, Host.Ui.CanvasSize.Y, 0);
+        Scene.Load(GameScenes.Showroom);
+        Assert.True(_world.Driver.RunUntil(() => Scene.Active == GameScenes.Showroom, 50));
+        Host.Ui.FitToWindow(1280, 720);
+        Assert.Equal(360f, Host.Ui.CanvasSize.Y, 0);
+    }
+
+    [Fact]
     public void Folding_is_remembered_in_the_settings_file_and_comes_back_folded()
     {
         _world.Click("DobrarPortas");

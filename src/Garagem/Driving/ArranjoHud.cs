@@ -19,7 +19,7 @@ public sealed class ArranjoHud : Script
     public const float UnfoldBelowKmh = 25f;
 
     /// <summary>A canvas shorter than this gets the compact sizes.</summary>
-    public const float CompactBelowHeight = 560f;
+    public const float CompactBelowHeight = 600f;
 
     /// <summary>The smallest canvas the HUD is laid out for; a larger interface scale stops there (200 % at 1280×720 shows as 150 %).</summary>
     public static readonly Vector2 SmallestCanvas = new(853f, 480f);

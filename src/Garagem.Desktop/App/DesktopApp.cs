@@ -127,6 +127,9 @@ public sealed class DesktopApp : IDisposable
         _settings = SettingsHub.Attach(_host, settingsPath, settings);
         if (options.QualityLevel is int level)
             _host.Quality.SetLevel(level);
+        Garagem.Audio.SomMotor.RotacaoFixa = options.HoldRpm;
+        if (options.HoldRpm is int held)
+            _host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"engine held at {held} rpm"));
         Garagem.GameSetup.Start(_host, options.StartScene);
         foreach (var line in fontLog)
             _host.Log.Info(line);

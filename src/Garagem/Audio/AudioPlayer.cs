@@ -49,6 +49,13 @@ public sealed class AudioPlayer : Script
     private string audioFilePath = "";
     private bool audioLoaded;
     private bool _loadPending;
+    private bool _querTocar;
+
+    /// <summary>Told when a track that was playing reaches its end by itself (not on a pause); the playlist moves on.</summary>
+    public event Action? FaixaTerminou;
+
+    /// <summary>True while a load is on its way.</summary>
+    public bool Carregando => _loadPending;
 
     /// <summary>Path of the last entry picked.</summary>
     public string AudioFilePath => audioFilePath;
@@ -73,8 +80,11 @@ public sealed class AudioPlayer : Script
         {
             audioSource.Clip = s_faixa;
             audioLoaded = true;
-            playButton.Interactable = true;
-            pauseButton.Interactable = false;
+            // Still playing when the music was kept outside the car: the buttons say so.
+            bool playing = audioSource.IsPlaying;
+            playButton.Interactable = !playing;
+            pauseButton.Interactable = playing;
+            _querTocar = playing;
         }
         if (nomeArquivo is not null)
             nomeArquivo.Text = s_nomeFaixa;
@@ -92,6 +102,11 @@ public sealed class AudioPlayer : Script
             {
                 playButton.Interactable = true;
                 pauseButton.Interactable = false;
+            }
+            if (!playing && _querTocar)
+            {
+                _querTocar = false;
+                FaixaTerminou?.Invoke();
             }
         }
         else
@@ -120,6 +135,7 @@ public sealed class AudioPlayer : Script
         playButton.Interactable = false;
         pauseButton.Interactable = true;
         audioSource.Play();
+        _querTocar = true;
     }
 
     private void OnPauseButtonClicked()
@@ -129,6 +145,61 @@ public sealed class AudioPlayer : Script
         playButton.Interactable = true;
         pauseButton.Interactable = false;
         audioSource.Pause();
+        _querTocar = false;
+    }
+
+    /// <summary>Presses ▶ (nothing without a track).</summary>
+    public void Tocar() => OnPlayButtonClicked();
+
+    /// <summary>
+    /// Loads a track of the playlist straight from its file (no cache copy: the file is the player's own) and,
+    /// with <paramref name="tocar"/>, plays it once loaded. <paramref name="falhou"/> hears a file that is missing
+    /// or does not decode; the track on the player then stays as it was.
+    /// </summary>
+    public void TocarArquivo(string path, bool tocar, Action<string>? falhou = null) => StartRoutine(CarregarFaixa(path, tocar, falhou));
+
+    private IEnumerator CarregarFaixa(string path, bool tocar, Action<string>? falhou)
+    {
+        if (_loadPending)
+        {
+            falhou?.Invoke(BusyReason);
+            yield break;
+        }
+        if (!File.Exists(path))
+        {
+            Log.Error(NotFoundPrefix + path);
+            falhou?.Invoke("arquivo não encontrado");
+            yield break;
+        }
+        _loadPending = true;
+        try
+        {
+            using var request = AudioRequests.GetAudioClip("file://" + path, AudioType.Mpeg);
+            yield return request;
+            if (request.Result != AudioRequestResult.Success || request.Clip is null)
+            {
+                Log.Error(LoadErrorPrefix + request.Error);
+                falhou?.Invoke(request.Error ?? "falha ao carregar");
+                yield break;
+            }
+            _querTocar = false;
+            audioSource.Clip = request.Clip;
+            audioLoaded = true;
+            s_faixa = request.Clip;
+            s_nomeFaixa = NomeParaMostrar(path);
+            if (nomeArquivo is not null)
+                nomeArquivo.Text = s_nomeFaixa;
+            Log.Info(LoadedLog);
+            statusText.Text = StatusLoaded;
+            playButton.Interactable = true;
+            pauseButton.Interactable = false;
+        }
+        finally
+        {
+            _loadPending = false;
+        }
+        if (tocar)
+            OnPlayButtonClicked();
     }
 
     private IEnumerator AbrirSeletor()
@@ -196,6 +267,7 @@ public sealed class AudioPlayer : Script
                 Log.Error(LoadErrorPrefix + request.Error);
                 yield break;
             }
+            _querTocar = false;
             audioSource.Clip = request.Clip;
             audioLoaded = true;
             s_faixa = request.Clip;

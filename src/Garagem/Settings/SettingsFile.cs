@@ -70,6 +70,7 @@ public static class SettingsFile
         Line(text, "volume_geral", s.MasterVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "volume_musica", s.MusicVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "volume_efeitos", s.EffectsVolume.ToString("R", CultureInfo.InvariantCulture));
+        Line(text, "musica_fora_do_carro", s.MusicOutsideCar ? "1" : "0");
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < PlayerSettings.HudPanels.Length; i++)
@@ -160,6 +161,8 @@ public static class SettingsFile
                 return Volume(value, v => s.MusicVolume = v);
             case "volume_efeitos":
                 return Volume(value, v => s.EffectsVolume = v);
+            case "musica_fora_do_carro":
+                return Bool(value, v => s.MusicOutsideCar = v);
             case "cultura":
                 foreach (var (name, _) in PlayerSettings.Cultures)
                 {

@@ -99,8 +99,12 @@ public sealed class UiRenderer
                 break;
             case Label l:
                 float size = l.FontSize * _scale;
-                if (l.ShrinkToFit && l.Text.Length > 0 && _font.Measure(l.Text, size) is float wide && wide > r.Width && wide > 0f)
-                    size *= r.Width / wide;
+                if (l.ShrinkToFit && l.Text.Length > 0)
+                {
+                    float wide = _font.Measure(l.Text, size);
+                    if (wide > r.Width && wide > 0f)
+                        size = MathF.Max(6f * _scale, size * r.Width / wide);
+                }
                 DrawText(l.Text, r, size, ColorConvert.ToColor(l.Color), l.Align);
                 break;
             case Button b:

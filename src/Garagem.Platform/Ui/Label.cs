@@ -63,6 +63,18 @@ public sealed class Label : UiElement
         }
     }
 
-    /// <summary>When set, a line wider than the rectangle is drawn smaller so it fits (a hint on a narrow canvas).</summary>
-    public bool ShrinkToFit { get; set; }
+    private bool _shrinkToFit;
+
+    /// <summary>When set, a one-line text wider than the label is drawn smaller until it fits, instead of spilling out.</summary>
+    public bool ShrinkToFit
+    {
+        get => _shrinkToFit;
+        set
+        {
+            if (_shrinkToFit == value)
+                return;
+            CheckMainThread("Label.ShrinkToFit");
+            _shrinkToFit = value;
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using Garagem.Platform;
 using System.Globalization;
 using System.Text;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 
 namespace Garagem.Settings;
@@ -29,13 +30,21 @@ public static class SettingsFile
     public static PlayerSettings Load(string path, Action<string> log, TimeProvider time)
     {
         var settings = new PlayerSettings();
+        // Temporary files of games killed while writing (settings.PID.tmp); live games' own are kept.
+        StaleTempFiles.RemoveBeside(path);
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAll(path);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
+            return settings;
+        }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            // A FIFO, a link to a device, a huge file: not settings. Set aside like a damaged one.
+            SetAside(path, "não é um arquivo de configurações (" + ex.Message + ")", log, time);
             return settings;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

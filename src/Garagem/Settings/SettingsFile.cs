@@ -82,6 +82,11 @@ public static class SettingsFile
         Line(text, "musica_fora_do_carro", s.MusicOutsideCar ? "1" : "0");
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < PlayerSettings.HudPanels.Length; i++)
+        {
+            Line(text, "painel." + PlayerSettings.HudPanels[i] + ".dobrado", s.PanelFolded[i] ? "1" : "0");
+            Line(text, "painel." + PlayerSettings.HudPanels[i] + ".fixo", s.PanelPinned[i] ? "1" : "0");
+        }
         for (int i = 0; i < ControlAction.All.Length; i++)
         {
             Line(text, "tecla." + ControlAction.All[i].Id, s.Bindings.KeyOf(i));
@@ -177,6 +182,14 @@ public static class SettingsFile
                     }
                 }
                 return false;
+        }
+        if (key.StartsWith("painel.", StringComparison.Ordinal))
+        {
+            int dot = key.LastIndexOf('.');
+            int panel = Array.IndexOf(PlayerSettings.HudPanels, key[7..Math.Max(7, dot)]);
+            string what = key[(dot + 1)..];
+            if (panel >= 0 && what is "dobrado" or "fixo")
+                return Bool(value, v => (what == "dobrado" ? s.PanelFolded : s.PanelPinned)[panel] = v);
         }
         // Files written before the actions had ids name them after their default keys ("tecla.e" is the right indicator).
         if (key.StartsWith("tecla.", StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[6..]) is int k and >= 0)

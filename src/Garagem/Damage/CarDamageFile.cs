@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Garagem.PaintShop;
 using Garagem.Platform;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 
 namespace Garagem.Damage;
@@ -22,10 +23,16 @@ public static class CarDamageFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Never waits on a FIFO; a device or a huge file is no danos file.
+            bytes = SafeFile.ReadAll(path);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
+            return new Dictionary<CarId, CarDamage>();
+        }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            log($"Arquivo de danos '{path}' não é um arquivo de danos ({ex.Message}); carros sem danos.");
             return new Dictionary<CarId, CarDamage>();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

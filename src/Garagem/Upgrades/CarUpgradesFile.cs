@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Garagem.PaintShop;
 using Garagem.Platform;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 
 namespace Garagem.Upgrades;
@@ -31,10 +32,16 @@ public static class CarUpgradesFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Never waits on a FIFO; a device or a huge file is no melhorias file.
+            bytes = SafeFile.ReadAll(path);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
+            return new Dictionary<CarId, CarUpgrades>();
+        }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            log($"Arquivo de melhorias '{path}' não é um arquivo de melhorias ({ex.Message}); carros como comprados.");
             return new Dictionary<CarId, CarUpgrades>();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Garagem.Platform;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 
 namespace Garagem.Activities;
@@ -30,11 +31,16 @@ public static class ArquivoDeRecordes
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Never waits on a FIFO; a device or a huge file is no records file and goes aside below.
+            bytes = SafeFile.ReadAll(path);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
             return new Dictionary<string, Recorde>();
+        }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            return SetAside(path, "não é um arquivo de recordes (" + ex.Message + ")", log, time);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -43,8 +49,11 @@ public static class ArquivoDeRecordes
         }
         var records = new Dictionary<string, Recorde>();
         string? problem = Parse(bytes, records);
-        if (problem is null)
-            return records;
+        return problem is null ? records : SetAside(path, problem, log, time);
+    }
+
+    private static Dictionary<string, Recorde> SetAside(string path, string problem, Action<string> log, TimeProvider time)
+    {
         try
         {
             string aside = AtomicFile.MoveAside(path, time);

@@ -1,6 +1,7 @@
 using Garagem.Platform;
 using System.Globalization;
 using System.Text;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 
 namespace Garagem.Settings;
@@ -29,13 +30,21 @@ public static class SettingsFile
     public static PlayerSettings Load(string path, Action<string> log, TimeProvider time)
     {
         var settings = new PlayerSettings();
+        // Temporary files of games killed while writing (settings.PID.tmp); live games' own are kept.
+        StaleTempFiles.RemoveBeside(path);
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAll(path);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
+            return settings;
+        }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            // A FIFO, a link to a device, a huge file: not settings. Set aside like a damaged one.
+            SetAside(path, "não é um arquivo de configurações (" + ex.Message + ")", log, time);
             return settings;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -73,6 +82,15 @@ public static class SettingsFile
         Line(text, "musica_fora_do_carro", s.MusicOutsideCar ? "1" : "0");
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
+        Line(text, "assistencias", s.Assistencias ? "1" : "0");
+        Line(text, "cambio", CambioName(s.Cambio));
+        Line(text, "movimento_camera", s.MovimentoCamera ? "1" : "0");
+        Line(text, "danos", s.Danos ? "1" : "0");
+        for (int i = 0; i < PlayerSettings.HudPanels.Length; i++)
+        {
+            Line(text, "painel." + PlayerSettings.HudPanels[i] + ".dobrado", s.PanelFolded[i] ? "1" : "0");
+            Line(text, "painel." + PlayerSettings.HudPanels[i] + ".fixo", s.PanelPinned[i] ? "1" : "0");
+        }
         for (int i = 0; i < ControlAction.All.Length; i++)
         {
             Line(text, "tecla." + ControlAction.All[i].Id, s.Bindings.KeyOf(i));
@@ -140,6 +158,22 @@ public static class SettingsFile
                 return Bool(value, v => s.VSync = v);
             case "mostrar_fps":
                 return Bool(value, v => s.ShowFps = v);
+            case "assistencias":
+                return Bool(value, v => s.Assistencias = v);
+            case "movimento_camera":
+                return Bool(value, v => s.MovimentoCamera = v);
+            case "danos":
+                return Bool(value, v => s.Danos = v);
+            case "cambio":
+                foreach (var c in s_gearboxes)
+                {
+                    if (CambioName(c) == value)
+                    {
+                        s.Cambio = c;
+                        return true;
+                    }
+                }
+                return false;
             case "limite_fps":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || Array.IndexOf(PlayerSettings.FpsLimits, fps) < 0)
                     return false;
@@ -168,6 +202,14 @@ public static class SettingsFile
                     }
                 }
                 return false;
+        }
+        if (key.StartsWith("painel.", StringComparison.Ordinal))
+        {
+            int dot = key.LastIndexOf('.');
+            int panel = Array.IndexOf(PlayerSettings.HudPanels, key[7..Math.Max(7, dot)]);
+            string what = key[(dot + 1)..];
+            if (panel >= 0 && what is "dobrado" or "fixo")
+                return Bool(value, v => (what == "dobrado" ? s.PanelFolded : s.PanelPinned)[panel] = v);
         }
         // Files written before the actions had ids name them after their default keys ("tecla.e" is the right indicator).
         if (key.StartsWith("tecla.", StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[6..]) is int k and >= 0)
@@ -200,6 +242,16 @@ public static class SettingsFile
     }
 
     private static readonly string[] s_bindingPrefixes = { "tecla.", "controle." };
+
+    private static readonly Garagem.Driving.TipoCambio[] s_gearboxes =
+        { Garagem.Driving.TipoCambio.Automatico, Garagem.Driving.TipoCambio.Sequencial, Garagem.Driving.TipoCambio.Manual };
+
+    private static string CambioName(Garagem.Driving.TipoCambio c) => c switch
+    {
+        Garagem.Driving.TipoCambio.Sequencial => "sequencial",
+        Garagem.Driving.TipoCambio.Manual => "manual",
+        _ => "automatico",
+    };
 
     private static bool Bool(string value, Action<bool> set)
     {

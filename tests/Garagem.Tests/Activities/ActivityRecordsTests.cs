@@ -85,6 +85,20 @@ public sealed class ActivityRecordsTests : IDisposable
         Assert.Equal(18f, _world.Host.GetSystem<RecordesDeAtividades>().Get(Trial.Id).Melhor);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void A_fifo_or_device_in_place_of_the_file_never_hangs_the_start_and_is_set_aside(string kind)
+    {
+        Garagem.Tests.Files.HostileFiles.Make(kind, FilePath);
+        _world.Restart();
+        var records = _world.Host.GetSystem<RecordesDeAtividades>();
+        Assert.True(float.IsNaN(records.Get(Trial.Id).Melhor));
+        records.Concluir(Trial, 18f, null, false);
+        _world.Restart();
+        Assert.Equal(18f, _world.Host.GetSystem<RecordesDeAtividades>().Get(Trial.Id).Melhor);
+    }
+
     [Fact]
     public void The_coin_hunt_pays_in_full_once_then_a_little_into_the_catalogue_driven()
     {

@@ -145,6 +145,7 @@ public static class DriveScene
         hud.Desvirar = Find(canvas, "Desvirar").GetComponent<Button>()!;
         hud.Dica = Find(canvas, "Dica").GetComponent<Label>()!;
         hud.EntrarGaragem = Find(canvas, "EntrarGaragem").GetComponent<Button>()!;
+        hud.LinhaAtividade = FindOrNull(canvas, "PainelAtividade")?.GetComponent<Panel>();
     }
 
     // The HUD's pieces by name, hidden ones included.

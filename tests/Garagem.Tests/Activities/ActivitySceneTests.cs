@@ -53,6 +53,14 @@ public sealed class ActivitySceneTests : IDisposable
         var p = Car.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), def.Largada) < 0.5f, $"{p}");
         Assert.True(Activities.PainelHud.ActiveInHierarchy);
+        // The HUD's layout makes room for the line: nothing drawn over anything else.
+        _world.Driver.RunFrames(2);
+        var layout = _world.Host.FindScript<Garagem.Driving.ArranjoHud>()!;
+        Assert.True(layout.Coube);
+        // Regression: the line sat at a fixed place over the Música panel once the HUD was laid out by ArranjoHud.
+        var line = Activities.PainelHud.GetComponent<Panel>()!.ComputeRect(_world.Host.Ui.CanvasSize);
+        var music = _world.Host.Find(DriveMusic.PanelName)!.GetComponent<Panel>()!.ComputeRect(_world.Host.Ui.CanvasSize);
+        Assert.True(line.Bottom <= music.Y || music.Bottom <= line.Y, $"line {line} over music {music}");
 
         _world.Driver.Press("escape");
         Assert.True(menu.Pausado);

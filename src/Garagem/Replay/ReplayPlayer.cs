@@ -20,6 +20,9 @@ public sealed class ReplayPlayer : GameSystem
 
     public bool Active { get; private set; }
 
+    /// <summary>After the cars are placed each frame of a replay: the replay's camera follows them here.</summary>
+    public event Action? Posed;
+
     /// <summary>Game time shown, within <see cref="Start"/>..<see cref="End"/>.</summary>
     public double Time { get; private set; }
 
@@ -106,6 +109,7 @@ public sealed class ReplayPlayer : GameSystem
             }
         }
         ApplyPoses();
+        Posed?.Invoke();
     }
 
     private void ApplyPoses()

@@ -72,6 +72,8 @@ public static class SettingsFile
         Line(text, "volume_efeitos", s.EffectsVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
+        Line(text, "duracao_do_dia", s.DayMinutes.ToString(CultureInfo.InvariantCulture));
+        Line(text, "farois_automaticos", s.AutoHeadlights ? "1" : "0");
         for (int i = 0; i < ControlAction.All.Length; i++)
         {
             Line(text, "tecla." + ControlAction.All[i].Id, s.Bindings.KeyOf(i));
@@ -144,6 +146,13 @@ public static class SettingsFile
                     return false;
                 s.FpsLimit = fps;
                 return true;
+            case "duracao_do_dia":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int minutes) || Array.IndexOf(PlayerSettings.DayLengths, minutes) < 0)
+                    return false;
+                s.DayMinutes = minutes;
+                return true;
+            case "farois_automaticos":
+                return Bool(value, v => s.AutoHeadlights = v);
             case "escala_interface":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || Array.IndexOf(PlayerSettings.UiScales, percent) < 0)
                     return false;

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Garagem.Driving;
+
+namespace Garagem.Replay;
+
+/// <summary>
+/// Fixed cameras beside the roads for the replay, like a broadcast's: one every <see cref="Spacing"/> metres along
+/// each road's centre line, set back from its edge and raised, alternating sides. The roads come from one place
+/// (<see cref="Roads"/>), so a richer road map only changes that function.
+/// </summary>
+public static class RoadsideCameras
+{
+    public const float Spacing = 40f;
+    public const float SetBack = 9f;
+    public const float Height = 3.2f;
+
+    /// <summary>The roads' centre lines as (start X, start Z, end X, end Z).</summary>
+    public static ReadOnlySpan<Vector4> Roads() => RoadLayout.CentreLines;
+
+    private static Vector3[]? s_all;
+
+    /// <summary>Every camera's eye, made once.</summary>
+    public static Vector3[] All() => s_all ??= Place(Roads());
+
+    public static Vector3[] Place(ReadOnlySpan<Vector4> roads)
+    {
+        var eyes = new List<Vector3>();
+        for (int r = 0; r < roads.Length; r++)
+        {
+            var a = new Vector2(roads[r].X, roads[r].Y);
+            var b = new Vector2(roads[r].Z, roads[r].W);
+            float length = Vector2.Distance(a, b);
+            if (length < 1f)
+                continue;
+            var along = (b - a) / length;
+            var side = new Vector2(-along.Y, along.X);
+            int n = Math.Max(1, (int)(length / Spacing));
+            for (int i = 0; i < n; i++)
+            {
+                var p = a + along * ((i + 0.5f) * length / n) + side * (i % 2 == 0 ? SetBack : -SetBack);
+                eyes.Add(new Vector3(p.X, Height, p.Y));
+            }
+        }
+        return eyes.ToArray();
+    }
+
+    /// <summary>
+    /// The camera that films a car at <paramref name="car"/>: the nearest, kept until another is clearly nearer
+    /// (a third closer), so the view does not flicker between two at the same distance.
+    /// </summary>
+    public static int Choose(ReadOnlySpan<Vector3> eyes, Vector3 car, int current)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < eyes.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(eyes[i], car);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+        if (current >= 0 && current < eyes.Length && best != current)
+        {
+            float held = Vector3.DistanceSquared(eyes[current], car);
+            if (bestDistance > held * (2f / 3f) * (2f / 3f))
+                return current;
+        }
+        return best;
+    }
+}

@@ -19,11 +19,16 @@ public static class RoadsideCameras
 
     private static Vector3[]? s_all;
 
-    /// <summary>Every camera's eye, made once.</summary>
-    public static Vector3[] All() => s_all ??= Place(Roads());
+    /// <summary>Whether a ground point is on a road (or the plaza): no camera stands there.</summary>
+    public static bool OnRoad(float x, float z) => RoadLayout.IsRoad(x, z, 1.5f);
 
-    public static Vector3[] Place(ReadOnlySpan<Vector4> roads)
+    /// <summary>Every camera's eye, made once.</summary>
+    public static Vector3[] All() => s_all ??= Place(Roads(), OnRoad);
+
+    /// <summary>Eyes along the roads, each on the first side clear of every road; one with both sides on a road is left out.</summary>
+    public static Vector3[] Place(ReadOnlySpan<Vector4> roads, Func<float, float, bool> onRoad)
     {
+        ArgumentNullException.ThrowIfNull(onRoad);
         var eyes = new List<Vector3>();
         for (int r = 0; r < roads.Length; r++)
         {
@@ -37,8 +42,16 @@ public static class RoadsideCameras
             int n = Math.Max(1, (int)(length / Spacing));
             for (int i = 0; i < n; i++)
             {
-                var p = a + along * ((i + 0.5f) * length / n) + side * (i % 2 == 0 ? SetBack : -SetBack);
-                eyes.Add(new Vector3(p.X, Height, p.Y));
+                var centre = a + along * ((i + 0.5f) * length / n);
+                float first = i % 2 == 0 ? 1f : -1f;
+                for (int k = 0; k < 2; k++)
+                {
+                    var p = centre + side * (SetBack * (k == 0 ? first : -first));
+                    if (onRoad(p.X, p.Y))
+                        continue;
+                    eyes.Add(new Vector3(p.X, Height, p.Y));
+                    break;
+                }
             }
         }
         return eyes.ToArray();

@@ -91,7 +91,7 @@ public static class OverlayMenus
     // Photo mode's side panel on the right; the scene stays visible beside it. Not a modal: the keys fly the camera.
     private static ModoFoto BuildPhotoMode(SceneObject root, MenuDePausa menu)
     {
-        var side = UiKit.Panel(root, "ModoFoto", Anchor.Right, -20f, 0f, 400f, 700f, UiKit.Dark);
+        var side = UiKit.Panel(root, "PainelFoto", Anchor.Right, -20f, 0f, 400f, 700f, UiKit.Dark);
         side.Roundness = 0.05f;
         var p = side.Owner;
         var foto = root.AddComponent<ModoFoto>();
@@ -125,7 +125,7 @@ public static class OverlayMenus
         foto.BotaoTamanho = UiKit.Button(p, "Tamanho", "", Anchor.Top, 0f, y, 340f, 42f, UiKit.Blue, foto.AlternarTamanho, 20f);
         y += 56f;
         UiKit.Button(p, "SalvarFoto", "Salvar foto", Anchor.Top, -88f, y, 164f, 50f, UiKit.Green, () => foto.SalvarFoto(), 22f);
-        UiKit.Button(p, "Sair", "Sair", Anchor.Top, 88f, y, 164f, 50f, UiKit.Red, foto.Sair, 22f);
+        UiKit.Button(p, "SairDaFoto", "Sair", Anchor.Top, 88f, y, 164f, 50f, UiKit.Red, foto.Sair, 22f);
         foto.Aviso = UiKit.Label(p, "Aviso", "", Anchor.Bottom, 0f, -8f, 380f, 40f, 14f, color: Grey);
         p.SetActive(false);
         return foto;
@@ -134,7 +134,7 @@ public static class OverlayMenus
     // The replay's bar along the foot of the screen.
     private static ReplayTela BuildReplay(SceneObject root, MenuDePausa menu, ModoFoto foto)
     {
-        var bar = UiKit.Panel(root, "Replay", Anchor.Bottom, 0f, -20f, 1240f, 112f, UiKit.Dark);
+        var bar = UiKit.Panel(root, "BarraReplay", Anchor.Bottom, 0f, -20f, 1240f, 112f, UiKit.Dark);
         bar.Roundness = 0.2f;
         var p = bar.Owner;
         var replay = root.AddComponent<ReplayTela>();
@@ -150,13 +150,13 @@ public static class OverlayMenus
         line.ValueChanged.AddListener(replay.Arrastar);
         replay.Linha = line;
         float y = 50f;
-        replay.BotaoTocar = UiKit.Button(p, "Tocar", "Pausar", Anchor.TopLeft, 20f, y, 130f, 48f, UiKit.Green, replay.TocarPausar, 22f);
+        replay.BotaoTocar = UiKit.Button(p, "TocarReplay", "Pausar", Anchor.TopLeft, 20f, y, 130f, 48f, UiKit.Green, replay.TocarPausar, 22f);
         UiKit.Button(p, "MaisDevagar", "‹", Anchor.TopLeft, 165f, y, 48f, 48f, UiKit.Blue, replay.MaisDevagar, 26f);
         replay.TextoVelocidade = UiKit.Label(p, "Velocidade", "", Anchor.TopLeft, 215f, y, 80f, 48f, 22f);
         UiKit.Button(p, "MaisRapido", "›", Anchor.TopLeft, 297f, y, 48f, 48f, UiKit.Blue, replay.MaisRapido, 26f);
-        replay.BotaoCamera = UiKit.Button(p, "Camera", "", Anchor.TopLeft, 365f, y, 330f, 48f, UiKit.Blue, replay.ProximaCamera, 20f);
-        UiKit.Button(p, "ModoFoto", "Modo foto", Anchor.TopLeft, 715f, y, 200f, 48f, UiKit.Blue, replay.ModoFoto, 22f);
-        UiKit.Button(p, "Sair", "Sair do replay", Anchor.TopRight, -20f, y, 220f, 48f, UiKit.Red, replay.Fechar, 22f);
+        replay.BotaoCamera = UiKit.Button(p, "CameraDoReplay", "", Anchor.TopLeft, 365f, y, 330f, 48f, UiKit.Blue, replay.ProximaCamera, 20f);
+        UiKit.Button(p, "FotoDoReplay", "Modo foto", Anchor.TopLeft, 715f, y, 200f, 48f, UiKit.Blue, replay.ModoFoto, 22f);
+        UiKit.Button(p, "SairDoReplay", "Sair do replay", Anchor.TopRight, -20f, y, 220f, 48f, UiKit.Red, replay.Fechar, 22f);
         p.SetActive(false);
         return replay;
     }

@@ -30,11 +30,12 @@ public sealed class SceneTarget : IDisposable
             return 2.0 * u_focus.y * u_focus.z / (u_focus.z + u_focus.y - d * (u_focus.z - u_focus.y));
         }
 
-        // How blurred a point at this depth is, 0..1: by how far it lies off the focus, relative to its distance.
+        // How blurred a point at this depth is, 0..1: sharp within a car's length of the focus, then by how far it
+        // lies beyond that, relative to its distance.
         float blurAt(vec2 uv)
         {
             float z = linearDepth(uv);
-            return clamp(abs(z - u_focus.x) / max(z, 0.1) * 2.5, 0.0, 1.0);
+            return clamp((abs(z - u_focus.x) - 2.5) / max(z, 0.1) * 2.0, 0.0, 1.0);
         }
 
         vec3 finish(vec3 c, vec2 uv)
@@ -158,6 +159,7 @@ public sealed class SceneTarget : IDisposable
     {
         Raylib.EndTextureMode();
         Shader shader;
+        int depthSlot = -1;
         var texel = new Vector2(1f / Width, 1f / Height);
         if (photo is { } finish && Photo(fxaa) is { } p)
         {
@@ -166,7 +168,7 @@ public sealed class SceneTarget : IDisposable
             Raylib.SetShaderValue(shader, p.Exposure, finish.Exposure, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, p.Filter, finish.Filter, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(shader, p.Focus, finish.Focus, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValueTexture(shader, p.Depth, _target.Depth);
+            depthSlot = p.Depth;
         }
         else
         {
@@ -177,6 +179,9 @@ public sealed class SceneTarget : IDisposable
         if (output is { } o)
             Raylib.BeginTextureMode(o);
         Raylib.BeginShaderMode(shader);
+        // After the shader is on: starting it draws the batch, which lets go of the textures bound to it so far.
+        if (depthSlot >= 0)
+            Raylib.SetShaderValueTexture(shader, depthSlot, _target.Depth);
         // Render textures are stored bottom row first: a negative source height flips them upright.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();

@@ -17,6 +17,42 @@ public static class GameCommands
             menus?.AbrirControles();
     }
 
+    /// <summary>Sets the driving scene's time of day (a smoke run's --hora).</summary>
+    public static void SetHour(Host host, float hour) => host.GetSystem<World.TempoDoDia>().Hora = hour;
+
+    /// <summary>Looks the render benchmark compares, interleaved: the dusk the scene had before the day passed, and the new night and dusk.</summary>
+    public static readonly string[] TimeOfDayLooks = { "anoitecer-anterior", "noite", "anoitecer" };
+
+    // The dusk of the day/dusk switch the scene had before (its fixed sun, sky and ambient), kept as the cost to match.
+    private static readonly Platform.Rendering.Rgba s_oldDuskAmbient = new(0.07f, 0.08f, 0.13f);
+    private static readonly Platform.Rendering.Rgba s_oldDuskSky = Platform.Rendering.Rgba.Hex("#141B2E");
+    private static readonly Platform.Rendering.Rgba s_oldDuskSun = new(1f, 0.62f, 0.45f);
+
+    /// <summary>Puts the driving scene in one of <see cref="TimeOfDayLooks"/>; false outside it.</summary>
+    public static bool ShowLook(Host host, string look)
+    {
+        var toggle = host.FindScript<Scenes.DuskToggle>();
+        if (toggle is null)
+            return false;
+        if (look == "anoitecer-anterior")
+        {
+            toggle.Enabled = false;
+            host.Render.Ambient = s_oldDuskAmbient;
+            host.Render.FogColor = s_oldDuskSky;
+            toggle.Camera.Background = s_oldDuskSky;
+            toggle.Sun.Color = s_oldDuskSun;
+            toggle.Sun.Intensity = 0.12f;
+            toggle.Sun.Transform.Rotation = Rotations.Euler(50f, -35f, 0f);
+            foreach (var l in toggle.StreetLights)
+                l.Enabled = true;
+            return true;
+        }
+        toggle.Enabled = true;
+        host.GetSystem<World.TempoDoDia>().Hora = look == "noite" ? 0f : World.TempoDoDia.Anoitecer;
+        toggle.Apply();
+        return true;
+    }
+
     /// <summary>Shows a full-screen ad ("interstitial" or "recompensado") through the game's own manager once it has one; true once shown.</summary>
     public static bool ShowAdWhenLoaded(Host host, string kind)
     {

@@ -341,6 +341,8 @@ public sealed class DesktopApp : IDisposable
                 AfterFirstFrame();
             if (frame == 2 && _options.OpenMenu is string menu)
                 Garagem.GameCommands.OpenMenu(_host, menu);
+            if (frame == 1 && _options.Hour is float hour)
+                Garagem.GameCommands.SetHour(_host, hour);
             if (lastFrame)
                 break;
         }
@@ -364,7 +366,7 @@ public sealed class DesktopApp : IDisposable
     private int BenchRender()
     {
         AfterFirstFrame();
-        return RenderBench.Run(_host, _scene, Console.Out.WriteLine);
+        return RenderBench.Run(_host, _scene, Console.Out.WriteLine, Garagem.GameCommands.TimeOfDayLooks, Garagem.GameCommands.ShowLook);
     }
 
     private void FeedScriptedInput(int frameNumber)

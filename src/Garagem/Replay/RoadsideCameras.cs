@@ -47,7 +47,7 @@ public static class RoadsideCameras
                 for (int k = 0; k < 2; k++)
                 {
                     var p = centre + side * (SetBack * (k == 0 ? first : -first));
-                    if (onRoad(p.X, p.Y))
+                    if (onRoad(p.X, p.Y) || Taken(eyes, p))
                         continue;
                     eyes.Add(new Vector3(p.X, Height, p.Y));
                     break;
@@ -55,6 +55,15 @@ public static class RoadsideCameras
             }
         }
         return eyes.ToArray();
+    }
+
+    // Where two roads meet their cameras would stand together: one is enough.
+    private static bool Taken(List<Vector3> eyes, Vector2 p)
+    {
+        foreach (var e in eyes)
+            if (Vector2.Distance(new Vector2(e.X, e.Z), p) < Spacing * 0.5f)
+                return true;
+        return false;
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ namespace Garagem.World;
 public sealed class TempoDoDia : GameSystem
 {
     public const float Manha = 8f;
-    public const float Anoitecer = 19f;
+    public const float Anoitecer = 18.1f;
     public const float Inicio = 10f;
 
     private float _hora = Inicio;

@@ -23,10 +23,6 @@ public static class GameCommands
     /// <summary>Looks the render benchmark compares, interleaved: the dusk the scene had before the day passed, and the new night and dusk.</summary>
     public static readonly string[] TimeOfDayLooks = { "anoitecer-anterior", "noite", "anoitecer" };
 
-    // The dusk of the day/dusk switch the scene had before (its fixed sun, sky and ambient), kept as the cost to match.
-    private static readonly Platform.Rendering.Rgba s_oldDuskAmbient = new(0.07f, 0.08f, 0.13f);
-    private static readonly Platform.Rendering.Rgba s_oldDuskSky = Platform.Rendering.Rgba.Hex("#141B2E");
-    private static readonly Platform.Rendering.Rgba s_oldDuskSun = new(1f, 0.62f, 0.45f);
 
     /// <summary>Puts the driving scene in one of <see cref="TimeOfDayLooks"/>; false outside it.</summary>
     public static bool ShowLook(Host host, string look)
@@ -36,12 +32,14 @@ public static class GameCommands
             return false;
         if (look == "anoitecer-anterior")
         {
+            // The dusk of the day/dusk switch the scene had before (its fixed sun, sky and ambient): the cost to match.
             toggle.Enabled = false;
-            host.Render.Ambient = s_oldDuskAmbient;
-            host.Render.FogColor = s_oldDuskSky;
-            toggle.Camera.Background = s_oldDuskSky;
-            toggle.Sun.Color = s_oldDuskSun;
-            toggle.Sun.Intensity = 0.12f;
+            host.Render.Ambient = Scenes.DuskToggle.DuskAmbient;
+            host.Render.FogColor = Scenes.DuskToggle.DuskSky;
+            host.Render.Exposure = Scenes.DuskToggle.DuskExposure;
+            toggle.Camera.Background = Scenes.DuskToggle.DuskSky;
+            toggle.Sun.Color = Scenes.DuskToggle.DuskSunColour;
+            toggle.Sun.Intensity = Scenes.DuskToggle.DuskSunIntensity;
             toggle.Sun.Transform.Rotation = Rotations.Euler(50f, -35f, 0f);
             foreach (var l in toggle.StreetLights)
                 l.Enabled = true;

@@ -12,6 +12,15 @@ namespace Garagem.Scenes;
 /// </summary>
 public sealed class DuskToggle : Script
 {
+    // The dusk the day/dusk switch used to jump to; the look the time of day is measured against.
+    public static readonly Rgba DuskAmbient = new(0.07f, 0.08f, 0.13f);
+    public static readonly Rgba DuskSky = Rgba.Hex("#141B2E");
+    public static readonly Rgba DuskSunColour = new(1f, 0.62f, 0.45f);
+    public const float DuskSunIntensity = 0.12f;
+
+    /// <summary>The picture is exposed brighter at dusk, as eyes (and cameras) adapt to the dark.</summary>
+    public const float DuskExposure = 1.45f;
+
     public Light Sun = null!;
     public Camera Camera = null!;
 
@@ -22,7 +31,7 @@ public sealed class DuskToggle : Script
     public Button? Botao;
 
     private Rgba _dayAmbient, _dayFog, _daySky, _daySunColour;
-    private float _daySunIntensity;
+    private float _daySunIntensity, _dayExposure;
     private bool _captured;
     private TempoDoDia? _time;
 
@@ -58,6 +67,8 @@ public sealed class DuskToggle : Script
         var render = Owner.Host.Render;
         render.Ambient = light.Ambiente;
         render.FogColor = light.Neblina;
+        // Eyes (and cameras) adapt to the dark: the picture is exposed brighter as the day goes.
+        render.Exposure = _dayExposure + (DuskExposure - _dayExposure) * light.Escuro;
         Camera.Background = light.Ceu;
         Sun.Color = light.CorSol;
         Sun.Intensity = light.IntensidadeSol;
@@ -85,6 +96,7 @@ public sealed class DuskToggle : Script
         var render = Owner.Host.Render;
         _dayAmbient = render.Ambient;
         _dayFog = render.FogColor;
+        _dayExposure = render.Exposure;
         _daySky = Camera.Background;
         _daySunColour = Sun.Color;
         _daySunIntensity = Sun.Intensity;

@@ -46,7 +46,7 @@ public sealed class TempoDoDia : GameSystem
 /// <summary>What an hour looks like: the sun's place and colour, the sky, the ambient, the lamps and the stars.</summary>
 public readonly record struct LuzDoDia(
     Quaternion RotacaoSol, Rgba CorSol, float IntensidadeSol, Rgba Ambiente, Rgba Ceu, Rgba Neblina,
-    bool PostesAcesos, float Estrelas, float ElevacaoGraus)
+    bool PostesAcesos, float Estrelas, float ElevacaoGraus, float Escuro)
 {
     public static readonly Rgba NoiteAmbiente = new(0.035f, 0.04f, 0.075f);
     public static readonly Rgba NoiteCeu = Rgba.Hex("#070B18");
@@ -94,7 +94,7 @@ public readonly record struct LuzDoDia(
         var sky = Rgba.Lerp(Rgba.Lerp(NoiteCeu, diaCeu, day), CrepusculoCeu, twilight * 0.55f);
         var fog = Rgba.Lerp(Rgba.Lerp(NoiteCeu, diaNeblina, day), CrepusculoHorizonte, twilight * 0.45f);
         float stars = 1f - SmoothStep(-12f, -2f, elevation);
-        return new LuzDoDia(rotation, sunColour, intensity, ambient, sky, fog, elevation < LampadasAbaixoDe, stars, elevation);
+        return new LuzDoDia(rotation, sunColour, intensity, ambient, sky, fog, elevation < LampadasAbaixoDe, stars, elevation, 1f - day);
     }
 
     /// <summary>The sun's height over the horizon at an hour, in degrees: up at six, highest at noon, down at six.</summary>

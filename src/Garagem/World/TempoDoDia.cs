@@ -70,7 +70,7 @@ public readonly record struct LuzDoDia(
         float h = TempoDoDia.Wrap(hora);
         float elevation = Elevacao(h);
         float yaw = -90f + (h - 6f) * 15f;
-        float day = SmoothStep(-6f, 12f, elevation);
+        float day = SmoothStep(-10f, 10f, elevation);
         float high = SmoothStep(0f, 25f, elevation);
         float twilight = 1f - MathF.Abs(SmoothStep(-8f, 8f, elevation) * 2f - 1f);
         Quaternion rotation;

@@ -20,6 +20,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Most point and spot lights one frame considers (each draw then gets its own few).</summary>
     public const int MaxFrameLights = 32;
 
+    /// <summary>A sun (or moon) dimmer than this casts no shadow: it would hardly show, and the pass is a frame's biggest cost.</summary>
+    public const float MinShadowSunIntensity = 0.1f;
+
     /// <summary>How far beyond the view's shadow sphere, towards the sun, casters still count (tall buildings, trees).</summary>
     public const float CasterReachMetres = 60f;
 
@@ -337,6 +340,9 @@ public sealed class SceneRenderer : IDisposable
         if (sky && frame.Fog.W > 0f)
             frame.Fog = new Vector4(look.Horizon, frame.Fog.W);
         if (_opaque.Count == 0 && _transparent.Count == 0)
+            taps = 0;
+        // Moonlight and the last light after sunset are too faint to show a shadow: no shadow pass for them.
+        if (_sun is not null && _sunIntensity < MinShadowSunIntensity)
             taps = 0;
         if (_sun is not null && taps > 0)
         {

@@ -302,10 +302,16 @@ public sealed class ModoFoto : Script
         ShowValues();
     }
 
+    private ControleCarro? _car;
+
+    // Looked up once per opening: the tag search makes an array.
     private ControleCarro? FindCar()
     {
+        if (_car is { IsDestroyed: false })
+            return _car;
         var found = Owner.Host.FindWithTag(DriveScene.PlayerTag);
-        return found.Length > 0 ? found[0].GetComponent<ControleCarro>() : null;
+        _car = found.Length > 0 ? found[0].GetComponent<ControleCarro>() : null;
+        return _car;
     }
 
     private void Refresh()

@@ -45,13 +45,14 @@ public sealed class SceneTarget : IDisposable
                 float own = blurAt(uv);
                 if (own > 0.02)
                 {
-                    // A disc of taps on two rings; a sharper tap counts less, so the sharp car does not bleed into its blurred background.
+                    // An even disc of taps (a sunflower spiral); a sharper tap counts less, so the sharp car does not
+                    // bleed into its blurred background.
                     vec3 sum = c;
                     float weight = 1.0;
-                    for (int i = 0; i < 16; i++)
+                    for (int i = 0; i < 32; i++)
                     {
                         float a = float(i) * 2.39996;
-                        float r = (i < 6 ? 0.45 : 1.0) * own * u_focus.w;
+                        float r = sqrt((float(i) + 0.5) / 32.0) * own * u_focus.w;
                         vec2 at = uv + vec2(cos(a), sin(a)) * r * u_texel;
                         float w = max(blurAt(at), 0.05);
                         sum += texture(texture0, at).rgb * w;

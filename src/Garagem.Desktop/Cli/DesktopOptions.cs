@@ -43,6 +43,9 @@ public sealed record DesktopOptions
     /// <summary>Holds the throttle of the player's car and prints the distance it covered on exit (a smoke check).</summary>
     public bool AutoDrive { get; init; }
 
+    /// <summary>With <see cref="AutoDrive"/>: the car is flicked into a handbrake slide that is then held (for screenshots).</summary>
+    public bool AutoDriveDrift { get; init; }
+
     /// <summary>Times the 3D scene at each quality level against a bare raylib loop, prints the figures and exits.</summary>
     public bool BenchRender { get; init; }
 

@@ -24,6 +24,15 @@ public sealed class MenuDePausa : Script
     /// <summary>Shown in the pause menu only while an activity runs.</summary>
     public Button? BotaoAbandonar;
 
+    /// <summary>The pause menu's box, sized to the buttons shown.</summary>
+    public Panel? CaixaPausa;
+
+    public ModoFoto? Foto;
+
+    /// <summary>"Replay" and "Modo foto": shown only where there is a car driving.</summary>
+    public Platform.Ui.Button[] BotoesDaDirecao = Array.Empty<Platform.Ui.Button>();
+    public ReplayTela? Replay;
+
     /// <summary>Where the settings or controls screen returns to (the pause menu, or nothing in the main menu).</summary>
     private SceneObject? _voltarPara;
     private UiNavigation? _navigation;
@@ -51,6 +60,17 @@ public sealed class MenuDePausa : Script
 
     private void OnBackPressed()
     {
+        // Photo mode and the replay close first, back to where they were opened from.
+        if (Foto is { Ativo: true })
+        {
+            Foto.Sair();
+            return;
+        }
+        if (Replay is { Ativo: true })
+        {
+            Replay.Fechar();
+            return;
+        }
         string scene = Owner.Host.Scenes.ActiveScene;
         if (scene == GameScenes.Menu)
             Show(PainelSair);
@@ -58,7 +78,14 @@ public sealed class MenuDePausa : Script
             Pausar();
     }
 
-    private void OnSceneLoaded(string scene) => CloseAll();
+    private void OnSceneLoaded(string scene)
+    {
+        if (Foto is { Ativo: true })
+            Foto.Sair();
+        if (Replay is { Ativo: true })
+            Replay.Fechar();
+        CloseAll();
+    }
 
     public void Pausar()
     {
@@ -66,15 +93,20 @@ public sealed class MenuDePausa : Script
             return;
         Pausado = true;
         Owner.Host.Clock.TimeScale = 0f;
+        bool driving = Foto is { Disponivel: true };
+        for (int i = 0; i < BotoesDaDirecao.Length; i++)
+            BotoesDaDirecao[i].Interactable = driving;
         BotaoAbandonar?.Owner.SetActive(Owner.Host.FindScript<Activities.Atividades>() is { EmCurso: true });
         float y = 95f;
         for (int i = 0; i < BotoesPausa.Length; i++)
         {
             if (!BotoesPausa[i].Owner.ActiveSelf)
                 continue;
-            BotoesPausa[i].Place(Anchor.Top, 0f, y, 320f, 56f);
-            y += 70f;
+            BotoesPausa[i].Place(Anchor.Top, 0f, y, 320f, 52f);
+            y += 60f;
         }
+        // The box fits the buttons shown.
+        CaixaPausa?.Place(Anchor.Center, 0f, 0f, 420f, y + 18f);
         Show(PainelPausa);
     }
 
@@ -88,6 +120,28 @@ public sealed class MenuDePausa : Script
     public void AbrirRecordes() => OpenScreen(PainelRecordes);
 
     public void Continuar() => CloseAll();
+
+    /// <summary>"Replay": the kept minute over the paused scene.</summary>
+    public void AbrirReplay()
+    {
+        if (Replay is not null && Replay.Abrir())
+            PainelPausa!.SetActive(false);
+    }
+
+    /// <summary>"Modo foto" from the pause menu.</summary>
+    public void AbrirModoFoto()
+    {
+        if (Foto is not null && Foto.Abrir(ModoFoto.Origem.Pausa))
+            PainelPausa!.SetActive(false);
+    }
+
+    /// <summary>Back to the pause menu from the replay or photo mode (the game stays paused).</summary>
+    public void VoltarAoPausa()
+    {
+        Pausado = true;
+        Owner.Host.Clock.TimeScale = 0f;
+        PainelPausa!.SetActive(true);
+    }
 
     public void AbrirConfiguracoes() => OpenScreen(PainelConfiguracoes);
 
@@ -146,6 +200,10 @@ public sealed class MenuDePausa : Script
 
     private void CloseAll()
     {
+        if (Foto is { Ativo: true })
+            Foto.Sair();
+        if (Replay is { Ativo: true })
+            Replay.Fechar();
         PainelPausa?.SetActive(false);
         PainelSair?.SetActive(false);
         PainelConfiguracoes?.SetActive(false);

@@ -198,7 +198,8 @@ public sealed class Atividades : Script
             if (_cartao <= 0f)
                 Cartao.SetActive(false);
         }
-        if (!AcharCarro())
+        // Time standing still (pause, a replay, photo mode): a replayed car passing a marker starts nothing.
+        if (dt <= 0f || !AcharCarro())
             return;
         var pos = _carro!.Transform.Position;
         var chao = new Vector2(pos.X, pos.Z);

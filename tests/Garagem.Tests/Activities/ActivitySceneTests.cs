@@ -72,6 +72,20 @@ public sealed class ActivitySceneTests : IDisposable
         Assert.True(float.IsNaN(_world.Host.GetSystem<RecordesDeAtividades>().Get(def.Id).Melhor));
     }
 
+    // Regression: with the clock stopped (pause, a replay placing the car) a car set on a marker started the activity and was teleported.
+    [Fact]
+    public void Nothing_starts_while_the_game_clock_stands_still()
+    {
+        var def = AtividadesDaCidade.Instancia.Buscar("vaga-praca")!;
+        _world.Driver.Press("escape");
+        Place(def.Marcador, 0f);
+        _world.Driver.RunFrames(5);
+        Assert.Equal(EstadoAtividade.Livre, Activities.Estado);
+        _world.Driver.Press("escape");
+        _world.Driver.RunFrames(2);
+        Assert.Equal(EstadoAtividade.Contagem, Activities.Estado);
+    }
+
     [Fact]
     public void A_finished_marker_starts_again_only_after_the_car_has_left_it()
     {

@@ -61,6 +61,9 @@ public static class DriveScene
         dusk.Sun = sun;
         dusk.Camera = cam;
         dusk.StreetLights = streetLights;
+        var traffic = new SceneObject(host, "Trafego").AddComponent<Traffic.Trafego>();
+        traffic.Anoitecer = dusk;
+        traffic.Densidade = host.GetSystem<Settings.SettingsHub>().Settings.TrafficDensity;
 
         var spawnPoint = new SceneObject(host, "PontoDeSpawn");
         spawnPoint.Transform.Position = new Vector3(0f, 0f, 0f);

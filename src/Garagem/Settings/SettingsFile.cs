@@ -72,6 +72,7 @@ public static class SettingsFile
         Line(text, "volume_efeitos", s.EffectsVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
+        Line(text, "densidade_trafego", s.TrafficDensity.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < ControlAction.All.Length; i++)
         {
             Line(text, "tecla." + ControlAction.All[i].Id, s.Bindings.KeyOf(i));
@@ -148,6 +149,11 @@ public static class SettingsFile
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || Array.IndexOf(PlayerSettings.UiScales, percent) < 0)
                     return false;
                 s.UiScalePercent = percent;
+                return true;
+            case "densidade_trafego":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int density) || density > 100)
+                    return false;
+                s.TrafficDensity = density;
                 return true;
             case "volume_geral":
                 return Volume(value, v => s.MasterVolume = v);

@@ -91,7 +91,7 @@ internal static class AudioBench
             DataDirectory = Path.Combine(folder, "dados"),
             Services = new HostServices { CacheDirectory = Path.Combine(folder, "cache") },
         };
-        using var host = new Host(options);
+        using var host = HostComposition.Create(options);
         var driver = new HeadlessDriver(host);
         FilePickerWindow.Register(host);
         AudioPlayer player = null!;
@@ -131,7 +131,7 @@ internal static class AudioBench
 
     private static void Spectrum(string folder)
     {
-        using var host = new Host(new HostOptions { DataDirectory = Path.Combine(folder, "espectro") });
+        using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "espectro") });
         var audio = host.GetSystem<AudioSystem>();
         var source = new SceneObject(host, "Som").AddComponent<AudioSource>();
         var tone = new float[48000 * 2];
@@ -170,7 +170,7 @@ internal static class AudioBench
 
     private static void MixerPull(string folder, string? mp3)
     {
-        using var host = new Host(new HostOptions { DataDirectory = Path.Combine(folder, "mixer") });
+        using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "mixer") });
         var audio = host.GetSystem<AudioSystem>();
         var music = new SceneObject(host, "Musica").AddComponent<AudioSource>();
         if (mp3 is not null)

@@ -67,6 +67,7 @@ try
     MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
+    MeasureDrawnPoses(frames, warmup, root);
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     MeasureCulling(root, frames);
 }
@@ -286,12 +287,55 @@ static void MeasureLap(int frames, int warmup, string root)
         $"frames={frames} laps={lap.Laps} us_per_frame={usPerFrame:F2} physics_us_per_frame={physicsUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
 }
 
+// What the renderer adds for smooth drawing: the blended world matrix of every mesh renderer, read once a frame as
+// the desktop does, while the car laps (its body, wheels and children blend; the rest is still).
+static void MeasureDrawnPoses(int frames, int warmup, string root)
+{
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "drawn") };
+    using var host = GameSetup.CreateHost(options);
+    var driver = new HeadlessDriver(host);
+    EnterFromMenu(driver, GameScenes.Drive);
+    var lap = new LapDriver(host);
+    var renderers = new List<Garagem.Platform.Rendering.MeshRenderer>();
+    foreach (var o in host.Objects)
+        foreach (var c in o.Components)
+            if (c is Garagem.Platform.Rendering.MeshRenderer r)
+                renderers.Add(r);
+    const float dt = 1f / 60f;
+    System.Numerics.Vector3 sum = default;
+    for (int i = 0; i < warmup; i++)
+    {
+        lap.Steer();
+        host.Step(dt);
+        for (int k = 0; k < renderers.Count; k++)
+            sum += renderers[k].Transform.DrawnLocalToWorld.Translation;
+    }
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    long ticks = 0;
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        lap.Steer();
+        host.Step(dt);
+        long start = Stopwatch.GetTimestamp();
+        for (int k = 0; k < renderers.Count; k++)
+            sum += renderers[k].Transform.DrawnLocalToWorld.Translation;
+        ticks += Stopwatch.GetTimestamp() - start;
+    }
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    double us = ticks * 1e6 / Stopwatch.Frequency / frames;
+    Console.WriteLine(FormattableString.Invariant(
+        $"# drawn-poses: the blended world matrix of each of {renderers.Count} mesh renderers once a frame, the car lapping (checksum {sum.Length():F0})"));
+    Console.WriteLine(FormattableString.Invariant($"frames={frames} us_per_frame={us:F2} bytes_per_frame={(double)bytes / frames:F2}"));
+}
+
 // Distance culling of 2,000 listed objects around a moving player: the script's own frame cost, in a host that holds nothing else.
 static void MeasureCulling(string root, int frames)
 {
     const int listed = 2000;
     var options = new HostOptions { DataDirectory = Path.Combine(root, "culling") };
-    using var host = new Host(options);
+    using var host = HostComposition.Create(options);
     var player = new SceneObject(host, "Carro") { Tag = "Player" };
     var objects = new SceneObject[listed];
     var rng = new Random(3);

@@ -48,7 +48,7 @@ if (args[0] == "presses")
     int presses = int.Parse(args[2], CultureInfo.InvariantCulture);
     bool oneCar = !args.Contains("--no-owner");
     string data = Path.Combine(Path.GetTempPath(), $"garagem-bench-{Environment.ProcessId}");
-    using var host = new Garagem.Platform.Host(new Garagem.Platform.HostOptions { DataDirectory = data });
+    using var host = Garagem.Platform.HostComposition.Create(new Garagem.Platform.HostOptions { DataDirectory = data });
     var car = new object();
     var requests = new List<Garagem.Platform.Web.ImageRequest>();
     string url = new Uri(Path.GetFullPath(args[1])).AbsoluteUri;

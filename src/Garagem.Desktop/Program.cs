@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Garagem.Desktop.App;
 using Garagem.Desktop.Cli;
+using Garagem.Platform;
 
 namespace Garagem.Desktop;
 
@@ -40,9 +41,11 @@ public static class Program
             Console.Out.WriteLine($"icon: {png} {ico}");
             return 0;
         }
+        // From here on a crash on any thread leaves a report in the data folder (and saves progress first).
+        using var crash = new CrashCapture(parsed.Options.DataDirectory).Install();
         try
         {
-            return DesktopApp.Run(parsed.Options, sinceMain);
+            return DesktopApp.Run(parsed.Options, sinceMain, crash);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

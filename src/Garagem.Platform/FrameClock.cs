@@ -37,7 +37,19 @@ public sealed class FrameClock
     /// <summary>Real duration of the current frame in seconds, whatever the time scale.</summary>
     public float RealFrameSeconds { get; internal set; }
 
+    /// <summary>Fixed steps run so far (the running step's number while it runs).</summary>
+    public long FixedStepCount { get; internal set; }
+
+    /// <summary>
+    /// How far the frame is between the last fixed step and the next, 0..1: the share of a step left in the
+    /// accumulator. Drawn poses blend from before the last step to after it by this much.
+    /// </summary>
+    public float InterpolationFraction { get; internal set; }
+
     private float _timeScale = 1f;
+
+    // Changes whenever drawn poses may: each fixed step, each new fraction, a snap.
+    internal long DrawEpoch;
 
     internal float FixedAccumulator;
 }

@@ -9,8 +9,9 @@ using Garagem.Platform.Web;
 namespace Garagem.Platform;
 
 /// <summary>
-/// One run of the game: scenes, clock, keyboard, preference store, log, main-thread queue and the systems.
-/// <see cref="Step"/> advances one frame; the desktop passes the real frame time, a test (through a headless
+/// One run of the game: its objects, the phases of a step and the systems, with the clock, keyboard, main-thread
+/// queue and scenes they run on. The log, the store and the outside libraries are composed by whoever starts the run
+/// (<see cref="HostComposition"/>, the game's setup, the desktop). <see cref="Step"/> advances one frame; the desktop passes the real frame time, a test (through a headless
 /// driver) the time it chooses. Scene state belongs to the host's main thread; other threads post to it.
 /// </summary>
 public sealed class Host : IDisposable
@@ -43,41 +44,46 @@ public sealed class Host : IDisposable
     private long _creationCounter;
     private int _destroyedSinceCompaction;
     private bool _disposed;
-    private Ads.HouseAdNetwork? _ownedAds;
-    private Ads.HouseConsentLibrary? _ownedConsent;
+    private readonly List<IDisposable> _owned = new();
+    private UiSystem? _ui;
+    private WebRequests? _web;
 
-    public Host(HostOptions options)
+    /// <summary>
+    /// A host for one run: its objects, phases and systems. The log and the preference store are made by whoever
+    /// composes the run (<see cref="HostComposition.Create"/> makes the standard pair in the data folder) and are
+    /// owned by the host from now on; the ad network and the consent library come from the options' services, or
+    /// the run has none.
+    /// </summary>
+    public Host(HostOptions options, GameLog log, PreferenceStore preferences)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(preferences);
         Options = options;
         Services = options.Services;
         Culture = options.Culture;
         Background = Services.Background ?? new ThreadPoolScheduler(Culture);
         CacheDirectory = Services.CacheDirectory ?? HostServices.DefaultCacheDirectory(
             Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-        Directory.CreateDirectory(options.DataDirectory);
-        Log = new GameLog(Path.Combine(options.DataDirectory, LogFileName), options.LogToConsole, Services.Time);
-        Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, PreferenceFileName), Log.Error, options.PreferenceFlushDelay, Services.Time);
+        Log = log;
+        Preferences = preferences;
         Preferences.WriteGuard = CheckMainThread;
         Clock = new FrameClock();
         Keyboard = new Keyboard();
         MainThread = new MainThreadQueue();
+        Context = new MainThreadContext(this, null, "main-thread queue");
         Scenes = new SceneDirector(this);
         Routines = new RoutineRunner(this);
         Assets = new AssetRegistry();
-        Render = new RenderSettings();
+        Render = new RenderSettings { WriteGuard = CheckMainThread };
         Quality = new QualitySettings();
-        Web = new WebRequests(this);
-        Ui = AddSystem(new UiSystem());
-        if (Services.AdNetwork is { } ads)
-            Ads = ads;
-        else
-            Ads = _ownedAds = new Ads.HouseAdNetwork(time: Services.Time, reachability: Services.Reachability);
-        if (Services.Consent is { } consent)
-            Consent = consent;
-        else
-            Consent = _ownedConsent = new Ads.HouseConsentLibrary(options.DataDirectory, time: Services.Time);
+        Ads = Services.AdNetwork;
+        Consent = Services.Consent;
         AttachToCurrentThread();
     }
+
+    // What an await on the main thread resumes through outside an async hook: plain hooks, queued callbacks, routines.
+    internal MainThreadContext Context { get; }
 
     /// <summary>The host the static facades talk to: the one whose main thread this is.</summary>
     public static Host Current => t_current ?? throw new InvalidOperationException(
@@ -106,22 +112,35 @@ public sealed class Host : IDisposable
 
     public AssetRegistry Assets { get; }
 
-    public UiSystem Ui { get; }
+    /// <summary>The UI system (canvas, controls, pointer and focus), added on first use.</summary>
+    public UiSystem Ui => _ui ??= GetSystem<UiSystem>();
 
     public RenderSettings Render { get; }
 
-    public WebRequests Web { get; }
+    /// <summary>Web and file requests, a system added on first use.</summary>
+    public WebRequests Web => _web ??= GetSystem<WebRequests>();
 
     /// <summary>Quality level and shadows: global, kept across scenes (unlike <see cref="Render"/>).</summary>
     public QualitySettings Quality { get; }
 
     public HostServices Services { get; }
 
-    /// <summary>The ad network client; its callbacks come from its own thread.</summary>
-    public IAdNetwork Ads { get; }
+    /// <summary>The ad network client, or null in a run without ads; its callbacks come from its own thread.</summary>
+    public IAdNetwork? Ads { get; }
 
-    /// <summary>The consent library; its callbacks come from its own thread.</summary>
-    public IConsentLibrary Consent { get; }
+    /// <summary>The consent library, or null in a run without ads; its callbacks come from its own thread.</summary>
+    public IConsentLibrary? Consent { get; }
+
+    /// <summary>
+    /// Hands a service made for this run to the host, which closes it when it ends: after the progress is saved,
+    /// before the log, the last handed over first.
+    /// </summary>
+    public T Own<T>(T service) where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _owned.Add(service);
+        return service;
+    }
 
     /// <summary>Where off-main-thread work runs.</summary>
     public IBackgroundScheduler Background { get; }
@@ -179,6 +198,18 @@ public sealed class Host : IDisposable
     {
         if (Environment.CurrentManagedThreadId != _mainThreadId)
             ThrowNotMainThread(call);
+    }
+
+    /// <summary>
+    /// Throws unless the calling thread is some host's main thread: for state shared between hosts (content's
+    /// materials), where no one host owns the object.
+    /// </summary>
+    public static void CheckOnAnyMainThread(string call)
+    {
+        if (t_current is null)
+            throw new InvalidOperationException(
+                $"{call} was called on thread {Environment.CurrentManagedThreadId}, which runs no game: scene state belongs to the game's main thread; " +
+                "post the work with Host.MainThread.Post");
     }
 
     private void ThrowNotMainThread(string call) => throw new InvalidOperationException(
@@ -258,6 +289,35 @@ public sealed class Host : IDisposable
         Clock.FrameSeconds = frameSeconds;
         Clock.GameSeconds += frameSeconds;
 
+        // An await on this thread during the step comes back through the main-thread queue.
+        var outerContext = EnterContext();
+        try
+        {
+            RunPhases(frameSeconds, realSeconds);
+        }
+        finally
+        {
+            LeaveContext(outerContext);
+        }
+    }
+
+    // The host's context for the main thread's own work (steps, builds, scene loads); the thread's previous one after.
+    private SynchronizationContext? EnterContext()
+    {
+        var outer = SynchronizationContext.Current;
+        if (outer != Context)
+            SynchronizationContext.SetSynchronizationContext(Context);
+        return outer;
+    }
+
+    private void LeaveContext(SynchronizationContext? outer)
+    {
+        if (outer != Context)
+            SynchronizationContext.SetSynchronizationContext(outer);
+    }
+
+    private void RunPhases(float frameSeconds, float realSeconds)
+    {
         // Phases in order: main-thread queue, input, first frames, fixed steps (scripts, physics, what follows
         // physics), frame updates, routines, destroys, scene swap, audio mix.
         MainThread.Drain(this);
@@ -270,6 +330,8 @@ public sealed class Host : IDisposable
         while (Clock.FixedAccumulator >= FrameClock.FixedStepSeconds)
         {
             Clock.FixedAccumulator -= FrameClock.FixedStepSeconds;
+            Clock.FixedStepCount++;
+            Clock.DrawEpoch++;
             Clock.InFixedStep = true;
             RunScripts(Script.Hook.FixedStep);
             foreach (var system in _fixedSystems)
@@ -278,6 +340,9 @@ public sealed class Host : IDisposable
                 system.OnAfterFixedStep(FrameClock.FixedStepSeconds);
             Clock.InFixedStep = false;
         }
+        // What is drawn this frame lies this far from the last step towards the next one.
+        Clock.InterpolationFraction = Math.Clamp(Clock.FixedAccumulator / FrameClock.FixedStepSeconds, 0f, 1f);
+        Clock.DrawEpoch++;
 
         RunPendingFirstFrames();
         RunScripts(Script.Hook.Frame);
@@ -430,6 +495,19 @@ public sealed class Host : IDisposable
     {
         if (--_buildDepth > 0)
             return;
+        var outerContext = EnterContext();
+        try
+        {
+            RunDeferredActivations();
+        }
+        finally
+        {
+            LeaveContext(outerContext);
+        }
+    }
+
+    private void RunDeferredActivations()
+    {
         // Hooks may add scripts (and open builds) of their own; keep going until none wait.
         for (int i = 0; i < _deferred.Count; i++)
         {
@@ -569,7 +647,18 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Builds the named scene now, replacing the current one (start-up, tools and tests).</summary>
-    public void LoadScene(string name) => Scenes.LoadImmediately(name);
+    public void LoadScene(string name)
+    {
+        var outerContext = EnterContext();
+        try
+        {
+            Scenes.LoadImmediately(name);
+        }
+        finally
+        {
+            LeaveContext(outerContext);
+        }
+    }
 
     public void Dispose()
     {
@@ -593,8 +682,17 @@ public sealed class Host : IDisposable
         }
         finally
         {
-            _ownedAds?.Dispose();
-            _ownedConsent?.Dispose();
+            for (int i = _owned.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    _owned[i].Dispose();
+                }
+                catch (Exception ex)
+                {
+                    ReportError("host", _owned[i].GetType().Name + ".Dispose", ex);
+                }
+            }
             Log.Dispose();
             if (t_current == this)
                 t_current = null;

@@ -19,4 +19,14 @@ public sealed class HostOptions
 
     /// <summary>Clock, background work and the outside libraries (headless defaults).</summary>
     public HostServices Services { get; init; } = new();
+
+    /// <summary>The same set-up with other services.</summary>
+    public HostOptions WithServices(HostServices services) => new()
+    {
+        DataDirectory = DataDirectory,
+        Culture = Culture,
+        LogToConsole = LogToConsole,
+        PreferenceFlushDelay = PreferenceFlushDelay,
+        Services = services,
+    };
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Garagem.Platform;
 using Garagem.Platform.Preferences;
 
 // Usage: Garagem.PrefsChild <file> <flushDelayMs> <saveEvery>
@@ -19,6 +20,26 @@ if (args.Length == 2 && args[0] == "--lock")
         return 1;
     Thread.Sleep(Timeout.Infinite);
     GC.KeepAlive(held);
+}
+
+// Usage: Garagem.PrefsChild --crash <folder>
+// Runs a host on the folder with crash capture on, logs 250 lines, sets "Dinheiro" = 4321 (the store's write delay is an
+// hour, so only the crash handler's save can put it on disk), then throws on a worker thread. The process dies of it.
+if (args.Length == 2 && args[0] == "--crash")
+{
+    using var crash = new CrashCapture(args[1]).Install();
+    var host = HostComposition.Create(new HostOptions { DataDirectory = args[1], PreferenceFlushDelay = TimeSpan.FromHours(1) });
+    crash.Attach(host);
+    for (int i = 0; i < 250; i++)
+        host.Log.Info("linha " + i.ToString(CultureInfo.InvariantCulture));
+    host.Preferences.SetInt("Dinheiro", 4321);
+    Console.Out.WriteLine("throwing");
+    Console.Out.Flush();
+    var worker = new Thread(() => throw new InvalidOperationException("falha de teste no trabalhador")) { Name = "trabalhador" };
+    worker.Start();
+    worker.Join();
+    Thread.Sleep(Timeout.Infinite);
+    return 0;
 }
 
 // Usage: Garagem.PrefsChild --dump <file>

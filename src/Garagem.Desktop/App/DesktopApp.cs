@@ -58,8 +58,11 @@ public sealed class DesktopApp : IDisposable
     private bool _disposed;
     private volatile bool _stopSignalled;
 
-    private DesktopApp(DesktopOptions options, Stopwatch sinceMain)
+    private readonly CrashCapture? _crash;
+
+    private DesktopApp(DesktopOptions options, Stopwatch sinceMain, CrashCapture? crash)
     {
+        _crash = crash;
         _options = options;
         _sinceMain = sinceMain;
         // The host (store, log, scene registration) is made on a worker while the window and GL context open:
@@ -120,6 +123,7 @@ public sealed class DesktopApp : IDisposable
             Raylib.CloseWindow();
             throw;
         }
+        _crash?.Attach(_host);
         _settings = SettingsHub.Attach(_host, settingsPath, settings);
         if (options.QualityLevel is int level)
             _host.Quality.SetLevel(level);
@@ -156,7 +160,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Runs the game until the window closes, the game quits, or the asked frames are done; returns the exit code.</summary>
-    public static int Run(DesktopOptions options, Stopwatch sinceMain)
+    public static int Run(DesktopOptions options, Stopwatch sinceMain, CrashCapture? crash = null)
     {
         // Before anything can write to the folder: a second game on it would overwrite the first one's progress.
         var state = DataFolderLock.TryAcquire(options.DataDirectory, out var folderLock, out string problem);
@@ -181,7 +185,7 @@ public sealed class DesktopApp : IDisposable
                 Console.Error.WriteLine("Garagem: " + noDisplay);
                 return 1;
             }
-            using var app = new DesktopApp(options, sinceMain);
+            using var app = new DesktopApp(options, sinceMain, crash);
             return options.BenchRender ? app.BenchRender() : app.Loop();
         }
     }
@@ -455,6 +459,7 @@ public sealed class DesktopApp : IDisposable
             // A photo still being written finishes first: a cut-off PNG would be worse than a slower exit.
             _photoWrite.Wait(TimeSpan.FromSeconds(5));
             // Saves progress; do it before anything native can fail.
+            _crash?.Attach(null);
             _host.Dispose();
             host = exit.Elapsed.TotalMilliseconds;
         }

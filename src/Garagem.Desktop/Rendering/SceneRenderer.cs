@@ -102,7 +102,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>View and projection the camera draws with at this preset, for a window of the given size.</summary>
     public static (Matrix4x4 View, Matrix4x4 Projection) CameraMatrices(Camera camera, in QualityPreset preset, int width, int height)
     {
-        var view = CameraMath.View(camera.Transform.Position, camera.Transform.Rotation);
+        var view = CameraMath.View(camera.Transform.DrawnPosition, camera.Transform.DrawnRotation);
         // The quality level's draw distance shortens the far plane; its fog closes in ahead of it.
         float far = MathF.Max(preset.FarPlane(camera.Far), camera.Near + 1f);
         var projection = CameraMath.Perspective(camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1), camera.Near, far);
@@ -177,7 +177,7 @@ public sealed class SceneRenderer : IDisposable
     // Culls the scene, picks the lights and fills the shadow map; nothing is drawn on screen yet.
     private PreparedScene PrepareScene(Host host, Camera camera, in QualityPreset preset, int width, int height)
     {
-        var eye = camera.Transform.Position;
+        var eye = camera.Transform.DrawnPosition;
         var (view, projection) = CameraMatrices(camera, preset, width, height);
         var frustum = new Frustum(view * projection);
         // The level caps the taps: a scene that forces soft shadows still gets one hard tap below Alta.
@@ -192,7 +192,7 @@ public sealed class SceneRenderer : IDisposable
         frame.Fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(host.Render.FogColor), fogEnd) : Vector4.Zero;
         if (_sun is { } s)
         {
-            frame.SunDirection = Vector3.Normalize(s.Transform.Forward);
+            frame.SunDirection = Vector3.Normalize(s.Transform.DrawnForward);
             frame.SunColour = ColorConvert.ToVector3(s.Color) * _sunIntensity;
         }
         if (_opaque.Count == 0 && _transparent.Count == 0)
@@ -255,7 +255,7 @@ public sealed class SceneRenderer : IDisposable
             return false;
         var t = camera.Transform;
         float distance = preset.ShadowDistance(camera.Far, sceneShadowDistance);
-        var fit = ShadowFit.Fit(t.Position, t.Forward, camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1),
+        var fit = ShadowFit.Fit(t.DrawnPosition, t.DrawnForward, camera.FieldOfViewDegrees, width / (float)Math.Max(height, 1),
             camera.Near, distance, sunDirection, preset.ShadowMapSize, CasterReachMetres);
         var casters = CollectionsMarshal.AsSpan(_casters);
         int kept = ShadowCasters.Keep(casters, fit.Centre, fit.Radius, sunDirection, CasterReachMetres,
@@ -418,7 +418,8 @@ public sealed class SceneRenderer : IDisposable
 
     private void AddRenderer(MeshRenderer r, Mesh mesh, Vector3 eye, in Frustum frustum, bool collectCasters)
     {
-        var world = r.Transform.LocalToWorld;
+        // The blended pose between the last two fixed steps, so a moving car glides at any frame rate.
+        var world = r.Transform.DrawnLocalToWorld;
         var centreLocal = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         var centre = Vector3.Transform(centreLocal, world);
         float scale = MathF.Sqrt(MathF.Max(
@@ -461,7 +462,6 @@ public sealed class SceneRenderer : IDisposable
         float priority;
         if (light.Kind == LightKind.Directional)
         {
-            var direction = Vector3.Normalize(t.Forward);
             if (_sun is null || light.Intensity > _sunIntensity)
             {
                 if (_sun is { } previous)
@@ -476,12 +476,13 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             float range = MathF.Max(light.Range, 0.01f);
-            if (!frustum.MayContainSphere(t.Position, range))
+            var position = t.DrawnPosition;
+            if (!frustum.MayContainSphere(position, range))
                 return;
             local = light.Kind == LightKind.Spot
-                ? LocalLight.Spot(t.Position, Vector3.Normalize(t.Forward), range, light.SpotAngleDegrees, colour)
-                : LocalLight.Point(t.Position, range, colour);
-            priority = MathF.Max(0f, Vector3.Distance(t.Position, eye) - range);
+                ? LocalLight.Spot(position, Vector3.Normalize(t.DrawnForward), range, light.SpotAngleDegrees, colour)
+                : LocalLight.Point(position, range, colour);
+            priority = MathF.Max(0f, Vector3.Distance(position, eye) - range);
         }
         AddLocal(local, priority);
     }
@@ -489,7 +490,7 @@ public sealed class SceneRenderer : IDisposable
     // A directional light as a point lamp far up its beam, with a reach that makes its fall-off negligible.
     private static LocalLight FarLamp(Light light, Vector3 eye)
     {
-        var direction = Vector3.Normalize(light.Transform.Forward);
+        var direction = Vector3.Normalize(light.Transform.DrawnForward);
         return LocalLight.Point(eye - direction * 1000f, 1e7f, ColorConvert.ToVector3(light.Color) * light.Intensity);
     }
 

@@ -135,6 +135,8 @@ public sealed class Rigidbody : Component
     {
         Transform.Position = position;
         Transform.Rotation = rotation;
+        // Drawn at the new place at once, not blended across the jump.
+        Transform.SnapDrawnPose();
         if (Body is { } b)
         {
             b.Position = PhysicsMath.ToJ(position + Vector3.Transform(CenterOfMass, rotation));

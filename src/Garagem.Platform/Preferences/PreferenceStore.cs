@@ -206,6 +206,12 @@ public sealed class PreferenceStore : IDisposable
         WriteIfChanged();
     }
 
+    /// <summary>
+    /// Saves from whatever thread is dying (the crash handler): the file write is locked against the store's own
+    /// writer and its main-thread callers, so it needs no main thread. False when the write failed.
+    /// </summary>
+    internal bool SaveFromCrash() => WriteIfChanged();
+
     /// <summary>Called before every write with its name; the host uses it to keep writes on its main thread.</summary>
     internal Action<string>? WriteGuard { get; set; }
 

@@ -4,11 +4,36 @@ namespace Garagem.Platform.Rendering;
 public sealed class MeshRenderer : Component
 {
     private bool _ownsMaterial;
+    private Mesh? _mesh;
+    private Material? _sharedMaterial;
+    private bool _enabled = true;
+    private bool _castShadows = true;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (_mesh == value)
+                return;
+            CheckMainThread("MeshRenderer.Mesh");
+            _mesh = value;
+        }
+    }
 
-    /// <summary>The material, possibly shared with other renderers.</summary>
-    public Material? SharedMaterial { get; set; }
+    /// <summary>The material, possibly shared with other renderers; from now on it changes only on the main thread.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set
+        {
+            if (_sharedMaterial == value)
+                return;
+            CheckMainThread("MeshRenderer.SharedMaterial");
+            value?.MarkInScene();
+            _sharedMaterial = value;
+        }
+    }
 
     /// <summary>This renderer's own copy of its material, made on first use so other objects keep their look.</summary>
     public Material Material
@@ -29,7 +54,27 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            CheckMainThread("MeshRenderer.Enabled");
+            _enabled = value;
+        }
+    }
 
-    public bool CastShadows { get; set; } = true;
+    public bool CastShadows
+    {
+        get => _castShadows;
+        set
+        {
+            if (_castShadows == value)
+                return;
+            CheckMainThread("MeshRenderer.CastShadows");
+            _castShadows = value;
+        }
+    }
 }

@@ -9,18 +9,66 @@ public sealed class RenderSettings
     public static readonly Rgba DefaultAmbient = new(0.45f, 0.47f, 0.52f);
     public static readonly Rgba DefaultFogColor = Rgba.Hex("#A9C1D9");
 
-    public Rgba Ambient { get; set; } = DefaultAmbient;
+    private Rgba _ambient = DefaultAmbient;
+    private Rgba _fogColor = DefaultFogColor;
+    private float _fogEnd;
+    private float _shadowDistance;
 
-    public Rgba FogColor { get; set; } = DefaultFogColor;
+    /// <summary>Called with the operation's name before a change; the host throws there off its main thread.</summary>
+    internal Action<string>? WriteGuard { get; set; }
+
+    public Rgba Ambient
+    {
+        get => _ambient;
+        set
+        {
+            if (_ambient == value)
+                return;
+            WriteGuard?.Invoke("RenderSettings.Ambient");
+            _ambient = value;
+        }
+    }
+
+    public Rgba FogColor
+    {
+        get => _fogColor;
+        set
+        {
+            if (_fogColor == value)
+                return;
+            WriteGuard?.Invoke("RenderSettings.FogColor");
+            _fogColor = value;
+        }
+    }
 
     /// <summary>Distance at which fog is complete; 0 turns fog off.</summary>
-    public float FogEnd { get; set; }
+    public float FogEnd
+    {
+        get => _fogEnd;
+        set
+        {
+            if (_fogEnd == value)
+                return;
+            WriteGuard?.Invoke("RenderSettings.FogEnd");
+            _fogEnd = value;
+        }
+    }
 
     /// <summary>
     /// How far from the camera the scene needs sun shadows, in metres; 0 leaves it to the quality level. A small
     /// room sets its size, so the level's shadow map covers only that and its texels shrink to match.
     /// </summary>
-    public float ShadowDistance { get; set; }
+    public float ShadowDistance
+    {
+        get => _shadowDistance;
+        set
+        {
+            if (_shadowDistance == value)
+                return;
+            WriteGuard?.Invoke("RenderSettings.ShadowDistance");
+            _shadowDistance = value;
+        }
+    }
 
     /// <summary>Back to the defaults (the host calls it before each scene is built).</summary>
     public void Reset()

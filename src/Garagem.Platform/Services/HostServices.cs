@@ -13,10 +13,10 @@ public sealed class HostServices
 
     public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
 
-    /// <summary>The ad network client (null: the house network, owned and closed by the host).</summary>
+    /// <summary>The ad network client; null is a run without ads (the game's setup puts in its house network).</summary>
     public IAdNetwork? AdNetwork { get; init; }
 
-    /// <summary>The consent library (null: the house library, answer kept in the data folder, owned by the host).</summary>
+    /// <summary>The consent library; null is a run without one (the game's setup puts in its house library).</summary>
     public IConsentLibrary? Consent { get; init; }
 
     public IFilePicker FilePicker { get; init; } = new ScriptedFilePicker();
@@ -28,6 +28,19 @@ public sealed class HostServices
 
     /// <summary>Folder for throw-away files (null: $XDG_CACHE_HOME/garagem, or ~/.cache/garagem).</summary>
     public string? CacheDirectory { get; init; }
+
+    /// <summary>The same services with this ad network and consent library.</summary>
+    public HostServices WithAds(IAdNetwork? adNetwork, IConsentLibrary? consent) => new()
+    {
+        Time = Time,
+        Background = Background,
+        Audio = Audio,
+        AdNetwork = adNetwork,
+        Consent = consent,
+        FilePicker = FilePicker,
+        Reachability = Reachability,
+        CacheDirectory = CacheDirectory,
+    };
 
     /// <summary>The cache folder the platform's conventions give.</summary>
     public static string DefaultCacheDirectory(Func<string, string?> environment, string home) =>

@@ -21,11 +21,47 @@ public sealed class Button : UiElement
         }
     }
 
-    public Rgba Color { get; set; } = Rgba.Hex("#2E7D32");
+    private Rgba _color = Rgba.Hex("#2E7D32");
 
-    public Rgba TextColor { get; set; } = Rgba.White;
+    public Rgba Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+                return;
+            CheckMainThread("Button.Color");
+            _color = value;
+        }
+    }
 
-    public string Caption { get; set; } = "";
+    private Rgba _textColor = Rgba.White;
+
+    public Rgba TextColor
+    {
+        get => _textColor;
+        set
+        {
+            if (_textColor == value)
+                return;
+            CheckMainThread("Button.TextColor");
+            _textColor = value;
+        }
+    }
+
+    private string _caption = "";
+
+    public string Caption
+    {
+        get => _caption;
+        set
+        {
+            if (string.Equals(_caption, value, StringComparison.Ordinal))
+                return;
+            CheckMainThread("Button.Caption");
+            _caption = value;
+        }
+    }
 
     public float FontSize { get; set; } = 24f;
 

@@ -5,7 +5,19 @@ namespace Garagem.Platform.Ui;
 /// <summary>A coloured or textured rectangle that can be partly filled.</summary>
 public sealed class Image : UiElement
 {
-    public Rgba Color { get; set; } = Rgba.White;
+    private Rgba _color = Rgba.White;
+
+    public Rgba Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+                return;
+            CheckMainThread("Image.Color");
+            _color = value;
+        }
+    }
 
     private Texture? _texture;
 

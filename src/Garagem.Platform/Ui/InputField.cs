@@ -47,9 +47,33 @@ public sealed class InputField : UiElement
 
     public float FontSize { get; set; } = 22f;
 
-    public Rgba Color { get; set; } = new(1f, 1f, 1f, 0.95f);
+    private Rgba _color = new(1f, 1f, 1f, 0.95f);
 
-    public Rgba TextColor { get; set; } = Rgba.Hex("#212121");
+    public Rgba Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+                return;
+            CheckMainThread("InputField.Color");
+            _color = value;
+        }
+    }
+
+    private Rgba _textColor = Rgba.Hex("#212121");
+
+    public Rgba TextColor
+    {
+        get => _textColor;
+        set
+        {
+            if (_textColor == value)
+                return;
+            CheckMainThread("InputField.TextColor");
+            _textColor = value;
+        }
+    }
 
     public bool Interactable { get; set; } = true;
 

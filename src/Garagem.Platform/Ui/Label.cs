@@ -21,9 +21,45 @@ public sealed class Label : UiElement
         }
     }
 
-    public float FontSize { get; set; } = 24f;
+    private float _fontSize = 24f;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize == value)
+                return;
+            CheckMainThread("Label.FontSize");
+            _fontSize = value;
+        }
+    }
 
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    private Rgba _color = Rgba.White;
+
+    public Rgba Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+                return;
+            CheckMainThread("Label.Color");
+            _color = value;
+        }
+    }
+
+    private TextAlign _align = TextAlign.Center;
+
+    public TextAlign Align
+    {
+        get => _align;
+        set
+        {
+            if (_align == value)
+                return;
+            CheckMainThread("Label.Align");
+            _align = value;
+        }
+    }
 }

@@ -51,11 +51,47 @@ public sealed class Slider : UiElement
 
     public bool Interactable { get; set; } = true;
 
-    public Rgba TrackColor { get; set; } = new(0.15f, 0.15f, 0.18f, 0.9f);
+    private Rgba _trackColor = new(0.15f, 0.15f, 0.18f, 0.9f);
 
-    public Rgba FillColor { get; set; } = Rgba.Hex("#F9A825");
+    public Rgba TrackColor
+    {
+        get => _trackColor;
+        set
+        {
+            if (_trackColor == value)
+                return;
+            CheckMainThread("Slider.TrackColor");
+            _trackColor = value;
+        }
+    }
 
-    public Rgba HandleColor { get; set; } = Rgba.White;
+    private Rgba _fillColor = Rgba.Hex("#F9A825");
+
+    public Rgba FillColor
+    {
+        get => _fillColor;
+        set
+        {
+            if (_fillColor == value)
+                return;
+            CheckMainThread("Slider.FillColor");
+            _fillColor = value;
+        }
+    }
+
+    private Rgba _handleColor = Rgba.White;
+
+    public Rgba HandleColor
+    {
+        get => _handleColor;
+        set
+        {
+            if (_handleColor == value)
+                return;
+            CheckMainThread("Slider.HandleColor");
+            _handleColor = value;
+        }
+    }
 
     internal void SetFromPointer(float x, UiRect rect)
     {

@@ -5,15 +5,60 @@ namespace Garagem.Platform.Ui;
 /// <summary>Base of UI controls: a rectangle anchored to its parent element (or the canvas).</summary>
 public abstract class UiElement : Component
 {
-    /// <summary>Anchor corners as fractions of the parent rectangle (0,0 top-left; 1,1 bottom-right).</summary>
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _offsetMin = new(-50f, -15f);
+    private Vector2 _offsetMax = new(50f, 15f);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Anchor corners as fractions of the parent rectangle (0,0 top-left; 1,1 bottom-right).</summary>
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            if (_anchorMin == value)
+                return;
+            CheckMainThread("UiElement.AnchorMin");
+            _anchorMin = value;
+        }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            if (_anchorMax == value)
+                return;
+            CheckMainThread("UiElement.AnchorMax");
+            _anchorMax = value;
+        }
+    }
 
     /// <summary>Offsets in canvas units from the anchor corners to the element's top-left and bottom-right.</summary>
-    public Vector2 OffsetMin { get; set; } = new(-50f, -15f);
+    public Vector2 OffsetMin
+    {
+        get => _offsetMin;
+        set
+        {
+            if (_offsetMin == value)
+                return;
+            CheckMainThread("UiElement.OffsetMin");
+            _offsetMin = value;
+        }
+    }
 
-    public Vector2 OffsetMax { get; set; } = new(50f, 15f);
+    public Vector2 OffsetMax
+    {
+        get => _offsetMax;
+        set
+        {
+            if (_offsetMax == value)
+                return;
+            CheckMainThread("UiElement.OffsetMax");
+            _offsetMax = value;
+        }
+    }
 
     /// <summary>Whether this element catches the pointer (and so blocks what is under it).</summary>
     public bool RaycastTarget { get; set; } = true;

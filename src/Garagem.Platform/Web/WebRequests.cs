@@ -1,14 +1,17 @@
 namespace Garagem.Platform.Web;
 
-/// <summary>Web and file requests of a host. Work runs in the background; results land through the main-thread queue.</summary>
-public sealed class WebRequests
+/// <summary>
+/// Web and file requests of a host, a system made on first use. Work runs in the background; results land through
+/// the main-thread queue.
+/// </summary>
+public sealed class WebRequests : Garagem.Platform.Systems.GameSystem
 {
-    private readonly Host _host;
+    private Host _host = null!;
 
     // Main thread only: the running download of each owner, so a new press cancels the older one.
     private readonly Dictionary<object, CancellationTokenSource> _byOwner = new(ReferenceEqualityComparer.Instance);
 
-    internal WebRequests(Host host) => _host = host;
+    protected internal override void OnAdded() => _host = Host;
 
     /// <summary>Limits applied to image downloads.</summary>
     public Garagem.Platform.Web.ImageDownloadOptions ImageOptions { get; set; } = Garagem.Platform.Web.ImageDownloadOptions.Default;

@@ -77,7 +77,13 @@ public sealed class AdManager : Script
         if (instance != this)
             return;
         var host = _host;
-        _host.Ads.Initialize(() => host.MainThread.Post(OnInitialized));
+        if (_host.Ads is not { } ads)
+        {
+            // A run composed without ads: no banner, nothing to preload, no ad ever ready.
+            Log.Info("Anúncios desligados nesta versão do jogo.");
+            return;
+        }
+        ads.Initialize(() => host.MainThread.Post(OnInitialized));
         _sceneLoaded = OnSceneLoaded;
         _host.Scenes.Loaded += _sceneLoaded;
     }
@@ -112,7 +118,9 @@ public sealed class AdManager : Script
 
     public void RequestBanner()
     {
-        var banner = _host.Ads.CreateBanner(bannerAdId);
+        if (_host.Ads is not { } ads)
+            return;
+        var banner = ads.CreateBanner(bannerAdId);
         bannerView = banner;
         RegisterBannerEvents(banner);
         banner.Load();
@@ -124,13 +132,17 @@ public sealed class AdManager : Script
 
     public void RequestInterstitial()
     {
+        if (_host.Ads is not { } ads)
+            return;
         Log.Info("🔄 Tentando carregar um novo Interstitial...");
         var host = _host;
-        _host.Ads.LoadInterstitial(interstitialAdId, (ad, error) => host.MainThread.Post(() => OnInterstitialLoaded(ad, error)));
+        ads.LoadInterstitial(interstitialAdId, (ad, error) => host.MainThread.Post(() => OnInterstitialLoaded(ad, error)));
     }
 
     public void ShowInterstitial()
     {
+        if (_host.Ads is null)
+            return;
         if (interstitialAd is not null && interstitialAd.CanShow)
         {
             Log.Info("🔹 Exibindo interstitial...");
@@ -143,12 +155,19 @@ public sealed class AdManager : Script
 
     public void RequestRewardedAd()
     {
+        if (_host.Ads is not { } ads)
+            return;
         var host = _host;
-        _host.Ads.LoadRewarded(rewardedAdId, (ad, error) => host.MainThread.Post(() => OnRewardedLoaded(ad, error)));
+        ads.LoadRewarded(rewardedAdId, (ad, error) => host.MainThread.Post(() => OnRewardedLoaded(ad, error)));
     }
 
     public void ShowRewarded()
     {
+        if (_host.Ads is null)
+        {
+            Log.Info("Anúncios desligados nesta versão do jogo.");
+            return;
+        }
         if (rewardedAd is not null && rewardedAd.CanShow)
         {
             Log.Info("🔹 Exibindo anúncio recompensado...");

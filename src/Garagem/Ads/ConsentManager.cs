@@ -16,14 +16,17 @@ public sealed class ConsentManager : Script
     private void RequestConsentInfo()
     {
         var host = _host;
-        host.Consent.RequestConsentInfoUpdate(underAgeOfConsent: false, error => host.MainThread.Post(() =>
+        // A run without ads asks no consent.
+        if (host.Consent is not { } consent)
+            return;
+        consent.RequestConsentInfoUpdate(underAgeOfConsent: false, error => host.MainThread.Post(() =>
         {
             if (error is not null)
             {
                 Log.Info("Erro ao atualizar consentimento: " + error.Message);
                 return;
             }
-            if (host.Consent.IsConsentFormAvailable)
+            if (consent.IsConsentFormAvailable)
                 LoadConsentForm();
         }));
     }
@@ -31,7 +34,9 @@ public sealed class ConsentManager : Script
     private void LoadConsentForm()
     {
         var host = _host;
-        host.Consent.LoadConsentForm((form, error) => host.MainThread.Post(() =>
+        if (host.Consent is not { } consent)
+            return;
+        consent.LoadConsentForm((form, error) => host.MainThread.Post(() =>
         {
             if (error is not null || form is null)
             {

@@ -75,11 +75,12 @@ public sealed class CameraCarro : Script
 
     private void Chase(float dt)
     {
+        // The car as drawn this frame (blended between physics steps), so the view glides with it.
         var car = _car!.Transform;
-        var forward = car.Forward;
+        var forward = car.DrawnForward;
         forward.Y = 0f;
         forward = forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        var target = car.Position + new Vector3(0f, 1.2f, 0f);
+        var target = car.DrawnPosition + new Vector3(0f, 1.2f, 0f);
         var desired = target - forward * Distancia + new Vector3(0f, Altura - 1.2f, 0f);
         if (!_placed)
         {
@@ -110,7 +111,7 @@ public sealed class CameraCarro : Script
         var t = car.Transform;
         // Eye height of a driver: about the roof line less a hand, from the wheels' size.
         float height = car.Rodas.Length > 0 ? car.Rodas[0].Radius * 2f + 0.75f : 1.3f;
-        Transform.Position = Vector3.Transform(new Vector3(0f, height, 0.4f), t.LocalToWorld);
-        Transform.Rotation = t.Rotation;
+        Transform.Position = Vector3.Transform(new Vector3(0f, height, 0.4f), t.DrawnLocalToWorld);
+        Transform.Rotation = t.DrawnRotation;
     }
 }

@@ -71,7 +71,8 @@ public sealed class CameraOrbita : Script
         if (!turning)
             AnguloGraus += GiroAutomatico * dt;
 
-        var target = Alvo.Position + DeslocamentoAlvo;
+        // Where the target is drawn this frame, so the orbit does not judder with the physics steps.
+        var target = Alvo.DrawnPosition + DeslocamentoAlvo;
         float a = AnguloGraus * Rotations.DegreesToRadians;
         var eye = target + new Vector3(MathF.Sin(a) * Distancia, Altura, MathF.Cos(a) * Distancia);
         Transform.Position = eye;

@@ -7,7 +7,7 @@ internal sealed class TestHost : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "garagem-content-tests", Guid.NewGuid().ToString("N"));
 
-    public TestHost() => Host = new Host(new HostOptions { DataDirectory = _dir });
+    public TestHost() => Host = HostComposition.Create(new HostOptions { DataDirectory = _dir });
 
     public Garagem.Platform.Headless.HeadlessDriver Driver => new(Host);
 

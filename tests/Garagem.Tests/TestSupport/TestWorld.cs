@@ -22,6 +22,7 @@ public sealed class TestWorld : IDisposable
     private readonly HouseAdOptions _adOptions;
     private readonly HouseConsentOptions _consentOptions;
     private IFilePicker? _picker;
+    private bool _withoutAds;
 
     private TestWorld(bool game, string? startScene, CultureInfo? culture, bool realThreads, TimeProvider? time,
         HouseAdOptions? ads = null, HouseConsentOptions? consent = null, bool adCap = false)
@@ -67,6 +68,15 @@ public sealed class TestWorld : IDisposable
     public static TestWorld GameWithAds(HouseAdOptions? ads = null, HouseConsentOptions? consent = null, TimeProvider? time = null,
         string? startScene = null, bool adCap = false) =>
         new(true, startScene, null, false, time, ads, consent, adCap);
+
+    /// <summary>The real game composed without an ad network or consent library.</summary>
+    public static TestWorld GameWithoutAds(string? startScene = null)
+    {
+        var w = new TestWorld(true, startScene, null, false, null);
+        w._withoutAds = true;
+        w.Restart();
+        return w;
+    }
 
     /// <summary>This run's ad network client.</summary>
     public HouseAdNetwork Ads { get; private set; } = null!;
@@ -154,9 +164,9 @@ public sealed class TestWorld : IDisposable
             },
         };
         if (_game)
-            return GameSetup.CreateHost(options, _startScene);
+            return GameSetup.CreateHost(options, _startScene, ads: !_withoutAds);
         GameState.ResetForNewRun();
-        return new Host(options);
+        return HostComposition.Create(options);
     }
 
     /// <summary>Adds an object with a script; the script's hooks run after configure has set its fields.</summary>

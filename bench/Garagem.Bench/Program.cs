@@ -163,7 +163,7 @@ static void MeasureTraffic(int frames, int warmup, string root, int soakFrames)
     Switch(true);
     int measured = frames / 4 * 4;
     Console.WriteLine(FormattableString.Invariant(
-        $"# traffic: {cars} cars in the town, the driving frame with them less the frame without them, in turns ({withUs / measured:F1} and {withoutUs / measured:F1} us)"));
+        $"# traffic: the town built in {Garagem.Town.TownBuilder.PrepareMilliseconds:F0} ms; {cars} cars in the town, the driving frame with them less the frame without them, in turns ({withUs / measured:F1} and {withoutUs / measured:F1} us)"));
     Console.WriteLine(FormattableString.Invariant(
         $"frames={measured} cars={cars} us_per_frame={(withUs - withoutUs) / measured:F2} bytes_per_frame={(double)bytes / measured:F2}"));
     if (soakFrames <= 0)

@@ -62,16 +62,16 @@ public sealed class Trafego : Script
         for (int i = 0; i < n; i++)
         {
             var def = i % 2 == 0 ? main[(i / 2) % main.Count] : second[(i / 2) % second.Count];
-            _cars.Add(MakeCar(Owner.Host, def, s_paints[(i * 3) % s_paints.Length], this));
+            _cars.Add(MakeCar(Owner.Host, def, s_paints[(i * 3) % s_paints.Length], this, i % WheelSets.All.Count));
         }
         foreach (var car in _cars)
             Respawn(car, first: true);
     }
 
     /// <summary>A traffic car: the car's own body, lamps and physics, no player scripts, not tagged, passing coins untouched.</summary>
-    internal static MotoristaTrafego MakeCar(Host host, CarDefinition def, Rgba paint, Trafego system)
+    internal static MotoristaTrafego MakeCar(Host host, CarDefinition def, Rgba paint, Trafego system, int wheelSet = 0)
     {
-        var rig = CarFactory.Build(host, def);
+        var rig = CarFactory.Build(host, def, null, wheelSet);
         rig.Root.Name = "Trafego: " + def.Name;
         rig.UseOwnPaint().Color = paint;
         var driver = rig.Root.AddComponent<MotoristaTrafego>();
@@ -79,6 +79,18 @@ public sealed class Trafego : Script
         var control = DrivableCar.Equip(rig, driver);
         control.Superficies = RoadLayout.Surfaces;
         driver.Corpo = control.Corpo;
+        // Only the wheels it drives on and no sound box: the other sets are the showroom's choice, not traffic's.
+        var kept = new SceneObject[4];
+        for (int i = 0; i < rig.WheelModels.Length; i++)
+        {
+            if (i / 4 == wheelSet)
+                kept[i % 4] = rig.WheelModels[i];
+            else
+                SceneObject.Destroy(rig.WheelModels[i]);
+        }
+        control.ModelosRodas = kept;
+        foreach (var box in rig.SoundBoxes)
+            SceneObject.Destroy(box);
         DriveCarBody.DressLamps(host, rig);
         foreach (var c in rig.Root.GetComponentsInChildren<Collider>(includeInactive: true))
             c.SetsOffTriggers = false;

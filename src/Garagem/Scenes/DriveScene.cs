@@ -95,11 +95,12 @@ public static class DriveScene
         hintKeys.Texto = hint;
         hintKeys.Modelo = DriveKeysHint;
         // Read-outs first, so the customisation panels draw over them when open.
-        DriveHud.Build(canvas);
+        var hud = DriveHud.Build(canvas);
         DriveWorld.Build(host, canvas, Leave);
         DriveCustomisation.BuildUi(canvas);
         DriveCarBody.BuildUi(canvas, dusk);
         DriveMusic.Build(host, canvas);
+        DriveHud.BuildFullMap(canvas, hud);
     }
 
     /// <summary>

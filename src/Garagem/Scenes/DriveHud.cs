@@ -63,10 +63,11 @@ internal static class DriveHud
         const float side = 200f;
         var miniDots = hud.PontosTrafego;
         // The full-screen map (M): the same picture large, with the markers, the traffic and the player.
-        const float big = 640f;
-        var screen = UiKit.Panel(canvas, "MapaCompleto", Anchor.Center, 0f, 0f, big + 24f, big + 64f, UiKit.Dark);
+        const float big = 600f;
+        // Under the banner's space at the top centre.
+        var screen = UiKit.Panel(canvas, "MapaCompleto", Anchor.Top, 0f, 56f, big + 24f, big + 56f, UiKit.Dark);
         screen.RaycastTarget = false;
-        UiKit.Label(screen.Owner, "TituloMapa", "Mapa da cidade   (M fecha)", Anchor.Top, 0f, 8f, big, 32f, 22f, color: UiKit.Accent);
+        UiKit.Label(screen.Owner, "TituloMapa", "Mapa da cidade   (M fecha)", Anchor.Top, 0f, 6f, big, 30f, 22f, color: UiKit.Accent);
         var bigMap = UiKit.Image(screen.Owner, "MapaGrande", Anchor.Bottom, 0f, -12f, big, big, Rgba.White);
         bigMap.RaycastTarget = false;
         bigMap.Texture = PainelConducao.SharedMap;

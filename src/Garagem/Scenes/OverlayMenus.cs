@@ -96,7 +96,7 @@ public static class OverlayMenus
         var screen = dim.AddComponent<TelaConfiguracoes>();
         screen.Graficos = graficos;
         float y = 84f;
-        const float step = 46f;
+        const float step = 42f;
         const float valueX = 120f;
 
         Row(p, "Qualidade", y);
@@ -105,7 +105,7 @@ public static class OverlayMenus
         for (int i = 0; i < 3; i++)
         {
             int level = i;
-            screen.BotoesQualidade[i] = UiKit.Button(p, "Qualidade" + levels[i], levels[i], Anchor.Top, valueX - 130f + i * 130f, y, 120f, 42f,
+            screen.BotoesQualidade[i] = UiKit.Button(p, "Qualidade" + levels[i], levels[i], Anchor.Top, valueX - 130f + i * 130f, y, 120f, 38f,
                 UiKit.Dark, () => screen.Qualidade(level), 22f);
         }
         y += step;
@@ -128,8 +128,11 @@ public static class OverlayMenus
         y += step;
         screen.VolumeEfeitos = VolumeRow(p, "Efeitos", "VolumeEfeitos", y, () => screen.Volume(2), out screen.TextosVolume[2]);
         y += step;
+        screen.Trafego = VolumeRow(p, "Trânsito na cidade", "DensidadeTrafego", y, screen.Densidade, out var trafficText);
+        screen.TextoTrafego = trafficText;
+        y += step;
         Row(p, "Números e moeda", y);
-        screen.BotaoCultura = UiKit.Button(p, "Cultura", "", Anchor.Top, valueX, y, 380f, 42f, UiKit.Blue, screen.ProximaCultura, 20f);
+        screen.BotaoCultura = UiKit.Button(p, "Cultura", "", Anchor.Top, valueX, y, 380f, 38f, UiKit.Blue, screen.ProximaCultura, 20f);
         UiKit.Label(p, "CulturaNota", "vale ao reiniciar", Anchor.Top, 120f, y + 42f, 380f, 22f, 16f, color: Grey);
         y += step + 20f;
         UiKit.Label(p, "NotaQualidade", "Qualidade e sombras voltam ao padrão a cada início.", Anchor.Top, 0f, y, 780f, 26f, 18f, color: Grey);
@@ -144,7 +147,7 @@ public static class OverlayMenus
     private static Button ValueRow(SceneObject p, string text, string name, float x, float y, Action onClick)
     {
         Row(p, text, y);
-        return UiKit.Button(p, name, "", Anchor.Top, x, y, 380f, 42f, UiKit.Blue, onClick, 22f);
+        return UiKit.Button(p, name, "", Anchor.Top, x, y, 380f, 38f, UiKit.Blue, onClick, 22f);
     }
 
     private static Slider VolumeRow(SceneObject p, string text, string name, float y, Action changed, out Label percent)

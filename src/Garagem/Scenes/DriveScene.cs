@@ -55,6 +55,7 @@ public static class DriveScene
         var townCulling = new SceneObject(host, "CulturaCidade").AddComponent<Town.TownCulling>();
         townCulling.Tiles = tiles;
         townCulling.DrawDistance = CullingDistance(host.Render.FogEnd);
+        Town.Semaforos.Build(host, Town.TownPlan.Town);
         var props = new List<SceneObject>();
         var streetLights = PlaceProps(host, props);
         var dusk = new SceneObject(host, "ControleDiaNoite").AddComponent<DuskToggle>();

@@ -92,6 +92,7 @@ public sealed class Trafego : Script
         foreach (var box in rig.SoundBoxes)
             SceneObject.Destroy(box);
         DriveCarBody.DressLamps(host, rig);
+        CarBatch.Join(rig, kept);
         foreach (var c in rig.Root.GetComponentsInChildren<Collider>(includeInactive: true))
             c.SetsOffTriggers = false;
         return driver;

@@ -139,6 +139,8 @@ public sealed class DesktopApp : IDisposable
         _capture = _host.GetSystem<Garagem.Platform.Rendering.ScreenCapture>();
         if (options.AutoDrive)
             Garagem.GameCommands.EngageAutoDrive(_host);
+        if (options.Place is { } place)
+            Garagem.GameCommands.PlaceCarAt(_host, place);
     }
 
     /// <summary>What the worker makes while the window opens.</summary>

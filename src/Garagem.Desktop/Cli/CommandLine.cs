@@ -19,6 +19,7 @@ public static class CommandLine
           --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
           --no-audio           não abre o dispositivo de som
           --autodrive          segura o acelerador do carro e, ao sair, mostra a distância percorrida
+          --lugar NOME         põe o carro num lugar da cidade (centro, orla, serra, porto, residencial)
           --play ARQ           toca este arquivo de áudio assim que o jogo abre
           --bench-render       mede o desenho da cena em cada nível de qualidade contra um laço simples do raylib e sai
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
@@ -45,6 +46,7 @@ public static class CommandLine
         bool noAudio = false;
         bool msaa = false;
         bool autodrive = false;
+        string? place = null;
         bool benchRender = false;
         string culture = DefaultCulture;
         var inputs = new List<ScriptedInput>();
@@ -162,6 +164,11 @@ public static class CommandLine
                         return Fail($"--menu precisa de pausa, configuracoes ou controles, não '{value}'");
                     menu = value;
                     break;
+                case "--lugar":
+                    if (!Garagem.GameCommands.IsTownPlace(value))
+                        return Fail($"--lugar precisa de centro, orla, serra, porto ou residencial, não '{value}'");
+                    place = value;
+                    break;
                 case "--qualidade":
                     if (value is not ("0" or "1" or "2"))
                         return Fail($"--qualidade precisa de 0, 1 ou 2, não '{value}'");
@@ -188,6 +195,7 @@ public static class CommandLine
             NoAudio = noAudio,
             Msaa = msaa,
             AutoDrive = autodrive,
+            Place = place,
             BenchRender = benchRender,
             Culture = culture,
             Inputs = inputs.Count == 0 ? Array.Empty<ScriptedInput>() : inputs.ToArray(),
@@ -211,7 +219,7 @@ public static class CommandLine
         Garagem.Platform.Os.GameFolders.Data(environment, homeDirectory, windows);
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone";
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone" or "--lugar";
 
     private static bool IsKnownCulture(string name)
     {

@@ -40,6 +40,9 @@ public sealed record DesktopOptions
     /// <summary>Holds the throttle of the player's car and prints the distance it covered on exit (a smoke check).</summary>
     public bool AutoDrive { get; init; }
 
+    /// <summary>A town place the player's car is set down at when it appears (--lugar), or null.</summary>
+    public string? Place { get; init; }
+
     /// <summary>Times the 3D scene at each quality level against a bare raylib loop, prints the figures and exits.</summary>
     public bool BenchRender { get; init; }
 

@@ -155,12 +155,19 @@ public static class DriveScene
         var ramp = WorldProps.Ramp(host);
         // On the industrial area's open lot, where there is room to land.
         ramp.Transform.Position = new Vector3(375f, 0f, -400f);
-        var lights = new Light[6];
+        // Six along the avenue by the plaza, ten along the waterfront's river side, their arms over the road.
+        var lights = new Light[16];
         for (int i = 0; i < lights.Length; i++)
         {
             var post = WorldProps.Lamppost(host);
             props.Add(post);
-            post.Transform.Position = new Vector3(-7f, 0f, -20f + i * 12f);
+            if (i < 6)
+                post.Transform.Position = new Vector3(-7f, 0f, -20f + i * 12f);
+            else
+            {
+                post.Transform.Position = new Vector3(-190f + (i - 6) * 42f, 0f, Town.TownPlan.Promenade + Town.TownPlan.HalfWidth(Town.RoadKind.Rua) + Town.TownPlan.Pavement - 0.5f);
+                post.Transform.Rotation = Rotations.Euler(0f, 180f, 0f);
+            }
             lights[i] = post.GetComponentInChildren<Light>(includeInactive: true)!;
         }
         return lights;

@@ -14,12 +14,27 @@ public static class LugaresDaCidade
     /// <summary>Each place: where the car stands and which way it faces (yaw in degrees, 0 = +Z).</summary>
     public static readonly (string Name, Vector3 At, float Yaw)[] All =
     {
-        ("centro", new Vector3(-2.2f, 0.4f, -60f), 0f),
-        ("orla", new Vector3(-150f, 0.4f, TownPlan.Promenade - 2.2f), 90f),
-        ("serra", new Vector3(-520f, 0.4f, -236f), 250f),
-        ("porto", new Vector3(302f, 0.4f, -360f), 180f),
-        ("residencial", new Vector3(-2.5f, 0.4f, 420f), 0f),
+        ("centro", new Vector3(-3f, 0.4f, -60f), 0f),
+        ("orla", new Vector3(-150f, 0.4f, TownPlan.Promenade + 2.25f), 90f),
+        HillRoad(),
+        ("porto", new Vector3(302.25f, 0.4f, -360f), 180f),
+        ("residencial", new Vector3(-3f, 0.4f, 420f), 0f),
     };
+
+    /// <summary>On the hill road 60 m before it meets the ring, heading out towards the town's edge.</summary>
+    private static (string, Vector3, float) HillRoad()
+    {
+        var town = TownPlan.Town;
+        foreach (var road in town.Roads)
+        {
+            if (road.Kind != RoadKind.Serra)
+                continue;
+            var lane = town.Lanes[road.Forward];
+            var (p, d) = RoadGraph.Along(lane, lane.Length - 60f);
+            return ("serra", new Vector3(p.X, 0.4f, p.Y), MathF.Atan2(d.X, d.Y) * 180f / MathF.PI);
+        }
+        throw new InvalidOperationException("the town has no hill road");
+    }
 
     public static bool IsKnown(string name)
     {

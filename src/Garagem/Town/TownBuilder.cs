@@ -59,6 +59,10 @@ public static class TownBuilder
         {
             var tile = WorldProps.Spawn(host, "Quadra", t.Pieces, root);
             tile.Transform.Position = t.Centre;
+            // The ground's own layers (grass, asphalt, pavement) lie flat: they take shadows but cast none worth a pass.
+            foreach (var r in tile.GetComponentsInChildren<MeshRenderer>())
+                if (r.SharedMaterial?.Name is "grama" or "asfalto" or "concreto")
+                    r.CastShadows = false;
             tiles.Add(tile);
         }
         Colliders(host, root, g);

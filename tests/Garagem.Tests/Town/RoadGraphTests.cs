@@ -153,4 +153,18 @@ public sealed class RoadGraphTests
         for (float t = 0f; t < RoadGraph.LightCycle; t += 0.25f)
             Assert.False(s_town.LightFor(lit, way, t) != LightColour.Vermelho && s_town.LightFor(lit, across, t) != LightColour.Vermelho, $"both open at {t}");
     }
+
+    [Fact]
+    public void Every_named_place_is_on_a_lane_facing_along_it()
+    {
+        foreach (var (name, at, yaw) in LugaresDaCidade.All)
+        {
+            var p = new Vector2(at.X, at.Z);
+            var facing = new Vector2(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f));
+            Assert.True(RoadLayout.IsRoad(p.X, p.Y), $"{name} at {p} is off the road");
+            var (lane, along, offset) = s_town.NearestLane(p, facing);
+            Assert.True(offset < 1.5f, $"{name} is {offset:F1} m off its lane");
+            Assert.True(Vector2.Dot(RoadGraph.Along(lane, along).Direction, facing) > 0.8f, $"{name} faces across its lane");
+        }
+    }
 }

@@ -14,7 +14,7 @@ namespace Garagem.Town;
 public static class TownBuilder
 {
     /// <summary>Side of a culling tile, in metres.</summary>
-    public const float TileSize = 200f;
+    public const float TileSize = 100f;
 
     /// <summary>Half the side of the drawn ground (past the fence, to the hills).</summary>
     public const float GroundHalf = TownMap.Half;
@@ -325,8 +325,16 @@ public static class TownBuilder
         StopLine(set, g, road, road.From, line[0], line.Count > 1 ? Vector2.Normalize(line[1] - line[0]) : Vector2.UnitY, false);
         // Street lamps' posts along the waterfront are real props; trees line the hill road.
         if (road.Kind == RoadKind.Serra)
+        {
             for (int i = 2; i < road.Points.Length - 1; i += 2)
-                Tree(set, road.Points[i] + new Vector2(road.HalfWidth + 9f, (i % 4 == 0 ? 3f : -3f)));
+            {
+                // Beside the road, on alternate sides, and only where no road passes near.
+                var d = Vector2.Normalize(road.Points[i + 1] - road.Points[i - 1]);
+                var at = road.Points[i] + new Vector2(-d.Y, d.X) * ((road.HalfWidth + 9f) * (i % 4 == 0 ? 1f : -1f));
+                if (!g.IsRoad(at, TownPlan.Pavement + 4f))
+                    Tree(set, at);
+            }
+        }
     }
 
     private static void StopLine(TileSet set, RoadGraph g, Road road, int junction, Vector2 end, Vector2 d, bool arriving)

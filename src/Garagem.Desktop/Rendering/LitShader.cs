@@ -15,6 +15,7 @@ public sealed class LitShader : IDisposable
     private readonly int _locColor, _locEmission, _locSurface, _locAmbient, _locViewPos, _locFog;
     private readonly int _locSunDir, _locSunColor, _locLightPos, _locLightDir, _locLightColor;
     private readonly int _locShadowMatrix, _locShadowParams;
+    private readonly int _locGroundAmbient, _locExposure, _locEnvZenith, _locEnvHorizon, _locEnvGround;
     private long _frameUploaded = -1;
 
     public LitShader(LitVariant variant)
@@ -36,6 +37,11 @@ public sealed class LitShader : IDisposable
         _locLightColor = Raylib.GetShaderLocation(Shader, "u_lightColor");
         _locShadowMatrix = Raylib.GetShaderLocation(Shader, "u_shadowMatrix");
         _locShadowParams = Raylib.GetShaderLocation(Shader, "u_shadowParams");
+        _locGroundAmbient = Raylib.GetShaderLocation(Shader, "u_groundAmbient");
+        _locExposure = Raylib.GetShaderLocation(Shader, "u_exposure");
+        _locEnvZenith = Raylib.GetShaderLocation(Shader, "u_envZenith");
+        _locEnvHorizon = Raylib.GetShaderLocation(Shader, "u_envHorizon");
+        _locEnvGround = Raylib.GetShaderLocation(Shader, "u_envGround");
         int n = Math.Max(variant.LocalLights, 1);
         _lightPos = new Vector4[n];
         _lightDir = new Vector4[n];
@@ -67,6 +73,14 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _locViewPos, f.ViewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _locAmbient, f.Ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _locFog, f.Fog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _locGroundAmbient, f.GroundAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locExposure, f.Exposure, ShaderUniformDataType.Float);
+        if (_locEnvZenith >= 0)
+        {
+            Raylib.SetShaderValue(Shader, _locEnvZenith, f.EnvZenith, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _locEnvHorizon, f.EnvHorizon, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _locEnvGround, f.EnvGround, ShaderUniformDataType.Vec3);
+        }
         if (_locSunDir >= 0)
         {
             Raylib.SetShaderValue(Shader, _locSunDir, f.SunDirection, ShaderUniformDataType.Vec3);
@@ -124,8 +138,15 @@ public sealed class LitShader : IDisposable
     public struct FrameUniforms
     {
         public Vector3 ViewPosition;
+        /// <summary>Ambient from the sky (surfaces facing up) and from the ground (facing down).</summary>
         public Vector3 Ambient;
+        public Vector3 GroundAmbient;
         public Vector4 Fog;
+        public float Exposure;
+        /// <summary>What smooth surfaces reflect: the sky overhead, at the horizon and the ground below it.</summary>
+        public Vector3 EnvZenith;
+        public Vector3 EnvHorizon;
+        public Vector3 EnvGround;
         public Vector3 SunDirection;
         public Vector3 SunColour;
         public Matrix4x4 ShadowMatrix;

@@ -2,7 +2,8 @@ namespace Garagem.Desktop.Rendering;
 
 /// <summary>
 /// GLSL of the lighting shader. Lambert diffuse from the sun and from point and spot lights, Blinn specular and a
-/// cheap sky reflection where the variant asks, ambient, emission, fog and the sun's shadow map. Uniform names of
+/// reflection of the sky's colours where the variant asks (and a clear coat with per-pixel view), hemisphere
+/// ambient, emission, fog, the sun's shadow map and the filmic curve. Uniform names of
 /// the matrices and texture0 follow raylib's defaults so DrawMesh fills them. In the VERTEX_LOOK variant a mesh carries
 /// a colour (raylib's vertexColor) that multiplies the albedo and a smoothness and metallic (vertexTexCoord2) added to
 /// u_surface, which the renderer then sets to zero; both are flat, one value per triangle. A mesh without them drawn
@@ -15,7 +16,23 @@ public static class LitShaderSource
     public static string Vertex(LitVariant variant) => "#version 330\n" + variant.Defines() + VertexBody;
 
     /// <summary>The fragment shader of a variant.</summary>
-    public static string Fragment(LitVariant variant) => "#version 330\n" + variant.Defines() + FragmentBody;
+    public static string Fragment(LitVariant variant) => "#version 330\n" + variant.Defines() + ToneMapGlsl + FragmentBody;
+
+    /// <summary>
+    /// The filmic curve every lit and sky pixel ends with, so fogged far things and the sky's horizon match. Our
+    /// colours are display values, so the curve (a rational fit of the usual film response: a toe and a long
+    /// shoulder) runs on their square, roughly the light they stand for, and the square root brings it back. Exposure
+    /// 1 keeps mid grey where it was; darks deepen, colours gain a little saturation, and sunlit white and lamps roll
+    /// off instead of clipping flat.
+    /// </summary>
+    public const string ToneMapGlsl = """
+        vec3 ToneMap(vec3 c, float exposure)
+        {
+            vec3 x = c * c * (0.68 * exposure);
+            return sqrt(clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0));
+        }
+
+        """;
 
     /// <summary>What a mesh without colours must read for vertexColor: white, so the material's colour stands.</summary>
     public static readonly float[] GenericColour = { 1f, 1f, 1f, 1f };
@@ -47,7 +64,9 @@ public static class LitShaderSource
         #endif
         #if SUN && SUN_PER_VERTEX
         uniform vec3 u_sunDir;
-        out float fragSunNdl;
+        #endif
+        #if SUN_PER_VERTEX
+        out vec2 fragVertexLight;           // x the sun's angle, y how much the surface faces the sky (hemisphere)
         #endif
         #if SHADOW_TAPS > 0
         uniform mat4 u_shadowMatrix;        // world to shadow-map texture space (xy 0..1, z depth 0..1)
@@ -60,9 +79,15 @@ public static class LitShaderSource
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = mat3(matNormal) * vertexNormal;
-        #if SUN && SUN_PER_VERTEX
-            // Flat-shaded meshes have one normal per face, so the sun's angle per vertex is the same as per pixel.
-            fragSunNdl = max(dot(normalize(fragNormal), -u_sunDir), 0.0);
+        #if SUN_PER_VERTEX
+            // Gouraud: the sun's angle and the sky's share worked out per vertex (exact on flat faces).
+            vec3 vn = normalize(fragNormal);
+            fragVertexLight.y = vn.y * 0.5 + 0.5;
+        #if SUN
+            fragVertexLight.x = max(dot(vn, -u_sunDir), 0.0);
+        #else
+            fragVertexLight.x = 0.0;
+        #endif
         #endif
         #if VERTEX_LOOK
             fragColor = vertexColor;
@@ -100,15 +125,22 @@ public static class LitShaderSource
         uniform vec4 u_color;
         uniform vec3 u_emission;
         uniform vec2 u_surface;             // smoothness, metallic
-        uniform vec3 u_ambient;
+        uniform vec3 u_ambient;             // ambient from the sky (a surface facing up)
+        uniform vec3 u_groundAmbient;       // ambient from the ground (a surface facing down)
         uniform vec3 u_viewPos;
         uniform vec4 u_fog;
+        uniform float u_exposure;
+        #if SPECULAR
+        uniform vec3 u_envZenith;           // what smooth surfaces reflect: sky overhead, horizon, ground
+        uniform vec3 u_envHorizon;
+        uniform vec3 u_envGround;
+        #endif
         #if SUN
         uniform vec3 u_sunDir;              // direction the sunlight travels
         uniform vec3 u_sunColor;            // colour times intensity
         #endif
-        #if SUN && SUN_PER_VERTEX
-        in float fragSunNdl;
+        #if SUN_PER_VERTEX
+        in vec2 fragVertexLight;
         #endif
         #if NUM_LOCAL > 0
         uniform vec4 u_lightPos[NUM_LOCAL];     // xyz position, w 1 / range
@@ -185,15 +217,20 @@ public static class LitShaderSource
             vec3 specTint = mix(vec3(0.04), albedo.rgb, metallic);
             float specScale = smoothness * (shininess + 8.0) / 32.0;
             vec3 specular = vec3(0.0);
+            vec3 coat = vec3(0.0);
         #else
             float metallic = clamp(surface.y, 0.0, 1.0);
         #endif
-            vec3 diffuse = u_ambient;
+        #if SUN_PER_VERTEX
+            vec3 diffuse = mix(u_groundAmbient, u_ambient, fragVertexLight.y);
+        #else
+            vec3 diffuse = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
+        #endif
         #if SUN
             {
                 vec3 l = -u_sunDir;
         #if SUN_PER_VERTEX
-                float ndl = fragSunNdl;
+                float ndl = fragVertexLight.x;
         #else
                 float ndl = max(dot(n, l), 0.0);
         #endif
@@ -205,6 +242,10 @@ public static class LitShaderSource
                 diffuse += radiance * ndl;
         #if SPECULAR
                 specular += radiance * blinn(n, l, v, shininess) * specScale * ndl;
+        #if PER_PIXEL_VIEW
+                // A clear coat (Alta): a second, much tighter highlight on smooth paint, white whatever the paint's colour.
+                coat = radiance * blinn(n, l, v, 1024.0) * smoothness * smoothness * 6.0 * ndl;
+        #endif
         #endif
             }
         #endif
@@ -230,13 +271,15 @@ public static class LitShaderSource
         #endif
             vec3 colour = albedo.rgb * diffuse * (1.0 - 0.75 * metallic) + u_emission;
         #if SPECULAR
-            // A cheap sky/ground reflection so smooth metal (car paint, chrome) does not go black between lights.
+            // The sky's own colours reflected (ground below the horizon), so smooth paint, glass and chrome show the
+            // world instead of going black between lights; strongest at grazing angles.
             vec3 r = reflect(-v, n);
-            vec3 env = mix(u_ambient * 0.5, u_ambient * 1.5, clamp(r.y * 0.5 + 0.5, 0.0, 1.0));
+            vec3 env = mix(u_envHorizon, r.y >= 0.0 ? u_envZenith : u_envGround, min(abs(r.y) * 2.5, 1.0));
             float rim = 1.0 - max(dot(n, v), 0.0);
             float rim2 = rim * rim;
             float fresnel = rim2 * rim2 * rim;
-            colour += specular * specTint + env * mix(specTint, vec3(1.0), fresnel) * smoothness * (0.25 + 0.75 * metallic);
+            colour += specular * specTint + coat
+                + env * mix(specTint, vec3(1.0), fresnel) * smoothness * (0.25 + 0.75 * metallic);
         #endif
         #if PER_PIXEL_VIEW
             if (u_fog.w > 0.0)
@@ -247,10 +290,7 @@ public static class LitShaderSource
         #else
             colour = mix(colour, u_fog.rgb, fragFog);
         #endif
-            // Soft shoulder above 0.8 so sunlit white keeps some shape instead of clipping flat.
-            vec3 over = max(colour - 0.8, 0.0);
-            colour = min(colour, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
-            finalColor = vec4(colour, albedo.a);
+            finalColor = vec4(ToneMap(colour, u_exposure), albedo.a);
         }
         """;
 }

@@ -28,7 +28,7 @@ public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTa
 
     /// <summary>
     /// Whether the sun's angle is worked out per vertex: where there are no highlights and the view is per vertex
-    /// too (Baixa). Our meshes are flat-shaded, so the picture barely changes and every pixel saves a normalise.
+    /// too (Baixa): exact on flat faces, Gouraud on the smooth-shaded car bodies, and every pixel saves a normalise.
     /// </summary>
     public bool SunPerVertex => !Specular && !PerPixelView;
 

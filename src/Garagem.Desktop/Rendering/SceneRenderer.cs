@@ -46,6 +46,11 @@ public sealed class SceneRenderer : IDisposable
     private float _sunIntensity;
     private ShadowMap? _shadowMap;
     private SceneTarget? _target;
+    private SkyDome? _sky;
+    private readonly LampGlows _glows = new();
+    private readonly LocalLight[] _glowLights = new LocalLight[LampGlows.MaxGlows];
+    private int _glowLightCount;
+    private bool _skyFailed;
     private bool _shadowFailed;
     private bool _targetFailed;
     private bool _cullingFront;
@@ -132,7 +137,9 @@ public sealed class SceneRenderer : IDisposable
             target.Begin(sceneWidth, sceneHeight);
         try
         {
-            Raylib.ClearBackground(ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
+            Raylib.ClearBackground(scene.Sky
+                ? ColorConvert.ToColor(SkyLook.ToneMapped(scene.Look.Horizon, scene.Frame.Exposure))
+                : ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
             DrawScene(scene, preset);
         }
         finally
@@ -153,6 +160,20 @@ public sealed class SceneRenderer : IDisposable
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false, VertexLook: true));
         }
         EnsureShadowMap();
+        if (EnsureSky() is { } sky)
+        {
+            _textures.GetOrWhite(sky.Clouds);
+            try
+            {
+                if (SkyDetail(preset) is { } detail)
+                    sky.Prepare(detail, CloudTaps(preset));
+            }
+            catch (InvalidOperationException ex)
+            {
+                DropSky(ex);
+            }
+        }
+        _textures.GetOrWhite(_glows.Sprite);
         if (preset.Fxaa || preset.RenderScale < 1f)
             EnsureTarget();
     }
@@ -170,9 +191,12 @@ public sealed class SceneRenderer : IDisposable
         _shadowMap = null;
         _target?.Dispose();
         _target = null;
+        _sky?.Dispose();
+        _sky = null;
     }
 
-    private readonly record struct PreparedScene(Matrix4x4 View, Matrix4x4 Projection, int Taps, LitShader.FrameUniforms Frame);
+    private readonly record struct PreparedScene(Matrix4x4 View, Matrix4x4 Projection, int Taps, LitShader.FrameUniforms Frame,
+        bool Sky, SkyLook Look, Vector3 Eye, float Seconds, Vector3 Forward, Vector3 Up);
 
     // Culls the scene, picks the lights and fills the shadow map; nothing is drawn on screen yet.
     private PreparedScene PrepareScene(Host host, Camera camera, in QualityPreset preset, int width, int height)
@@ -183,18 +207,29 @@ public sealed class SceneRenderer : IDisposable
         // The level caps the taps: a scene that forces soft shadows still gets one hard tap below Alta.
         int taps = host.Quality.ShadowTaps;
         CollectScene(host, eye, frustum, collectCasters: taps > 0);
-        var frame = new LitShader.FrameUniforms
-        {
-            ViewPosition = eye,
-            Ambient = ColorConvert.ToVector3(host.Render.Ambient),
-        };
-        float fogEnd = preset.FogEnd(host.Render.FogEnd);
-        frame.Fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(host.Render.FogColor), fogEnd) : Vector4.Zero;
+        var render = host.Render;
+        var ambient = ColorConvert.ToVector3(render.Ambient);
+        var frame = new LitShader.FrameUniforms { ViewPosition = eye, Exposure = render.Exposure };
+        float fogEnd = preset.FogEnd(render.FogEnd);
+        frame.Fog = fogEnd > 0f ? new Vector4(ColorConvert.ToVector3(render.FogColor), fogEnd) : Vector4.Zero;
         if (_sun is { } s)
         {
             frame.SunDirection = Vector3.Normalize(s.Transform.DrawnForward);
             frame.SunColour = ColorConvert.ToVector3(s.Color) * _sunIntensity;
         }
+        bool sky = render.Sky && EnsureSky() is not null;
+        var look = sky
+            ? SkyLook.From(ColorConvert.ToVector3(camera.Background), ColorConvert.ToVector3(render.FogColor), ambient,
+                _sun is { } sunLight ? ColorConvert.ToVector3(sunLight.Color) : Vector3.Zero, _sunIntensity)
+            : SkyLook.Indoor(ambient);
+        frame.Ambient = look.AmbientSky;
+        frame.GroundAmbient = look.AmbientGround;
+        frame.EnvZenith = look.Zenith;
+        frame.EnvHorizon = look.Horizon;
+        frame.EnvGround = look.Ground;
+        // Far things fade into the sky's own horizon colour, so the edge of the world blends instead of ending in a line.
+        if (sky && frame.Fog.W > 0f)
+            frame.Fog = new Vector4(look.Horizon, frame.Fog.W);
         if (_opaque.Count == 0 && _transparent.Count == 0)
             taps = 0;
         if (_sun is not null && taps > 0)
@@ -205,7 +240,12 @@ public sealed class SceneRenderer : IDisposable
                 taps = 0;
             Raylib.EndMode3D();
         }
-        return new PreparedScene(view, projection, taps, frame);
+        _glows.Clear();
+        if (preset.LampGlow)
+            CollectGlows(eye);
+        var drawn = camera.Transform.DrawnRotation;
+        return new PreparedScene(view, projection, taps, frame, sky, look, eye, (float)host.Clock.GameSeconds,
+            Vector3.Transform(Vector3.UnitZ, drawn), Vector3.Transform(Vector3.UnitY, drawn));
     }
 
     private void DrawScene(in PreparedScene scene, in QualityPreset preset)
@@ -231,6 +271,28 @@ public sealed class SceneRenderer : IDisposable
         DrawOrder.SortOpaque(opaque);
         for (int i = 0; i < opaque.Length; i++)
             DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
+
+        // The sky after the opaque scene, so only the pixels it still shows run its shader.
+        if (scene.Sky && _sky is not null && SkyDetail(preset) is { } detail)
+        {
+            SetMirrored(false);
+            try
+            {
+                _sky.Draw(scene.Eye, scene.Look, frame.SunDirection, frame.Exposure, scene.Seconds, CloudTaps(preset),
+                    detail, _textures.GetOrWhite(_sky.Clouds));
+            }
+            catch (InvalidOperationException ex)
+            {
+                DropSky(ex);
+            }
+            Rlgl.SetCullFace(CullBack);
+        }
+        if (_glows.Count > 0)
+        {
+            SetMirrored(false);
+            DrawGlows(scene.Eye, scene.Forward, scene.Up, _textures.GetOrWhite(_glows.Sprite));
+            Rlgl.SetCullFace(CullBack);
+        }
 
         if (_transparent.Count > 0)
         {
@@ -281,6 +343,80 @@ public sealed class SceneRenderer : IDisposable
         frame.ShadowParams = new Vector4(fit.TexelMetres * 1.5f, fadeStart, 1f / MathF.Max(distance - fadeStart, 1e-3f), 1f / shadowMap.Size);
         frame.ShadowMap = shadowMap.Texture;
         return true;
+    }
+
+    // Lamps marked to glow (street lamps) glow from their lights; car lamps from their lit lenses, which sit where the eye
+    // sees them (one light may serve a pair of lenses).
+    private void CollectGlows(Vector3 eye)
+    {
+        for (int i = 0; i < _glowLightCount; i++)
+            _glows.Add(_glowLights[i], eye);
+        CollectLensGlows(_opaque, eye);
+        CollectLensGlows(_transparent, eye);
+    }
+
+    private void CollectLensGlows(List<DrawItem> items, Vector3 eye)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            var r = span[i].Renderer;
+            var material = r.SharedMaterial;
+            if (material is not { LensGlow: true } || r.Mesh is not { } mesh)
+                continue;
+            var e = material.Emission;
+            if (MathF.Max(e.R, MathF.Max(e.G, e.B)) >= LampGlows.LitEmission)
+                _glows.AddLens(mesh.BoundsMin, mesh.BoundsMax, span[i].World, ColorConvert.ToVector3(e), eye);
+        }
+    }
+
+    // Additive camera-facing sprites, depth-tested against the scene but writing no depth.
+    private void DrawGlows(Vector3 eye, Vector3 forward, Vector3 up, Texture2D sprite)
+    {
+        var facing = new Camera3D(eye, eye + forward, up, 60f, CameraProjection.Perspective);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        for (int i = 0; i < _glows.Count; i++)
+        {
+            var (position, size, tint) = _glows[i];
+            var colour = new Color((byte)(tint.X * 255f), (byte)(tint.Y * 255f), (byte)(tint.Z * 255f), (byte)(Math.Clamp(tint.W, 0f, 1f) * 255f));
+            Raylib.DrawBillboard(facing, sprite, position, size, colour);
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // Baixa draws no dome (the clear colour is the horizon's); Média works the gradient out per vertex with one cloud
+    // lookup and the stars per pixel; Alta all of it per pixel.
+    private static SkyDome.Detail? SkyDetail(in QualityPreset preset) =>
+        !preset.Specular ? null : preset.PerPixelView ? SkyDome.Detail.PerPixel : SkyDome.Detail.Mixed;
+
+    private static int CloudTaps(in QualityPreset preset) => !preset.Clouds ? 0 : preset.PerPixelView ? 2 : 1;
+
+    private void DropSky(InvalidOperationException ex)
+    {
+        LogError("render: " + ex.Message + "; plain background instead");
+        _sky?.Dispose();
+        _sky = null;
+        _skyFailed = true;
+    }
+
+    private SkyDome? EnsureSky()
+    {
+        if (_sky is not null || _skyFailed)
+            return _sky;
+        try
+        {
+            _sky = new SkyDome();
+        }
+        catch (InvalidOperationException ex)
+        {
+            _skyFailed = true;
+            LogError("render: " + ex.Message + "; plain background instead");
+        }
+        return _sky;
     }
 
     private ShadowMap? EnsureShadowMap()
@@ -392,6 +528,7 @@ public sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _casters.Clear();
         _localCount = 0;
+        _glowLightCount = 0;
         _sun = null;
         _sunIntensity = 0f;
         var objects = host.Objects;
@@ -483,6 +620,8 @@ public sealed class SceneRenderer : IDisposable
                 ? LocalLight.Spot(position, Vector3.Normalize(t.DrawnForward), range, light.SpotAngleDegrees, colour)
                 : LocalLight.Point(position, range, colour);
             priority = MathF.Max(0f, Vector3.Distance(position, eye) - range);
+            if (light.Glow && _glowLightCount < _glowLights.Length)
+                _glowLights[_glowLightCount++] = local;
         }
         AddLocal(local, priority);
     }

@@ -34,7 +34,7 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         ForEachUploaded((source, gpu) =>
         {
             if (source.MipChain && gpu.Id != Rlgl.GetTextureIdDefault())
-                ApplyFilter(gpu);
+                ApplyFilter(gpu, source.WideSurface);
         });
     }
 
@@ -68,7 +68,7 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         if (source.MipChain)
         {
             Raylib.GenTextureMipmaps(ref gpu);
-            ApplyFilter(gpu);
+            ApplyFilter(gpu, source.WideSurface);
         }
         else
         {
@@ -78,18 +78,29 @@ public sealed class TextureCache : GpuCache<GameTexture, Texture2D>
         return true;
     }
 
-    private void ApplyFilter(Texture2D gpu)
+    private void ApplyFilter(Texture2D gpu, bool wideSurface)
     {
-        // Raylib's anisotropic setting only adds samples; the minifying filter comes from the call before it.
-        Raylib.SetTextureFilter(gpu, _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(gpu, _anisotropy switch
+        // Raylib's bilinear on a mip-mapped texture samples the nearest level; trilinear blends two. Its anisotropic
+        // setting only adds samples; the minifying filter comes from the call before it.
+        // One step down for wide surfaces: trilinear only at the level that is also anisotropic (Alta).
+        bool trilinear = wideSurface ? _mipmaps && _anisotropy > 1 : _mipmaps;
+        int anisotropy = wideSurface ? 1 : _anisotropy;
+        Raylib.SetTextureFilter(gpu, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, anisotropy switch
         {
             16 => TextureFilter.Anisotropic16X,
             8 => TextureFilter.Anisotropic8X,
             4 => TextureFilter.Anisotropic4X,
-            _ => _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+            _ => trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear,
         });
+        // Without the mip chain (Baixa) the top level only, as a texture without one: no level of detail to work out.
+        if (!_mipmaps)
+            Rlgl.TextureParameters(gpu.Id, MinFilter, FilterLinear);
     }
+
+    // GL's minifying filter parameter and its plain bilinear value.
+    private const int MinFilter = 0x2801;
+    private const int FilterLinear = 0x2601;
 
     protected override void Unload(Texture2D gpu)
     {

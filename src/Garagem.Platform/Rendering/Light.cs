@@ -71,6 +71,9 @@ public sealed class Light : Component
         }
     }
 
+    /// <summary>A lamp seen from afar (a street lamp's head): the renderer draws a soft glow round it where the level allows.</summary>
+    public bool Glow { get; set; }
+
     public bool Enabled
     {
         get => _enabled;

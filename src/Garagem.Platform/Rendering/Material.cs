@@ -84,6 +84,9 @@ public sealed class Material
 
     internal void MarkInScene() => _inScene = true;
 
+    /// <summary>A lamp's lens: while its emission is bright, the renderer draws a soft glow round it where the level allows.</summary>
+    public bool LensGlow { get; set; }
+
     public Material Clone() => new(Name + " (copia)")
     {
         Color = Color,
@@ -91,6 +94,7 @@ public sealed class Material
         Emission = Emission,
         Metallic = Metallic,
         Smoothness = Smoothness,
+        LensGlow = LensGlow,
     };
 
     private void CheckWrite(string call)

@@ -17,6 +17,8 @@ namespace Garagem.Platform.Rendering;
 /// <param name="Anisotropy">Anisotropic filtering samples (1 = off).</param>
 /// <param name="MaxShadowTaps">Most shadow-map lookups per pixel the level pays for (1 hard, 4 filtered), whatever a scene asks for.</param>
 /// <param name="MinCasterTexels">Casters whose bounding radius is under this many shadow-map texels are left out of the map.</param>
+/// <param name="Clouds">Whether an outdoor sky draws its drifting clouds.</param>
+/// <param name="LampGlow">Whether lit lamps get a soft glow round them (lens glow).</param>
 public readonly record struct QualityPreset(
     ShadowMode Shadows,
     int MaxLights,
@@ -30,7 +32,9 @@ public readonly record struct QualityPreset(
     bool Mipmaps,
     int Anisotropy,
     int MaxShadowTaps,
-    float MinCasterTexels)
+    float MinCasterTexels,
+    bool Clouds,
+    bool LampGlow)
 {
     public const int Low = 0;
     public const int Medium = 1;
@@ -49,9 +53,9 @@ public readonly record struct QualityPreset(
     // out of the map.
     private static readonly QualityPreset[] s_levels =
     {
-        new(ShadowMode.None, 4, 160f, false, 1f, 512, 25f, false, false, false, 1, 1, 3f),
-        new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1, 1, 1.5f),
-        new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4, 4, 0f),
+        new(ShadowMode.None, 4, 160f, false, 1f, 512, 25f, false, false, false, 1, 1, 3f, false, false),
+        new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1, 1, 1.5f, true, true),
+        new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4, 4, 0f, true, true),
     };
 
     /// <summary>The preset of a level (clamped to 0..2).</summary>

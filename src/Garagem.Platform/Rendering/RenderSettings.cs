@@ -70,6 +70,14 @@ public sealed class RenderSettings
         }
     }
 
+    /// <summary>Whether the scene is outdoors under a sky dome (gradient, sun, clouds, stars) rather than a plain background.</summary>
+    public bool Sky { get; set; }
+
+    /// <summary>Brightness the picture is exposed at before the filmic curve (1 = as lit).</summary>
+    public float Exposure { get; set; } = DefaultExposure;
+
+    public const float DefaultExposure = 1f;
+
     /// <summary>Back to the defaults (the host calls it before each scene is built).</summary>
     public void Reset()
     {
@@ -77,5 +85,7 @@ public sealed class RenderSettings
         FogColor = DefaultFogColor;
         FogEnd = 0f;
         ShadowDistance = 0f;
+        Sky = false;
+        Exposure = DefaultExposure;
     }
 }

@@ -42,6 +42,13 @@ public sealed class Texture
         }
     }
 
+    /// <summary>
+    /// Laid over a wide surface seen at grazing angles across much of the screen (the ground, the sky's clouds): with
+    /// a mip chain it is filtered one step cheaper than the level's own — the nearest mip level below Alta, trilinear
+    /// without anisotropy at Alta. A software rasteriser pays for every extra lookup over half the picture.
+    /// </summary>
+    public bool WideSurface { get; init; }
+
     /// <summary>RGBA, 4 bytes a pixel; empty for a compressed placeholder.</summary>
     public byte[] Pixels { get; private set; }
 

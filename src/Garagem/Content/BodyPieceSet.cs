@@ -8,6 +8,9 @@ internal sealed class BodyPieceSet
 {
     private const int SurfaceCount = 8;
 
+    /// <summary>Faces meeting at a sharper angle than this keep a hard edge between them.</summary>
+    public const float CreaseDegrees = 60f;
+
     private static readonly string[] s_pieceNames = { "Carroceria", "Acabamento", "Vidros", "Interior", "Chassi", "Cromados", "Placas", "PlacaFaixa" };
 
     private readonly MeshBuilder[] _builders = new MeshBuilder[SurfaceCount];
@@ -56,6 +59,9 @@ internal sealed class BodyPieceSet
         {
             if (_builders[i].IsEmpty)
                 continue;
+            // Paint and chrome are the curved sheet: smooth-shaded, hard only at creases.
+            if (i is (int)BodySurface.Paint or (int)BodySurface.Chrome)
+                _builders[i].SmoothCreases(CreaseDegrees);
             string name = s_pieceNames[i];
             list.Add(new MeshPiece(name, _builders[i].ToMesh($"{carName}/{name}", -pivot), MaterialOf((BodySurface)i, paint, trim)));
         }

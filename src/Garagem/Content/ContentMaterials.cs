@@ -26,7 +26,7 @@ internal static class ContentMaterials
         new(name) { Color = Rgba.Hex(hex), Metallic = metallic, Smoothness = smoothness };
 
     private static Material Lens(string name, string hex, Rgba emission) =>
-        new(name) { Color = Rgba.Hex(hex), Emission = emission, Metallic = 0.1f, Smoothness = 0.9f };
+        new(name) { Color = Rgba.Hex(hex), Emission = emission, Metallic = 0.1f, Smoothness = 0.9f, LensGlow = true };
 
     /// <summary>A shared material of the colour and finish; the same arguments give the same object.</summary>
     public static Material Get(string name, Rgba color, float metallic, float smoothness)

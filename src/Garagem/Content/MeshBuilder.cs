@@ -4,7 +4,8 @@ using Garagem.Platform.Rendering;
 namespace Garagem.Content;
 
 /// <summary>
-/// Collects faces into a mesh. Polygons are flat-shaded (their own vertices, one normal) and are
+/// Collects faces into a mesh. Polygons are flat-shaded (their own vertices, one normal) until
+/// <see cref="SmoothCreases"/> blends them, and are
 /// given counter-clockwise as seen from outside, or with an outward hint that fixes their order.
 /// A frame transforms everything added; a mirroring frame flips the winding so faces stay outward.
 /// </summary>
@@ -456,6 +457,72 @@ internal sealed class MeshBuilder
             }
         }
         SolidId = saved;
+    }
+
+    /// <summary>
+    /// Smooth shading with hard edges kept at creases: each vertex takes the area-weighted mean of the faces meeting at
+    /// its position whose facing is within <paramref name="creaseDegrees"/> of its own, so a lofted body reads as
+    /// one rounded surface while its folds (the shoulder line, the ends, a wheel arch's rim) stay sharp. Positions
+    /// and triangles are unchanged.
+    /// </summary>
+    public void SmoothCreases(float creaseDegrees)
+    {
+        int triangles = _indices.Count / 3;
+        if (triangles == 0)
+            return;
+        float cosCrease = MathF.Cos(creaseDegrees * MathF.PI / 180f);
+        var byPosition = new Dictionary<(int, int, int), int>();
+        var group = new int[_positions.Count];
+        for (int v = 0; v < _positions.Count; v++)
+        {
+            var p = _positions[v];
+            var key = ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
+            if (!byPosition.TryGetValue(key, out int g))
+                byPosition.Add(key, g = byPosition.Count);
+            group[v] = g;
+        }
+        // Each face's unit normal weighted by its angle at the corner, gathered per position: a quad counts once
+        // however it was split into triangles.
+        var corners = new List<Vector3>[byPosition.Count];
+        for (int t = 0; t < triangles; t++)
+        {
+            int a = _indices[3 * t], b = _indices[3 * t + 1], c = _indices[3 * t + 2];
+            var face = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+            float len = face.Length();
+            if (len < 1e-12f)
+                continue;
+            face /= len;
+            AddCorner(corners, group[a], face, _positions[a], _positions[b], _positions[c]);
+            AddCorner(corners, group[b], face, _positions[b], _positions[c], _positions[a]);
+            AddCorner(corners, group[c], face, _positions[c], _positions[a], _positions[b]);
+        }
+        for (int v = 0; v < _positions.Count; v++)
+        {
+            var own = _normals[v];
+            var list = corners[group[v]];
+            if (list is null)
+                continue;
+            var sum = Vector3.Zero;
+            foreach (var weighted in list)
+            {
+                float w = weighted.Length();
+                if (w > 0f && Vector3.Dot(weighted / w, own) >= cosCrease)
+                    sum += weighted;
+            }
+            float sl = sum.Length();
+            if (sl > 1e-12f)
+                _normals[v] = sum / sl;
+        }
+    }
+
+    private static void AddCorner(List<Vector3>[] corners, int g, Vector3 face, Vector3 at, Vector3 next, Vector3 previous)
+    {
+        var e1 = next - at;
+        var e2 = previous - at;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(e1, e2) / MathF.Sqrt(e1.LengthSquared() * e2.LengthSquared()), -1f, 1f));
+        if (!float.IsFinite(angle) || angle <= 0f)
+            return;
+        (corners[g] ??= new List<Vector3>(6)).Add(face * angle);
     }
 
     /// <summary>Adds another builder's faces as they are (its frame already applied).</summary>

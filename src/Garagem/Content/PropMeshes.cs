@@ -92,6 +92,25 @@ internal static class PropMeshes
             }
         }
 
+        // Kerbs: a pale strip on the grass side wherever the roads and the plaza meet it; the road mouths stay open.
+        // Plain, so it joins the painted lines in one draw.
+        var kerb = parts["meiofio"];
+        const float kw = 0.35f;
+        const float ky = 0.006f;
+        foreach (float s in new[] { -1f, 1f })
+        {
+            float n0 = s > 0f ? road : -road - kw, n1 = s > 0f ? road + kw : -road;
+            FlatQuad(kerb, plaza, n0, half, n1, ky);
+            FlatQuad(kerb, -half, n0, -plaza, n1, ky);
+            FlatQuad(kerb, n0, plaza, n1, half, ky);
+            FlatQuad(kerb, n0, -half, n1, -plaza, ky);
+            float p0 = s > 0f ? plaza : -plaza - kw, p1 = s > 0f ? plaza + kw : -plaza;
+            FlatQuad(kerb, -plaza - kw, p0, -road - kw, p1, ky);
+            FlatQuad(kerb, road + kw, p0, plaza + kw, p1, ky);
+            FlatQuad(kerb, p0, -plaza, p1, -road - kw, ky);
+            FlatQuad(kerb, p0, road + kw, p1, plaza, ky);
+        }
+
         // Dashed centre lines down the roads and a border round the plaza.
         var paint = parts["faixa"];
         for (float t = plaza + 1f; t + 3f < half; t += 6f)

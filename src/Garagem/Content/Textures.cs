@@ -9,7 +9,7 @@ internal static class Textures
     public static Texture Noise(string name, Rgba baseColor, float strength, int seed)
     {
         const int size = 64;
-        var tex = new Texture(size, size) { Name = name };
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
         var rng = new Random(seed);
         // A coarse 8x8 lattice, wrapped so the texture tiles, blended with per-pixel speckle.
         var coarse = new float[8, 8];
@@ -38,7 +38,7 @@ internal static class Textures
     public static Texture Tiles(string name, Rgba tile, Rgba grout)
     {
         const int size = 128;
-        var tex = new Texture(size, size) { Name = name };
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
         var rng = new Random(3);
         var shades = new float[4];
         for (int i = 0; i < 4; i++)
@@ -53,6 +53,90 @@ internal static class Textures
             }
         }
         return tex;
+    }
+
+    /// <summary>
+    /// Road asphalt: fine grain, broad worn and patched areas, and sparse pale stones of the aggregate; mip-mapped so
+    /// the road far off settles to an even grey instead of shimmering.
+    /// </summary>
+    public static Texture Asphalt(string name, Rgba baseColor, int seed)
+    {
+        const int size = 128;
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
+        var rng = new Random(seed);
+        var wear = new Lattice(rng, 4);
+        var blotch = new Lattice(rng, 16);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)size, v = y / (float)size;
+                float worn = wear.At(u, v);
+                float k = 1f + 0.14f * (worn - 0.5f) + 0.1f * (blotch.At(u, v) - 0.5f) + 0.16f * ((float)rng.NextDouble() - 0.5f);
+                // A darker patch where the lattice dips: an old repair.
+                float patch = Math.Clamp((0.3f - worn) / 0.1f, 0f, 1f);
+                k -= 0.05f * patch * patch * (3f - 2f * patch);
+                double stone = rng.NextDouble();
+                if (stone < 0.02)
+                    k += 0.35f;
+                else if (stone < 0.05)
+                    k -= 0.12f;
+                tex.SetPixel(x, y, baseColor.Scaled(k));
+            }
+        }
+        return tex;
+    }
+
+    /// <summary>Grass: broad patches from lush to dry, a finer mottle and blade-sized speckle, mip-mapped.</summary>
+    public static Texture Grass(string name, Rgba lush, Rgba dry, int seed)
+    {
+        const int size = 128;
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
+        var rng = new Random(seed);
+        var patches = new Lattice(rng, 4);
+        var mottle = new Lattice(rng, 16);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)size, v = y / (float)size;
+                float p = patches.At(u, v);
+                float t = Math.Clamp((p - 0.35f) * 2.2f, 0f, 1f);
+                var c = Rgba.Lerp(lush, dry, t * 0.7f);
+                float k = 1f + 0.16f * (mottle.At(u, v) - 0.5f) + 0.22f * ((float)rng.NextDouble() - 0.5f);
+                tex.SetPixel(x, y, c.Scaled(k));
+            }
+        }
+        return tex;
+    }
+
+    /// <summary>A wrapped lattice of random values, read with smooth interpolation, so textures made from it tile.</summary>
+    private sealed class Lattice
+    {
+        private readonly float[] _v;
+        private readonly int _cells;
+
+        public Lattice(Random rng, int cells)
+        {
+            _cells = cells;
+            _v = new float[cells * cells];
+            for (int i = 0; i < _v.Length; i++)
+                _v[i] = (float)rng.NextDouble();
+        }
+
+        /// <summary>The value at (u, v) in 0..1 texture space.</summary>
+        public float At(float u, float v)
+        {
+            float fx = u * _cells, fy = v * _cells;
+            int x0 = (int)fx, y0 = (int)fy;
+            float tx = fx - x0, ty = fy - y0;
+            tx = tx * tx * (3f - 2f * tx);
+            ty = ty * ty * (3f - 2f * ty);
+            float a = Get(x0, y0), b = Get(x0 + 1, y0), c = Get(x0, y0 + 1), d = Get(x0 + 1, y0 + 1);
+            return Lerp(Lerp(a, b, tx), Lerp(c, d, tx), ty);
+        }
+
+        private float Get(int x, int y) => _v[(y % _cells) * _cells + x % _cells];
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

@@ -63,8 +63,9 @@ public static class WorldProps
     {
         Material Tex(string name, Texture tex, float smooth) => new(name) { Color = Rgba.White, MainTexture = tex, Smoothness = smooth };
         Material Plain(string name, string hex, float metallic, float smooth) => new(name) { Color = Rgba.Hex(hex), Metallic = metallic, Smoothness = smooth };
-        s_materials["asfalto"] = Tex("asfalto", Textures.Noise("asfalto", Rgba.Hex("#3A3C40"), 0.18f, 7), 0.2f);
-        s_materials["grama"] = Tex("grama", Textures.Noise("grama", Rgba.Hex("#4E8B3A"), 0.3f, 11), 0.1f);
+        s_materials["asfalto"] = Tex("asfalto", Textures.Asphalt("asfalto", Rgba.Hex("#3A3C40"), 7), 0.2f);
+        s_materials["grama"] = Tex("grama", Textures.Grass("grama", Rgba.Hex("#4A8A37"), Rgba.Hex("#7F9A45"), 11), 0.1f);
+        s_materials["meiofio"] = Plain("meiofio", "#C9CAC6", 0f, 0.3f);
         s_materials["terra"] = Tex("terra", Textures.Noise("terra", Rgba.Hex("#8B6B4A"), 0.25f, 13), 0.05f);
         s_materials["concreto"] = Tex("concreto", Textures.Noise("concreto", Rgba.Hex("#A7A9AC"), 0.12f, 5), 0.25f);
         s_materials["piso"] = Tex("piso", Textures.Tiles("piso", Rgba.Hex("#D9DCE0"), Rgba.Hex("#B9BDC3")), 0.85f);
@@ -235,6 +236,7 @@ public static class WorldProps
         light.Color = new Rgba(1f, 0.9f, 0.7f);
         light.Intensity = 1f;
         light.Range = 12f;
+        light.Glow = true;
         light.Enabled = false;
         return root;
     }

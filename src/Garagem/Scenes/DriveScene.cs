@@ -45,6 +45,7 @@ public static class DriveScene
     private static void Build(Host host, int carCount, Func<int, string> templateName, string showroom)
     {
         host.Render.FogEnd = 260f;
+        host.Render.Sky = true;
         var cam = GameScenes.AddCamera(host, new Vector3(0f, 2.4f, -6.5f), new Vector3(0f, 1f, 0f), Rgba.Hex("#9CC3E6"));
         var orbit = cam.Owner.AddComponent<CameraOrbita>();
         cam.Owner.AddComponent<CameraCarro>().Orbita = orbit;
@@ -102,6 +103,69 @@ public static class DriveScene
         DriveCarBody.BuildUi(canvas, dusk);
         DriveMusic.Build(host, canvas);
         DriveHud.BuildFullMap(canvas, hud);
+        hint.ShrinkToFit = true;
+        ArrangeHud(host, canvas);
+    }
+
+    /// <summary>The notice shown for a moment after the HUD is hidden; "{ocultar_hud}" shows the bound key.</summary>
+    public const string HiddenHudNotice = "Painel escondido · {ocultar_hud} mostra de novo";
+
+    // One script lays the whole HUD out, folds its panels and hides it; it lives off the canvas, so it runs while the canvas is hidden.
+    private static void ArrangeHud(Host host, SceneObject canvas)
+    {
+        var noticeCanvas = UiKit.Canvas(host, "AvisoPainelCanvas", 1);
+        var plate = UiKit.Panel(noticeCanvas, "AvisoPainel", Anchor.Bottom, 0f, -24f, 520f, 40f, new Rgba(0.07f, 0.08f, 0.1f, 0.8f));
+        plate.Roundness = 0.4f;
+        plate.RaycastTarget = false;
+        var text = UiKit.Label(plate.Owner, "Texto", "", Anchor.Stretch, 8f, 0f, 0f, 0f, 20f);
+        text.ShrinkToFit = true;
+        var notice = text.Owner.AddComponent<World.DicaDeTeclas>();
+        notice.Texto = text;
+        notice.Modelo = HiddenHudNotice;
+        plate.Owner.SetActive(false);
+
+        var hud = new SceneObject(host, "ArranjoHud").AddComponent<ArranjoHud>();
+        hud.TagAlvo = PlayerTag;
+        hud.Tela = canvas;
+        hud.Aviso = plate.Owner;
+        hud.Garagem = Find(canvas, "VoltarGaragem").GetComponent<Button>()!;
+        hud.Moedas = Find(canvas, "PainelMoedas").GetComponent<Panel>()!;
+        hud.TextoMoedas = Find(canvas, "TotalMoedas").GetComponent<Label>()!;
+        hud.Personalizar = Find(canvas, "Personalizar").GetComponent<Button>()!;
+        hud.PainelPersonalizar = Find(canvas, "PainelPersonalizar").GetComponent<Panel>()!;
+        hud.Depuracao = Find(canvas, "Depuracao").GetComponent<Button>()!;
+        hud.PainelDepuracao = Find(canvas, "PainelDepuracao").GetComponent<Panel>()!;
+        hud.Paineis = new[]
+        {
+            Find(canvas, DriveMusic.PanelName).GetComponent<PainelDobravel>()!,
+            Find(canvas, "Portas").GetComponent<PainelDobravel>()!,
+            Find(canvas, "Luzes").GetComponent<PainelDobravel>()!,
+        };
+        hud.Velocimetro = Find(canvas, "Velocimetro").GetComponent<Panel>()!;
+        hud.Velocidade = Find(canvas, "Velocidade").GetComponent<Label>()!;
+        hud.Marcha = Find(canvas, "Marcha").GetComponent<Label>()!;
+        hud.Minimapa = Find(canvas, "Minimapa").GetComponent<Panel>()!;
+        hud.Desvirar = Find(canvas, "Desvirar").GetComponent<Button>()!;
+        hud.Dica = Find(canvas, "Dica").GetComponent<Label>()!;
+        hud.EntrarGaragem = Find(canvas, "EntrarGaragem").GetComponent<Button>()!;
+    }
+
+    // The HUD's pieces by name, hidden ones included.
+    private static SceneObject Find(SceneObject under, string name) =>
+        FindOrNull(under, name) ?? throw new InvalidOperationException("Peça do painel não encontrada: " + name);
+
+    private static SceneObject? FindOrNull(SceneObject under, string name)
+    {
+        var t = under.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Owner;
+            if (child.Name == name)
+                return child;
+            if (FindOrNull(child, name) is { } found)
+                return found;
+        }
+        return null;
     }
 
     /// <summary>

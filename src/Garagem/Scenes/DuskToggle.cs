@@ -15,6 +15,9 @@ public sealed class DuskToggle : Script
     public static readonly Rgba DuskSunColour = new(1f, 0.62f, 0.45f);
     public const float DuskSunIntensity = 0.12f;
 
+    /// <summary>The picture is exposed brighter at dusk, as eyes (and cameras) adapt to the dark.</summary>
+    public const float DuskExposure = 1.45f;
+
     public Light Sun = null!;
     public Camera Camera = null!;
 
@@ -25,7 +28,7 @@ public sealed class DuskToggle : Script
     public Button? Botao;
 
     private Rgba _dayAmbient, _dayFog, _daySky, _daySunColour;
-    private float _daySunIntensity;
+    private float _daySunIntensity, _dayExposure;
     private bool _captured;
 
     public bool IsDusk { get; private set; }
@@ -45,6 +48,7 @@ public sealed class DuskToggle : Script
         var render = Owner.Host.Render;
         render.Ambient = IsDusk ? DuskAmbient : _dayAmbient;
         render.FogColor = IsDusk ? DuskSky : _dayFog;
+        render.Exposure = IsDusk ? DuskExposure : _dayExposure;
         Camera.Background = IsDusk ? DuskSky : _daySky;
         Sun.Color = IsDusk ? DuskSunColour : _daySunColour;
         Sun.Intensity = IsDusk ? DuskSunIntensity : _daySunIntensity;
@@ -62,6 +66,7 @@ public sealed class DuskToggle : Script
         var render = Owner.Host.Render;
         _dayAmbient = render.Ambient;
         _dayFog = render.FogColor;
+        _dayExposure = render.Exposure;
         _daySky = Camera.Background;
         _daySunColour = Sun.Color;
         _daySunIntensity = Sun.Intensity;

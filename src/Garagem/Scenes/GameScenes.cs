@@ -94,12 +94,12 @@ public static class GameScenes
     private static void BuildMenu(Host host)
     {
         var eye = new Vector3(3.6f, 1.5f, 4.6f);
-        AddCamera(host, eye, new Vector3(0f, 0.55f, 0f), Rgba.Hex("#1B2430"));
+        AddCamera(host, eye, new Vector3(0f, 0.55f, 0f), Rgba.Hex("#1B2430")).Owner.AddComponent<CameraTitulo>();
         AddSun(host, 1.0f);
         WorldProps.ShowroomHall(host);
         const float tableRadius = 2.6f;
         var table = WorldProps.Turntable(host, tableRadius);
-        // A still camera: shadows need only reach across the turntable.
+        // The camera circles at a fixed distance: shadows need only reach across the turntable.
         host.Render.ShadowDistance = QualityPreset.ShadowDistanceReaching(eye.Length() + tableRadius);
         table.AddComponent<RotacaoCarro>().velocidade = 1.5f;
         int shown = Math.Clamp(DataGame.SelectionIndexCar, 0, CarCatalog.Main.Count - 1);
@@ -130,6 +130,8 @@ public static class GameScenes
         var box = UiKit.Panel(canvas, "Saldo", Anchor.TopRight, -24f, 20f, 420f, 64f, UiKit.Dark);
         box.Roundness = 0.4f;
         var label = UiKit.Label(box.Owner, "Valor", "", Anchor.Left, 20f, 0f, 230f, 50f, 30f, TextAlign.Left, UiKit.Accent);
+        // Any finite balance loads, up to 3.4e38: a long one is drawn smaller rather than under the reward button.
+        label.ShrinkToFit = true;
         var money = new SceneObject(host, "Dinheiro").AddComponent<Dinheiro>();
         money.MoneyUI = label;
         UiKit.Button(box.Owner, "Recompensa", "+ R$ 35.000", Anchor.Right, -10f, 0f, 150f, 46f, UiKit.Blue, money.DINHEIROPOW, 20f);

@@ -96,7 +96,7 @@ public static class OverlayMenus
         var screen = dim.AddComponent<TelaConfiguracoes>();
         screen.Graficos = graficos;
         float y = 84f;
-        const float step = 42f;
+        const float step = 40f;
         const float valueX = 120f;
 
         Row(p, "Qualidade", y);
@@ -131,12 +131,14 @@ public static class OverlayMenus
         screen.Trafego = VolumeRow(p, "Trânsito na cidade", "DensidadeTrafego", y, screen.Densidade, out var trafficText);
         screen.TextoTrafego = trafficText;
         y += step;
+        screen.BotaoMusicaFora = ValueRow(p, "Música fora do carro", "MusicaForaDoCarro", valueX, y, screen.AlternarMusicaFora);
+        y += step;
         Row(p, "Números e moeda", y);
         screen.BotaoCultura = UiKit.Button(p, "Cultura", "", Anchor.Top, valueX, y, 380f, 38f, UiKit.Blue, screen.ProximaCultura, 20f);
         UiKit.Label(p, "CulturaNota", "vale ao reiniciar", Anchor.Top, 120f, y + 42f, 380f, 22f, 16f, color: Grey);
         y += step + 20f;
         UiKit.Label(p, "NotaQualidade", "Qualidade e sombras voltam ao padrão a cada início.", Anchor.Top, 0f, y, 780f, 26f, 18f, color: Grey);
-        UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -18f, 240f, 52f, UiKit.Green, menu.VoltarDaTela, 24f);
+        UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -10f, 240f, 46f, UiKit.Green, menu.VoltarDaTela, 24f);
         return dim;
     }
 

@@ -43,10 +43,22 @@ public sealed class PlayerSettings
 
     public float EffectsVolume { get; set; } = 1f;
 
+    /// <summary>The music goes on playing when the player leaves the car for the showroom or the menu.</summary>
+    public bool MusicOutsideCar { get; set; }
+
     /// <summary>Culture of money and number texts, applied at the next start.</summary>
     public string Culture { get; set; } = "pt-BR";
 
     public ControlBindings Bindings { get; } = new();
+
+    /// <summary>The driving scene's folding panels, by the id the settings file names them with.</summary>
+    public static readonly string[] HudPanels = { "musica", "portas", "luzes" };
+
+    /// <summary>Which of <see cref="HudPanels"/> the player folded to their title bar.</summary>
+    public bool[] PanelFolded { get; } = new bool[HudPanels.Length];
+
+    /// <summary>Which of <see cref="HudPanels"/> stay open at speed.</summary>
+    public bool[] PanelPinned { get; } = new bool[HudPanels.Length];
 
     /// <summary>Lines of the file this game does not know (a newer version's), written back unchanged.</summary>
     public List<KeyValuePair<string, string>> UnknownEntries { get; } = new();

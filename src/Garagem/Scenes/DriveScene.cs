@@ -224,11 +224,16 @@ public static class DriveScene
         for (int i = 0; i < lights.Length; i++)
         {
             var post = WorldProps.Lamppost(host);
-            props.Add(post);
             if (i < 6)
+            {
+                props.Add(post);
                 post.Transform.Position = new Vector3(-7f, 0f, -20f + i * 12f);
+            }
             else
             {
+                // Not on Otimizacao's list: switching a lamp post on and off as the car comes and goes costs garbage
+                // each time, and the waterfront's ten are cheap to keep (drawn only when in view).
+                post.Name = "PosteOrla";
                 post.Transform.Position = new Vector3(-190f + (i - 6) * 42f, 0f, Town.TownPlan.Promenade + Town.TownPlan.HalfWidth(Town.RoadKind.Rua) + Town.TownPlan.Pavement - 0.5f);
                 post.Transform.Rotation = Rotations.Euler(0f, 180f, 0f);
             }

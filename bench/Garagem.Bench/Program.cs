@@ -75,6 +75,7 @@ try
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
     MeasureDrawnPoses(frames, warmup, root);
+    MeasureTuning();
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     MeasureCulling(root, frames);
 }
@@ -338,6 +339,23 @@ static void MeasureDrawnPoses(int frames, int warmup, string root)
 }
 
 // Distance culling of 2,000 listed objects around a moving player: the script's own frame cost, in a host that holds nothing else.
+// The engine's stages on one car, on the headless test track (deterministic: fixed steps, a fresh car per figure).
+static void MeasureTuning()
+{
+    var car = Garagem.Content.CarCatalog.Main[3];
+    var stock = Garagem.Driving.CarTuning.For(car);
+    Console.WriteLine(FormattableString.Invariant($"# tuning: car '{car.Name}', engine stages, full throttle and full braking on flat asphalt"));
+    for (int stage = 0; stage <= Garagem.Upgrades.CarUpgrades.MaxStage; stage++)
+    {
+        var t = Garagem.Upgrades.CarUpgrades.Stock.With(Garagem.Upgrades.Peca.Motor, stage).Apply(stock);
+        float zeroTo100 = Garagem.Upgrades.TuningTrack.ZeroTo100(car, t);
+        float top = Garagem.Upgrades.TuningTrack.TopKmh(car, t);
+        float brake = Garagem.Upgrades.TuningTrack.Brake100To0(car, t);
+        Console.WriteLine(FormattableString.Invariant($"# tuning: stage={stage}"));
+        Console.WriteLine(FormattableString.Invariant($"zero_to_100_s={zeroTo100:F2} top_kmh={top:F1} brake_100_0_m={brake:F1}"));
+    }
+}
+
 static void MeasureCulling(string root, int frames)
 {
     const int listed = 2000;

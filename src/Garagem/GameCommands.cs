@@ -43,7 +43,7 @@ public static class GameCommands
     public static void PlaceCarAt(Host host, string name) => Town.LugaresDaCidade.Engage(host, name);
 
     /// <summary>Autodrive takes the wheel of the player's car whenever one appears (see <see cref="Driving.AutoDrive"/>).</summary>
-    public static void EngageAutoDrive(Host host) => Driving.AutoDrive.Engage(host);
+    public static void EngageAutoDrive(Host host, bool drift = false) => Driving.AutoDrive.Engage(host, drift);
 
     /// <summary>The autodrive's distance line.</summary>
     public static string AutoDriveReport(Host host) => Driving.AutoDrive.Report(host);

@@ -146,7 +146,7 @@ public sealed class DesktopApp : IDisposable
         _overlay = new AdOverlay(_ads, _consent, _font, _textures);
         _capture = _host.GetSystem<Garagem.Platform.Rendering.ScreenCapture>();
         if (options.AutoDrive)
-            Garagem.GameCommands.EngageAutoDrive(_host);
+            Garagem.GameCommands.EngageAutoDrive(_host, options.AutoDriveDrift);
         if (options.Place is { } place)
             Garagem.GameCommands.PlaceCarAt(_host, place);
     }

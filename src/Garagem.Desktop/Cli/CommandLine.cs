@@ -19,6 +19,7 @@ public static class CommandLine
           --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
           --no-audio           não abre o dispositivo de som
           --autodrive          segura o acelerador do carro e, ao sair, mostra a distância percorrida
+          --autodrive-derrapagem  como --autodrive, mas puxa o freio de mão numa curva e segura a derrapagem
           --lugar NOME         põe o carro num lugar da cidade (centro, orla, serra, porto, residencial)
           --play ARQ           toca este arquivo de áudio assim que o jogo abre
           --bench-render       mede o desenho da cena em cada nível de qualidade contra um laço simples do raylib e sai
@@ -48,6 +49,7 @@ public static class CommandLine
         bool msaa = false;
         bool autodrive = false;
         string? place = null;
+        bool autodriveDrift = false;
         bool benchRender = false;
         string culture = DefaultCulture;
         var inputs = new List<ScriptedInput>();
@@ -96,6 +98,12 @@ public static class CommandLine
                     if (inlineValue is not null)
                         return Fail($"{name} não recebe valor");
                     autodrive = true;
+                    continue;
+                case "--autodrive-derrapagem":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    autodrive = true;
+                    autodriveDrift = true;
                     continue;
                 case "--bench-render":
                     if (inlineValue is not null)
@@ -203,6 +211,7 @@ public static class CommandLine
             Msaa = msaa,
             AutoDrive = autodrive,
             Place = place,
+            AutoDriveDrift = autodriveDrift,
             BenchRender = benchRender,
             Culture = culture,
             Inputs = inputs.Count == 0 ? Array.Empty<ScriptedInput>() : inputs.ToArray(),

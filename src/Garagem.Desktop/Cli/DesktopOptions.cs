@@ -46,6 +46,9 @@ public sealed record DesktopOptions
     /// <summary>A town place the player's car is set down at when it appears (--lugar), or null.</summary>
     public string? Place { get; init; }
 
+    /// <summary>With <see cref="AutoDrive"/>: the car is flicked into a handbrake slide that is then held (for screenshots).</summary>
+    public bool AutoDriveDrift { get; init; }
+
     /// <summary>Times the 3D scene at each quality level against a bare raylib loop, prints the figures and exits.</summary>
     public bool BenchRender { get; init; }
 

@@ -9,11 +9,14 @@ namespace Garagem.Driving;
 public sealed class MotoristaJogador : CarDriver
 {
     private InputActions? _actions;
+    private SettingsHub? _settings;
+    private ControleCarro? _car;
 
     protected override void OnEnabled()
     {
         _actions = Owner.Host.GetSystem<InputActions>();
         _actions.HoldScope(ActionScope.Driving);
+        _settings = Owner.Host.FindSystem<SettingsHub>();
         base.OnEnabled();
     }
 
@@ -34,5 +37,18 @@ public sealed class MotoristaJogador : CarDriver
         input.ToggleLights = a.Pressed(ControlAction.Farois);
         input.ToggleLeftIndicator = a.Pressed(ControlAction.SetaEsquerda);
         input.ToggleRightIndicator = a.Pressed(ControlAction.SetaDireita);
+        input.Clutch = a.Held(ControlAction.Embreagem);
+        input.ShiftUp = a.Pressed(ControlAction.MarchaAcima);
+        input.ShiftDown = a.Pressed(ControlAction.MarchaAbaixo);
+        // The player's choices of help and gearbox go to the car this driver drives.
+        if (_settings is { } hub)
+        {
+            _car ??= Owner.GetComponent<ControleCarro>();
+            if (_car is { } car)
+            {
+                car.Assistencias = hub.Settings.Assistencias;
+                car.Cambio = hub.Settings.Cambio;
+            }
+        }
     }
 }

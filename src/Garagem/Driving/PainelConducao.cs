@@ -60,7 +60,7 @@ public sealed class PainelConducao : Script
         }
         int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(_car.VelocidadeKmh)), 0, MaxShownKmh);
         Velocidade.Text = s_speedTexts[kmh];
-        Marcha.Text = s_gearTexts[_car.Marcha < 0 ? 0 : Math.Min(_car.Marcha, 5)];
+        Marcha.Text = _car.Marcha == 0 ? "N" : s_gearTexts[_car.Marcha < 0 ? 0 : Math.Min(_car.Marcha, 5)];
 
         var p = _car.Transform.Position;
         var uv = MapPoint(p);

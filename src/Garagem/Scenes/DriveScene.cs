@@ -30,7 +30,10 @@ public static class DriveScene
         DriveCustomisation.Dress(host, rig);
         PaintShop.CarDress.Fit(rig, PaintShop.CarId.Of(car));
         DriveCarBody.Dress(host, rig);
-        DrivableCar.Equip(rig).Superficies = RoadLayout.Surfaces;
+        var control = DrivableCar.Equip(rig);
+        control.Superficies = RoadLayout.Surfaces;
+        DrivableCar.Tune(control, host.GetSystem<Upgrades.CarUpgradeStore>().Get(PaintShop.CarId.Of(car)).Apply(CarTuning.For(car)));
+        Damage.DanosCarro.Fit(rig, PaintShop.CarId.Of(car)).SegueConfiguracoes = true;
         DriveMusic.AddSpeakers(host, rig);
         DriveMusic.AddCarSounds(rig);
         return rig.Root;

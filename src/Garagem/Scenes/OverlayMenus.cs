@@ -91,15 +91,16 @@ public static class OverlayMenus
 
     private static SceneObject BuildSettings(SceneObject root, MenuDePausa menu, Graficos graficos)
     {
-        var dim = Screen(root, "Configuracoes", 860f, 706f, "Configurações", menu.VoltarDaTela, out var box);
+        var dim = Screen(root, "Configuracoes", 1260f, 706f, "Configurações", menu.VoltarDaTela, out var box);
         var p = box.Owner;
         var screen = dim.AddComponent<TelaConfiguracoes>();
         screen.Graficos = graficos;
         float y = 84f;
-        const float step = 40f;
-        const float valueX = 120f;
+        const float step = 43f;
+        const float valueX = -80f;
+        const float labelX = -420f;
 
-        Row(p, "Qualidade", y);
+        Row(p, "Qualidade", y, labelX);
         var levels = new[] { "Baixa", "Média", "Alta" };
         screen.BotoesQualidade = new Button[3];
         for (int i = 0; i < 3; i++)
@@ -109,55 +110,83 @@ public static class OverlayMenus
                 UiKit.Dark, () => screen.Qualidade(level), 22f);
         }
         y += step;
-        screen.BotaoSombras = ValueRow(p, "Sombras", "Sombras", valueX, y, screen.AlternarSombras);
+        screen.BotaoSombras = ValueRow(p, "Sombras", "Sombras", valueX, y, labelX, screen.AlternarSombras);
         y += step;
-        screen.BotaoTelaCheia = ValueRow(p, "Tela cheia (F11)", "TelaCheia", valueX, y, screen.AlternarTelaCheia);
+        screen.BotaoTelaCheia = ValueRow(p, "Tela cheia (F11)", "TelaCheia", valueX, y, labelX, screen.AlternarTelaCheia);
         y += step;
-        screen.BotaoVSync = ValueRow(p, "VSync", "VSync", valueX, y, screen.AlternarVSync);
+        screen.BotaoVSync = ValueRow(p, "VSync", "VSync", valueX, y, labelX, screen.AlternarVSync);
         y += step;
-        screen.BotaoLimiteFps = ValueRow(p, "Limite de FPS", "LimiteFps", valueX, y, screen.ProximoLimiteFps);
+        screen.BotaoLimiteFps = ValueRow(p, "Limite de FPS", "LimiteFps", valueX, y, labelX, screen.ProximoLimiteFps);
         y += step;
-        screen.BotaoMostrarFps = ValueRow(p, "Mostrar FPS", "MostrarFps", valueX, y, screen.AlternarMostrarFps);
+        screen.BotaoMostrarFps = ValueRow(p, "Mostrar FPS", "MostrarFps", valueX, y, labelX, screen.AlternarMostrarFps);
         y += step;
-        screen.BotaoEscala = ValueRow(p, "Escala da interface", "EscalaInterface", valueX, y, screen.ProximaEscala);
+        screen.BotaoEscala = ValueRow(p, "Escala da interface", "EscalaInterface", valueX, y, labelX, screen.ProximaEscala);
         y += step;
         screen.TextosVolume = new Label[3];
-        screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, () => screen.Volume(0), out screen.TextosVolume[0]);
+        screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, labelX, () => screen.Volume(0), out screen.TextosVolume[0]);
         y += step;
-        screen.VolumeMusica = VolumeRow(p, "Música", "VolumeMusica", y, () => screen.Volume(1), out screen.TextosVolume[1]);
+        screen.VolumeMusica = VolumeRow(p, "Música", "VolumeMusica", y, labelX, () => screen.Volume(1), out screen.TextosVolume[1]);
         y += step;
-        screen.VolumeEfeitos = VolumeRow(p, "Efeitos", "VolumeEfeitos", y, () => screen.Volume(2), out screen.TextosVolume[2]);
+        screen.VolumeEfeitos = VolumeRow(p, "Efeitos", "VolumeEfeitos", y, labelX, () => screen.Volume(2), out screen.TextosVolume[2]);
         y += step;
-        screen.Trafego = VolumeRow(p, "Trânsito na cidade", "DensidadeTrafego", y, screen.Densidade, out var trafficText);
-        screen.TextoTrafego = trafficText;
+        screen.BotaoMusicaFora = ValueRow(p, "Música fora do carro", "MusicaForaDoCarro", valueX, y, labelX, screen.AlternarMusicaFora);
         y += step;
-        screen.BotaoMusicaFora = ValueRow(p, "Música fora do carro", "MusicaForaDoCarro", valueX, y, screen.AlternarMusicaFora);
-        y += step;
-        Row(p, "Números e moeda", y);
-        screen.BotaoCultura = UiKit.Button(p, "Cultura", "", Anchor.Top, valueX, y, 380f, 38f, UiKit.Blue, screen.ProximaCultura, 20f);
-        UiKit.Label(p, "CulturaNota", "vale ao reiniciar", Anchor.Top, 120f, y + 42f, 380f, 22f, 16f, color: Grey);
+        Row(p, "Números e moeda", y, labelX);
+        screen.BotaoCultura = UiKit.Button(p, "Cultura", "", Anchor.Top, valueX, y, 380f, 42f, UiKit.Blue, screen.ProximaCultura, 20f);
+        UiKit.Label(p, "CulturaNota", "vale ao reiniciar", Anchor.Top, valueX, y + 42f, 380f, 22f, 16f, color: Grey);
         y += step + 20f;
+        // The driving column.
+        float dy = 84f;
+        const float driveLabelX = 260f;
+        const float driveValueX = 490f;
+        UiKit.Label(p, "Direcao", "Direção", Anchor.Top, 400f, dy, 420f, 42f, 26f, color: UiKit.Accent);
+        dy += step;
+        screen.BotaoAssistencias = DriveRow(p, "Assistências", "Assistencias", driveLabelX, driveValueX, dy, screen.AlternarAssistencias);
+        dy += step;
+        screen.BotaoCambio = DriveRow(p, "Câmbio", "Cambio", driveLabelX, driveValueX, dy, screen.ProximoCambio);
+        dy += step;
+        screen.BotaoMovimentoCamera = DriveRow(p, "Movimento da câmera", "MovimentoCamera", driveLabelX, driveValueX, dy, screen.AlternarMovimentoCamera);
+        dy += step;
+        screen.BotaoDanos = DriveRow(p, "Danos", "Danos", driveLabelX, driveValueX, dy, screen.AlternarDanos);
+        dy += step;
+        // The town's traffic: a slider in the driving column, its percent at the column's right edge.
+        UiKit.Label(p, "RotuloTrafego", "Trânsito", Anchor.Top, driveLabelX, dy, 240f, 42f, 22f, TextAlign.Left);
+        var traffic = new SceneObject(p.Host, "DensidadeTrafego", p).AddComponent<Slider>();
+        traffic.Place(Anchor.Top, driveValueX - 35f, dy + 7f, 160f, 28f);
+        traffic.MinValue = 0f;
+        traffic.MaxValue = 1f;
+        traffic.ValueChanged.AddListener(screen.Densidade);
+        screen.Trafego = traffic;
+        screen.TextoTrafego = UiKit.Label(p, "DensidadeTrafegoTexto", "", Anchor.Top, driveValueX + 85f, dy, 60f, 42f, 20f, TextAlign.Right, Grey);
+        dy += step;
+        UiKit.Label(p, "NotaCambio", "Câmbio manual: segure a embreagem para trocar.", Anchor.Top, 400f, dy, 420f, 26f, 16f, color: Grey);
         UiKit.Label(p, "NotaQualidade", "Qualidade e sombras voltam ao padrão a cada início.", Anchor.Top, 0f, y, 780f, 26f, 18f, color: Grey);
         UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -10f, 240f, 46f, UiKit.Green, menu.VoltarDaTela, 24f);
         return dim;
     }
 
-    private static void Row(SceneObject p, string text, float y) =>
-        UiKit.Label(p, "Rotulo" + text, text, Anchor.Top, -220f, y, 300f, 42f, 24f, TextAlign.Left);
+    private static void Row(SceneObject p, string text, float y, float x = -220f) =>
+        UiKit.Label(p, "Rotulo" + text, text, Anchor.Top, x, y, 300f, 42f, 24f, TextAlign.Left);
 
     // A labelled row whose button shows the current value and changes it.
-    private static Button ValueRow(SceneObject p, string text, string name, float x, float y, Action onClick)
+    private static Button ValueRow(SceneObject p, string text, string name, float x, float y, float labelX, Action onClick)
     {
-        Row(p, text, y);
-        return UiKit.Button(p, name, "", Anchor.Top, x, y, 380f, 38f, UiKit.Blue, onClick, 22f);
+        Row(p, text, y, labelX);
+        return UiKit.Button(p, name, "", Anchor.Top, x, y, 380f, 42f, UiKit.Blue, onClick, 22f);
     }
 
-    private static Slider VolumeRow(SceneObject p, string text, string name, float y, Action changed, out Label percent)
+    private static Button DriveRow(SceneObject p, string text, string name, float labelX, float x, float y, Action onClick)
     {
-        Row(p, text, y);
-        percent = UiKit.Label(p, name + "Texto", "", Anchor.Top, 370f, y, 90f, 42f, 20f, TextAlign.Right, Grey);
+        UiKit.Label(p, "Rotulo" + text, text, Anchor.Top, labelX, y, 240f, 42f, 22f, TextAlign.Left);
+        return UiKit.Button(p, name, "", Anchor.Top, x, y, 220f, 42f, UiKit.Blue, onClick, 20f);
+    }
+
+    private static Slider VolumeRow(SceneObject p, string text, string name, float y, float labelX, Action changed, out Label percent)
+    {
+        Row(p, text, y, labelX);
+        percent = UiKit.Label(p, name + "Texto", "", Anchor.Top, labelX + 590f, y, 90f, 42f, 20f, TextAlign.Right, Grey);
         var slider = new SceneObject(p.Host, name, p).AddComponent<Slider>();
-        slider.Place(Anchor.Top, 80f, y + 7f, 300f, 28f);
+        slider.Place(Anchor.Top, labelX + 300f, y + 7f, 300f, 28f);
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
         slider.ValueChanged.AddListener(changed);

@@ -49,6 +49,18 @@ public sealed class PlayerSettings
     /// <summary>Culture of money and number texts, applied at the next start.</summary>
     public string Culture { get; set; } = "pt-BR";
 
+    /// <summary>Traction and stability help for the player's car (the arcade feel; off lets it drift freely).</summary>
+    public bool Assistencias { get; set; } = true;
+
+    /// <summary>The player's gearbox.</summary>
+    public Garagem.Driving.TipoCambio Cambio { get; set; } = Garagem.Driving.TipoCambio.Automatico;
+
+    /// <summary>Camera shake on impacts and a wider view at speed.</summary>
+    public bool MovimentoCamera { get; set; } = true;
+
+    /// <summary>Crashes dent, crack and scratch the car.</summary>
+    public bool Danos { get; set; } = true;
+
     public ControlBindings Bindings { get; } = new();
 
     /// <summary>The driving scene's folding panels, by the id the settings file names them with.</summary>

@@ -83,6 +83,10 @@ public static class SettingsFile
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
         Line(text, "densidade_trafego", s.TrafficDensity.ToString(CultureInfo.InvariantCulture));
+        Line(text, "assistencias", s.Assistencias ? "1" : "0");
+        Line(text, "cambio", CambioName(s.Cambio));
+        Line(text, "movimento_camera", s.MovimentoCamera ? "1" : "0");
+        Line(text, "danos", s.Danos ? "1" : "0");
         for (int i = 0; i < PlayerSettings.HudPanels.Length; i++)
         {
             Line(text, "painel." + PlayerSettings.HudPanels[i] + ".dobrado", s.PanelFolded[i] ? "1" : "0");
@@ -155,6 +159,22 @@ public static class SettingsFile
                 return Bool(value, v => s.VSync = v);
             case "mostrar_fps":
                 return Bool(value, v => s.ShowFps = v);
+            case "assistencias":
+                return Bool(value, v => s.Assistencias = v);
+            case "movimento_camera":
+                return Bool(value, v => s.MovimentoCamera = v);
+            case "danos":
+                return Bool(value, v => s.Danos = v);
+            case "cambio":
+                foreach (var c in s_gearboxes)
+                {
+                    if (CambioName(c) == value)
+                    {
+                        s.Cambio = c;
+                        return true;
+                    }
+                }
+                return false;
             case "limite_fps":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || Array.IndexOf(PlayerSettings.FpsLimits, fps) < 0)
                     return false;
@@ -228,6 +248,16 @@ public static class SettingsFile
     }
 
     private static readonly string[] s_bindingPrefixes = { "tecla.", "controle." };
+
+    private static readonly Garagem.Driving.TipoCambio[] s_gearboxes =
+        { Garagem.Driving.TipoCambio.Automatico, Garagem.Driving.TipoCambio.Sequencial, Garagem.Driving.TipoCambio.Manual };
+
+    private static string CambioName(Garagem.Driving.TipoCambio c) => c switch
+    {
+        Garagem.Driving.TipoCambio.Sequencial => "sequencial",
+        Garagem.Driving.TipoCambio.Manual => "manual",
+        _ => "automatico",
+    };
 
     private static bool Bool(string value, Action<bool> set)
     {

@@ -30,6 +30,10 @@ public sealed class TelaConfiguracoes : Script
     public Label? TextoTrafego;
     public Button? BotaoCultura;
     public Button? BotaoEscala;
+    public Button? BotaoAssistencias;
+    public Button? BotaoCambio;
+    public Button? BotaoMovimentoCamera;
+    public Button? BotaoDanos;
 
     private bool _refreshing;
 
@@ -73,6 +77,27 @@ public sealed class TelaConfiguracoes : Script
     public void AlternarMostrarFps() => Change(s => s.ShowFps = !s.ShowFps);
 
     public void AlternarMusicaFora() => Change(s => s.MusicOutsideCar = !s.MusicOutsideCar);
+
+    public void AlternarAssistencias() => Change(s => s.Assistencias = !s.Assistencias);
+
+    public void ProximoCambio() => Change(s => s.Cambio = s.Cambio switch
+    {
+        Driving.TipoCambio.Automatico => Driving.TipoCambio.Sequencial,
+        Driving.TipoCambio.Sequencial => Driving.TipoCambio.Manual,
+        _ => Driving.TipoCambio.Automatico,
+    });
+
+    public void AlternarMovimentoCamera() => Change(s => s.MovimentoCamera = !s.MovimentoCamera);
+
+    public void AlternarDanos() => Change(s => s.Danos = !s.Danos);
+
+    /// <summary>What the screen calls a gearbox.</summary>
+    public static string NomeCambio(Driving.TipoCambio c) => c switch
+    {
+        Driving.TipoCambio.Sequencial => "Sequencial",
+        Driving.TipoCambio.Manual => "Manual (embreagem)",
+        _ => "Automático",
+    };
 
     public void ProximoLimiteFps() => Change(s =>
     {
@@ -143,6 +168,14 @@ public sealed class TelaConfiguracoes : Script
         BotaoMostrarFps!.Caption = YesNo(s.ShowFps);
         if (BotaoMusicaFora is not null)
             BotaoMusicaFora.Caption = YesNo(s.MusicOutsideCar);
+        if (BotaoAssistencias is not null)
+            BotaoAssistencias.Caption = s.Assistencias ? "Ligadas" : "Desligadas";
+        if (BotaoCambio is not null)
+            BotaoCambio.Caption = NomeCambio(s.Cambio);
+        if (BotaoMovimentoCamera is not null)
+            BotaoMovimentoCamera.Caption = s.MovimentoCamera ? "Ligado" : "Desligado";
+        if (BotaoDanos is not null)
+            BotaoDanos.Caption = s.Danos ? "Ligados" : "Desligados";
         _refreshing = true;
         try
         {

@@ -149,6 +149,8 @@ public static class OverlayMenus
         dy += step;
         screen.BotaoDanos = DriveRow(p, "Danos", "Danos", driveLabelX, driveValueX, dy, screen.AlternarDanos);
         dy += step;
+        UiKit.Label(p, "NotaCambio", "Câmbio manual: segure a embreagem para trocar.", Anchor.Top, 400f, dy, 420f, 26f, 16f, color: Grey);
+        dy += 34f;
         // The town's traffic: a slider in the driving column, its percent at the column's right edge.
         UiKit.Label(p, "RotuloTrafego", "Trânsito", Anchor.Top, driveLabelX, dy, 240f, 42f, 22f, TextAlign.Left);
         var traffic = new SceneObject(p.Host, "DensidadeTrafego", p).AddComponent<Slider>();
@@ -159,7 +161,6 @@ public static class OverlayMenus
         screen.Trafego = traffic;
         screen.TextoTrafego = UiKit.Label(p, "DensidadeTrafegoTexto", "", Anchor.Top, driveValueX + 85f, dy, 60f, 42f, 20f, TextAlign.Right, Grey);
         dy += step;
-        UiKit.Label(p, "NotaCambio", "Câmbio manual: segure a embreagem para trocar.", Anchor.Top, 400f, dy, 420f, 26f, 16f, color: Grey);
         UiKit.Label(p, "NotaQualidade", "Qualidade e sombras voltam ao padrão a cada início.", Anchor.Top, 0f, y, 780f, 26f, 18f, color: Grey);
         UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -10f, 240f, 46f, UiKit.Green, menu.VoltarDaTela, 24f);
         return dim;

@@ -265,6 +265,12 @@ static void MeasureLap(int frames, int warmup, string root)
     var driver = new HeadlessDriver(host);
     // A fresh save: the car drives on the travel a first run stores (0).
     EnterFromMenu(driver, GameScenes.Drive);
+    // The lap measures the player's car; the traffic has its own line (and the lap's driver runs every red light).
+    host.Step(1f / 60f);
+    var traffic = host.FindScript<Garagem.Traffic.Trafego>()!;
+    foreach (var c in traffic.Cars)
+        c.Owner.SetActive(false);
+    traffic.Owner.SetActive(false);
     var probe = new PhysicsProbe();
     host.AddSystem(probe.Before);
     host.AddSystem(probe.After);
@@ -290,7 +296,7 @@ static void MeasureLap(int frames, int warmup, string root)
     double usPerFrame = watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
     double physicsUs = probe.Elapsed.TotalMilliseconds * 1000.0 / frames;
     Console.WriteLine(FormattableString.Invariant(
-        $"# driving-lap: scene '{host.Scenes.ActiveScene}', {host.Objects.Count} objects, {host.GetSystem<PhysicsSystem>().ColliderCount} colliders, car covered {lap.Distance:F0} m in {frames / 60f:F0} s of game time, top {lap.TopSpeedKmh:F0} km/h, {lap.Resets} resets, {bytes} bytes in all"));
+        $"# driving-lap: scene '{host.Scenes.ActiveScene}' without its traffic, {host.Objects.Count} objects, {host.GetSystem<PhysicsSystem>().ColliderCount} colliders, car covered {lap.Distance:F0} m in {frames / 60f:F0} s of game time, top {lap.TopSpeedKmh:F0} km/h, {lap.Resets} resets, {bytes} bytes in all"));
     Console.WriteLine(FormattableString.Invariant(
         $"frames={frames} laps={lap.Laps} us_per_frame={usPerFrame:F2} physics_us_per_frame={physicsUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
 }

@@ -39,6 +39,19 @@ if (args.Contains("--traffic"))
     MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
     return 0;
 }
+if (args.Contains("--replay"))
+{
+    // Only the replay's figures.
+    try
+    {
+        MeasureReplay(root);
+    }
+    finally
+    {
+        Directory.Delete(root, recursive: true);
+    }
+    return 0;
+}
 try
 {
     Measure("empty", frames, warmup, root, driver =>
@@ -75,6 +88,7 @@ try
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
     MeasureDrawnPoses(frames, warmup, root);
+    MeasureReplay(root);
     MeasureTuning();
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     MeasureCulling(root, frames);
@@ -90,6 +104,15 @@ finally
     }
 }
 return Garagem.Bench.AudioBench.Complete ? 0 : 3;
+
+// The replay's kept minute for the player and 20 more cars.
+static void MeasureReplay(string root)
+{
+    using var host = GameSetup.CreateHost(new HostOptions { DataDirectory = Path.Combine(root, "replay") });
+    var driver = new HeadlessDriver(host);
+    EnterFromMenu(driver, GameScenes.Drive);
+    Garagem.Bench.ReplayBench.Run(host, driver);
+}
 
 // The real way in: boot screen, menu, then the scene.
 static void EnterFromMenu(HeadlessDriver driver, string scene, Action? beforeLoad = null)

@@ -58,6 +58,7 @@ public static class CommandLine
         string? showAd = null;
         string? play = null;
         string? menu = null;
+        float? hour = null;
         int? quality = null;
         int? rpm = null;
         string? iconFolder = null;
@@ -179,6 +180,11 @@ public static class CommandLine
                         return Fail($"--lugar precisa de centro, orla, serra, porto ou residencial, não '{value}'");
                     place = value;
                     break;
+                case "--hora":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || !(h >= 0f) || h >= 24f)
+                        return Fail($"--hora precisa de uma hora de 0 a 24, não '{value}'");
+                    hour = h;
+                    break;
                 case "--qualidade":
                     if (value is not ("0" or "1" or "2"))
                         return Fail($"--qualidade precisa de 0, 1 ou 2, não '{value}'");
@@ -220,6 +226,7 @@ public static class CommandLine
             ShowAd = showAd,
             PlayPath = play,
             OpenMenu = menu,
+            Hour = hour,
             QualityLevel = quality,
             HoldRpm = rpm,
             IconExportFolder = iconFolder,
@@ -236,7 +243,8 @@ public static class CommandLine
         Garagem.Platform.Os.GameFolders.Data(environment, homeDirectory, windows);
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone" or "--rpm" or "--lugar";
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone" or "--rpm"
+        or "--hora" or "--lugar";
 
     private static bool IsKnownCulture(string name)
     {

@@ -52,6 +52,9 @@ public sealed record DesktopOptions
     /// <summary>Times the 3D scene at each quality level against a bare raylib loop, prints the figures and exits.</summary>
     public bool BenchRender { get; init; }
 
+    /// <summary>Time of day the driving scene shows from the start (0–24), for screenshots; null keeps the usual morning.</summary>
+    public float? Hour { get; init; }
+
     /// <summary>Culture name for currency and number texts.</summary>
     public string Culture { get; init; } = CommandLine.DefaultCulture;
 

@@ -30,6 +30,27 @@ public static class RoadLayout
 
     private static readonly object s_lock = new();
     private static TownMap? s_map;
+    private static Vector4[]? s_centreLines;
+
+    /// <summary>Every straight stretch of the roads' centre lines as (start X, start Z, end X, end Z), from the town's graph.</summary>
+    public static Vector4[] CentreLines
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                if (s_centreLines is null)
+                {
+                    var lines = new List<Vector4>();
+                    foreach (var road in TownPlan.Town.Roads)
+                        for (int i = 1; i < road.Points.Length; i++)
+                            lines.Add(new Vector4(road.Points[i - 1].X, road.Points[i - 1].Y, road.Points[i].X, road.Points[i].Y));
+                    s_centreLines = lines.ToArray();
+                }
+                return s_centreLines;
+            }
+        }
+    }
 
     /// <summary>The town's ground, cell by cell.</summary>
     public static TownMap Map

@@ -92,11 +92,11 @@ public static class TownBuilder
                 wall.Size = new Vector3(0.4f, 2f, Vector2.Distance(a, b));
             }
         }
-        var holder = new SceneObject(host, "Predios", root);
+        var holder = new SceneObject(host, "ColisoresDaCidade", root);
         foreach (var b in g.Buildings)
         {
             var c = b.Centre;
-            var box = new SceneObject(host, "Predio", holder);
+            var box = new SceneObject(host, "ColisorPredio", holder);
             box.Transform.Position = new Vector3(c.X, 0f, c.Y);
             var col = box.AddComponent<BoxCollider>();
             col.Size = new Vector3(b.Max.X - b.Min.X, b.Height, b.Max.Y - b.Min.Y);

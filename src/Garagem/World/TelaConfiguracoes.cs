@@ -30,6 +30,8 @@ public sealed class TelaConfiguracoes : Script
     public Label? TextoTrafego;
     public Button? BotaoCultura;
     public Button? BotaoEscala;
+    public Button? BotaoDuracaoDia;
+    public Button? BotaoFaroisAutomaticos;
     public Button? BotaoAssistencias;
     public Button? BotaoCambio;
     public Button? BotaoMovimentoCamera;
@@ -121,6 +123,18 @@ public sealed class TelaConfiguracoes : Script
         s.UiScalePercent = scales[(Array.IndexOf(scales, s.UiScalePercent) + 1) % scales.Length];
     });
 
+    public void ProximaDuracaoDia() => Change(s =>
+    {
+        var lengths = PlayerSettings.DayLengths;
+        s.DayMinutes = lengths[(Array.IndexOf(lengths, s.DayMinutes) + 1) % lengths.Length];
+    });
+
+    public void AlternarFaroisAutomaticos() => Change(s => s.AutoHeadlights = !s.AutoHeadlights);
+
+    /// <summary>How the day-length setting reads on its button.</summary>
+    public static string DuracaoDia(int minutes) =>
+        minutes <= 0 ? "Parado" : minutes.ToString(CultureInfo.InvariantCulture) + " min";
+
     /// <summary>A volume slider moved (0 master, 1 music, 2 effects).</summary>
     public void Volume(int which)
     {
@@ -198,6 +212,10 @@ public sealed class TelaConfiguracoes : Script
         foreach (var (name, label) in PlayerSettings.Cultures)
             if (name == s.Culture)
                 culture = label;
+        if (BotaoDuracaoDia is not null)
+            BotaoDuracaoDia.Caption = DuracaoDia(s.DayMinutes);
+        if (BotaoFaroisAutomaticos is not null)
+            BotaoFaroisAutomaticos.Caption = YesNo(s.AutoHeadlights);
         BotaoEscala!.Caption = s.UiScalePercent.ToString(CultureInfo.InvariantCulture) + " %";
         BotaoCultura!.Caption = culture + " " + (1234.5m).ToString("C", CultureInfo.GetCultureInfo(s.Culture));
     }

@@ -70,6 +70,12 @@ public static class GameCommands
         return true;
     }
 
+    /// <summary>Whether the town has a place of that name (see <see cref="Town.LugaresDaCidade"/>).</summary>
+    public static bool IsTownPlace(string name) => Town.LugaresDaCidade.IsKnown(name);
+
+    /// <summary>The player's car, when it appears, is set down at the named town place.</summary>
+    public static void PlaceCarAt(Host host, string name) => Town.LugaresDaCidade.Engage(host, name);
+
     /// <summary>Autodrive takes the wheel of the player's car whenever one appears (see <see cref="Driving.AutoDrive"/>).</summary>
     public static void EngageAutoDrive(Host host, bool drift = false) => Driving.AutoDrive.Engage(host, drift);
 

@@ -149,6 +149,8 @@ public sealed class DesktopApp : IDisposable
             Garagem.GameCommands.StartActivity(_host, activity, options.AutoDrive, quitWhenDone: options.Frames is null);
         else if (options.AutoDrive)
             Garagem.GameCommands.EngageAutoDrive(_host, options.AutoDriveDrift);
+        if (options.Place is { } place)
+            Garagem.GameCommands.PlaceCarAt(_host, place);
     }
 
     /// <summary>What the worker makes while the window opens.</summary>

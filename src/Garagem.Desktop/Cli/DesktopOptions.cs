@@ -46,6 +46,9 @@ public sealed record DesktopOptions
     /// <summary>Holds the throttle of the player's car and prints the distance it covered on exit (a smoke check).</summary>
     public bool AutoDrive { get; init; }
 
+    /// <summary>A town place the player's car is set down at when it appears (--lugar), or null.</summary>
+    public string? Place { get; init; }
+
     /// <summary>With <see cref="AutoDrive"/>: the car is flicked into a handbrake slide that is then held (for screenshots).</summary>
     public bool AutoDriveDrift { get; init; }
 

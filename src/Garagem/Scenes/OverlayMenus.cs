@@ -233,7 +233,7 @@ public static class OverlayMenus
         for (int i = 0; i < 3; i++)
         {
             int level = i;
-            screen.BotoesQualidade[i] = UiKit.Button(p, "Qualidade" + levels[i], levels[i], Anchor.Top, valueX - 130f + i * 130f, y, 120f, 42f,
+            screen.BotoesQualidade[i] = UiKit.Button(p, "Qualidade" + levels[i], levels[i], Anchor.Top, valueX - 130f + i * 130f, y, 120f, 38f,
                 UiKit.Dark, () => screen.Qualidade(level), 22f);
         }
         y += step;
@@ -281,8 +281,19 @@ public static class OverlayMenus
         screen.BotaoFaroisAutomaticos = DriveRow(p, "Faróis automáticos", "FaroisAutomaticos", driveLabelX, driveValueX, dy, screen.AlternarFaroisAutomaticos);
         dy += step;
         UiKit.Label(p, "NotaCambio", "Câmbio manual: segure a embreagem para trocar.", Anchor.Top, 400f, dy, 420f, 26f, 16f, color: Grey);
+        dy += 34f;
+        // The town's traffic: a slider in the driving column, its percent at the column's right edge.
+        UiKit.Label(p, "RotuloTrafego", "Trânsito", Anchor.Top, driveLabelX, dy, 240f, 42f, 22f, TextAlign.Left);
+        var traffic = new SceneObject(p.Host, "DensidadeTrafego", p).AddComponent<Slider>();
+        traffic.Place(Anchor.Top, driveValueX - 35f, dy + 7f, 160f, 28f);
+        traffic.MinValue = 0f;
+        traffic.MaxValue = 1f;
+        traffic.ValueChanged.AddListener(screen.Densidade);
+        screen.Trafego = traffic;
+        screen.TextoTrafego = UiKit.Label(p, "DensidadeTrafegoTexto", "", Anchor.Top, driveValueX + 85f, dy, 60f, 42f, 20f, TextAlign.Right, Grey);
+        dy += step;
         UiKit.Label(p, "NotaQualidade", "Qualidade e sombras voltam ao padrão a cada início.", Anchor.Top, 0f, y, 780f, 26f, 18f, color: Grey);
-        UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -18f, 240f, 52f, UiKit.Green, menu.VoltarDaTela, 24f);
+        UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -10f, 240f, 46f, UiKit.Green, menu.VoltarDaTela, 24f);
         return dim;
     }
 

@@ -42,6 +42,9 @@ public sealed class PlayerSettings
 
     public bool ShowFps { get; set; }
 
+    /// <summary>Share of the town's traffic that drives, 0–100 % (0: no traffic).</summary>
+    public int TrafficDensity { get; set; } = Traffic.Trafego.DefaultDensity;
+
     /// <summary>Volumes from 0 to 1.</summary>
     public float MasterVolume { get; set; } = 1f;
 

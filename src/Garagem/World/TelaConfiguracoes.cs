@@ -24,6 +24,10 @@ public sealed class TelaConfiguracoes : Script
     public Slider? VolumeEfeitos;
     /// <summary>The percentages beside the three volume sliders.</summary>
     public Label[] TextosVolume = Array.Empty<Label>();
+
+    /// <summary>The traffic's density, 0–100 % of the town's cars, and its read-out.</summary>
+    public Slider? Trafego;
+    public Label? TextoTrafego;
     public Button? BotaoCultura;
     public Button? BotaoEscala;
     public Button? BotaoDuracaoDia;
@@ -147,6 +151,14 @@ public sealed class TelaConfiguracoes : Script
         });
     }
 
+    /// <summary>The traffic slider moved: its value is kept in whole percent (the town uses it when the drive starts).</summary>
+    public void Densidade()
+    {
+        if (_refreshing || Trafego is null)
+            return;
+        Change(s => s.TrafficDensity = (int)MathF.Round(Trafego.Value * 100f));
+    }
+
     private void Change(Action<PlayerSettings> change)
     {
         change(Settings);
@@ -184,6 +196,8 @@ public sealed class TelaConfiguracoes : Script
             VolumeGeral!.Value = s.MasterVolume;
             VolumeMusica!.Value = s.MusicVolume;
             VolumeEfeitos!.Value = s.EffectsVolume;
+            if (Trafego is not null)
+                Trafego.Value = s.TrafficDensity / 100f;
         }
         finally
         {
@@ -192,6 +206,8 @@ public sealed class TelaConfiguracoes : Script
         TextosVolume[0].Text = Percent(s.MasterVolume);
         TextosVolume[1].Text = Percent(s.MusicVolume);
         TextosVolume[2].Text = Percent(s.EffectsVolume);
+        if (TextoTrafego is not null)
+            TextoTrafego.Text = Percent(s.TrafficDensity / 100f);
         string culture = s.Culture;
         foreach (var (name, label) in PlayerSettings.Cultures)
             if (name == s.Culture)

@@ -37,6 +37,9 @@ public sealed class ReplayTests
     private static (TestWorld World, ReplayRecorder Recorder, List<Expected> Seen) RecordADrive(float seconds)
     {
         var world = TestWorld.Game(GameScenes.Drive);
+        // The player's car alone: the town's traffic would be kept too, before it.
+        if (world.Host.FindScript<Garagem.Traffic.Trafego>() is { } traffic)
+            traffic.Densidade = 0;
         var recorder = world.Host.GetSystem<ReplayRecorder>();
         var seen = new List<Expected>();
         world.Driver.RunFrames(3);

@@ -16,7 +16,13 @@ public sealed class ActivityRecordsTests : IDisposable
 
     private string FilePath => Path.Combine(_world.DataDirectory, ArquivoDeRecordes.FileName);
 
-    private static DefinicaoAtividade Trial => AtividadesDaCidade.Instancia.Buscar("tempo-reta")!;
+    // A time trial of its own, so the town's thresholds can move without touching these cases.
+    private static readonly DefinicaoAtividade Trial = new()
+    {
+        Id = "tempo-reta", Nome = "Reta", Tipo = TipoAtividade.ContraRelogio, Dificuldade = 1,
+        Marcador = Vector2.Zero, Largada = Vector2.Zero, RumoLargada = 0f, Pontos = new[] { Vector2.UnitY },
+        Limites = new[] { 18f, 14f, 12f },
+    };
 
     [Fact]
     public void A_paying_finish_is_in_the_store_file_on_disk_before_anything_else_runs()

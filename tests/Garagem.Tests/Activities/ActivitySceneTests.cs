@@ -44,7 +44,7 @@ public sealed class ActivitySceneTests : IDisposable
         _world.Driver.Press("escape");
         Assert.False(menu.Pausado);
 
-        var def = AtividadesDaCidade.Instancia.Buscar("radar-oeste")!;
+        var def = AtividadesDaCidade.Instancia.Buscar("radar-avenida")!;
         Place(def.Marcador, 0f);
         _world.Driver.RunFrames(2);
         Assert.Equal(EstadoAtividade.Contagem, Activities.Estado);
@@ -76,7 +76,7 @@ public sealed class ActivitySceneTests : IDisposable
     [Fact]
     public void Nothing_starts_while_the_game_clock_stands_still()
     {
-        var def = AtividadesDaCidade.Instancia.Buscar("vaga-praca")!;
+        var def = AtividadesDaCidade.Instancia.Buscar("vaga-centro")!;
         _world.Driver.Press("escape");
         Place(def.Marcador, 0f);
         _world.Driver.RunFrames(5);
@@ -89,7 +89,7 @@ public sealed class ActivitySceneTests : IDisposable
     [Fact]
     public void A_finished_marker_starts_again_only_after_the_car_has_left_it()
     {
-        var def = AtividadesDaCidade.Instancia.Buscar("radar-oeste")!;
+        var def = AtividadesDaCidade.Instancia.Buscar("radar-avenida")!;
         Place(def.Marcador, 0f);
         _world.Driver.RunFrames(2);
         Activities.Abandonar();
@@ -106,10 +106,10 @@ public sealed class ActivitySceneTests : IDisposable
     [Fact]
     public void The_second_run_of_a_time_trial_races_the_ghost_of_the_best_where_it_was_recorded()
     {
-        RunScripted("tempo-reta");
-        var best = _world.Host.GetSystem<RecordesDeAtividades>().Get("tempo-reta").Fantasma!;
+        RunScripted("tempo-avenida");
+        var best = _world.Host.GetSystem<RecordesDeAtividades>().Get("tempo-avenida").Fantasma!;
         Assert.True(best.Quantidade > 50);
-        Assert.True(Activities.Iniciar("tempo-reta"));
+        Assert.True(Activities.Iniciar("tempo-avenida"));
         Assert.True(_world.Driver.RunUntil(() => Activities.Estado == EstadoAtividade.Correndo, 400, 0.02f));
         Assert.Same(best, Activities.FantasmaAtual);
         float worst = 0f;

@@ -538,7 +538,7 @@ public sealed class PhysicsSystem : GameSystem
             var pa = st.Body.Position;
             for (int h = 0; h < _hits.Count; h++)
             {
-                if (_hits[h] is not ColliderShape cs || cs.Collider == t || cs.Collider.IsTrigger)
+                if (_hits[h] is not ColliderShape cs || cs.Collider == t || cs.Collider.IsTrigger || !cs.Collider.SetsOffTriggers)
                     continue;
                 var other = cs.RigidBody;
                 if (other == st.Body || other.MotionType == MotionType.Static)

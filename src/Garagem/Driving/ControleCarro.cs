@@ -98,6 +98,8 @@ public sealed class ControleCarro : Script
         _modelRest = new Quaternion[ModelosRodas.Length];
         for (int i = 0; i < ModelosRodas.Length; i++)
             _modelRest[i] = ModelosRodas[i].Transform.LocalRotation;
+        // Every driven car is kept for the replay, whoever drives it.
+        Owner.Host.GetSystem<Replay.ReplayRecorder>().Add(this);
     }
 
     protected override void OnFrame()

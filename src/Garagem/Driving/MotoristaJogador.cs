@@ -9,6 +9,8 @@ namespace Garagem.Driving;
 public sealed class MotoristaJogador : CarDriver
 {
     private InputActions? _actions;
+    private CarBody.Leds? _leds;
+    private int _autoWanted = -1;
     private SettingsHub? _settings;
     private ControleCarro? _car;
 
@@ -34,7 +36,7 @@ public sealed class MotoristaJogador : CarDriver
         input.Steer = a.Value(ControlAction.VirarEsquerda) - a.Value(ControlAction.VirarDireita);
         input.Handbrake = a.Held(ControlAction.FreioDeMao);
         input.Reset = a.Pressed(ControlAction.Desvirar);
-        input.ToggleLights = a.Pressed(ControlAction.Farois);
+        input.ToggleLights = a.Pressed(ControlAction.Farois) ^ AutoHeadlights();
         input.ToggleLeftIndicator = a.Pressed(ControlAction.SetaEsquerda);
         input.ToggleRightIndicator = a.Pressed(ControlAction.SetaDireita);
         input.Clutch = a.Held(ControlAction.Embreagem);
@@ -50,5 +52,28 @@ public sealed class MotoristaJogador : CarDriver
                 car.Cambio = hub.Settings.Cambio;
             }
         }
+    }
+
+    /// <summary>
+    /// With "Faróis automáticos" on: a request to switch the lights when dusk comes (or the morning) and they are not
+    /// already as the hour wants. Only at the change, so the player's "l" still overrides them in between.
+    /// </summary>
+    private bool AutoHeadlights()
+    {
+        var host = Owner.Host;
+        if (host.FindSystem<SettingsHub>()?.Settings.AutoHeadlights != true || host.Clock.Paused)
+        {
+            _autoWanted = -1;
+            return false;
+        }
+        _leds ??= Owner.GetComponent<CarBody.Leds>();
+        var sky = host.FindSystem<World.TempoDoDia>();
+        if (_leds is null || sky is null)
+            return false;
+        int wanted = World.LuzDoDia.Elevacao(sky.Hora) < World.LuzDoDia.LampadasAbaixoDe ? 1 : 0;
+        if (wanted == _autoWanted)
+            return false;
+        _autoWanted = wanted;
+        return _leds.LuzesLigadas != (wanted == 1);
     }
 }

@@ -105,6 +105,12 @@ internal static class DriveCarBody
         if (twoDoors && FindInactive(host, TwoDoorHintName) is { } hint)
             hint.SetActive(true);
 
+        DressLamps(host, rig);
+    }
+
+    /// <summary>The lamps' lit objects and the script that switches them from the car's driver's requests.</summary>
+    public static Leds DressLamps(Host host, CarRig rig)
+    {
         // Farol, LuzFreio, SetaEsquerda, SetaDireita; the tail lamps and the brake lamp share the second lens.
         var lenses = new LensGlow[rig.Lamps.Length];
         for (int l = 0; l < lenses.Length; l++)
@@ -114,6 +120,7 @@ internal static class DriveCarBody
         leds.LuzFreio = Lit(host, BrakeLitName, rig.Lamps[1], lenses[1], LampLook.TailOn, s_red, 1.4f, 4f);
         leds.LuzPiscaEsq = Lit(host, LeftIndicatorLitName, rig.Lamps[2], lenses[2], LampLook.IndicatorOn, s_amber, 1.4f, 3.5f);
         leds.LuzPiscaDir = Lit(host, RightIndicatorLitName, rig.Lamps[3], lenses[3], LampLook.IndicatorOn, s_amber, 1.4f, 3.5f);
+        return leds;
     }
 
     /// <summary>Headlights with two road-lighting spots, and the tail lamps, under one object.</summary>

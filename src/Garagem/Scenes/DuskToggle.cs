@@ -1,15 +1,18 @@
 using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
 using Garagem.Platform;
+using Garagem.World;
 
 namespace Garagem.Scenes;
 
 /// <summary>
-/// Switches the driving scene between day and dusk: at dusk the sun sinks low and dim, the sky and ambient
-/// darken and the street lamps come on, so the car's own lamps light the road.
+/// Lights the driving scene for the hour of <see cref="TempoDoDia"/>: the sun moves and changes colour, the sky and
+/// ambient follow, the street lamps come on at dusk and go off in the morning. Its button jumps to dusk, or from the
+/// evening or night to the morning.
 /// </summary>
 public sealed class DuskToggle : Script
 {
+    // The dusk the day/dusk switch used to jump to; the look the time of day is measured against.
     public static readonly Rgba DuskAmbient = new(0.07f, 0.08f, 0.13f);
     public static readonly Rgba DuskSky = Rgba.Hex("#141B2E");
     public static readonly Rgba DuskSunColour = new(1f, 0.62f, 0.45f);
@@ -30,32 +33,58 @@ public sealed class DuskToggle : Script
     private Rgba _dayAmbient, _dayFog, _daySky, _daySunColour;
     private float _daySunIntensity, _dayExposure;
     private bool _captured;
+    private TempoDoDia? _time;
 
+    /// <summary>Whether the street lamps burn at this hour (dusk, night, dawn).</summary>
     public bool IsDusk { get; private set; }
+
+    /// <summary>What the current hour looks like, as last applied.</summary>
+    public LuzDoDia Luz { get; private set; }
 
     protected override void OnFirstFrame()
     {
         Capture();
         Botao?.OnClick.AddListener(Toggle);
-        ShowCaption();
+        Apply();
     }
 
-    /// <summary>Day to dusk, or dusk back to day.</summary>
+    protected override void OnFrame() => Apply();
+
+    /// <summary>To dusk by day; to the morning at dusk or by night.</summary>
     public void Toggle()
     {
         Capture();
-        IsDusk = !IsDusk;
-        var render = Owner.Host.Render;
-        render.Ambient = IsDusk ? DuskAmbient : _dayAmbient;
-        render.FogColor = IsDusk ? DuskSky : _dayFog;
-        render.Exposure = IsDusk ? DuskExposure : _dayExposure;
-        Camera.Background = IsDusk ? DuskSky : _daySky;
-        Sun.Color = IsDusk ? DuskSunColour : _daySunColour;
-        Sun.Intensity = IsDusk ? DuskSunIntensity : _daySunIntensity;
-        for (int i = 0; i < StreetLights.Length; i++)
-            StreetLights[i].Enabled = IsDusk;
-        ShowCaption();
+        _time!.Hora = IsDusk ? TempoDoDia.Manha : TempoDoDia.Anoitecer;
+        Apply();
     }
+
+    /// <summary>Sets the scene's lights for the present hour (called each frame; a photo's hour change shows at once).</summary>
+    public void Apply()
+    {
+        Capture();
+        var light = LuzDoDia.Luz(_time!.Hora, _daySunColour, _daySunIntensity, _dayAmbient, _daySky, _dayFog);
+        Luz = light;
+        var render = Owner.Host.Render;
+        render.Ambient = light.Ambiente;
+        render.FogColor = light.Neblina;
+        // Eyes (and cameras) adapt to the dark: the picture is exposed brighter as the day goes.
+        render.Exposure = _dayExposure + (DuskExposure - _dayExposure) * light.Escuro;
+        Camera.Background = light.Ceu;
+        Sun.Color = light.CorSol;
+        Sun.Intensity = light.IntensidadeSol;
+        if (Sun.Transform.Rotation != light.RotacaoSol)
+            Sun.Transform.Rotation = light.RotacaoSol;
+        if (light.PostesAcesos != IsDusk || !_shown)
+        {
+            IsDusk = light.PostesAcesos;
+            for (int i = 0; i < StreetLights.Length; i++)
+                StreetLights[i].Enabled = IsDusk;
+            ShowCaption();
+            _shown = true;
+        }
+    }
+
+    private bool _shown;
 
     // The day look is whatever the scene was built with, so it is read once rather than repeated here.
     private void Capture()
@@ -63,6 +92,7 @@ public sealed class DuskToggle : Script
         if (_captured)
             return;
         _captured = true;
+        _time = Owner.Host.GetSystem<TempoDoDia>();
         var render = Owner.Host.Render;
         _dayAmbient = render.Ambient;
         _dayFog = render.FogColor;

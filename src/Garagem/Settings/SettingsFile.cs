@@ -82,6 +82,9 @@ public static class SettingsFile
         Line(text, "musica_fora_do_carro", s.MusicOutsideCar ? "1" : "0");
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
+        Line(text, "densidade_trafego", s.TrafficDensity.ToString(CultureInfo.InvariantCulture));
+        Line(text, "duracao_do_dia", s.DayMinutes.ToString(CultureInfo.InvariantCulture));
+        Line(text, "farois_automaticos", s.AutoHeadlights ? "1" : "0");
         Line(text, "assistencias", s.Assistencias ? "1" : "0");
         Line(text, "cambio", CambioName(s.Cambio));
         Line(text, "movimento_camera", s.MovimentoCamera ? "1" : "0");
@@ -179,10 +182,22 @@ public static class SettingsFile
                     return false;
                 s.FpsLimit = fps;
                 return true;
+            case "duracao_do_dia":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int minutes) || Array.IndexOf(PlayerSettings.DayLengths, minutes) < 0)
+                    return false;
+                s.DayMinutes = minutes;
+                return true;
+            case "farois_automaticos":
+                return Bool(value, v => s.AutoHeadlights = v);
             case "escala_interface":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || Array.IndexOf(PlayerSettings.UiScales, percent) < 0)
                     return false;
                 s.UiScalePercent = percent;
+                return true;
+            case "densidade_trafego":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int density) || density > 100)
+                    return false;
+                s.TrafficDensity = density;
                 return true;
             case "volume_geral":
                 return Volume(value, v => s.MasterVolume = v);

@@ -24,8 +24,14 @@ public sealed class TelaConfiguracoes : Script
     public Slider? VolumeEfeitos;
     /// <summary>The percentages beside the three volume sliders.</summary>
     public Label[] TextosVolume = Array.Empty<Label>();
+
+    /// <summary>The traffic's density, 0–100 % of the town's cars, and its read-out.</summary>
+    public Slider? Trafego;
+    public Label? TextoTrafego;
     public Button? BotaoCultura;
     public Button? BotaoEscala;
+    public Button? BotaoDuracaoDia;
+    public Button? BotaoFaroisAutomaticos;
     public Button? BotaoAssistencias;
     public Button? BotaoCambio;
     public Button? BotaoMovimentoCamera;
@@ -117,6 +123,18 @@ public sealed class TelaConfiguracoes : Script
         s.UiScalePercent = scales[(Array.IndexOf(scales, s.UiScalePercent) + 1) % scales.Length];
     });
 
+    public void ProximaDuracaoDia() => Change(s =>
+    {
+        var lengths = PlayerSettings.DayLengths;
+        s.DayMinutes = lengths[(Array.IndexOf(lengths, s.DayMinutes) + 1) % lengths.Length];
+    });
+
+    public void AlternarFaroisAutomaticos() => Change(s => s.AutoHeadlights = !s.AutoHeadlights);
+
+    /// <summary>How the day-length setting reads on its button.</summary>
+    public static string DuracaoDia(int minutes) =>
+        minutes <= 0 ? "Parado" : minutes.ToString(CultureInfo.InvariantCulture) + " min";
+
     /// <summary>A volume slider moved (0 master, 1 music, 2 effects).</summary>
     public void Volume(int which)
     {
@@ -131,6 +149,14 @@ public sealed class TelaConfiguracoes : Script
                 default: s.EffectsVolume = VolumeEfeitos!.Value; break;
             }
         });
+    }
+
+    /// <summary>The traffic slider moved: its value is kept in whole percent (the town uses it when the drive starts).</summary>
+    public void Densidade()
+    {
+        if (_refreshing || Trafego is null)
+            return;
+        Change(s => s.TrafficDensity = (int)MathF.Round(Trafego.Value * 100f));
     }
 
     private void Change(Action<PlayerSettings> change)
@@ -170,6 +196,8 @@ public sealed class TelaConfiguracoes : Script
             VolumeGeral!.Value = s.MasterVolume;
             VolumeMusica!.Value = s.MusicVolume;
             VolumeEfeitos!.Value = s.EffectsVolume;
+            if (Trafego is not null)
+                Trafego.Value = s.TrafficDensity / 100f;
         }
         finally
         {
@@ -178,10 +206,16 @@ public sealed class TelaConfiguracoes : Script
         TextosVolume[0].Text = Percent(s.MasterVolume);
         TextosVolume[1].Text = Percent(s.MusicVolume);
         TextosVolume[2].Text = Percent(s.EffectsVolume);
+        if (TextoTrafego is not null)
+            TextoTrafego.Text = Percent(s.TrafficDensity / 100f);
         string culture = s.Culture;
         foreach (var (name, label) in PlayerSettings.Cultures)
             if (name == s.Culture)
                 culture = label;
+        if (BotaoDuracaoDia is not null)
+            BotaoDuracaoDia.Caption = DuracaoDia(s.DayMinutes);
+        if (BotaoFaroisAutomaticos is not null)
+            BotaoFaroisAutomaticos.Caption = YesNo(s.AutoHeadlights);
         BotaoEscala!.Caption = s.UiScalePercent.ToString(CultureInfo.InvariantCulture) + " %";
         BotaoCultura!.Caption = culture + " " + (1234.5m).ToString("C", CultureInfo.GetCultureInfo(s.Culture));
     }

@@ -185,27 +185,30 @@ public sealed class DriveCarBodyTests : IDisposable
     }
 
     [Fact]
-    public void The_dusk_button_darkens_the_scene_lights_the_street_and_goes_back_to_the_same_day()
+    public void The_dusk_button_jumps_to_dusk_with_the_street_lit_and_back_to_the_morning()
     {
         Drive(TwoDoorSlot);
         var render = _world.Host.Render;
         var dayAmbient = render.Ambient;
         var sun = SceneObject.Find("Sol")!.GetComponent<Light>()!;
         float daySun = sun.Intensity;
+        var time = _world.Host.GetSystem<Garagem.World.TempoDoDia>();
         var street = _world.Host.Objects.Where(o => o.Name == "Poste").Select(o => o.GetComponentInChildren<Light>(includeInactive: true)!).ToList();
         Assert.NotEmpty(street);
         Assert.All(street, l => Assert.False(l.Enabled));
 
         var button = ButtonNamed("DiaNoite");
         Assert.True(_world.Driver.Click(button));
-        Assert.Equal(DuskToggle.DuskAmbient, render.Ambient);
+        Assert.Equal(Garagem.World.TempoDoDia.Anoitecer, time.Hora, 1);
+        Assert.True(render.Ambient.R < dayAmbient.R * 0.6f, $"ambient {render.Ambient} at dusk");
         Assert.True(sun.Intensity < daySun * 0.5f);
         Assert.All(street, l => Assert.True(l.Enabled));
         Assert.Equal("Dia", button.Caption);
 
         Assert.True(_world.Driver.Click(button));
-        Assert.Equal(dayAmbient, render.Ambient);
-        Assert.Equal(daySun, sun.Intensity);
+        Assert.Equal(Garagem.World.TempoDoDia.Manha, time.Hora, 1);
+        Assert.True(render.Ambient.R > dayAmbient.R * 0.8f);
+        Assert.True(sun.Intensity > daySun * 0.6f);
         Assert.All(street, l => Assert.False(l.Enabled));
         Assert.Equal("Anoitecer", button.Caption);
     }

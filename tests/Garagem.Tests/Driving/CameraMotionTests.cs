@@ -9,7 +9,7 @@ namespace Garagem.Tests.Driving;
 /// <summary>The chase camera widens with speed and shakes on impacts, unless "Movimento da câmera" is off.</summary>
 public sealed class CameraMotionTests
 {
-    // Full throttle straight out of the spawn runs into the fence at the end of the street.
+    // Full throttle straight out of the spawn runs up the avenue, over the bridge and across the ring into the fence.
     private static (float BaseFov, float WidestFov, float MostShake, int Impacts) DriveIntoTheFence(bool motion)
     {
         using var world = TestWorld.Game(GameScenes.Drive);
@@ -20,7 +20,7 @@ public sealed class CameraMotionTests
         var fx = world.Host.FindWithTag(DriveScene.PlayerTag)[0].GetComponent<EfeitosCarro>()!;
         world.Driver.Hold("w");
         float widest = 0f, shake = 0f;
-        for (int i = 0; i < 1200; i++)
+        for (int i = 0; i < 3600; i++)
         {
             world.Driver.Step(1f / 60f);
             widest = MathF.Max(widest, cam.Owner.GetComponent<Camera>()!.FieldOfViewDegrees);

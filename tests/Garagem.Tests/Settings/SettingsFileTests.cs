@@ -69,6 +69,19 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(logged, _log.Count > 0);
     }
 
+    [Theory]
+    [InlineData("densidade_trafego = 0", 0, false)]
+    [InlineData("densidade_trafego = 100", 100, false)]
+    [InlineData("densidade_trafego = 101", Garagem.Traffic.Trafego.DefaultDensity, true)]
+    [InlineData("densidade_trafego = -5", Garagem.Traffic.Trafego.DefaultDensity, true)]
+    [InlineData("densidade_trafego = muito", Garagem.Traffic.Trafego.DefaultDensity, true)]
+    public void The_traffic_density_reads_in_percent_and_a_bad_one_keeps_the_default(string line, int expected, bool logged)
+    {
+        WriteRaw(SettingsFile.Header + "\n" + line + "\n");
+        Assert.Equal(expected, Load().TrafficDensity);
+        Assert.Equal(logged, _log.Count > 0);
+    }
+
     [Fact]
     public void A_missing_file_gives_the_defaults_without_a_word()
     {

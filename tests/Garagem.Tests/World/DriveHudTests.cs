@@ -222,7 +222,7 @@ public sealed class DriveHudTests : IDisposable
     {
         _world.Click("FixarLuzes");
         _world.Driver.RunFrames(2);
-        var car = Host.FindScript<ControleCarro>()!;
+        var car = Host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0].GetComponent<ControleCarro>()!;
         _world.Driver.Hold("w");
         Assert.True(_world.Driver.RunUntil(() => car.VelocidadeKmh > 33f, 900));
         _world.Driver.RunFrames(2);

@@ -208,7 +208,7 @@ public sealed class DanosCarro : Script
         if (panes.Count == 0)
             return;
         panes.Sort((a, b) => Score(b, atRoot, dir).CompareTo(Score(a, atRoot, dir)));
-        var blockers = CarTriangles();
+        var blockers = Blockers();
         foreach (var pane in panes)
             if (TryPlace(pane, atRoot, blockers, out var place, out float scale))
             {
@@ -226,7 +226,7 @@ public sealed class DanosCarro : Script
     private static float Score(Pane pane, Vector3 atRoot, Vector3 dir) =>
         Vector3.Dot(pane.Normal, dir) - 0.3f * Vector3.Distance(pane.Centre, atRoot);
 
-    private bool TryPlace(Pane pane, Vector3 atRoot, List<(Vector3 A, Vector3 B, Vector3 C)> blockers, out Vector3 place, out float scale)
+    private bool TryPlace(Pane pane, Vector3 atRoot, (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) blockers, out Vector3 place, out float scale)
     {
         var n = pane.Normal;
         var u = MathF.Abs(n.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)) : Vector3.UnitX;
@@ -270,7 +270,7 @@ public sealed class DanosCarro : Script
     }
 
     // Whether a crack of this reach at the point lies on the pane and no other part of the car covers it.
-    private static bool Shows(Pane pane, Vector3 place, Vector3 u, Vector3 v, float r, List<(Vector3 A, Vector3 B, Vector3 C)> blockers)
+    private static bool Shows(Pane pane, Vector3 place, Vector3 u, Vector3 v, float r, (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) blockers)
     {
         // The star's lines run out to nearly its edge: its middle and eight points at four fifths of its reach.
         for (int k = -1; k < 8; k++)
@@ -283,29 +283,47 @@ public sealed class DanosCarro : Script
             }
             if (!OnPane(pane, p))
                 return false;
-            var from = p + pane.Normal * CrackLift;
-            foreach (var (a, b, c) in blockers)
-                if (Hits(from, pane.Normal, a, b, c))
-                    return false;
+            if (Covered(p + pane.Normal * CrackLift, pane.Normal, blockers))
+                return false;
         }
         return true;
     }
 
-    // Every triangle of the car in the root's space, cracks left out.
-    private List<(Vector3 A, Vector3 B, Vector3 C)> CarTriangles()
+    // The car's meshes that may cover a crack, cracks left out, each with the matrix from the root's space into its own:
+    // rays go into each mesh's space, so no copy of the car's triangles is made.
+    private (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) Blockers()
     {
-        var rootFromWorld = Rig.Root.Transform.WorldToLocal;
-        var list = new List<(Vector3 A, Vector3 B, Vector3 C)>();
-        foreach (var r in Rig.Root.GetComponentsInChildren<MeshRenderer>())
+        var rootToWorld = Rig.Root.Transform.LocalToWorld;
+        var all = Rig.Root.GetComponentsInChildren<MeshRenderer>().ToArray();
+        var fromRoot = new Matrix4x4[all.Length];
+        for (int i = 0; i < all.Length; i++)
         {
-            if (r.Mesh is not { } m || !r.Enabled || !r.Owner.ActiveInHierarchy || r.Owner.Name == CrackName)
-                continue;
-            var toRoot = r.Transform.LocalToWorld * rootFromWorld;
-            for (int i = 0; i + 2 < m.Indices.Length; i += 3)
-                list.Add((Vector3.Transform(m.Positions[m.Indices[i]], toRoot), Vector3.Transform(m.Positions[m.Indices[i + 1]], toRoot),
-                    Vector3.Transform(m.Positions[m.Indices[i + 2]], toRoot)));
+            var r = all[i];
+            if (r.Mesh is null || !r.Enabled || !r.Owner.ActiveInHierarchy || r.Owner.Name == CrackName)
+                all[i] = null!;
+            else
+                fromRoot[i] = rootToWorld * r.Transform.WorldToLocal;
         }
-        return list;
+        return (all, fromRoot);
+    }
+
+    private static bool Covered(Vector3 from, Vector3 dir, (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) blockers)
+    {
+        var (renderers, fromRoot) = blockers;
+        for (int k = 0; k < renderers.Length; k++)
+        {
+            if (renderers[k] is not { Mesh: { } m })
+                continue;
+            var toLocal = fromRoot[k];
+            var o = Vector3.Transform(from, toLocal);
+            var d = Vector3.TransformNormal(dir, toLocal);
+            var positions = m.Positions;
+            var indices = m.Indices;
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+                if (Hits(o, d, positions[indices[i]], positions[indices[i + 1]], positions[indices[i + 2]]))
+                    return true;
+        }
+        return false;
     }
 
     // A ray against a triangle, either face (Möller–Trumbore).

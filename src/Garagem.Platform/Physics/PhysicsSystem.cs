@@ -40,7 +40,8 @@ public sealed class PhysicsSystem : GameSystem
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Collider> _triggers = new();
-    private readonly List<IDynamicTreeProxy> _hits = new();
+    // Sized for a crowded trigger (a car in traffic by a building): growing it while driving is garbage mid-drive.
+    private readonly List<IDynamicTreeProxy> _hits = new(256);
     private readonly List<(Collider Trigger, Collider Other)> _entered = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private World? _world;
@@ -272,8 +273,8 @@ public sealed class PhysicsSystem : GameSystem
             t.WorldChangedSince(ref state.PlacementStamp);
         if (c.IsTrigger)
         {
-            state.Inside = new HashSet<Collider>();
-            state.Current = new HashSet<Collider>();
+            state.Inside = new HashSet<Collider>(16);
+            state.Current = new HashSet<Collider>(16);
             _triggers.Add(c);
         }
         c.State = state;

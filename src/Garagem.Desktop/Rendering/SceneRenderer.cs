@@ -55,6 +55,14 @@ public sealed class SceneRenderer : IDisposable
     private bool _targetFailed;
     private bool _cullingFront;
     private long _frame;
+    private Material? _mirrorFloor;
+    private readonly LocalLight[] _mirroredLocals = new LocalLight[MaxFrameLights];
+
+    /// <summary>Largest bounding radius a thing on a mirror floor may have to be reflected: a car and its turntable, not the room's walls (which would cover the whole floor a second time).</summary>
+    public const float MaxReflectedRadius = 40f;
+
+    /// <summary>How much of a mirror floor's colour the reflection takes.</summary>
+    public const float ReflectionStrength = 0.22f;
 
     public SceneRenderer(TextureCache textures, Action<string> logError)
     {
@@ -240,6 +248,7 @@ public sealed class SceneRenderer : IDisposable
                 taps = 0;
             Raylib.EndMode3D();
         }
+        _mirrorFloor = preset.FloorReflection ? host.Render.MirrorFloor : null;
         _glows.Clear();
         if (preset.LampGlow)
             CollectGlows(eye);
@@ -269,8 +278,11 @@ public sealed class SceneRenderer : IDisposable
         var locals = new ReadOnlySpan<LocalLight>(_locals, 0, _localCount);
         var opaque = CollectionsMarshal.AsSpan(_opaque);
         DrawOrder.SortOpaque(opaque);
+        if (_mirrorFloor is { } floor)
+            DrawReflection(opaque, floor, locals, maxLocal, sun, preset, frame);
         for (int i = 0; i < opaque.Length; i++)
-            DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
+            if (_mirrorFloor is null || !ReferenceEquals(opaque[i].Renderer.SharedMaterial, _mirrorFloor))
+                DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
 
         // The sky after the opaque scene, so only the pixels it still shows run its shader.
         if (scene.Sky && _sky is not null && SkyDetail(preset) is { } detail)
@@ -306,6 +318,44 @@ public sealed class SceneRenderer : IDisposable
 
         SetMirrored(false);
         Raylib.EndMode3D();
+    }
+
+    // A planar reflection: the floor first without depth, then what stands on it mirrored under y = 0 and blended over
+    // the floor's colour (its depth lies past the floor's along every ray, so the things drawn after still cover it),
+    // lit by the mirrored lights and sun so it looks as the things do. Without the sun's shadow: the map holds the
+    // things' real side. The floor's colour stays exact wherever nothing is reflected, for one draw of the floor.
+    private void DrawReflection(Span<DrawItem> opaque, Material floor, ReadOnlySpan<LocalLight> locals, int maxLocal, bool sun,
+        in QualityPreset preset, in LitShader.FrameUniforms frame)
+    {
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < opaque.Length; i++)
+            if (ReferenceEquals(opaque[i].Renderer.SharedMaterial, floor))
+                DrawItemNow(opaque[i], locals, maxLocal, sun, 0, preset, alphaTest: false, frame);
+        Rlgl.EnableDepthMask();
+
+        var flip = new Vector3(1f, -1f, 1f);
+        for (int i = 0; i < locals.Length; i++)
+        {
+            var l = locals[i];
+            l.Position *= flip;
+            l.Direction *= flip;
+            _mirroredLocals[i] = l;
+        }
+        var mirroredLocals = new ReadOnlySpan<LocalLight>(_mirroredLocals, 0, locals.Length);
+        var mirroredFrame = frame;
+        mirroredFrame.ViewPosition *= flip;
+        mirroredFrame.SunDirection *= flip;
+        var reflect = Matrix4x4.CreateScale(flip);
+        for (int i = 0; i < opaque.Length; i++)
+        {
+            var item = opaque[i];
+            if (ReferenceEquals(item.Renderer.SharedMaterial, floor) || item.Radius > MaxReflectedRadius || item.Centre.Y + item.Radius < 0f)
+                continue;
+            item.World *= reflect;
+            item.Centre *= flip;
+            item.Mirrored = !item.Mirrored;
+            DrawItemNow(item, mirroredLocals, maxLocal, sun, 0, preset, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
+        }
     }
 
     // Fits the sun's camera to the view, keeps the casters inside its box and fills the map; false if it cannot.
@@ -479,7 +529,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private void DrawItemNow(in DrawItem item, ReadOnlySpan<LocalLight> locals, int maxLocal, bool sun, int taps,
-        in QualityPreset preset, bool alphaTest, in LitShader.FrameUniforms frame)
+        in QualityPreset preset, bool alphaTest, in LitShader.FrameUniforms frame, long frameId = 0, float alpha = 1f)
     {
         var r = item.Renderer;
         if (!_meshes.TryGet(r.Mesh!, out var mesh))
@@ -490,7 +540,8 @@ public sealed class SceneRenderer : IDisposable
         var shader = GetShader(new LitVariant(count, sun, taps, preset.Specular, preset.PerPixelView, alphaTest, vertexLook));
         if (shader is null)
             return;
-        shader.EnsureFrame(_frame, frame);
+        // The reflection's mirrored frame uploads under its own number, so the scene's own comes back after it.
+        shader.EnsureFrame(frameId == 0 ? _frame : frameId, frame);
         for (int i = 0; i < count; i++)
             shader.SetLight(i, locals[_chosen[i]]);
         shader.UploadLights();
@@ -504,7 +555,9 @@ public sealed class SceneRenderer : IDisposable
         }
         // A mesh with its own finish per vertex replaces the material's (the shader adds the two).
         bool ownSurface = source.Surfaces is not null;
-        shader.SetSurface(ColorConvert.ToVector4(material.Color), ColorConvert.ToVector3(material.Emission),
+        var colour = ColorConvert.ToVector4(material.Color);
+        colour.W *= alpha;
+        shader.SetSurface(colour, ColorConvert.ToVector3(material.Emission),
             ownSurface ? 0f : material.Smoothness, ownSurface ? 0f : material.Metallic);
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(item.World));
         DrawnLastFrame++;

@@ -158,6 +158,8 @@ public static class WorldProps
     {
         ArgumentNullException.ThrowIfNull(host);
         var root = Spawn(host, "Salao", Pieces("salao"));
+        // The polished floor mirrors the car on the turntable where the level draws reflections.
+        host.Render.MirrorFloor = Mat("piso");
         // The sun stands above the roof: a hall that cast would leave the turntable in its shadow.
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
             r.CastShadows = false;

@@ -58,7 +58,7 @@ public sealed class SceneRenderer : IDisposable
     private Material? _mirrorFloor;
     private readonly LocalLight[] _mirroredLocals = new LocalLight[MaxFrameLights];
 
-    /// <summary>Largest bounding radius a thing on a mirror floor may have to be reflected: a car and its turntable, not the room's walls (which would cover the whole floor a second time).</summary>
+    /// <summary>Largest bounding radius a thing may have to be reflected in a mirror floor: the room's walls, pillars and sign (what makes the floor read as polished) as well as the car.</summary>
     public const float MaxReflectedRadius = 40f;
 
     /// <summary>How much of a mirror floor's colour the reflection takes.</summary>

@@ -27,10 +27,11 @@ parec -d ci_sink.monitor --format=s16le --rate=48000 --channels=2 >"$tmp/rec.raw
 rec_pid=$!
 
 # Enough frames that the first callback (up to ~1.3 s on a null sink) is long past; the check below waits for sound.
+# "c" puts the camera on the bonnet, which hears the interior mix (from outside, the shut car muffles the music).
 start=$(date +%s.%N)
 timeout 90 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet run -c Release --no-build --project src/Garagem.Desktop -- \
-  --data-dir "$tmp/data" --scene JogoOficial --frames 1200 --play "$tmp/la440.wav" </dev/null >"$tmp/game.log" 2>&1 || {
+  --data-dir "$tmp/data" --scene JogoOficial --frames 1200 --tap c@60 --play "$tmp/la440.wav" </dev/null >"$tmp/game.log" 2>&1 || {
   cat "$tmp/game.log"; echo "the game failed" >&2; exit 1; }
 end=$(date +%s.%N)
 kill "$rec_pid"; wait "$rec_pid" 2>/dev/null || true; rec_pid=""

@@ -48,7 +48,7 @@ else
 fi
 dump=(dotnet tests/Garagem.PrefsChild/bin/Release/net10.0/Garagem.PrefsChild.dll --dump)
 
-work=$(mktemp -d /tmp/garagem-kill-test.XXXXXX)
+work=$(mktemp -d "${TMPDIR:-/tmp}/garagem-kill-test.XXXXXX")
 xvfb_pid=""
 game_pid=""
 cleanup() {
@@ -85,7 +85,7 @@ window_of() {
 first_frame() {
   local pid=$1 out=$2
   for _ in $(seq 300); do
-    grep -q "first frame after" "$out" && return 0
+    grep -q "primeiro quadro após" "$out" && return 0
     kill -0 "$pid" 2>/dev/null || return 1
     sleep 0.02
   done

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Garagem.Audio;
+using Garagem.Driving;
 using Garagem.Platform;
 using Garagem.Platform.Audio;
 using Garagem.Platform.Audio.Decoding;
@@ -24,10 +25,99 @@ internal static class AudioBench
         else
         {
             DecodeVersusMpg123(mp3);
+            Mp3Resampling(mp3);
             PickToLoaded(folder, mp3);
         }
+        OggResampling(folder);
         Spectrum(folder);
         MixerPull(folder, mp3);
+        EngineSound(folder);
+    }
+
+    // The car's synthesised sounds with everything on at once (a turbo V8 on the limiter, squealing, hooting and
+    // thumping), as one voice of the mixer: the pull's whole cost, against an empty mixer's.
+    private static void EngineSound(string folder)
+    {
+        using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "motor") });
+        var audio = host.GetSystem<AudioSystem>();
+        var buffer = new float[512 * 2];
+        double emptyUs = TimePulls(audio, buffer, 2000, null, out _);
+        var synth = new CarSoundSynth(EngineProfile.Of(EngineFamily.V8), turbo: true);
+        var source = new SceneObject(host, "Motor").AddComponent<AudioSource>();
+        source.Bus = AudioBus.Effects;
+        source.Clip = AudioClip.FromGenerator("motor", synth);
+        source.Play();
+        synth.Rpm = CarTuning.RedlineRpm;
+        synth.Throttle = 1f;
+        synth.Slip = 1f;
+        synth.Horn = true;
+        const int pulls = 5000;
+        double us = TimePulls(audio, buffer, pulls, synth, out long bytes);
+        Console.WriteLine(FormattableString.Invariant(
+            $"# engine sound: pulls of 512 frames with the car's synthesised sounds all on (V8, turbo, limiter, squeal, horn, a thump every 50 pulls); an empty mixer's pull is {emptyUs:F2} us"));
+        Console.WriteLine(FormattableString.Invariant($"pulls={pulls} pull_mean_us={us:F2} bytes_total={bytes}"));
+    }
+
+    /// <summary>Writes 3 s of each engine family at idle (off throttle) and at 6,800 rpm (full throttle) as 16-bit WAV files.</summary>
+    public static void EngineRecordings(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var family in Enum.GetValues<EngineFamily>())
+        {
+            foreach (var (name, rpm, throttle) in new[] { ("lenta", CarTuning.IdleRpm, 0f), ("limite", 6800f, 1f) })
+            {
+                using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "dados") });
+                var audio = host.GetSystem<AudioSystem>();
+                var synth = new CarSoundSynth(EngineProfile.Of(family), turbo: false) { Rpm = rpm, Throttle = throttle };
+                var source = new SceneObject(host, "Motor").AddComponent<AudioSource>();
+                source.Clip = AudioClip.FromGenerator("motor", synth);
+                source.Play();
+                var buffer = new float[1024];
+                for (int i = 0; i < 50; i++)
+                    audio.Mixer.Read(buffer);
+                string path = Path.Combine(folder, $"{family}-{name}.wav".ToLowerInvariant());
+                using var w = new BinaryWriter(File.Create(path));
+                int frames = 3 * AudioMixer.SampleRate;
+                w.Write("RIFF"u8);
+                w.Write(36 + frames * 4);
+                w.Write("WAVEfmt "u8);
+                w.Write(16);
+                w.Write((short)1);
+                w.Write((short)2);
+                w.Write(AudioMixer.SampleRate);
+                w.Write(AudioMixer.SampleRate * 4);
+                w.Write((short)4);
+                w.Write((short)16);
+                w.Write("data"u8);
+                w.Write(frames * 4);
+                for (int done = 0; done < frames; done += 512)
+                {
+                    audio.Mixer.Read(buffer);
+                    foreach (float v in buffer)
+                        w.Write((short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f));
+                }
+                Console.WriteLine(path);
+            }
+        }
+    }
+
+    private static double TimePulls(AudioSystem audio, float[] buffer, int pulls, CarSoundSynth? synth, out long bytes)
+    {
+        for (int i = 0; i < 500; i++)
+            audio.Mixer.Read(buffer); // warm-up: tiering and the smoothing settle
+        bytes = 0;
+        double sum = 0;
+        for (int i = 0; i < pulls; i++)
+        {
+            if (synth is not null && i % 50 == 0)
+                synth.Impact(0.7f);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            audio.Mixer.Read(buffer);
+            sum += Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        return sum / pulls;
     }
 
     private static string? MakeLongMp3(string folder)
@@ -82,6 +172,79 @@ internal static class AudioBench
         Console.WriteLine("# audio decode: a 5-minute 192 kb/s MP3 to 48 kHz stereo float, best of 3, against mpg123 -s -r 48000 -e f32 (same output format) to a pipe");
         Console.WriteLine(FormattableString.Invariant(
             $"decode_seconds={ours:F3} mpg123_seconds={theirs:F3} ratio={ours / theirs:F2} audio_seconds={samples / 2.0 / 48000:F1}"));
+    }
+
+    // The codec factory's own linear conversion to 48 kHz (the path before the band-limited one) against ours.
+    private static void Mp3Resampling(string mp3)
+    {
+        var buffer = new float[16384];
+        double linear = double.MaxValue, sinc = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            using (var stream = File.OpenRead(mp3))
+            {
+                var hint = new SoundFlow.Structs.AudioFormat { Format = SoundFlow.Enums.SampleFormat.F32, Channels = 2, SampleRate = AudioMixer.SampleRate };
+                using var decoder = new SoundFlow.Backends.MiniAudio.MiniAudioCodecFactory().TryCreateDecoder(stream, out _, hint)!;
+                while (decoder.Decode(buffer) > 0)
+                {
+                }
+            }
+            linear = Math.Min(linear, watch.Elapsed.TotalSeconds);
+            watch.Restart();
+            using (var decoder = AudioFileSource.Open(mp3).OpenDecoder())
+            {
+                while (decoder.Read(buffer) > 0)
+                {
+                }
+            }
+            sinc = Math.Min(sinc, watch.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine("# audio resample mp3: the 5-minute 44.1 kHz MP3 to 48 kHz, best of 3: the codec's linear conversion (before) against decoding at 44.1 kHz plus the windowed-sinc resampler");
+        Console.WriteLine(FormattableString.Invariant($"linear_seconds={linear:F3} sinc_seconds={sinc:F3} ratio={sinc / linear:F2}"));
+    }
+
+    // NVorbis plus the linear interpolation the OGG path had, against the decoder as it is (windowed sinc).
+    private static void OggResampling(string folder)
+    {
+        string wav = Path.Combine(folder, "longa-ogg.wav");
+        string ogg = Path.Combine(folder, "longa.ogg");
+        if (!RunTool("sox", $"-n -r 44100 -b 16 -c 2 {wav} synth 120 sine 60 sine 440 vol 0.5") || !RunTool("sox", $"{wav} -C 6 {ogg}"))
+        {
+            Console.WriteLine("# audio resample ogg: skipped (sox without vorbis)");
+            return;
+        }
+        File.Delete(wav);
+        var buffer = new float[16384];
+        var source = new float[2048];
+        double linear = double.MaxValue, sinc = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            using (var reader = new NVorbis.VorbisReader(ogg))
+            {
+                var r = new LinearResampler(reader.SampleRate, AudioMixer.SampleRate);
+                int n;
+                while ((n = reader.ReadSamples(source, 0, source.Length)) > 0)
+                {
+                    r.Feed(source.AsSpan(0, n), reader.Channels);
+                    while (r.Drain(buffer) > 0)
+                    {
+                    }
+                }
+            }
+            linear = Math.Min(linear, watch.Elapsed.TotalSeconds);
+            watch.Restart();
+            using (var decoder = AudioFileSource.Open(ogg).OpenDecoder())
+            {
+                while (decoder.Read(buffer) > 0)
+                {
+                }
+            }
+            sinc = Math.Min(sinc, watch.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine("# audio resample ogg: a 2-minute 44.1 kHz OGG to 48 kHz, best of 3: NVorbis plus linear interpolation (before) against the decoder with the windowed-sinc resampler");
+        Console.WriteLine(FormattableString.Invariant($"linear_seconds={linear:F3} sinc_seconds={sinc:F3} ratio={sinc / linear:F2}"));
     }
 
     private static void PickToLoaded(string folder, string mp3)

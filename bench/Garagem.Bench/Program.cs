@@ -19,6 +19,13 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 string root = Path.Combine(Path.GetTempPath(), "garagem-bench-" + Environment.ProcessId);
+int wavAt = Array.IndexOf(args, "--engine-wav");
+if (wavAt >= 0 && wavAt + 1 < args.Length)
+{
+    // Recordings to listen to or look at (sox spectrogram): each engine family at idle and near the limiter.
+    Garagem.Bench.AudioBench.EngineRecordings(args[wavAt + 1]);
+    return 0;
+}
 if (args.Contains("--audio"))
 {
     // Only the audio figures (a minute instead of several).

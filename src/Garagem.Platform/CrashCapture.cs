@@ -154,7 +154,7 @@ public sealed class CrashCapture : IDisposable
         {
             if (!File.Exists(pending))
                 return null;
-            string name = File.ReadAllText(pending).Trim();
+            string name = System.Text.Encoding.UTF8.GetString(Files.SafeFile.ReadAll(pending, 4096)).Trim();
             File.Delete(pending);
             if (name.Length == 0 || name.Contains('/') || name.Contains('\\'))
                 return null;

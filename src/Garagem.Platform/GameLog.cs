@@ -333,7 +333,7 @@ public sealed class GameLog : IDisposable
         {
             if (_file is null)
             {
-                _file = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                _file = Files.SafeFile.OpenAppend(_filePath!);
                 _fileBytes = _file.Length;
             }
             // Rotation happens between lines, so no line is split across the two files.
@@ -380,7 +380,7 @@ public sealed class GameLog : IDisposable
     {
         CloseFile();
         File.Move(_filePath!, _filePath + ".1", overwrite: true);
-        _file = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        _file = Files.SafeFile.OpenAppend(_filePath!);
         _fileBytes = _file.Length;
     }
 

@@ -65,6 +65,8 @@ public sealed class Host : IDisposable
         Background = Services.Background ?? new ThreadPoolScheduler(Culture);
         CacheDirectory = Services.CacheDirectory ?? HostServices.DefaultCacheDirectory(
             Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // A killed game's partial music copies; the cache folder is shared, so only dead processes' go.
+        Audio.CacheCopy.RemoveLeftovers(CacheDirectory);
         Log = log;
         Preferences = preferences;
         Preferences.WriteGuard = CheckMainThread;

@@ -55,8 +55,13 @@ public sealed class DesktopApp : IDisposable
     private readonly SettingsHub _settings;
     private readonly Garagem.Platform.Rendering.ScreenCapture _capture;
     private AudioOutput? _audio;
+    private DeviceOpener<AudioOutput>? _audioOpening;
+    private bool _audioLateSaid;
     private bool _disposed;
-    private volatile bool _stopSignalled;
+
+    // Ctrl+C or a polite kill ends the loop like closing the window, so the exit path saves progress. Set from the
+    // start of Run: a signal that comes while the window opens ends the game after its first frame.
+    private static volatile bool s_stopSignalled;
 
     private readonly CrashCapture? _crash;
 
@@ -127,6 +132,9 @@ public sealed class DesktopApp : IDisposable
         _settings = SettingsHub.Attach(_host, settingsPath, settings);
         if (options.QualityLevel is int level)
             _host.Quality.SetLevel(level);
+        Garagem.Audio.SomMotor.RotacaoFixa = options.HoldRpm;
+        if (options.HoldRpm is int held)
+            _host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"engine held at {held} rpm"));
         Garagem.GameSetup.Start(_host, options.StartScene);
         foreach (var line in fontLog)
             _host.Log.Info(line);
@@ -162,6 +170,10 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Runs the game until the window closes, the game quits, or the asked frames are done; returns the exit code.</summary>
     public static int Run(DesktopOptions options, Stopwatch sinceMain, CrashCapture? crash = null)
     {
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, OnStopSignal);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, OnStopSignal);
         // Before anything can write to the folder: a second game on it would overwrite the first one's progress.
         var state = DataFolderLock.TryAcquire(options.DataDirectory, out var folderLock, out string problem);
         if (state == DataFolderState.Unusable)
@@ -205,7 +217,7 @@ public sealed class DesktopApp : IDisposable
         {
             string detail = "Pasta: " + folder;
             var clock = Stopwatch.StartNew();
-            for (int frame = 0; !Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < InUseNoticeSeconds; frame++)
+            for (int frame = 0; !Raylib.WindowShouldClose() && !s_stopSignalled && clock.Elapsed.TotalSeconds < InUseNoticeSeconds; frame++)
             {
                 float w = Raylib.GetScreenWidth();
                 float h = Raylib.GetScreenHeight();
@@ -276,17 +288,12 @@ public sealed class DesktopApp : IDisposable
 
     private int Loop()
     {
-        // Ctrl+C or a polite kill ends the loop like closing the window, so the exit path saves progress.
-        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGINT, OnStopSignal);
-        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, OnStopSignal);
         var clock = Stopwatch.StartNew();
         double last = 0.0;
         int frame = 0;
         while (true)
         {
-            if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested || _stopSignalled))
+            if (frame > 0 && (Raylib.WindowShouldClose() || _host.QuitRequested || s_stopSignalled))
                 break;
             // From the second frame on: raylib's frame-rate cap would hold the first frame back until 1/60 s after
             // the window opened, and a fullscreen switch would come before anything is shown.
@@ -309,6 +316,8 @@ public sealed class DesktopApp : IDisposable
                 FeedScriptedInput(frame + 1);
             _input.Pump(_host, scale, captured);
 
+            // Between frames, so the mixer changes hands outside a step.
+            PollAudio();
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameSeconds ?? (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
@@ -416,14 +425,45 @@ public sealed class DesktopApp : IDisposable
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"primeiro quadro após {sinceStart:F0} ms ({_sinceMain.ElapsedMilliseconds} ms desde o Main); fonte: {_font.Source}"));
-        // Opening the sound device can take a while; the loading screen is already up by now.
-        _audio = _options.NoAudio ? AudioOutput.Disabled() : AudioOutput.Open();
-        // Without a device the mixer stays on the frame step: silent, but the spectrum and the player still work.
-        _host.GetSystem<Garagem.Platform.Audio.AudioSystem>().Connect(_audio);
-        _host.Log.Info(_audio.State);
+        // The sound device opens on a thread of its own: a frozen sound server must not hold the frames. Until it is
+        // open the mixer stays on the frame step: silent, but the spectrum and the player still work.
+        if (_options.NoAudio)
+            ConnectAudio(AudioOutput.Disabled());
+        else
+            _audioOpening = AudioOutput.OpenInBackground(Garagem.Platform.Audio.AudioMixer.SampleRate);
         if (_options.PlayPath is string playPath)
             Garagem.Audio.PlayOnStart.Start(_host, playPath);
         _scene.Prepare(_host.Quality);
+    }
+
+    // Each frame until the device is open: connects it as soon as the open returns, says once when it is late.
+    private void PollAudio()
+    {
+        if (_audioOpening is not { } opening)
+            return;
+        if (opening.Take() is { } output)
+        {
+            _audioOpening = null;
+            ConnectAudio(output);
+        }
+        else if (opening.Finished)
+        {
+            _audioOpening = null;
+            _host.Log.Error("áudio: o dispositivo de som não abriu (" + opening.Error?.Message + "); o jogo segue sem som");
+        }
+        else if (opening.PastDeadline && !_audioLateSaid)
+        {
+            _audioLateSaid = true;
+            _host.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"áudio: o servidor de som não respondeu em {opening.Deadline.TotalSeconds:F0} s; o jogo segue sem som até ele responder"));
+        }
+    }
+
+    private void ConnectAudio(AudioOutput output)
+    {
+        _audio = output;
+        _host.GetSystem<Garagem.Platform.Audio.AudioSystem>().Connect(output);
+        _host.Log.Info(output.State);
     }
 
     private void SaveScreenshot(string path)
@@ -440,10 +480,10 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private void OnStopSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    private static void OnStopSignal(System.Runtime.InteropServices.PosixSignalContext context)
     {
         context.Cancel = true;
-        _stopSignalled = true;
+        s_stopSignalled = true;
     }
 
     public void Dispose()
@@ -469,6 +509,13 @@ public sealed class DesktopApp : IDisposable
             _consent.Dispose();
             libraries = exit.Elapsed.TotalMilliseconds;
             // The sound server can hang a close for minutes: progress is already saved, so wait only so long.
+            // A device that opened since the last frame is closed the same way; an open still stuck is left behind.
+            if (_audioOpening is { } opening)
+            {
+                _audio ??= opening.Take();
+                if (!opening.Finished)
+                    Console.Error.WriteLine("Garagem: o servidor de som não respondeu; saindo sem esperar por ele");
+            }
             if (_audio is not null && !_audio.CloseWithin(AudioOutput.CloseTimeLimit))
                 Console.Error.WriteLine("Garagem: o servidor de som não fechou a tempo; saindo sem esperar por ele");
             audio = exit.Elapsed.TotalMilliseconds;

@@ -7,12 +7,18 @@ namespace Garagem.Desktop.Audio;
 
 /// <summary>
 /// The sound device: one raylib audio stream whose callback pulls the runtime's mixer. No device (or --no-audio)
-/// is not an error: the game runs silent and the mixer keeps being advanced by the frame step.
+/// is not an error: the game runs silent and the mixer keeps being advanced by the frame step. Every raylib audio
+/// call runs on a helper thread (the open in <see cref="OpenInBackground"/>, the close in <see cref="CloseWithin"/>):
+/// a frozen sound server can hold those for good, never the frame loop.
 /// </summary>
 public sealed unsafe class AudioOutput : IAudioOutput
 {
+    /// <summary>How long the frame loop waits for the device before it says the server does not answer (it still
+    /// joins later if the open returns).</summary>
+    public static readonly TimeSpan OpenDeadline = TimeSpan.FromSeconds(3);
+
     /// <summary>Longest wait for the sound server when closing; past it the process goes on without it.</summary>
-    public static readonly TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.5);
+    public static readonly TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(1.0);
 
     /// <summary>The wait when the device had already stopped pulling: its server is gone or frozen and will not answer.</summary>
     public static readonly TimeSpan StalledCloseLimit = TimeSpan.FromSeconds(0.25);
@@ -29,6 +35,7 @@ public sealed unsafe class AudioOutput : IAudioOutput
     private static long s_lastPullTimestamp;
 
     private AudioStream _stream;
+    private int _sampleRate;
     private bool _streaming;
     private string _state;
 
@@ -50,42 +57,62 @@ public sealed unsafe class AudioOutput : IAudioOutput
     /// <summary>A closed output, for --no-audio.</summary>
     public static AudioOutput Disabled() => new(false, "áudio: desligado (--no-audio)");
 
-    /// <summary>Tries to open the default playback device.</summary>
-    public static AudioOutput Open()
+    /// <summary>
+    /// Opens the default playback device and a stereo stream at <paramref name="sampleRate"/> on a helper thread; the
+    /// stream plays silence until <see cref="Start"/> hands it the mixer. Poll the result from the frame loop.
+    /// </summary>
+    public static DeviceOpener<AudioOutput> OpenInBackground(int sampleRate)
     {
-        // The sound libraries report a missing card loudly on stderr; that is an expected case here.
-        using (Garagem.Platform.Os.SystemCalls.Current.MuteNativeErrors())
+        // The sound libraries report a missing card loudly on stderr; that is an expected case here. The loop gives
+        // stderr back at the deadline if the open is still stuck (the first Dispose, from either thread, does it).
+        var mute = Garagem.Platform.Os.SystemCalls.Current.MuteNativeErrors();
+        return new DeviceOpener<AudioOutput>(() =>
         {
-            var level = TraceLogLevel.Warning;
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(level);
-        }
-        return Raylib.IsAudioDeviceReady()
-            ? new AudioOutput(true, "áudio: dispositivo de som aberto")
-            : new AudioOutput(false, "áudio: nenhum dispositivo de som; o jogo segue sem som");
+            try
+            {
+                return Open(sampleRate);
+            }
+            finally
+            {
+                mute.Dispose();
+            }
+        }, OpenDeadline, TimeProvider.System, "abrir áudio", mute.Dispose);
     }
 
-    /// <summary>Starts the stream that pulls the mixer. Without a device nothing is touched (raylib would crash).</summary>
+    // On the helper thread: the device, then the stream, both of which wait on the sound server.
+    private static AudioOutput Open(int sampleRate)
+    {
+        var level = TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(level);
+        if (!Raylib.IsAudioDeviceReady())
+            return new AudioOutput(false, "áudio: nenhum dispositivo de som; o jogo segue sem som");
+        var output = new AudioOutput(true, "áudio: dispositivo de som aberto");
+        Raylib.SetAudioStreamBufferSizeDefault(512);
+        output._stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(output._stream))
+        {
+            output._state = "áudio: não foi possível abrir o fluxo de som; o jogo segue sem som";
+            return output;
+        }
+        output._sampleRate = sampleRate;
+        Volatile.Write(ref s_lastPullTimestamp, System.Diagnostics.Stopwatch.GetTimestamp());
+        Raylib.SetAudioStreamCallback(output._stream, &Pull);
+        Raylib.PlayAudioStream(output._stream);
+        output._streaming = true;
+        return output;
+    }
+
+    /// <summary>Hands the open stream the mixer to pull (no raylib call: the stream already plays). False without one.</summary>
     public bool Start(IPcmSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (!IsOpen || _streaming)
+        if (!IsOpen || !_streaming || s_source is not null)
             return false;
-        if (source.SampleRate <= 0 || source.Channels != 2)
-            throw new ArgumentException("the device plays stereo", nameof(source));
-        s_source = source;
-        Raylib.SetAudioStreamBufferSizeDefault(512);
-        _stream = Raylib.LoadAudioStream((uint)source.SampleRate, 32, 2);
-        if (!Raylib.IsAudioStreamValid(_stream))
-        {
-            _state = "áudio: não foi possível abrir o fluxo de som; o jogo segue sem som";
-            return false;
-        }
-        Volatile.Write(ref s_lastPullTimestamp, System.Diagnostics.Stopwatch.GetTimestamp());
-        Raylib.SetAudioStreamCallback(_stream, &Pull);
-        Raylib.PlayAudioStream(_stream);
-        _streaming = true;
+        if (source.SampleRate != _sampleRate || source.Channels != 2)
+            throw new ArgumentException("the stream was opened for another format", nameof(source));
+        Volatile.Write(ref s_source, source);
         _state = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"áudio: dispositivo de som aberto, fluxo estéreo de {source.SampleRate} Hz puxando o mixer");
         return true;
     }
@@ -95,7 +122,7 @@ public sealed unsafe class AudioOutput : IAudioOutput
     private static void Pull(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames * 2);
-        var source = s_source;
+        var source = Volatile.Read(ref s_source);
         if (source is null)
         {
             span.Clear();

@@ -30,6 +30,7 @@ public static class CommandLine
           --mostrar-anuncio TIPO  mostra um anúncio (interstitial ou recompensado) assim que carregar
           --menu NOME          abre um menu ao começar: pausa, configuracoes ou controles
           --qualidade N        começa no nível de qualidade N: 0 Baixa, 1 Média, 2 Alta (o nível não fica salvo)
+          --rpm N              segura o motor do carro em N rotações por minuto (500 a 9000), para conferir o som
           --exportar-icone DIR grava o ícone do jogo (garagem.png e garagem.ico) nesta pasta e sai
           --help               mostra esta ajuda
         """;
@@ -54,6 +55,7 @@ public static class CommandLine
         string? play = null;
         string? menu = null;
         int? quality = null;
+        int? rpm = null;
         string? iconFolder = null;
 
         for (int i = 0; i < args.Count; i++)
@@ -167,6 +169,11 @@ public static class CommandLine
                         return Fail($"--qualidade precisa de 0, 1 ou 2, não '{value}'");
                     quality = value[0] - '0';
                     break;
+                case "--rpm":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int r) || r < 500 || r > 9000)
+                        return Fail($"--rpm precisa de um número inteiro de 500 a 9000, não '{value}'");
+                    rpm = r;
+                    break;
                 case "--culture":
                     if (!IsKnownCulture(value))
                         return Fail($"cultura desconhecida '{value}'");
@@ -197,6 +204,7 @@ public static class CommandLine
             PlayPath = play,
             OpenMenu = menu,
             QualityLevel = quality,
+            HoldRpm = rpm,
             IconExportFolder = iconFolder,
         };
         return new ParsedCommandLine(options, false, null);
@@ -211,7 +219,7 @@ public static class CommandLine
         Garagem.Platform.Os.GameFolders.Data(environment, homeDirectory, windows);
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone";
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone" or "--rpm";
 
     private static bool IsKnownCulture(string name)
     {

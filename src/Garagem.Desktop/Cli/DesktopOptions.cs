@@ -37,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>Shows this full-screen ad ("interstitial" or "recompensado") as soon as one has loaded (smoke runs).</summary>
     public string? ShowAd { get; init; }
 
+    /// <summary>Engine speed the car's sound is held at, whatever the car does (a pitch check); null follows the car.</summary>
+    public int? HoldRpm { get; init; }
+
     /// <summary>Holds the throttle of the player's car and prints the distance it covered on exit (a smoke check).</summary>
     public bool AutoDrive { get; init; }
 

@@ -62,7 +62,7 @@ public sealed class UiFont : IDisposable
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = Garagem.Platform.Files.SafeFile.ReadAll(path, 64L * 1024 * 1024);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -98,7 +98,14 @@ public sealed class UiRenderer
                 DrawImage(img, r);
                 break;
             case Label l:
-                DrawText(l.Text, r, l.FontSize * _scale, ColorConvert.ToColor(l.Color), l.Align);
+                float size = l.FontSize * _scale;
+                if (l.ShrinkToFit && l.Text.Length > 0)
+                {
+                    float wide = _font.Measure(l.Text, size);
+                    if (wide > r.Width && wide > 0f)
+                        size = MathF.Max(6f * _scale, size * r.Width / wide);
+                }
+                DrawText(l.Text, r, size, ColorConvert.ToColor(l.Color), l.Align);
                 break;
             case Button b:
                 DrawButton(b, r);

@@ -21,6 +21,9 @@ public sealed class HouseConsentLibrary : IConsentLibrary, IDisposable
         Options = options ?? new HouseConsentOptions();
         Time = time ?? TimeProvider.System;
         Worker = new AdWorker("biblioteca de consentimento", Time, automatic: !Options.OnDemandDelivery);
+        // One game per data folder: a temporary answer left here is a killed game's (the older builds' name has no process id).
+        Files.StaleTempFiles.RemoveBeside(FilePath);
+        Files.StaleTempFiles.TryDelete(FilePath + ".tmp");
     }
 
     public string FilePath { get; }
@@ -116,7 +119,7 @@ public sealed class HouseConsentLibrary : IConsentLibrary, IDisposable
         }
         try
         {
-            Preferences.AtomicFile.Write(FilePath, FilePath + ".tmp", System.Text.Encoding.UTF8.GetBytes(answer.ToFileText()));
+            Preferences.AtomicFile.Write(FilePath, FilePath + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp", System.Text.Encoding.UTF8.GetBytes(answer.ToFileText()));
             _answer = answer;
             return null;
         }
@@ -130,7 +133,7 @@ public sealed class HouseConsentLibrary : IConsentLibrary, IDisposable
     {
         try
         {
-            return File.Exists(FilePath) ? ConsentAnswer.Parse(File.ReadAllText(FilePath)) : null;
+            return ConsentAnswer.Parse(System.Text.Encoding.UTF8.GetString(Files.SafeFile.ReadAll(FilePath)).TrimStart('\uFEFF'));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

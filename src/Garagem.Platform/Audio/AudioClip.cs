@@ -48,6 +48,16 @@ public sealed class AudioClip
     /// <summary>Interleaved stereo at the mixer's rate, for clips held in memory.</summary>
     internal float[]? Pcm { get; }
 
+    /// <summary>The generator of a procedural clip (it plays until stopped); null for samples.</summary>
+    internal ProceduralSound? Generator { get; private init; }
+
+    /// <summary>A clip whose sound is made while it plays; it never ends by itself.</summary>
+    public static AudioClip FromGenerator(string name, ProceduralSound generator)
+    {
+        ArgumentNullException.ThrowIfNull(generator);
+        return new AudioClip(name, AudioMixer.SampleRate, AudioMixer.Channels, 0, null, null) { Generator = generator };
+    }
+
     /// <summary>A clip from interleaved samples at any rate and channel count (converted once to the mixer's format).</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
     {
@@ -62,10 +72,11 @@ public sealed class AudioClip
         }
         else
         {
-            var resampler = new LinearResampler(frequency, AudioMixer.SampleRate);
+            var resampler = new SincResampler(frequency, AudioMixer.SampleRate);
             int frames = interleaved.Length / channels;
             stereo = new float[(int)((long)(frames + 1) * AudioMixer.SampleRate / frequency + 2) * 2];
             resampler.Feed(interleaved[..(frames * channels)], channels);
+            resampler.Flush();
             int n = resampler.Drain(stereo);
             Array.Resize(ref stereo, n);
         }

@@ -116,6 +116,18 @@ public sealed class AudioMixer : IPcmSource
             if (voice.LowPass)
                 voice.Filter.Process(buf[..got]);
             float gain = voice.Volume * _busVolume[(int)voice.Bus];
+            if (voice.Speaker.Active)
+            {
+                // The system's build acts on what it is given, so the volume comes before its compression.
+                float level = voice.Volume;
+                for (int i = 0; i < got; i++)
+                    buf[i] *= level;
+                voice.Speaker.Process(buf[..got]);
+                gain = _busVolume[(int)voice.Bus];
+            }
+            if (voice.PlaceLowPass)
+                voice.PlaceFilter.Process(buf[..got]);
+            gain *= voice.PlaceGain;
             if (gain != 0f)
             {
                 for (int i = 0; i < got; i++)
@@ -175,8 +187,19 @@ public sealed class AudioMixer : IPcmSource
                 voice.Bus = c.Bus;
                 voice.SetCutoff(c.Cutoff);
                 voice.Rate = c.Pitch > 0f ? c.Pitch : 1f;
+                voice.Speaker.Reset();
+                voice.Speaker.Set(c.Build, SampleRate);
+                voice.PlaceGain = c.PlaceGain;
+                voice.SetPlaceCutoff(c.PlaceCutoff);
                 break;
             }
+            case CommandKind.Speaker:
+                _voices[c.Slot].Speaker.Set(c.Build, SampleRate);
+                break;
+            case CommandKind.Placement:
+                _voices[c.Slot].PlaceGain = c.PlaceGain;
+                _voices[c.Slot].SetPlaceCutoff(c.PlaceCutoff);
+                break;
             case CommandKind.Resume:
                 if (_voices[c.Slot].Generation == c.Generation && _voices[c.Slot].HasSource)
                     _voices[c.Slot].Playing = true;
@@ -225,6 +248,8 @@ public sealed class AudioMixer : IPcmSource
         Loop,
         BusVolume,
         Pitch,
+        Speaker,
+        Placement,
     }
 
     /// <summary>One instruction from the main thread to the mixer.</summary>
@@ -240,6 +265,9 @@ public sealed class AudioMixer : IPcmSource
         public AudioBus Bus;
         public AudioClip? Clip;
         public ClipStream? Stream;
+        public SpeakerBuild? Build;
+        public float PlaceGain;
+        public float PlaceCutoff;
     }
 
     /// <summary>A voice as the pull path sees it.</summary>
@@ -249,6 +277,7 @@ public sealed class AudioMixer : IPcmSource
         private long _position;
         private double _fraction;
         private ClipStream? _stream;
+        private ProceduralSound? _generator;
 
         public bool Playing;
         public bool Loop;
@@ -257,17 +286,34 @@ public sealed class AudioMixer : IPcmSource
         public AudioBus Bus;
         public bool LowPass;
         public LowPassFilter Filter;
+        public SpeakerStage Speaker;
+        public float PlaceGain = 1f;
+        public bool PlaceLowPass;
+        public LowPassFilter PlaceFilter;
         public int Generation;
+
+        public void SetPlaceCutoff(float hz)
+        {
+            bool was = PlaceLowPass;
+            PlaceLowPass = hz > 0f;
+            if (PlaceLowPass)
+            {
+                if (!was)
+                    PlaceFilter.Reset();
+                PlaceFilter.SetCutoff(hz, SampleRate);
+            }
+        }
 
         /// <summary>Playback rate of an in-memory clip (1 as recorded; 2 an octave up). Streams always play at 1.</summary>
         public float Rate = 1f;
 
-        public bool HasSource => _pcm is not null || _stream is not null;
+        public bool HasSource => _pcm is not null || _stream is not null || _generator is not null;
 
         public void Start(AudioClip clip, ClipStream? stream, int generation, bool loop)
         {
             _pcm = stream is null ? clip.Pcm : null;
             _stream = stream;
+            _generator = clip.Generator;
             _position = 0;
             _fraction = 0;
             Generation = generation;
@@ -288,6 +334,7 @@ public sealed class AudioMixer : IPcmSource
         {
             _pcm = null;
             _stream = null;
+            _generator = null;
             Playing = false;
             Ended = false;
         }
@@ -330,6 +377,11 @@ public sealed class AudioMixer : IPcmSource
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Render(Span<float> buffer)
         {
+            if (_generator is { } generator)
+            {
+                generator.Render(buffer);
+                return buffer.Length;
+            }
             if (_pcm is { } pcm)
             {
                 if (Rate != 1f)

@@ -17,6 +17,9 @@ public sealed class AudioSource : Component
     private bool _loop;
     private float _pitch = 1f;
     private AudioBus _bus = AudioBus.Music;
+    private SpeakerBuild? _build;
+    private float _placeGain = 1f;
+    private float _placeCutoff;
 
     private enum State
     {
@@ -97,6 +100,39 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The sound system the source plays through (bass boost, compression); null plays it as it is.</summary>
+    public SpeakerBuild? Build
+    {
+        get => _build;
+        set
+        {
+            if (Equals(value, _build))
+                return;
+            CheckMainThread("AudioSource.Build");
+            _build = value;
+            PostIfLive(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Speaker, Build = value });
+        }
+    }
+
+    /// <summary>
+    /// How the source reaches the listener, on top of its volume and low-pass: a gain 0..1 and a second low-pass
+    /// (0 for none), after the build. A closed car heard from outside is quieter and duller.
+    /// </summary>
+    public void SetPlacement(float gain, float cutoffHz)
+    {
+        float g = Math.Clamp(gain, 0f, 1f), c = cutoffHz > 0f ? cutoffHz : 0f;
+        if (g == _placeGain && c == _placeCutoff)
+            return;
+        CheckMainThread("AudioSource.SetPlacement");
+        _placeGain = g;
+        _placeCutoff = c;
+        PostIfLive(new AudioMixer.Command { Kind = AudioMixer.CommandKind.Placement, PlaceGain = g, PlaceCutoff = c });
+    }
+
+    public float PlacementGain => _placeGain;
+
+    public float PlacementCutoffHz => _placeCutoff;
+
     // A source with a mixer slot sends the change to the audio thread; one without a slot (not in a scene) hands all
     // its values over with the start of playback.
     private void PostIfLive(AudioMixer.Command command)
@@ -146,6 +182,7 @@ public sealed class AudioSource : Component
         {
             Kind = AudioMixer.CommandKind.Start, Slot = _slot, Generation = _generation, Clip = _clip, Stream = _stream,
             Value = _volume, Bus = _bus, Cutoff = _lowPassHz, Loop = _loop, Pitch = _pitch,
+            Build = _build, PlaceGain = _placeGain, PlaceCutoff = _placeCutoff,
         });
     }
 

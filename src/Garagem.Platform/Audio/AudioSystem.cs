@@ -236,7 +236,7 @@ public sealed class AudioSystem : GameSystem
         Post(new AudioMixer.Command
         {
             Kind = AudioMixer.CommandKind.Start, Slot = slot, Generation = generation, Clip = clip, Stream = stream,
-            Value = volume, Bus = bus, Cutoff = cutoffHz,
+            Value = volume, Bus = bus, Cutoff = cutoffHz, PlaceGain = 1f,
         });
         _oneShots.Add(new OneShot(slot, generation, stream));
     }

@@ -96,14 +96,15 @@ internal sealed partial class UnixSystemCalls : ISystemCalls
             }
         }
 
+        // Once, from whichever thread comes first: the sound opener gives it back at its deadline or when it returns.
         public void Dispose()
         {
-            if (_saved < 0)
+            int saved = Interlocked.Exchange(ref _saved, -1);
+            if (saved < 0)
                 return;
-            if (Dup2(_saved, 2) < 0)
+            if (Dup2(saved, 2) < 0)
                 Console.Out.WriteLine("Garagem: a saída de erros não pôde ser restaurada depois de abrir o áudio");
-            _ = Close(_saved);
-            _saved = -1;
+            _ = Close(saved);
         }
     }
 

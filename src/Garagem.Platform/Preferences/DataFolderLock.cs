@@ -44,9 +44,20 @@ public sealed class DataFolderLock : IDisposable
             return DataFolderState.Unusable;
         }
 
-        if (File.Exists(full))
+        // Links followed: a loop or a link to a FIFO is said as what it is, not as "a file".
+        var looked = Files.SafeFile.Probe(full, out var type);
+        string? wrong = looked switch
         {
-            message = $"a pasta de dados '{full}' é um arquivo, não uma pasta";
+            Files.SafeFileError.None when type == Files.SafeFileType.Folder => null,
+            Files.SafeFileError.None when type == Files.SafeFileType.Regular => "é um arquivo, não uma pasta",
+            Files.SafeFileError.None => Files.SafeFile.Describe(Files.SafeFileError.NotAFile, type).Replace("um arquivo comum", "uma pasta", StringComparison.Ordinal),
+            Files.SafeFileError.LinkLoop => "é um link em ciclo (o link aponta, direta ou indiretamente, para si mesmo)",
+            Files.SafeFileError.NotFound => null, // made below
+            _ => Files.SafeFile.Describe(looked),
+        };
+        if (wrong is not null)
+        {
+            message = $"a pasta de dados '{full}' {wrong}";
             return DataFolderState.Unusable;
         }
         try

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Garagem.Platform.Files;
 
 namespace Garagem.Platform.Preferences;
 
@@ -409,15 +410,16 @@ public sealed class PreferenceStore : IDisposable
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            // Never blocks (a FIFO in its place) and refuses at once what no real progress file is (/dev/zero, 5 GB).
+            bytes = SafeFile.ReadAll(FilePath);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
             return;
         }
         catch (Exception ex)
         {
-            if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
+            if (ex is not SafeFileException && !Path.Exists(FilePath))
                 return;
             SetAside($"não pôde ser lido ({ErrorText.Reason(ex)})");
             return;

@@ -8,9 +8,6 @@ public interface IFilePicker
 {
     void Show(FilePickerRequest request, Action<IReadOnlyList<string>> onSuccess, Action onCancel);
 
-    /// <summary>Whether a path the picker returned names an existing regular file.</summary>
+    /// <summary>Whether a path the picker returned names an existing file (plain path or file:// address).</summary>
     bool FileExists(string path);
-
-    /// <summary>Copies a picked file over the destination (replaced if it exists).</summary>
-    void CopyFile(string sourcePath, string destinationPath);
 }

@@ -3,7 +3,7 @@ namespace Garagem.Platform.Services;
 /// <summary>
 /// A file picker without a window, for headless runs: the request stays open until the test (on the main thread)
 /// answers it with <see cref="Choose"/> or <see cref="Cancel"/>, like a player who takes their time.
-/// File checks and copies are real.
+/// File checks are real.
 /// </summary>
 public sealed class ScriptedFilePicker : IFilePicker
 {
@@ -32,6 +32,4 @@ public sealed class ScriptedFilePicker : IFilePicker
     public void Cancel() => _open.Dequeue().Cancel();
 
     public bool FileExists(string path) => File.Exists(path) && !Directory.Exists(path);
-
-    public void CopyFile(string sourcePath, string destinationPath) => File.Copy(sourcePath, destinationPath, overwrite: true);
 }

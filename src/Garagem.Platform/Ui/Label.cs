@@ -62,4 +62,19 @@ public sealed class Label : UiElement
             _align = value;
         }
     }
+
+    private bool _shrinkToFit;
+
+    /// <summary>When set, a one-line text wider than the label is drawn smaller until it fits, instead of spilling out.</summary>
+    public bool ShrinkToFit
+    {
+        get => _shrinkToFit;
+        set
+        {
+            if (_shrinkToFit == value)
+                return;
+            CheckMainThread("Label.ShrinkToFit");
+            _shrinkToFit = value;
+        }
+    }
 }

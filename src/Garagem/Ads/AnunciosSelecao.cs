@@ -7,7 +7,8 @@ namespace Garagem.Ads;
 /// <summary>
 /// Rewarded car unlocks: 22 slots, each locked (cover shown) or unlocked (activate button shown). A rewarded ad
 /// unlocks the car of the last warning panel opened; every flag is cleared together at the first start 7200
-/// minutes or more after the last clearing, whose local time is kept as text of the current culture.
+/// minutes or more after the last clearing, whose local time is kept as pt-BR text whatever the player's culture
+/// (the culture can change between runs; "05/01/2027" must not come back as 1 May).
 /// </summary>
 public sealed class AnunciosSelecao : Script
 {
@@ -21,6 +22,10 @@ public sealed class AnunciosSelecao : Script
     private static AnunciosSelecao? instance;
 
     private static readonly string[] s_keys = MakeKeys();
+
+    // The time text is always written this way; older saves in the player's culture are still read.
+    private static readonly CultureInfo s_timeCulture = CultureInfo.GetCultureInfo("pt-BR");
+    private static readonly string s_timeFormat = s_timeCulture.DateTimeFormat.ShortDatePattern + " " + s_timeCulture.DateTimeFormat.LongTimePattern;
 
     // The car the rewarded ad now playing was shown for, so its reward is not lost if this screen is gone by then.
     private static int s_awaitedCar;
@@ -46,7 +51,11 @@ public sealed class AnunciosSelecao : Script
     }
 
     /// <summary>Local time of the next clearing, once this run has read the last one; null before.</summary>
-    public static DateTime? NextClearing => s_lastClearing?.AddMinutes(ResetIntervalMinutes);
+    public static DateTime? NextClearing => s_lastClearing is { } last ? AfterInterval(last) : null;
+
+    // Saturates at the last representable moment, so a stored year 9999 cannot throw.
+    private static DateTime AfterInterval(DateTime last) =>
+        last > DateTime.MaxValue.AddMinutes(-ResetIntervalMinutes) ? DateTime.MaxValue : last.AddMinutes(ResetIntervalMinutes);
 
     /// <summary>The car number the next reward unlocks (0: none chosen).</summary>
     internal int CarToUnlock => carToUnlock;
@@ -159,10 +168,12 @@ public sealed class AnunciosSelecao : Script
             Prefs.Save();
             return;
         }
-        if (!DateTime.TryParse(stored, CultureInfo.CurrentCulture, DateTimeStyles.None, out var last))
+        // A time later than a whole period from now cannot be a real clearing (a clock once set to 9999): it would
+        // keep the unlocks for ever, so it counts as unreadable.
+        if (!TryReadTime(stored, out var last) || last > AfterInterval(now))
         {
-            // Written under another culture (a change of language): the period restarts now and the unlocks stay,
-            // so nothing is taken from the player and the check can run again from the next start.
+            // Unreadable (garbage, or a culture that is neither pt-BR nor the player's): the period restarts now and
+            // the unlocks stay, so nothing is taken from the player and the check can run again from the next start.
             Log.Error("🚨 Horário da última limpeza ilegível: '" + stored + "'. O prazo recomeça agora.");
             StoreClearingTime(now);
             Prefs.Save();
@@ -188,11 +199,16 @@ public sealed class AnunciosSelecao : Script
 
     private static void StoreClearingTime(DateTime now)
     {
-        string text = now.ToString(CultureInfo.CurrentCulture);
+        string text = now.ToString(s_timeFormat, s_timeCulture);
         Prefs.SetString(LastResetKey, text);
         // What a later start will read back: the text drops fractions of a second.
-        s_lastClearing = DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var back) ? back : now;
+        s_lastClearing = TryReadTime(text, out var back) ? back : now;
     }
+
+    /// <summary>The stored time text: pt-BR as written, else the player's culture (saves of older builds).</summary>
+    internal static bool TryReadTime(string text, out DateTime time) =>
+        DateTime.TryParseExact(text, s_timeFormat, s_timeCulture, DateTimeStyles.None, out time)
+        || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out time);
 
     private void UpdateCarSelectionUI()
     {

@@ -1,7 +1,9 @@
 using System.Collections;
 using Garagem.Platform;
 using Garagem.Platform.Audio;
+using Garagem.Platform.Files;
 using Garagem.Platform.Services;
+using Garagem.Platform.Services.Picker;
 using Garagem.Platform.Ui;
 
 namespace Garagem.Audio;
@@ -12,9 +14,10 @@ namespace Garagem.Audio;
 /// line says what is going on.
 /// </summary>
 /// <remarks>
-/// A load that fails in any way (not audio, empty, damaged, missing, too large) writes one error line and changes
-/// nothing. While one load is still being copied or opened, a second is refused with its own line, so two loads never
-/// share the cache copy.
+/// A load that fails in any way (not audio, empty, damaged, missing, too large, not a regular file) writes one error
+/// line and changes nothing. A newer pick (or playlist track) supersedes a load still being copied or opened: the older
+/// copy is cancelled and never reaches the cache file, and its result is dropped, so a load that cannot finish never
+/// blocks the next.
 /// </remarks>
 public sealed class AudioPlayer : Script
 {
@@ -25,7 +28,6 @@ public sealed class AudioPlayer : Script
     public const string LoadedLog = "Audio clip carregado com sucesso!";
     public const string NotFoundPrefix = "Arquivo de áudio não encontrado: ";
     public const string LoadErrorPrefix = "Erro ao carregar o arquivo de áudio: ";
-    public const string BusyReason = "outro arquivo ainda está sendo carregado; tente de novo em instantes";
     public const string Title = "Carregar Arquivos e Pastas";
     public const string SubmitText = "Selecionar";
     public const string FilterName = "Arquivos de áudio MP3";
@@ -48,7 +50,16 @@ public sealed class AudioPlayer : Script
 
     private string audioFilePath = "";
     private bool audioLoaded;
+    private int _loadGeneration;
+    private CacheCopy? _pendingCopy;
     private bool _loadPending;
+    private bool _querTocar;
+
+    /// <summary>Told when a track that was playing reaches its end by itself (not on a pause); the playlist moves on.</summary>
+    public event Action? FaixaTerminou;
+
+    /// <summary>True while a load is on its way.</summary>
+    public bool Carregando => _loadPending;
 
     /// <summary>Path of the last entry picked.</summary>
     public string AudioFilePath => audioFilePath;
@@ -73,8 +84,11 @@ public sealed class AudioPlayer : Script
         {
             audioSource.Clip = s_faixa;
             audioLoaded = true;
-            playButton.Interactable = true;
-            pauseButton.Interactable = false;
+            // Still playing when the music was kept outside the car: the buttons say so.
+            bool playing = audioSource.IsPlaying;
+            playButton.Interactable = !playing;
+            pauseButton.Interactable = playing;
+            _querTocar = playing;
         }
         if (nomeArquivo is not null)
             nomeArquivo.Text = s_nomeFaixa;
@@ -92,6 +106,11 @@ public sealed class AudioPlayer : Script
             {
                 playButton.Interactable = true;
                 pauseButton.Interactable = false;
+            }
+            if (!playing && _querTocar)
+            {
+                _querTocar = false;
+                FaixaTerminou?.Invoke();
             }
         }
         else
@@ -120,6 +139,7 @@ public sealed class AudioPlayer : Script
         playButton.Interactable = false;
         pauseButton.Interactable = true;
         audioSource.Play();
+        _querTocar = true;
     }
 
     private void OnPauseButtonClicked()
@@ -129,6 +149,66 @@ public sealed class AudioPlayer : Script
         playButton.Interactable = true;
         pauseButton.Interactable = false;
         audioSource.Pause();
+        _querTocar = false;
+    }
+
+    /// <summary>Presses ▶ (nothing without a track).</summary>
+    public void Tocar() => OnPlayButtonClicked();
+
+    /// <summary>
+    /// Loads a track of the playlist straight from its file (no cache copy: the file is the player's own) and,
+    /// with <paramref name="tocar"/>, plays it once loaded. <paramref name="falhou"/> hears a file that is missing
+    /// or does not decode; the track on the player then stays as it was.
+    /// </summary>
+    public void TocarArquivo(string path, bool tocar, Action<string>? falhou = null) => StartRoutine(CarregarFaixa(path, tocar, falhou));
+
+    private IEnumerator CarregarFaixa(string path, bool tocar, Action<string>? falhou)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error(NotFoundPrefix + path);
+            falhou?.Invoke("arquivo não encontrado");
+            yield break;
+        }
+        _pendingCopy?.Cancel();
+        int generation = ++_loadGeneration;
+        _loadPending = true;
+        try
+        {
+            using var request = AudioRequests.GetAudioClip("file://" + path, AudioType.Mpeg);
+            yield return request;
+            if (generation != _loadGeneration)
+                yield break; // a newer pick took over
+            if (request.Result != AudioRequestResult.Success || request.Clip is null)
+            {
+                Log.Error(LoadErrorPrefix + request.Error);
+                falhou?.Invoke(request.Error ?? "falha ao carregar");
+                yield break;
+            }
+            Carregou(request.Clip, path);
+        }
+        finally
+        {
+            if (generation == _loadGeneration)
+                _loadPending = false;
+        }
+        if (tocar)
+            OnPlayButtonClicked();
+    }
+
+    private void Carregou(AudioClip clip, string path)
+    {
+        _querTocar = false;
+        audioSource.Clip = clip;
+        audioLoaded = true;
+        s_faixa = clip;
+        s_nomeFaixa = NomeParaMostrar(path);
+        if (nomeArquivo is not null)
+            nomeArquivo.Text = s_nomeFaixa;
+        Log.Info(LoadedLog);
+        statusText.Text = StatusLoaded;
+        playButton.Interactable = true;
+        pauseButton.Interactable = false;
     }
 
     private IEnumerator AbrirSeletor()
@@ -164,24 +244,33 @@ public sealed class AudioPlayer : Script
         audioFilePath = paths[0];
         if (!Owner.Host.Services.FilePicker.FileExists(audioFilePath))
         {
-            Log.Error(NotFoundPrefix + audioFilePath);
+            // It may exist all the same: say what really stands in the way where that is known.
+            string? local = InGameFilePicker.LocalPath(audioFilePath);
+            var problem = local is null ? SafeFileError.NotFound : SafeFile.Probe(local, out _);
+            if (problem is SafeFileError.BadName or SafeFileError.LinkLoop or SafeFileError.AccessDenied or SafeFileError.NameTooLong)
+                Log.Error(LoadErrorPrefix + SafeFile.Describe(problem) + ": " + audioFilePath);
+            else
+                Log.Error(NotFoundPrefix + audioFilePath);
             return;
         }
-        if (_loadPending)
-            Log.Error(LoadErrorPrefix + BusyReason);
-        else
-            StartRoutine(LoadAudioClip(audioFilePath));
+        _pendingCopy?.Cancel();
+        StartRoutine(LoadAudioClip(audioFilePath, ++_loadGeneration));
         SceneObject.Destroy(request.Janela);
     }
 
-    private IEnumerator LoadAudioClip(string path)
+    private IEnumerator LoadAudioClip(string path, int generation)
     {
         _loadPending = true;
         try
         {
             string cache = Owner.Host.CacheDirectory;
             var copy = AudioRequests.CopyToCache(path, cache + "/" + CacheFileName);
+            _pendingCopy = copy;
             yield return copy;
+            if (_pendingCopy == copy)
+                _pendingCopy = null;
+            if (generation != _loadGeneration)
+                yield break; // a newer pick took over
             if (!copy.Succeeded)
             {
                 Log.Error(LoadErrorPrefix + copy.Error);
@@ -190,26 +279,20 @@ public sealed class AudioPlayer : Script
 
             using var request = AudioRequests.GetAudioClip("file://" + cache + "/" + CacheFileName, AudioType.Mpeg);
             yield return request;
+            if (generation != _loadGeneration)
+                yield break;
             // Only a decoded clip counts as loaded: a file that is not audio must not read "Carregado".
             if (request.Result != AudioRequestResult.Success || request.Clip is null)
             {
                 Log.Error(LoadErrorPrefix + request.Error);
                 yield break;
             }
-            audioSource.Clip = request.Clip;
-            audioLoaded = true;
-            s_faixa = request.Clip;
-            s_nomeFaixa = NomeParaMostrar(path);
-            if (nomeArquivo is not null)
-                nomeArquivo.Text = s_nomeFaixa;
-            Log.Info(LoadedLog);
-            statusText.Text = StatusLoaded;
-            playButton.Interactable = true;
-            pauseButton.Interactable = false;
+            Carregou(request.Clip, path);
         }
         finally
         {
-            _loadPending = false;
+            if (generation == _loadGeneration)
+                _loadPending = false;
         }
     }
 

@@ -4,7 +4,7 @@ namespace Garagem.Audio;
 
 /// <summary>
 /// The game's own short sounds, synthesised once at 48 kHz: the coin chime of a trigger point, the indicator's
-/// relay tick, the UI click, and the engine's idle loop that the engine script pitches up with the revs.
+/// relay tick and the UI click. The car's own sounds are made as they play (<see cref="CarSoundSynth"/>).
 /// </summary>
 public static class GameSounds
 {
@@ -20,16 +20,13 @@ public static class GameSounds
     /// <summary>Firing frequency of a four-cylinder four-stroke at idle (900 rpm ÷ 60 × 2), in Hz.</summary>
     public const float EngineIdleHz = 30f;
 
-    private static AudioClip? s_coin, s_tick, s_click, s_engine;
+    private static AudioClip? s_coin, s_tick, s_click;
 
     public static AudioClip Coin => s_coin ??= MakeCoin();
 
     public static AudioClip Tick => s_tick ??= Blip("tique", TickHz, 0.02f, 0.5f, 250f);
 
     public static AudioClip Click => s_click ??= Blip("clique", ClickHz, 0.035f, 0.35f, 140f);
-
-    /// <summary>One second of the idle note: whole periods, so it loops without a click.</summary>
-    public static AudioClip Engine => s_engine ??= MakeEngine();
 
     private static AudioClip MakeCoin()
     {
@@ -64,22 +61,5 @@ public static class GameSounds
             s[2 * f + 1] = v;
         }
         return AudioClip.Create(name, s, 2, rate);
-    }
-
-    private static AudioClip MakeEngine()
-    {
-        const int rate = AudioMixer.SampleRate;
-        var s = new float[rate * 2];
-        for (int f = 0; f < rate; f++)
-        {
-            double t = f / (double)rate;
-            double v = 0;
-            // A few falling harmonics of the firing frequency give the buzz of an exhaust.
-            for (int k = 1; k <= 6; k++)
-                v += Math.Sin(2.0 * Math.PI * EngineIdleHz * k * t) / (k * k * 0.6 + 0.4);
-            s[2 * f] = (float)(0.3 * v);
-            s[2 * f + 1] = (float)(0.3 * v);
-        }
-        return AudioClip.Create("motor", s, 2, rate);
     }
 }

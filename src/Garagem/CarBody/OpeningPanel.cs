@@ -27,6 +27,28 @@ public abstract class OpeningPanel : Script
     /// <summary>Exact name of the object that carries this panel's button.</summary>
     protected abstract string ButtonName { get; }
 
+    /// <summary>True while the panel is opening or open.</summary>
+    public bool Aberta => isOpened;
+
+    /// <summary>How far the panel stands open, 0 shut to 1 fully open, from its actual angle (it swings).</summary>
+    public float Abertura
+    {
+        get
+        {
+            var shut = Euler(RotacFinal);
+            float total = Angle(shut, Euler(RotacIncial));
+            if (total < 1e-4f || PortaMalas is null)
+                return isOpened ? 1f : 0f;
+            return Math.Clamp(Angle(PortaMalas.Transform.LocalRotation, shut) / total, 0f, 1f);
+        }
+    }
+
+    private static System.Numerics.Quaternion Euler(Vector3 e) =>
+        Rotations.EulerRadians(e.X * DegreesToRadians, e.Y * DegreesToRadians, e.Z * DegreesToRadians);
+
+    private static float Angle(System.Numerics.Quaternion a, System.Numerics.Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(System.Numerics.Quaternion.Dot(a, b)), 0f, 1f));
+
     /// <summary>Opens a shut panel and shuts an open one; a press during a swing reverses it.</summary>
     public void AbrirFecharPortaMalas() => isOpened = !isOpened;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Garagem.Platform;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 using Garagem.Platform.Rendering;
 
@@ -23,11 +24,16 @@ public static class CarLookFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Never waits on a FIFO; a device or a huge file is no look file and goes aside below.
+            bytes = SafeFile.ReadAll(path);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
             return new Dictionary<CarId, CarLook>();
+        }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            return SetAside(path, "não é um arquivo de visual (" + ex.Message + ")", log, time);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -38,6 +44,11 @@ public static class CarLookFile
         string? problem = Parse(bytes, looks, log);
         if (problem is null)
             return looks;
+        return SetAside(path, problem, log, time);
+    }
+
+    private static Dictionary<CarId, CarLook> SetAside(string path, string problem, Action<string> log, TimeProvider time)
+    {
         try
         {
             string aside = AtomicFile.MoveAside(path, time);

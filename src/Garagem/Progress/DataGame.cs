@@ -118,7 +118,7 @@ public sealed class DataGame : Script
 
         RodasIndex = LoadOrCreate(MainCatalogKeys.WheelSet, RodasIndex);
         IndexCaixas = LoadOrCreate(MainCatalogKeys.SoundBox, IndexCaixas);
-        Result = LoadOrCreate(MainCatalogKeys.Money, Result);
+        Result = LoadMoney(MainCatalogKeys.Money, Result);
         for (int s = 0; s < MainCatalogKeys.SlotCount; s++)
             Ownership[s] = LoadOrCreate(MainCatalogKeys.Car[s], Ownership[s]);
     }
@@ -143,6 +143,20 @@ public sealed class DataGame : Script
             return Prefs.GetInt(key);
         Prefs.SetInt(key, current);
         return current;
+    }
+
+    /// <summary>
+    /// A balance key: like any float, except that a stored value that is not a number or not finite (NaN, ±∞) loads
+    /// as 0 with a log line; it would show as "NaN" or "∞" and block or allow every purchase for ever. Any finite value,
+    /// negative or huge, loads as it is (a negative balance shows as such and blocks purchases).
+    /// </summary>
+    internal static float LoadMoney(string key, float current)
+    {
+        float loaded = LoadOrCreate(key, current);
+        if (float.IsFinite(loaded))
+            return loaded;
+        Log.Error("🚨 Saldo guardado em \"" + key + "\" não é um número finito (" + loaded.ToString(System.Globalization.CultureInfo.InvariantCulture) + "); começa em 0.");
+        return 0f;
     }
 
     internal static float LoadOrCreate(string key, float current)

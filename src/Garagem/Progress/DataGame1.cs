@@ -96,8 +96,8 @@ public sealed class DataGame1 : Script
 
         RodasIndex = DataGame.LoadOrCreate(MainCatalogKeys.WheelSet, RodasIndex);
         IndexCaixas = DataGame.LoadOrCreate(MainCatalogKeys.SoundBox, IndexCaixas);
-        Result = DataGame.LoadOrCreate(SecondCatalogKeys.Money, Result);
-        Cash = DataGame.LoadOrCreate(SecondCatalogKeys.Cash, Cash);
+        Result = DataGame.LoadMoney(SecondCatalogKeys.Money, Result);
+        Cash = DataGame.LoadMoney(SecondCatalogKeys.Cash, Cash);
         for (int s = 0; s < SecondCatalogKeys.CarCount; s++)
             Cars[s] = DataGame.LoadOrCreate(SecondCatalogKeys.Car[s], Cars[s]);
 

@@ -26,23 +26,26 @@ internal static class DriveMusic
     {
         FilePickerWindow.Register(host);
         AudioIcon.Register(host);
-        var source = new SceneObject(host, SourceName).AddComponent<AudioSource>();
-        source.Bus = AudioBus.Music;
-        // A track plays once: short and long files end alike, and the player then shows ▶ again.
-        source.Loop = false;
+        // A source kept from the last drive ("Música fora do carro") is taken back with its track still playing.
+        var source = host.Find(SourceName) is { KeptAlive: true } kept && kept.GetComponent<AudioSource>() is { } keptSource
+            ? keptSource
+            : NewSource(host);
 
         // Top left under the debug panel's place: the bottom left holds the doors and lamps.
-        var panel = UiKit.Panel(canvas, PanelName, Anchor.TopLeft, 24f, 214f, 430f, 150f, UiKit.Dark);
+        // The playlist's row makes it taller, down to just above the doors' panel (the debug panel's place is above).
+        var panel = UiKit.Panel(canvas, PanelName, Anchor.TopLeft, 24f, 214f, 500f, 180f, UiKit.Dark);
         panel.Roundness = 0.1f;
         UiKit.Label(panel.Owner, "Titulo", "Música", Anchor.TopLeft, 16f, 8f, 200f, 30f, 22f, TextAlign.Left, UiKit.Accent);
         var status = UiKit.Label(panel.Owner, "Status", AudioPlayer.StatusNothing, Anchor.TopLeft, 16f, 40f, 400f, 30f, 20f, TextAlign.Left);
         var fileName = UiKit.Label(panel.Owner, "NomeArquivo", "", Anchor.TopRight, -16f, 10f, 300f, 28f, 18f, TextAlign.Right,
             new Rgba(0.78f, 0.8f, 0.84f));
-        var open = UiKit.Button(panel.Owner, "AbrirMusica", "Abrir…", Anchor.BottomLeft, 16f, -14f, 104f, 50f, UiKit.Blue, null, 22f);
-        var play = UiKit.Button(panel.Owner, "Play", "▶", Anchor.BottomLeft, 128f, -14f, 66f, 50f, UiKit.Green, null, 26f);
-        var pause = UiKit.Button(panel.Owner, "Pause", "Pausa", Anchor.BottomLeft, 202f, -14f, 80f, 50f, UiKit.Dark, null, 20f);
+        var warning = UiKit.Label(panel.Owner, "AvisoLista", "", Anchor.TopLeft, 16f, 64f, 470f, 20f, 14f, TextAlign.Left,
+            Rgba.Hex("#FFCC80"));
+        var open = UiKit.Button(panel.Owner, "AbrirMusica", "Abrir…", Anchor.BottomLeft, 16f, -52f, 104f, 44f, UiKit.Blue, null, 22f);
+        var play = UiKit.Button(panel.Owner, "Play", "▶", Anchor.BottomLeft, 128f, -52f, 66f, 44f, UiKit.Green, null, 26f);
+        var pause = UiKit.Button(panel.Owner, "Pause", "Pausa", Anchor.BottomLeft, 202f, -52f, 80f, 44f, UiKit.Dark, null, 20f);
         // Wide enough for either caption: "Abafar" while full, "Tirar abafado" while muffled.
-        var muffle = UiKit.Button(panel.Owner, "Abafar", Abafador.LegendaTirarAbafado, Anchor.BottomLeft, 290f, -14f, 124f, 50f, UiKit.Red, null, 19f);
+        var muffle = UiKit.Button(panel.Owner, "Abafar", Abafador.LegendaTirarAbafado, Anchor.BottomLeft, 290f, -52f, 124f, 44f, UiKit.Red, null, 19f);
         play.Interactable = false;
         pause.Interactable = false;
 
@@ -56,10 +59,35 @@ internal static class DriveMusic
         player.nomeArquivo = fileName;
         open.OnClick.AddListener(player.OnLoadButtonClicked);
 
+        // The playlist's row: a folder, more files, back, next, shuffle and repeat.
+        var list = holder.AddComponent<ListaDeMusicas>();
+        list.Player = player;
+        list.Posicao = fileName;
+        list.Aviso = warning;
+        UiKit.Button(panel.Owner, "PastaMusicas", "Pasta…", Anchor.BottomLeft, 16f, -6f, 88f, 40f, UiKit.Blue, list.EscolherPasta, 19f);
+        UiKit.Button(panel.Owner, "AdicionarMusicas", "Adicionar…", Anchor.BottomLeft, 110f, -6f, 110f, 40f, UiKit.Blue, list.AdicionarArquivos, 19f);
+        UiKit.Button(panel.Owner, "FaixaAnterior", "|◀", Anchor.BottomLeft, 226f, -6f, 46f, 40f, UiKit.Dark, list.Anterior, 19f);
+        UiKit.Button(panel.Owner, "ProximaFaixa", "▶|", Anchor.BottomLeft, 278f, -6f, 46f, 40f, UiKit.Dark, list.Proxima, 19f);
+        var shuffle = UiKit.Button(panel.Owner, "Aleatorio", "Em ordem", Anchor.BottomLeft, 330f, -6f, 78f, 40f, UiKit.Dark, list.TrocarAleatorio, 15f);
+        var repeat = UiKit.Button(panel.Owner, "Repetir", "Rep. todas", Anchor.BottomLeft, 414f, -6f, 72f, 40f, UiKit.Dark, list.TrocarRepetir, 14f);
+        list.Aleatorio = shuffle;
+        list.Repetir = repeat;
+
         var abafador = holder.AddComponent<Abafador>();
         abafador.Audio = source;
         abafador.Botao = muffle;
         return player;
+    }
+
+    private static AudioSource NewSource(Host host)
+    {
+        var obj = new SceneObject(host, SourceName);
+        var source = obj.AddComponent<AudioSource>();
+        source.Bus = AudioBus.Music;
+        // A track plays once: short and long files end alike, and the player then shows ▶ again.
+        source.Loop = false;
+        obj.AddComponent<MusicaForaDoCarro>();
+        return source;
     }
 
     /// <summary>The car's own sounds: the engine following the revs, and the indicator's tick.</summary>
@@ -67,7 +95,11 @@ internal static class DriveMusic
     {
         var root = rig.Root;
         if (root.GetComponent<Garagem.Driving.ControleCarro>() is { } control)
-            root.AddComponent<SomMotor>().Controle = control;
+        {
+            var motor = root.AddComponent<SomMotor>();
+            motor.Controle = control;
+            motor.Carro = rig.Definition;
+        }
         if (root.GetComponent<Garagem.CarBody.Leds>() is { } leds)
             root.AddComponent<TiquePisca>().Luzes = leds;
     }
@@ -78,6 +110,7 @@ internal static class DriveMusic
     /// </summary>
     public static void AddSpeakers(Host host, CarRig rig)
     {
+        var speakers = new AudioSourceGetSpectrumDataExample[rig.SoundBoxes.Length];
         for (int b = 0; b < rig.SoundBoxes.Length; b++)
         {
             var box = rig.SoundBoxes[b];
@@ -101,6 +134,16 @@ internal static class DriveMusic
             speaker.Led = led;
             speaker.excursion = ConeExcursion;
             speaker.VelocityLed = LedVelocity;
+            speakers[b] = speaker;
         }
+        // The car's own build (bought in the showroom) drives the music, the cones and the LEDs.
+        var system = rig.Root.AddComponent<SoundShop.SistemaDeSom>();
+        system.Construcao = host.GetSystem<SoundShop.SoundBoxBuilds>().Get(PaintShop.CarId.Of(rig.Definition));
+        system.AltoFalantes = speakers;
+        system.NomeDaMusica = SourceName;
+        // Heard from the camera: through the shut or open panels, or the interior mix from the bonnet view.
+        var outside = rig.Root.AddComponent<MixagemExterna>();
+        outside.NomeDaMusica = SourceName;
+        outside.Paineis = rig.Panels;
     }
 }

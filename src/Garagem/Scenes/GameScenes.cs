@@ -130,6 +130,8 @@ public static class GameScenes
         var box = UiKit.Panel(canvas, "Saldo", Anchor.TopRight, -24f, 20f, 420f, 64f, UiKit.Dark);
         box.Roundness = 0.4f;
         var label = UiKit.Label(box.Owner, "Valor", "", Anchor.Left, 20f, 0f, 230f, 50f, 30f, TextAlign.Left, UiKit.Accent);
+        // Any finite balance loads, up to 3.4e38: a long one is drawn smaller rather than under the reward button.
+        label.ShrinkToFit = true;
         var money = new SceneObject(host, "Dinheiro").AddComponent<Dinheiro>();
         money.MoneyUI = label;
         UiKit.Button(box.Owner, "Recompensa", "+ R$ 35.000", Anchor.Right, -10f, 0f, 150f, 46f, UiKit.Blue, money.DINHEIROPOW, 20f);

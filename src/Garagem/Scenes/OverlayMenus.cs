@@ -96,7 +96,7 @@ public static class OverlayMenus
         var screen = dim.AddComponent<TelaConfiguracoes>();
         screen.Graficos = graficos;
         float y = 84f;
-        const float step = 46f;
+        const float step = 43f;
         const float valueX = 120f;
 
         Row(p, "Qualidade", y);
@@ -127,6 +127,8 @@ public static class OverlayMenus
         screen.VolumeMusica = VolumeRow(p, "Música", "VolumeMusica", y, () => screen.Volume(1), out screen.TextosVolume[1]);
         y += step;
         screen.VolumeEfeitos = VolumeRow(p, "Efeitos", "VolumeEfeitos", y, () => screen.Volume(2), out screen.TextosVolume[2]);
+        y += step;
+        screen.BotaoMusicaFora = ValueRow(p, "Música fora do carro", "MusicaForaDoCarro", valueX, y, screen.AlternarMusicaFora);
         y += step;
         Row(p, "Números e moeda", y);
         screen.BotaoCultura = UiKit.Button(p, "Cultura", "", Anchor.Top, valueX, y, 380f, 42f, UiKit.Blue, screen.ProximaCultura, 20f);

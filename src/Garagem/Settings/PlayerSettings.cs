@@ -40,6 +40,9 @@ public sealed class PlayerSettings
 
     public float EffectsVolume { get; set; } = 1f;
 
+    /// <summary>The music goes on playing when the player leaves the car for the showroom or the menu.</summary>
+    public bool MusicOutsideCar { get; set; }
+
     /// <summary>Culture of money and number texts, applied at the next start.</summary>
     public string Culture { get; set; } = "pt-BR";
 

@@ -1,6 +1,7 @@
 using Garagem.Platform;
 using System.Globalization;
 using System.Text;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 
 namespace Garagem.Settings;
@@ -29,13 +30,21 @@ public static class SettingsFile
     public static PlayerSettings Load(string path, Action<string> log, TimeProvider time)
     {
         var settings = new PlayerSettings();
+        // Temporary files of games killed while writing (settings.PID.tmp); live games' own are kept.
+        StaleTempFiles.RemoveBeside(path);
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAll(path);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
+            return settings;
+        }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            // A FIFO, a link to a device, a huge file: not settings. Set aside like a damaged one.
+            SetAside(path, "não é um arquivo de configurações (" + ex.Message + ")", log, time);
             return settings;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -70,6 +79,7 @@ public static class SettingsFile
         Line(text, "volume_geral", s.MasterVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "volume_musica", s.MusicVolume.ToString("R", CultureInfo.InvariantCulture));
         Line(text, "volume_efeitos", s.EffectsVolume.ToString("R", CultureInfo.InvariantCulture));
+        Line(text, "musica_fora_do_carro", s.MusicOutsideCar ? "1" : "0");
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < ControlAction.All.Length; i++)
@@ -155,6 +165,8 @@ public static class SettingsFile
                 return Volume(value, v => s.MusicVolume = v);
             case "volume_efeitos":
                 return Volume(value, v => s.EffectsVolume = v);
+            case "musica_fora_do_carro":
+                return Bool(value, v => s.MusicOutsideCar = v);
             case "cultura":
                 foreach (var (name, _) in PlayerSettings.Cultures)
                 {

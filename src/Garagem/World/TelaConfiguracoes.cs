@@ -18,6 +18,7 @@ public sealed class TelaConfiguracoes : Script
     public Button? BotaoVSync;
     public Button? BotaoLimiteFps;
     public Button? BotaoMostrarFps;
+    public Button? BotaoMusicaFora;
     public Slider? VolumeGeral;
     public Slider? VolumeMusica;
     public Slider? VolumeEfeitos;
@@ -66,6 +67,8 @@ public sealed class TelaConfiguracoes : Script
     public void AlternarVSync() => Change(s => s.VSync = !s.VSync);
 
     public void AlternarMostrarFps() => Change(s => s.ShowFps = !s.ShowFps);
+
+    public void AlternarMusicaFora() => Change(s => s.MusicOutsideCar = !s.MusicOutsideCar);
 
     public void ProximoLimiteFps() => Change(s =>
     {
@@ -126,6 +129,8 @@ public sealed class TelaConfiguracoes : Script
         BotaoVSync!.Caption = YesNo(s.VSync);
         BotaoLimiteFps!.Caption = s.FpsLimit == 0 ? "Sem limite" : s.FpsLimit.ToString(CultureInfo.InvariantCulture);
         BotaoMostrarFps!.Caption = YesNo(s.ShowFps);
+        if (BotaoMusicaFora is not null)
+            BotaoMusicaFora.Caption = YesNo(s.MusicOutsideCar);
         _refreshing = true;
         try
         {

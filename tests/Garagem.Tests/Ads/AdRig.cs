@@ -9,10 +9,11 @@ namespace Garagem.Tests.Ads;
 /// <summary>A bare world with the ad manager and, on request, an unlock screen wired to 22 covers and buttons.</summary>
 public sealed class AdRig : IDisposable
 {
-    public AdRig(HouseAdOptions? ads = null, ManualTime? time = null, HouseConsentOptions? consent = null, bool adCap = false)
+    public AdRig(HouseAdOptions? ads = null, ManualTime? time = null, HouseConsentOptions? consent = null, bool adCap = false,
+        System.Globalization.CultureInfo? culture = null)
     {
         Time = time ?? ManualTime.At(2025, 3, 10);
-        World = TestWorld.WithAds(ads, consent, Time, adCap: adCap);
+        World = TestWorld.WithAds(ads, consent, Time, culture, adCap: adCap);
         foreach (var name in new[] { AdManager.MenuScene, AdManager.DriveScene, "Garagem", "menuoficial", "Vazia" })
             World.Host.Scenes.Register(new SceneDefinition(name, _ => { }));
     }

@@ -251,4 +251,67 @@ public sealed class AnunciosSelecaoTests : IDisposable
         _rig.World.Driver.Step();
         Assert.Equal(text, times[0].Text);
     }
+
+    public static TheoryData<string, bool, bool> StoredTimes => new()
+    {
+        // stored text, unlocks cleared, restarted as unreadable
+        { "01/01/0001 00:00:00", true, false },
+        { "31/12/9999 23:59:59", false, true },
+        { "10/03/2026 00:00:00", false, true },   // a year ahead: more than a whole period away
+        { "12/03/2025 00:00:00", false, false },  // two days ahead: the clock was set back
+        { "lixo 99/99", false, true },
+        { "", false, false },
+    };
+
+    // Guards: a stored "31/12/9999 23:59:59" threw ArgumentOutOfRangeException from the countdown every frame.
+    [Theory]
+    [MemberData(nameof(StoredTimes))]
+    public void Any_stored_clearing_time_runs_the_unlock_page_and_its_countdown_without_an_exception(string stored, bool cleared, bool restarted)
+    {
+        _rig.World.Prefs.SetString(AnunciosSelecao.LastResetKey, stored);
+        _rig.World.Prefs.SetInt(Key(4), 1);
+        var times = new Garagem.Platform.Ui.Label[AnunciosSelecao.SlotCount];
+        _rig.AddScreen();
+        _rig.World.Add<TempoDesbloqueio>("Tempo", t =>
+        {
+            for (int i = 0; i < times.Length; i++)
+                times[i] = _rig.Buttons[i].Owner.AddComponent<Garagem.Platform.Ui.Label>();
+            t.Textos = times;
+        });
+        _rig.World.Driver.RunFrames(40);
+        Assert.DoesNotContain(_rig.World.Host.Log.Lines, l => l.Text.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal(cleared ? 0 : 1, AnunciosSelecao.IDS[4]);
+        Assert.Equal(restarted, _rig.Logged(LogLevel.Error, "🚨 Horário da última limpeza ilegível"));
+        if (restarted || stored.Length == 0 || cleared)
+            Assert.Equal("Desbloqueado por mais 5 d 0 h", times[4].Text);
+    }
+
+    // Guards: "05/01/2027" written under pt-BR came back under en-US as 1 May.
+    [Fact]
+    public void The_clearing_time_is_written_and_read_as_pt_br_whatever_the_players_culture()
+    {
+        using var rig = new AdRig(culture: CultureInfo.GetCultureInfo("en-US"), time: ManualTime.At(2027, 1, 9));
+        rig.World.Prefs.SetString(AnunciosSelecao.LastResetKey, "05/01/2027 10:00:00");
+        rig.World.Prefs.SetInt(Key(2), 1);
+        rig.AddScreen();
+        // 5 January is four days before 9 January: still inside the period (1 May would be a clock set back).
+        Assert.Equal(new DateTime(2027, 1, 10, 10, 0, 0), AnunciosSelecao.NextClearing);
+        Assert.Equal(1, AnunciosSelecao.IDS[2]);
+
+        rig.Time.Advance(TimeSpan.FromDays(1));
+        rig.World.Restart();
+        rig.AddScreen();
+        Assert.Equal(0, AnunciosSelecao.IDS[2]);
+        Assert.Equal(rig.Time.LocalNow.ToString("dd/MM/yyyy HH:mm:ss", PtBr), rig.World.Prefs.GetString(AnunciosSelecao.LastResetKey));
+    }
+
+    [Fact]
+    public void A_clearing_time_of_an_older_build_in_the_players_culture_is_still_read()
+    {
+        using var rig = new AdRig(culture: CultureInfo.GetCultureInfo("en-US"), time: ManualTime.At(2027, 1, 9));
+        rig.World.Prefs.SetString(AnunciosSelecao.LastResetKey, new DateTime(2027, 1, 5, 22, 0, 0).ToString(CultureInfo.GetCultureInfo("en-US")));
+        rig.AddScreen();
+        Assert.Equal(new DateTime(2027, 1, 10, 22, 0, 0), AnunciosSelecao.NextClearing);
+        Assert.False(rig.Logged(LogLevel.Error, "🚨"));
+    }
 }

@@ -180,7 +180,8 @@ public sealed class AudioPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_pick_while_the_first_is_loading_is_refused_and_the_first_still_loads()
+    // Guards: a load that could not finish refused every later pick until a restart.
+    public void A_second_pick_while_the_first_is_loading_supersedes_it_and_the_first_never_lands()
     {
         string first = TestAudio.WriteWav(_files, "um.wav", 440, 1f);
         string second = TestAudio.WriteWav(_files, "dois.wav", 220, 1f);
@@ -190,8 +191,10 @@ public sealed class AudioPlayerTests : IDisposable
         Picker.Choose(first);
         Picker.Choose(second);
         Assert.True(_world.Driver.RunUntil(() => _player.AudioLoaded, 30));
-        Assert.Equal(new[] { AudioPlayer.LoadErrorPrefix + AudioPlayer.BusyReason }, Errors);
-        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(CacheCopy));
+        _world.Driver.RunFrames(30);
+        Assert.Empty(Errors);
+        Assert.Equal(File.ReadAllBytes(second), File.ReadAllBytes(CacheCopy));
+        Assert.Single(Host.Log.Lines, l => l.Text == AudioPlayer.LoadedLog);
     }
 
     [Fact]
@@ -230,6 +233,58 @@ public sealed class AudioPlayerTests : IDisposable
         Assert.StartsWith(AudioPlayer.LoadErrorPrefix + "o arquivo tem", error);
         Assert.Contains("limite", error);
         Assert.False(File.Exists(CacheCopy));
+    }
+
+    // Guards: /dev/zero (or a link to it) filled the disk through the cache copy; a FIFO blocked every later pick.
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("zero.mp3")]
+    [InlineData("f.mp3")]
+    public void A_device_or_fifo_picked_as_music_is_refused_with_a_reason_and_the_next_pick_loads(string picked)
+    {
+        if (!picked.StartsWith('/'))
+        {
+            string made = Path.Combine(_files, picked);
+            Garagem.Tests.Files.HostileFiles.Make(picked == "zero.mp3" ? "zero" : "fifo", made);
+            picked = made;
+        }
+        Pick(picked);
+        Assert.True(WaitForLoadToSettle());
+        var error = Assert.Single(Errors);
+        Assert.StartsWith(AudioPlayer.LoadErrorPrefix + "só arquivos comuns podem ser tocados", error);
+        Assert.False(Directory.Exists(Host.CacheDirectory) && Directory.EnumerateFileSystemEntries(Host.CacheDirectory).Any(), "nothing reaches the cache");
+
+        Pick(TestAudio.WriteWav(_files, "um.wav", 440, 1f));
+        Assert.True(_world.Driver.RunUntil(() => _player.AudioLoaded, 30));
+        Assert.Single(Errors);
+    }
+
+    // Guards: a name with bytes that are not UTF-8 was reported as not found although it is there.
+    [Fact]
+    public void A_picked_name_that_is_not_utf8_says_so_instead_of_not_found()
+    {
+        string listed = Garagem.Tests.Files.HostileFiles.MakeNonUtf8Name(_files, "faixa", File.ReadAllBytes(TestAudio.WriteWav(_files, "x.wav", 440, 1f)));
+        Pick(listed);
+        _world.Driver.RunFrames(5);
+        var error = Assert.Single(Errors);
+        Assert.StartsWith(AudioPlayer.LoadErrorPrefix + "o nome tem bytes que não são UTF-8", error);
+    }
+
+    // Guards: the .part file of a copy cut short by a kill stayed in the cache for good.
+    [Fact]
+    public void Partial_copies_of_dead_games_are_removed_at_start_and_a_live_ones_kept()
+    {
+        string cache = Host.CacheDirectory;
+        Directory.CreateDirectory(cache);
+        string legacy = Path.Combine(cache, ".music.mp3." + Guid.NewGuid().ToString("N") + ".part");
+        string dead = Path.Combine(cache, ".music.mp3." + (int.MaxValue - 1) + "-" + Guid.NewGuid().ToString("N") + ".part");
+        string live = Path.Combine(cache, ".music.mp3." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + ".part");
+        string music = Path.Combine(cache, AudioPlayer.CacheFileName);
+        foreach (var p in new[] { legacy, dead, live, music })
+            File.WriteAllText(p, "x");
+        Assert.Equal(2, Garagem.Platform.Audio.CacheCopy.RemoveLeftovers(cache));
+        Assert.Equal(new[] { live, music }.Order(StringComparer.Ordinal), Directory.GetFiles(cache).Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string> HostileNames => HostileDecoderTests.Names;

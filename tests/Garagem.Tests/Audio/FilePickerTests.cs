@@ -424,7 +424,7 @@ public sealed class InGameFilePickerTests : IDisposable
         if (!exists)
             return;
         string copy = Path.Combine(_home, "copia.mp3");
-        _picker.CopyFile(path, copy);
+        Assert.Null(Garagem.Platform.Audio.CacheCopy.Run(_picker, path, copy, 1024));
         Assert.Equal(10, new FileInfo(copy).Length);
     }
 }

@@ -18,7 +18,11 @@ public sealed class GameSoundsTests : IDisposable
 {
     private TestWorld? _world;
 
-    public void Dispose() => _world?.Dispose();
+    public void Dispose()
+    {
+        SomMotor.RotacaoFixa = null;
+        _world?.Dispose();
+    }
 
     /// <summary>Amplitude of a frequency in the newest output of channel 0 (a sine of amplitude A reads about A).</summary>
     private static float Level(Host host, float hz, int samples = 4800)
@@ -115,6 +119,37 @@ public sealed class GameSoundsTests : IDisposable
         w.Host.GetSystem<SettingsHub>().Settings.EffectsVolume = 0f;
         w.Driver.RunFrames(20);
         Assert.True(Level(w.Host, control.Rpm / 30f, 2400) < 0.002f);
+    }
+
+    [Theory]
+    [InlineData(1500f)]
+    [InlineData(6000f)]
+    public void Held_revs_keep_the_first_cars_four_cylinder_note_on_their_firing_frequency(float rpm)
+    {
+        SomMotor.RotacaoFixa = rpm;
+        var w = Drive();
+        var motor = w.Host.FindScript<SomMotor>()!;
+        Assert.Equal(EngineFamily.FourCylinder, motor.Sintese.Profile.Family);
+        // The car stands still at idle; the sound does not follow it.
+        Assert.Equal(CarTuning.IdleRpm, w.Host.FindScript<ControleCarro>()!.Rpm);
+        float firing = rpm / 30f;
+        float level = Level(w.Host, firing, 24000);
+        Assert.True(level > 0.05f && level > 4f * Level(w.Host, GameSounds.EngineIdleHz, 24000), $"{firing} Hz: {level}");
+    }
+
+    [Fact]
+    public void The_horn_action_sounds_the_horn_while_held()
+    {
+        var w = Drive();
+        float before = Level(w.Host, CarSoundSynth.HornLowHz, 24000);
+        w.Driver.Hold("b");
+        w.Driver.RunFrames(40);
+        Assert.True(w.Host.FindScript<SomMotor>()!.BuzinaTocando);
+        float horn = Level(w.Host, CarSoundSynth.HornLowHz, 24000);
+        Assert.True(horn > 0.01f && horn > 5f * before, $"horn {horn}, before {before}");
+        w.Driver.Release("b");
+        w.Driver.RunFrames(40);
+        Assert.True(Level(w.Host, CarSoundSynth.HornLowHz, 24000) < 2f * before + 0.001f);
     }
 
     [Fact]

@@ -51,6 +51,7 @@ public sealed class CommandLineTests
         { "--menu=controles", Expected with { OpenMenu = "controles" } },
         { "--qualidade 0", Expected with { QualityLevel = 0 } },
         { "--qualidade=2", Expected with { QualityLevel = 2 } },
+        { "--rpm 3000", Expected with { HoldRpm = 3000 } },
         { "--frames 5 --frames 7", Expected with { Frames = 7 } },
         { "--anuncios falha", Expected with { Ads = "falha" } },
         { "--anuncios=lento --consentimento-sempre", Expected with { Ads = "lento", ConsentEveryStart = true } },
@@ -95,6 +96,8 @@ public sealed class CommandLineTests
     [InlineData("--menu ajuda", "'ajuda'")]
     [InlineData("--qualidade 3", "'3'")]
     [InlineData("--qualidade alta", "'alta'")]
+    [InlineData("--rpm 400", "'400'")]
+    [InlineData("--rpm 3000.5", "'3000.5'")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string args, string named)
     {
         var parsed = Parse(args);
@@ -136,7 +139,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--exportar-icone", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--exportar-icone", "--rpm", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

@@ -68,4 +68,16 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Equal($"não foi possível criar a pasta de dados '{below}': parte do caminho não é uma pasta", message);
         Assert.Equal("não sou uma pasta", File.ReadAllText(Folder));
     }
+
+    // Guards: a data folder that is a symlink loop was reported as "é um arquivo, não uma pasta".
+    [Theory]
+    [InlineData("loop", "é um link em ciclo")]
+    [InlineData("fifo", "é um FIFO (pipe), não uma pasta")]
+    public void A_link_loop_or_a_fifo_where_the_folder_should_be_is_named_as_what_it_is(string kind, string said)
+    {
+        Garagem.Tests.Files.HostileFiles.Make(kind, Folder);
+        Assert.Equal(DataFolderState.Unusable, DataFolderLock.TryAcquire(Folder, out var held, out string message));
+        Assert.Null(held);
+        Assert.StartsWith($"a pasta de dados '{Folder}' {said}", message);
+    }
 }

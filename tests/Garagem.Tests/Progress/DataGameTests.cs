@@ -133,4 +133,26 @@ public sealed class DataGameTests : IDisposable
         Assert.Equal(1f, DataGame.Carro10Float);
         Assert.Equal(0, DataGame.SelectionIndexCar);
     }
+
+    // Guards: a stored balance of -Infinity loaded as it was and showed as "-∞" for good.
+    [Theory]
+    [InlineData(float.NegativeInfinity, 0f, true)]
+    [InlineData(float.PositiveInfinity, 0f, true)]
+    [InlineData(float.NaN, 0f, true)]
+    [InlineData(3.4e38f, 3.4e38f, false)]
+    [InlineData(-5e9f, -5e9f, false)]
+    [InlineData(123456.5f, 123456.5f, false)]
+    public void A_stored_balance_that_is_not_finite_loads_as_zero_with_a_log_line_and_any_finite_one_as_it_is(float stored, float loaded, bool logged)
+    {
+        _world.Prefs.SetFloat("Dinheiro", stored);
+        _world.Prefs.SetFloat("DinheiroZVK", stored);
+        Store();
+        _world.Driver.Build(() =>
+            new SceneObject(_world.Host, "DATA1") { Tag = DataGame.StoreTag }.AddComponent<DataGame1>());
+        _world.Host.Step(0.016f);
+        Assert.Equal(loaded, DataGame.Result);
+        Assert.Equal(loaded, DataGame1.Result);
+        var errors = _world.Host.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Text.Contains("Saldo guardado", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(logged ? 2 : 0, errors.Length);
+    }
 }

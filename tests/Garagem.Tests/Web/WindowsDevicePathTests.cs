@@ -1,4 +1,4 @@
-using Garagem.Platform.Web;
+using Garagem.Platform.Files;
 
 namespace Garagem.Tests.Web;
 
@@ -20,5 +20,5 @@ public class WindowsDevicePathTests
     [InlineData(@"C:\CON\pintura.png", false)]
     [InlineData(@"\\servidor\pasta\pintura.png", false)]
     public void Devices_are_known_by_name_before_anything_is_opened(string path, bool device) =>
-        Assert.Equal(device, RegularFile.IsWindowsDevicePath(path));
+        Assert.Equal(device, SafeFile.Native.IsWindowsDevicePath(path));
 }

@@ -34,18 +34,27 @@ internal sealed class AudioFileSource
     /// <summary>Opens and checks the file; throws <see cref="FileNotFoundException"/> or <see cref="AudioDecodeException"/> with a Portuguese reason.</summary>
     public static AudioFileSource Open(string path)
     {
-        if (Directory.Exists(path))
-            throw new FileNotFoundException("o caminho é uma pasta, não um arquivo", path);
-        if (!File.Exists(path))
-            throw new FileNotFoundException("o arquivo não existe", path);
         SafeFileHandle handle;
         try
         {
-            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // Never waits on a FIFO, and a device (endless /dev/zero) is refused before it is read.
+            handle = Files.SafeFile.OpenReadHandle(path);
         }
-        catch (UnauthorizedAccessException)
+        catch (Files.SafeFileException e) when (e.Kind == Files.SafeFileError.NotFound)
+        {
+            throw new FileNotFoundException("o arquivo não existe", path);
+        }
+        catch (Files.SafeFileException e) when (e.Kind == Files.SafeFileError.NotAFile && e.Type == Files.SafeFileType.Folder)
+        {
+            throw new FileNotFoundException("o caminho é uma pasta, não um arquivo", path);
+        }
+        catch (Files.SafeFileException e) when (e.Kind == Files.SafeFileError.AccessDenied)
         {
             throw new AudioDecodeException("sem permissão para ler o arquivo");
+        }
+        catch (Files.SafeFileException e)
+        {
+            throw new AudioDecodeException(e.Message);
         }
         try
         {

@@ -2,14 +2,13 @@ using NVorbis;
 
 namespace Garagem.Platform.Audio.Decoding;
 
-/// <summary>OGG Vorbis through NVorbis, mixed to stereo and resampled to the mixer's rate. Its buffers are reused.</summary>
+/// <summary>OGG Vorbis through NVorbis, mixed to stereo and resampled (band-limited) to the mixer's rate. Its buffers are reused.</summary>
 internal sealed class VorbisDecoder : IPcmDecoder
 {
     private readonly VorbisReader _reader;
     private readonly int _channels;
     private readonly float[] _source;
-    private readonly LinearResampler _resampler;
-    private bool _ended;
+    private readonly SincResampler _resampler;
 
     private VorbisDecoder(VorbisReader reader)
     {
@@ -18,7 +17,7 @@ internal sealed class VorbisDecoder : IPcmDecoder
         SourceRate = reader.SampleRate;
         SourceChannels = reader.Channels;
         _source = new float[1024 * _channels];
-        _resampler = new LinearResampler(SourceRate, AudioMixer.SampleRate);
+        _resampler = new SincResampler(SourceRate, AudioMixer.SampleRate);
         long total = reader.TotalSamples;
         ExpectedFrames = total > 0 ? (long)(total * (double)AudioMixer.SampleRate / SourceRate) : 0;
     }
@@ -57,8 +56,6 @@ internal sealed class VorbisDecoder : IPcmDecoder
         {
             if (_resampler.NeedsInput)
             {
-                if (_ended)
-                    break;
                 int n;
                 try
                 {
@@ -72,12 +69,15 @@ internal sealed class VorbisDecoder : IPcmDecoder
                 if (n <= 0)
                 {
                     // NVorbis can stop early on a damaged file: what was decoded is the track.
-                    _ended = true;
-                    break;
+                    _resampler.Flush();
                 }
-                _resampler.Feed(_source.AsSpan(0, n), _channels);
+                else
+                    _resampler.Feed(_source.AsSpan(0, n), _channels);
             }
-            written += _resampler.Drain(interleavedStereo[written..wanted]);
+            int got = _resampler.Drain(interleavedStereo[written..wanted]);
+            written += got;
+            if (got == 0 && _resampler.Finished)
+                break;
         }
         PcmMath.Clamp(interleavedStereo[..written]);
         return written;

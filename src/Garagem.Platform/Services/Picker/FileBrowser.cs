@@ -88,8 +88,11 @@ public sealed class FileBrowser
 
     public bool IsSelected(PickerEntry entry) => _selected.Contains(entry.Path);
 
-    /// <summary>Whether this kind of entry can be picked in this request (folders only in files-and-folders mode).</summary>
-    public bool CanPick(PickerEntry entry) => !entry.IsFolder || Request.FilesAndFolders;
+    /// <summary>Why the entry last clicked cannot be opened, or null; cleared when the folder changes.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Whether this kind of entry can be picked in this request (folders only in files-and-folders mode; never one that cannot be opened).</summary>
+    public bool CanPick(PickerEntry entry) => entry.Problem is null && (!entry.IsFolder || Request.FilesAndFolders);
 
     /// <summary>Opens a folder (absolute, or relative to the one shown); the list fills once it has been read.</summary>
     public void Navigate(string folder)
@@ -106,6 +109,7 @@ public sealed class FileBrowser
         Folder = full;
         Loading = true;
         FolderError = null;
+        Notice = null;
         _entries = Array.Empty<PickerEntry>();
         _selected.Clear();
         _anchor = -1;
@@ -282,6 +286,7 @@ public sealed class FileBrowser
             _anchor = row;
         }
         Cursor = row;
+        Notice = _visible[row].Problem;
         Version++;
     }
 
@@ -330,6 +335,12 @@ public sealed class FileBrowser
         if (row < 0 || row >= _visible.Count)
             return null;
         var e = _visible[row];
+        if (e.Problem is not null)
+        {
+            Notice = e.Problem;
+            Version++;
+            return null;
+        }
         if (e.IsFolder)
         {
             Navigate(e.Path);

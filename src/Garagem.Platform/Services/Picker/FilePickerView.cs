@@ -337,7 +337,7 @@ public sealed class FilePickerView : Script
                 continue;
             var e = visible[i];
             _names[r].Text = Shorten(e.Name, 52);
-            _sizes[r].Text = e.IsFolder ? "pasta" : PickerText.Size(e.SizeBytes);
+            _sizes[r].Text = e.Problem is not null ? "não abre" : e.IsFolder ? "pasta" : PickerText.Size(e.SizeBytes);
             _dates[r].Text = PickerText.Date(e.ModifiedUtc, zone);
             _icons[r].Color = e.IsFolder ? FolderIcon : FileIcon;
             _rows[r].Color = b.IsSelected(e) ? RowSelected : i == b.Cursor ? RowCursor : RowColour;
@@ -351,8 +351,8 @@ public sealed class FilePickerView : Script
             : b.FolderError is { } error ? error
             : visible.Count == 0 ? "Nenhum arquivo aqui" : "";
         _empty.Color = b.FolderError is null ? Dim : Rgba.Hex("#EF5350");
-        _status.Text = _pathError ?? StatusLine(b);
-        _status.Color = _pathError is null ? Dim : Rgba.Hex("#EF5350");
+        _status.Text = _pathError ?? b.Notice ?? StatusLine(b);
+        _status.Color = _pathError is null && b.Notice is null ? Dim : Rgba.Hex("#EF5350");
         // Kept usable while the folder loads, so the window opens with the focus on it rather than on a tool.
         SubmitButton.Interactable = b.Loading || b.Submit() is not null;
         UpButton.Interactable = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(b.Folder)) is not null;

@@ -20,6 +20,7 @@ public sealed class FolderListing
     public const string NoPermission = "Sem permissão para ler esta pasta";
     public const string NotFound = "Pasta não encontrada";
     public const string ReadFailedPrefix = "Não foi possível ler esta pasta: ";
+    public const string NotUtf8Name = "O nome deste arquivo tem bytes que não são UTF-8 válido: renomeie-o para poder abri-lo";
 
     private FolderListing(string folder, PickerEntry[] entries, string? error)
     {
@@ -83,6 +84,8 @@ public sealed class FolderListing
         {
             size = -1; // a broken link or an entry we may not examine: listed, without a size
         }
-        return new PickerEntry(name, info.FullName, folder, size, modified, hidden, s_compare.GetSortKey(name, CompareOptions.IgnoreCase));
+        // .NET lists a name that is not UTF-8 with U+FFFD in place of the bytes, and that string opens nothing.
+        string? problem = name.Contains('\uFFFD') && !Path.Exists(info.FullName) ? NotUtf8Name : null;
+        return new PickerEntry(name, info.FullName, folder, size, modified, hidden, s_compare.GetSortKey(name, CompareOptions.IgnoreCase), problem);
     }
 }

@@ -3,7 +3,7 @@ namespace Garagem.Platform.Services.Picker;
 /// <summary>
 /// The file picker drawn inside the game: each request gets a window of the runtime's own controls (one at a time;
 /// a request made while one is open waits its turn). When the window closes, exactly one handler runs, posted to
-/// the main thread so it comes after the window is gone. File checks and copies take plain paths and file:// addresses.
+/// the main thread so it comes after the window is gone. File checks take plain paths and file:// addresses.
 /// </summary>
 public sealed class InGameFilePicker : IFilePicker
 {
@@ -155,12 +155,6 @@ public sealed class InGameFilePicker : IFilePicker
     {
         string? local = LocalPath(path);
         return local is not null && File.Exists(local) && !Directory.Exists(local);
-    }
-
-    public void CopyFile(string sourcePath, string destinationPath)
-    {
-        string local = LocalPath(sourcePath) ?? throw new FileNotFoundException("não é um arquivo local", sourcePath);
-        File.Copy(local, destinationPath, overwrite: true);
     }
 
     /// <summary>A plain path as it is; a file:// address as its local path; anything else null.</summary>

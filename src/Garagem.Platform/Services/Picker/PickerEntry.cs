@@ -5,8 +5,10 @@ namespace Garagem.Platform.Services.Picker;
 /// <summary>One file or folder of a listed folder, with what the list shows and sorts by.</summary>
 public sealed class PickerEntry
 {
-    internal PickerEntry(string name, string path, bool isFolder, long sizeBytes, DateTime modifiedUtc, bool hidden, SortKey sortKey)
+    internal PickerEntry(string name, string path, bool isFolder, long sizeBytes, DateTime modifiedUtc, bool hidden, SortKey sortKey,
+        string? problem = null)
     {
+        Problem = problem;
         Name = name;
         Path = path;
         IsFolder = isFolder;
@@ -18,6 +20,9 @@ public sealed class PickerEntry
     }
 
     public string Name { get; }
+
+    /// <summary>Why the entry is listed but cannot be opened (a name that is not valid UTF-8), or null.</summary>
+    public string? Problem { get; }
 
     public string Path { get; }
 

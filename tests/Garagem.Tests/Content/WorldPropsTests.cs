@@ -123,7 +123,7 @@ public sealed class MirrorFloorTests
         Assert.NotNull(floor);
         Assert.Same(WorldProps.Shared("piso"), floor);
         // The floor's mesh lies at y = 0, where the renderer mirrors.
-        foreach (var r in SceneObject.Find("Salao")!.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in Garagem.Platform.SceneObject.Find("Salao")!.GetComponentsInChildren<MeshRenderer>())
             if (ReferenceEquals(r.SharedMaterial, floor))
                 Assert.Equal(0f, r.Mesh!.BoundsMax.Y, 4);
         // A scene swap resets the look: a street must not mirror the showroom's floor material.

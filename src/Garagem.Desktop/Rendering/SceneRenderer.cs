@@ -58,8 +58,8 @@ public sealed class SceneRenderer : IDisposable
     private Material? _mirrorFloor;
     private readonly LocalLight[] _mirroredLocals = new LocalLight[MaxFrameLights];
 
-    /// <summary>Largest bounding radius a thing may have to be reflected in a mirror floor: the room's walls, pillars and sign (what makes the floor read as polished) as well as the car.</summary>
-    public const float MaxReflectedRadius = 40f;
+    /// <summary>Largest bounding radius a thing may have to be reflected in a mirror floor: the car, its turntable and the sign, not the room's walls (mirrored, they cover the whole floor a second time: Alta's CPU went from about 1.1× to 1.34× the hall without reflections).</summary>
+    public const float MaxReflectedRadius = 12f;
 
     /// <summary>How much of a mirror floor's colour the reflection takes.</summary>
     public const float ReflectionStrength = 0.22f;

@@ -79,8 +79,8 @@ public sealed class RenderSettings
     public const float DefaultExposure = 1f;
 
     /// <summary>
-    /// A polished floor at y = 0 (drawn with this material) that, at levels that draw reflections, shows the room and
-    /// what stands in it mirrored underneath; null for none.
+    /// A polished floor at y = 0 (drawn with this material) that, at levels that draw reflections, shows what stands on
+    /// it (up to the size of a room's sign) mirrored underneath; null for none.
     /// </summary>
     public Material? MirrorFloor { get; set; }
 

@@ -167,6 +167,16 @@ public sealed class SceneRenderer : IDisposable
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false));
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false, VertexLook: true));
         }
+        if (preset.FloorReflection)
+        {
+            // The showroom's reflection: no shadow lookups, the faint preset's shading.
+            var faint = ReflectionPreset(preset);
+            for (int n = 0; n <= 2; n++)
+            {
+                GetShader(new LitVariant(n, true, 0, faint.Specular, faint.PerPixelView, false));
+                GetShader(new LitVariant(n, true, 0, faint.Specular, faint.PerPixelView, false, VertexLook: true));
+            }
+        }
         EnsureShadowMap();
         if (EnsureSky() is { } sky)
         {
@@ -279,7 +289,7 @@ public sealed class SceneRenderer : IDisposable
         var opaque = CollectionsMarshal.AsSpan(_opaque);
         DrawOrder.SortOpaque(opaque);
         if (_mirrorFloor is { } floor)
-            DrawReflection(opaque, floor, locals, maxLocal, sun, preset, frame);
+            DrawReflection(opaque, floor, locals, maxLocal, sun, taps, preset, frame);
         for (int i = 0; i < opaque.Length; i++)
             if (_mirrorFloor is null || !ReferenceEquals(opaque[i].Renderer.SharedMaterial, _mirrorFloor))
                 DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
@@ -325,12 +335,12 @@ public sealed class SceneRenderer : IDisposable
     // lit by the mirrored lights and sun so it looks as the things do. Without the sun's shadow: the map holds the
     // things' real side. The floor's colour stays exact wherever nothing is reflected, for one draw of the floor.
     private void DrawReflection(Span<DrawItem> opaque, Material floor, ReadOnlySpan<LocalLight> locals, int maxLocal, bool sun,
-        in QualityPreset preset, in LitShader.FrameUniforms frame)
+        int taps, in QualityPreset preset, in LitShader.FrameUniforms frame)
     {
         Rlgl.DisableDepthMask();
         for (int i = 0; i < opaque.Length; i++)
             if (ReferenceEquals(opaque[i].Renderer.SharedMaterial, floor))
-                DrawItemNow(opaque[i], locals, maxLocal, sun, 0, preset, alphaTest: false, frame);
+                DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
         Rlgl.EnableDepthMask();
 
         var flip = new Vector3(1f, -1f, 1f);
@@ -346,6 +356,8 @@ public sealed class SceneRenderer : IDisposable
         mirroredFrame.ViewPosition *= flip;
         mirroredFrame.SunDirection *= flip;
         var reflect = Matrix4x4.CreateScale(flip);
+        // Seen faintly through the floor, the reflection takes Média's shading (view and fog per vertex, no clear coat).
+        var faint = ReflectionPreset(preset);
         for (int i = 0; i < opaque.Length; i++)
         {
             var item = opaque[i];
@@ -354,9 +366,11 @@ public sealed class SceneRenderer : IDisposable
             item.World *= reflect;
             item.Centre *= flip;
             item.Mirrored = !item.Mirrored;
-            DrawItemNow(item, mirroredLocals, maxLocal, sun, 0, preset, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
+            DrawItemNow(item, mirroredLocals, maxLocal, sun, 0, faint, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
         }
     }
+
+    private static QualityPreset ReflectionPreset(in QualityPreset preset) => preset with { PerPixelView = false };
 
     // Fits the sun's camera to the view, keeps the casters inside its box and fills the map; false if it cannot.
     private bool DrawShadowMap(Camera camera, in QualityPreset preset, float sceneShadowDistance, int width, int height,

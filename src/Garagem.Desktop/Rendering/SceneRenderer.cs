@@ -288,11 +288,11 @@ public sealed class SceneRenderer : IDisposable
         var locals = new ReadOnlySpan<LocalLight>(_locals, 0, _localCount);
         var opaque = CollectionsMarshal.AsSpan(_opaque);
         DrawOrder.SortOpaque(opaque);
-        if (_mirrorFloor is { } floor)
-            DrawReflection(opaque, floor, locals, maxLocal, sun, taps, preset, frame);
         for (int i = 0; i < opaque.Length; i++)
             if (_mirrorFloor is null || !ReferenceEquals(opaque[i].Renderer.SharedMaterial, _mirrorFloor))
                 DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
+        if (_mirrorFloor is { } floor)
+            DrawReflection(opaque, floor, locals, maxLocal, sun, taps, preset, frame);
 
         // The sky after the opaque scene, so only the pixels it still shows run its shader.
         if (scene.Sky && _sky is not null && SkyDetail(preset) is { } detail)
@@ -330,10 +330,12 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    // A planar reflection: the floor first without depth, then what stands on it mirrored under y = 0 and blended over
-    // the floor's colour (its depth lies past the floor's along every ray, so the things drawn after still cover it),
-    // lit by the mirrored lights and sun so it looks as the things do. Without the sun's shadow: the map holds the
-    // things' real side. The floor's colour stays exact wherever nothing is reflected, for one draw of the floor.
+    // A planar reflection, after the rest of the opaque scene: the floor without writing depth, then what stands on it
+    // mirrored under y = 0 and blended over the floor's colour, lit by the mirrored lights and sun so it looks as the
+    // things do. The things already drawn hide the reflection behind them by depth, so only floor pixels that show pay
+    // for it (drawn first, the mirrored car under the turntable cost Alta's showroom a third more CPU). Its depth lies
+    // past the floor's along every ray, so glows and glass drawn later are not hidden by it. Without the sun's shadow:
+    // the map holds the things' real side. The floor's colour stays exact wherever nothing is reflected.
     private void DrawReflection(Span<DrawItem> opaque, Material floor, ReadOnlySpan<LocalLight> locals, int maxLocal, bool sun,
         int taps, in QualityPreset preset, in LitShader.FrameUniforms frame)
     {

@@ -34,7 +34,7 @@ for rpm in 1500 3000 6000; do
     cat "$tmp/game-$rpm.log"; echo "the game failed at $rpm rpm" >&2; exit 1; }
   kill "$rec_pid"; wait "$rec_pid" 2>/dev/null || true; rec_pid=""
   grep -q "engine held at $rpm rpm" "$tmp/game-$rpm.log" || { cat "$tmp/game-$rpm.log"; echo "--rpm $rpm was not taken" >&2; exit 1; }
-  grep -q "pulling the mixer" "$tmp/game-$rpm.log" || { echo "no audio stream was opened" >&2; exit 1; }
+  grep -q "puxando o mixer" "$tmp/game-$rpm.log" || { echo "no audio stream was opened" >&2; exit 1; }
   # The loud part only (silence before the first callback dropped), brought down to 4 kHz by sox's own
   # band-limited resampler so the DFT below is short and nothing above 2 kHz folds into it.
   sox -t raw -r 48000 -e signed -b 16 -c 2 "$tmp/rec-$rpm.raw" "$tmp/rec-$rpm.wav" \

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using Garagem.Platform.Headless;
 using Garagem.Platform.Physics;
@@ -32,6 +33,25 @@ if (args.Contains("--audio"))
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     return Garagem.Bench.AudioBench.Complete ? 0 : 3;
 }
+if (args.Contains("--traffic"))
+{
+    // Only the traffic's figures (with --traffic-soak, the ten-minute run too).
+    MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
+    return 0;
+}
+if (args.Contains("--replay"))
+{
+    // Only the replay's figures.
+    try
+    {
+        MeasureReplay(root);
+    }
+    finally
+    {
+        Directory.Delete(root, recursive: true);
+    }
+    return 0;
+}
 try
 {
     Measure("empty", frames, warmup, root, driver =>
@@ -64,9 +84,12 @@ try
         driver.Press("q");
         driver.Hold("s");
     });
+    MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
     MeasureDrawnPoses(frames, warmup, root);
+    MeasureReplay(root);
+    MeasureTuning();
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     MeasureCulling(root, frames);
 }
@@ -81,6 +104,15 @@ finally
     }
 }
 return Garagem.Bench.AudioBench.Complete ? 0 : 3;
+
+// The replay's kept minute for the player and 20 more cars.
+static void MeasureReplay(string root)
+{
+    using var host = GameSetup.CreateHost(new HostOptions { DataDirectory = Path.Combine(root, "replay") });
+    var driver = new HeadlessDriver(host);
+    EnterFromMenu(driver, GameScenes.Drive);
+    Garagem.Bench.ReplayBench.Run(host, driver);
+}
 
 // The real way in: boot screen, menu, then the scene.
 static void EnterFromMenu(HeadlessDriver driver, string scene, Action? beforeLoad = null)
@@ -115,6 +147,88 @@ static void WaitForAds(HeadlessDriver driver)
     Thread.Sleep(50);
     driver.Step(1f / 60f);
     Console.WriteLine(FormattableString.Invariant($"# ads ready after {watch.ElapsedMilliseconds} ms"));
+}
+
+// The traffic's whole cost (drivers, their cars' physics and lamps): the driving frame with the cars, less the same
+// frame with them switched off, in turns. With a soak length, a run of that many frames counts the faults.
+static void MeasureTraffic(int frames, int warmup, string root, int soakFrames)
+{
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "traffic") };
+    using var host = GameSetup.CreateHost(options);
+    EnterFromMenu(new HeadlessDriver(host), GameScenes.Drive);
+    const float dt = 1f / 60f;
+    for (int i = 0; i < warmup; i++)
+        host.Step(dt);
+    var traffic = host.FindScript<Garagem.Traffic.Trafego>() ?? throw new InvalidOperationException("no traffic");
+    int cars = traffic.Cars.Count;
+    void Switch(bool on)
+    {
+        foreach (var c in traffic.Cars)
+            c.Owner.SetActive(on);
+        traffic.Owner.SetActive(on);
+    }
+    double withUs = 0, withoutUs = 0;
+    long bytes = 0;
+    GC.Collect();
+    for (int round = 0; round < 4; round++)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Switch(pass == 0);
+            for (int i = 0; i < 30; i++)
+                host.Step(dt);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < frames / 4; i++)
+                host.Step(dt);
+            watch.Stop();
+            if (pass == 0)
+            {
+                withUs += watch.Elapsed.TotalMilliseconds * 1000.0;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            else
+                withoutUs += watch.Elapsed.TotalMilliseconds * 1000.0;
+        }
+    }
+    Switch(true);
+    int measured = frames / 4 * 4;
+    Console.WriteLine(FormattableString.Invariant(
+        $"# traffic: the town built in {Garagem.Town.TownBuilder.PrepareMilliseconds:F0} ms; {cars} cars in the town, the driving frame with them less the frame without them, in turns ({withUs / measured:F1} and {withoutUs / measured:F1} us)"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"frames={measured} cars={cars} us_per_frame={(withUs - withoutUs) / measured:F2} bytes_per_frame={(double)bytes / measured:F2}"));
+    if (soakFrames <= 0)
+        return;
+    var town = Garagem.Town.TownPlan.Town;
+    int offMap = 0, inBuilding = 0, overlaps = 0, stuckAway = 0;
+    float longestStill = 0f;
+    for (int f = 0; f < soakFrames; f++)
+    {
+        host.Step(dt);
+        if (f % 30 != 0)
+            continue;
+        for (int i = 0; i < traffic.Cars.Count; i++)
+        {
+            var car = traffic.Cars[i];
+            var p = car.Transform.Position;
+            if (Garagem.Driving.CarRescue.IsLost(p))
+                offMap++;
+            foreach (var b in town.Buildings)
+                if (p.X > b.Min.X + 0.5f && p.X < b.Max.X - 0.5f && p.Z > b.Min.Y + 0.5f && p.Z < b.Max.Y - 0.5f)
+                    inBuilding++;
+            for (int k = i + 1; k < traffic.Cars.Count; k++)
+            {
+                var q = traffic.Cars[k].Transform.Position;
+                if (Vector3.Distance(p, q) < 1.2f)
+                    overlaps++;
+            }
+            longestStill = MathF.Max(longestStill, car.StillSeconds);
+            if (car.StillSeconds > Garagem.Traffic.MotoristaTrafego.StuckSeconds)
+                stuckAway++;
+        }
+    }
+    Console.WriteLine(FormattableString.Invariant(
+        $"# traffic-soak: {soakFrames / 3600f:F0} min of game time, {traffic.Cars.Count} cars, checked every half second: {offMap} off the map, {inBuilding} inside a building, {overlaps} through another car, {stuckAway} stuck over 20 s away from a light (longest still {longestStill:F1} s), {traffic.Respawns} respawns ({traffic.StuckRespawns} for being stuck)"));
 }
 
 static void Measure(string name, int frames, int warmup, string root, Action<HeadlessDriver> enter)
@@ -174,6 +288,12 @@ static void MeasureLap(int frames, int warmup, string root)
     var driver = new HeadlessDriver(host);
     // A fresh save: the car drives on the travel a first run stores (0).
     EnterFromMenu(driver, GameScenes.Drive);
+    // The lap measures the player's car; the traffic has its own line (and the lap's driver runs every red light).
+    host.Step(1f / 60f);
+    var traffic = host.FindScript<Garagem.Traffic.Trafego>()!;
+    foreach (var c in traffic.Cars)
+        c.Owner.SetActive(false);
+    traffic.Owner.SetActive(false);
     var probe = new PhysicsProbe();
     host.AddSystem(probe.Before);
     host.AddSystem(probe.After);
@@ -199,7 +319,7 @@ static void MeasureLap(int frames, int warmup, string root)
     double usPerFrame = watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
     double physicsUs = probe.Elapsed.TotalMilliseconds * 1000.0 / frames;
     Console.WriteLine(FormattableString.Invariant(
-        $"# driving-lap: scene '{host.Scenes.ActiveScene}', {host.Objects.Count} objects, {host.GetSystem<PhysicsSystem>().ColliderCount} colliders, car covered {lap.Distance:F0} m in {frames / 60f:F0} s of game time, top {lap.TopSpeedKmh:F0} km/h, {lap.Resets} resets, {bytes} bytes in all"));
+        $"# driving-lap: scene '{host.Scenes.ActiveScene}' without its traffic, {host.Objects.Count} objects, {host.GetSystem<PhysicsSystem>().ColliderCount} colliders, car covered {lap.Distance:F0} m in {frames / 60f:F0} s of game time, top {lap.TopSpeedKmh:F0} km/h, {lap.Resets} resets, {bytes} bytes in all"));
     Console.WriteLine(FormattableString.Invariant(
         $"frames={frames} laps={lap.Laps} us_per_frame={usPerFrame:F2} physics_us_per_frame={physicsUs:F2} bytes_per_frame={(double)bytes / frames:F2}"));
 }
@@ -248,6 +368,23 @@ static void MeasureDrawnPoses(int frames, int warmup, string root)
 }
 
 // Distance culling of 2,000 listed objects around a moving player: the script's own frame cost, in a host that holds nothing else.
+// The engine's stages on one car, on the headless test track (deterministic: fixed steps, a fresh car per figure).
+static void MeasureTuning()
+{
+    var car = Garagem.Content.CarCatalog.Main[3];
+    var stock = Garagem.Driving.CarTuning.For(car);
+    Console.WriteLine(FormattableString.Invariant($"# tuning: car '{car.Name}', engine stages, full throttle and full braking on flat asphalt"));
+    for (int stage = 0; stage <= Garagem.Upgrades.CarUpgrades.MaxStage; stage++)
+    {
+        var t = Garagem.Upgrades.CarUpgrades.Stock.With(Garagem.Upgrades.Peca.Motor, stage).Apply(stock);
+        float zeroTo100 = Garagem.Upgrades.TuningTrack.ZeroTo100(car, t);
+        float top = Garagem.Upgrades.TuningTrack.TopKmh(car, t);
+        float brake = Garagem.Upgrades.TuningTrack.Brake100To0(car, t);
+        Console.WriteLine(FormattableString.Invariant($"# tuning: stage={stage}"));
+        Console.WriteLine(FormattableString.Invariant($"zero_to_100_s={zeroTo100:F2} top_kmh={top:F1} brake_100_0_m={brake:F1}"));
+    }
+}
+
 static void MeasureCulling(string root, int frames)
 {
     const int listed = 2000;

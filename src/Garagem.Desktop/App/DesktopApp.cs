@@ -146,7 +146,9 @@ public sealed class DesktopApp : IDisposable
         _overlay = new AdOverlay(_ads, _consent, _font, _textures);
         _capture = _host.GetSystem<Garagem.Platform.Rendering.ScreenCapture>();
         if (options.AutoDrive)
-            Garagem.GameCommands.EngageAutoDrive(_host);
+            Garagem.GameCommands.EngageAutoDrive(_host, options.AutoDriveDrift);
+        if (options.Place is { } place)
+            Garagem.GameCommands.PlaceCarAt(_host, place);
     }
 
     /// <summary>What the worker makes while the window opens.</summary>
@@ -327,6 +329,9 @@ public sealed class DesktopApp : IDisposable
 
             bool lastFrame = _options.Frames is int n && frame + 1 >= n;
             Raylib.BeginDrawing();
+            // Photo mode's "Salvar foto": the scene alone, off-screen, before the window's frame is drawn.
+            if (_capture.TakeScene(out int photoWidth, out int photoHeight) is string scenePhoto)
+                SaveScenePhoto(scenePhoto, photoWidth > 0 ? photoWidth : width, photoHeight > 0 ? photoHeight : height);
             _scene.Draw(_host, width, height);
             _overlay.DrawBanner(scale, _host.Ui.CanvasSize);
             _ui.Draw(_host, scale, now);
@@ -347,6 +352,8 @@ public sealed class DesktopApp : IDisposable
                 AfterFirstFrame();
             if (frame == 2 && _options.OpenMenu is string menu)
                 Garagem.GameCommands.OpenMenu(_host, menu);
+            if (frame == 1 && _options.Hour is float hour)
+                Garagem.GameCommands.SetHour(_host, hour);
             if (lastFrame)
                 break;
         }
@@ -370,7 +377,7 @@ public sealed class DesktopApp : IDisposable
     private int BenchRender()
     {
         AfterFirstFrame();
-        return RenderBench.Run(_host, _scene, Console.Out.WriteLine);
+        return RenderBench.Run(_host, _scene, Console.Out.WriteLine, Garagem.GameCommands.TimeOfDayLooks, Garagem.GameCommands.ShowLook);
     }
 
     private void FeedScriptedInput(int frameNumber)
@@ -406,6 +413,53 @@ public sealed class DesktopApp : IDisposable
         Raylib.DrawRectangleRounded(new Rectangle(4f * scale, 2f * scale, w + 12f * scale, size + 2f * scale), 0.4f, 4,
             new Color(0, 0, 0, 170));
         _font.DrawLine(text, new System.Numerics.Vector2(10f * scale, 3f * scale), size, new Color(255, 235, 120, 255));
+    }
+
+    // The scene drawn off-screen at the asked size; the PNG is written on a worker and the game hears back.
+    private void SavePhotoImage(string path, Image image)
+    {
+        var capture = _capture;
+        _photoWrite = Task.Run(() =>
+        {
+            string? error = null;
+            try
+            {
+                string? folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                if (!Raylib.ExportImage(image, path))
+                    error = "could not write " + path;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            capture.Report(path, error);
+        });
+    }
+
+    private void SaveScenePhoto(string path, int width, int height)
+    {
+        if (!_photoWrite.IsCompleted)
+        {
+            _capture.Report(path, "another photo is still being written");
+            return;
+        }
+        Image image;
+        try
+        {
+            image = _scene.Capture(_host, width, height);
+        }
+        catch (InvalidOperationException ex)
+        {
+            _capture.Report(path, ex.Message);
+            return;
+        }
+        SavePhotoImage(path, image);
     }
 
     // F12 and the like: the game asked for this frame; the PNG is written on a worker and the game hears back.

@@ -19,6 +19,8 @@ public static class CommandLine
           --fixed-dt SEGUNDOS  usa este tempo de quadro fixo em vez do tempo real
           --no-audio           não abre o dispositivo de som
           --autodrive          segura o acelerador do carro e, ao sair, mostra a distância percorrida
+          --autodrive-derrapagem  como --autodrive, mas puxa o freio de mão numa curva e segura a derrapagem
+          --lugar NOME         põe o carro num lugar da cidade (centro, orla, serra, porto, residencial)
           --play ARQ           toca este arquivo de áudio assim que o jogo abre
           --bench-render       mede o desenho da cena em cada nível de qualidade contra um laço simples do raylib e sai
           --msaa               suaviza as bordas (antisserrilhado 4x; abre a janela mais devagar sem placa de vídeo)
@@ -46,6 +48,8 @@ public static class CommandLine
         bool noAudio = false;
         bool msaa = false;
         bool autodrive = false;
+        string? place = null;
+        bool autodriveDrift = false;
         bool benchRender = false;
         string culture = DefaultCulture;
         var inputs = new List<ScriptedInput>();
@@ -54,6 +58,7 @@ public static class CommandLine
         string? showAd = null;
         string? play = null;
         string? menu = null;
+        float? hour = null;
         int? quality = null;
         int? rpm = null;
         string? iconFolder = null;
@@ -94,6 +99,12 @@ public static class CommandLine
                     if (inlineValue is not null)
                         return Fail($"{name} não recebe valor");
                     autodrive = true;
+                    continue;
+                case "--autodrive-derrapagem":
+                    if (inlineValue is not null)
+                        return Fail($"{name} não recebe valor");
+                    autodrive = true;
+                    autodriveDrift = true;
                     continue;
                 case "--bench-render":
                     if (inlineValue is not null)
@@ -164,6 +175,16 @@ public static class CommandLine
                         return Fail($"--menu precisa de pausa, configuracoes ou controles, não '{value}'");
                     menu = value;
                     break;
+                case "--lugar":
+                    if (!Garagem.GameCommands.IsTownPlace(value))
+                        return Fail($"--lugar precisa de centro, orla, serra, porto ou residencial, não '{value}'");
+                    place = value;
+                    break;
+                case "--hora":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || !(h >= 0f) || h >= 24f)
+                        return Fail($"--hora precisa de uma hora de 0 a 24, não '{value}'");
+                    hour = h;
+                    break;
                 case "--qualidade":
                     if (value is not ("0" or "1" or "2"))
                         return Fail($"--qualidade precisa de 0, 1 ou 2, não '{value}'");
@@ -195,6 +216,8 @@ public static class CommandLine
             NoAudio = noAudio,
             Msaa = msaa,
             AutoDrive = autodrive,
+            Place = place,
+            AutoDriveDrift = autodriveDrift,
             BenchRender = benchRender,
             Culture = culture,
             Inputs = inputs.Count == 0 ? Array.Empty<ScriptedInput>() : inputs.ToArray(),
@@ -203,6 +226,7 @@ public static class CommandLine
             ShowAd = showAd,
             PlayPath = play,
             OpenMenu = menu,
+            Hour = hour,
             QualityLevel = quality,
             HoldRpm = rpm,
             IconExportFolder = iconFolder,
@@ -219,7 +243,8 @@ public static class CommandLine
         Garagem.Platform.Os.GameFolders.Data(environment, homeDirectory, windows);
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone" or "--rpm";
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone" or "--rpm"
+        or "--hora" or "--lugar";
 
     private static bool IsKnownCulture(string name)
     {

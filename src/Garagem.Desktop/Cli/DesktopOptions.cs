@@ -43,8 +43,17 @@ public sealed record DesktopOptions
     /// <summary>Holds the throttle of the player's car and prints the distance it covered on exit (a smoke check).</summary>
     public bool AutoDrive { get; init; }
 
+    /// <summary>A town place the player's car is set down at when it appears (--lugar), or null.</summary>
+    public string? Place { get; init; }
+
+    /// <summary>With <see cref="AutoDrive"/>: the car is flicked into a handbrake slide that is then held (for screenshots).</summary>
+    public bool AutoDriveDrift { get; init; }
+
     /// <summary>Times the 3D scene at each quality level against a bare raylib loop, prints the figures and exits.</summary>
     public bool BenchRender { get; init; }
+
+    /// <summary>Time of day the driving scene shows from the start (0–24), for screenshots; null keeps the usual morning.</summary>
+    public float? Hour { get; init; }
 
     /// <summary>Culture name for currency and number texts.</summary>
     public string Culture { get; init; } = CommandLine.DefaultCulture;

@@ -18,7 +18,69 @@ public static class RenderBench
     private const int WarmFrames = 20;
 
     /// <summary>Runs the benchmark on the scene the host is in; returns the exit code.</summary>
-    public static int Run(Host host, SceneRenderer scene, Action<string> print, int framesPerBlock = 60, int blocks = 5)
+    public static int Run(Host host, SceneRenderer scene, Action<string> print, int framesPerBlock = 60, int blocks = 5) =>
+        Run(host, scene, print, Array.Empty<string>(), null, framesPerBlock, blocks);
+
+    /// <summary>
+    /// As <see cref="Run(Host, SceneRenderer, Action{string}, int, int)"/>, then the scene's looks (times of day) timed
+    /// against each other at each level, in alternating blocks; <paramref name="showLook"/> puts the scene in one.
+    /// </summary>
+    public static int Run(Host host, SceneRenderer scene, Action<string> print, IReadOnlyList<string> looks, Func<Host, string, bool>? showLook,
+        int framesPerBlock = 60, int blocks = 5)
+    {
+        int code = RunLevels(host, scene, print, framesPerBlock, blocks);
+        if (code == 0 && showLook is not null && looks.Count > 1 && showLook(host, looks[0]))
+            RunLooks(host, scene, print, looks, showLook, framesPerBlock, blocks);
+        return code;
+    }
+
+    // Each look against the first, per level: blocks of frames of every look in turn, so drift falls on all alike.
+    private static void RunLooks(Host host, SceneRenderer scene, Action<string> print, IReadOnlyList<string> looks, Func<Host, string, bool> showLook,
+        int framesPerBlock, int blocks)
+    {
+        var samples = new List<double>[looks.Count];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = new List<double>();
+        try
+        {
+            for (int level = QualityPreset.Low; level <= QualityPreset.High; level++)
+            {
+                host.Quality.SetLevel(level);
+                foreach (var list in samples)
+                    list.Clear();
+                for (int b = 0; b < blocks + 1; b++)
+                {
+                    for (int k = 0; k < looks.Count; k++)
+                    {
+                        showLook(host, looks[k]);
+                        for (int i = 0; i < WarmFrames; i++)
+                            GameFrame(host, scene);
+                        // The first round only warms every look's shaders.
+                        var into = b == 0 ? new List<double>() : samples[k];
+                        Block(framesPerBlock, into, () => GameFrame(host, scene));
+                    }
+                }
+                var line = new System.Text.StringBuilder();
+                line.Append(CultureInfo.InvariantCulture, $"render-bench level={level} looks frames={framesPerBlock * blocks} |");
+                var first = Stats(samples[0]);
+                for (int k = 0; k < looks.Count; k++)
+                {
+                    var st = Stats(samples[k]);
+                    line.Append(CultureInfo.InvariantCulture, $" {looks[k]} mean={st.Mean:F2} ms p99={st.P99:F2} ms");
+                    if (k > 0)
+                        line.Append(CultureInfo.InvariantCulture, $" ({st.Mean / first.Mean:F3}× {looks[0]})");
+                    line.Append(" |");
+                }
+                print(line.ToString());
+            }
+        }
+        finally
+        {
+            showLook(host, looks[^1]);
+        }
+    }
+
+    private static int RunLevels(Host host, SceneRenderer scene, Action<string> print, int framesPerBlock, int blocks)
     {
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(0);

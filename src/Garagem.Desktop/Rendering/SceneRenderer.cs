@@ -20,6 +20,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Most point and spot lights one frame considers (each draw then gets its own few).</summary>
     public const int MaxFrameLights = 32;
 
+    /// <summary>A sun (or moon) dimmer than this casts no shadow: it would hardly show, and the pass is a frame's biggest cost.</summary>
+    public const float MinShadowSunIntensity = 0.1f;
+
     /// <summary>How far beyond the view's shadow sphere, towards the sun, casters still count (tall buildings, trees).</summary>
     public const float CasterReachMetres = 60f;
 
@@ -123,7 +126,73 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Clears to the camera's background and draws the scene over a window of the given pixels.</summary>
-    public void Draw(Host host, int width, int height)
+    public void Draw(Host host, int width, int height) => DrawInto(host, width, height, new Rectangle(0, 0, width, height), null);
+
+    /// <summary>Sides above which a photo is drawn in tiles rather than as one off-screen picture.</summary>
+    public static int MaxPhotoSide { get; set; } = 8192;
+
+    /// <summary>Tile size for photos too big to draw at once.</summary>
+    public const int PhotoTile = 1920;
+
+    /// <summary>
+    /// Draws the scene alone (no interface) off-screen at the given size and returns it as an image (the caller
+    /// unloads it). Larger than <see cref="MaxPhotoSide"/>, or when the driver refuses the whole picture, it is drawn in
+    /// tiles, each with its share of the same view, and put together.
+    /// </summary>
+    public Image Capture(Host host, int width, int height)
+    {
+        if (width <= MaxPhotoSide && height <= MaxPhotoSide)
+        {
+            var whole = Raylib.LoadRenderTexture(width, height);
+            if (whole.Id != 0)
+            {
+                try
+                {
+                    DrawInto(host, width, height, new Rectangle(0, 0, width, height), whole);
+                    var image = Raylib.LoadImageFromTexture(whole.Texture);
+                    Raylib.ImageFlipVertical(ref image);
+                    return image;
+                }
+                finally
+                {
+                    Raylib.UnloadRenderTexture(whole);
+                }
+            }
+        }
+        var result = Raylib.GenImageColor(width, height, Color.Black);
+        int tile = Math.Min(PhotoTile, MaxPhotoSide);
+        var piece = Raylib.LoadRenderTexture(tile, tile);
+        if (piece.Id == 0)
+            throw new InvalidOperationException($"could not make a {tile}×{tile} photo tile");
+        try
+        {
+            for (int y = 0; y < height; y += tile)
+            {
+                for (int x = 0; x < width; x += tile)
+                {
+                    int w = Math.Min(tile, width - x), h = Math.Min(tile, height - y);
+                    Raylib.BeginTextureMode(piece);
+                    Raylib.ClearBackground(Color.Black);
+                    Raylib.EndTextureMode();
+                    DrawInto(host, width, height, new Rectangle(x, y, w, h), piece);
+                    var image = Raylib.LoadImageFromTexture(piece.Texture);
+                    Raylib.ImageFlipVertical(ref image);
+                    // The tile was drawn into the top-left w×h of the piece.
+                    Raylib.ImageDraw(ref result, image, new Rectangle(0, 0, w, h), new Rectangle(x, y, w, h), Color.White);
+                    Raylib.UnloadImage(image);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(piece);
+        }
+        return result;
+    }
+
+    // Draws the part `part` (in pixels, top-left origin) of a picture `width`×`height`, onto the window or into
+    // `output` (at its top-left corner).
+    private void DrawInto(Host host, int width, int height, Rectangle part, RenderTexture2D? output)
     {
         _frame++;
         DrawnLastFrame = 0;
@@ -136,13 +205,20 @@ public sealed class SceneRenderer : IDisposable
         }
         var preset = host.Quality.Preset;
         _textures.SetFiltering(preset.Mipmaps, preset.Anisotropy);
+        int partWidth = (int)part.Width, partHeight = (int)part.Height;
+        bool whole = partWidth == width && partHeight == height;
+        _tile = whole ? Matrix4x4.Identity : TileMatrix(width, height, part);
+        var photo = Finish(host, camera, preset, height);
         // The shadow pass runs first, straight after the window's frame begins: switching a software rasteriser's
         // framebuffer away from a half-drawn target and back costs about a millisecond at Baixa.
         var scene = PrepareScene(host, camera, preset, width, height);
-        var (sceneWidth, sceneHeight) = preset.SceneSize(width, height);
-        var target = (preset.Fxaa || sceneWidth != width || sceneHeight != height) ? EnsureTarget() : null;
+        var (sceneWidth, sceneHeight) = output is null ? preset.SceneSize(width, height) : (partWidth, partHeight);
+        bool offScreen = preset.Fxaa || sceneWidth != width || sceneHeight != height || photo is not null || output is not null;
+        var target = offScreen ? EnsureTarget() : null;
         if (target is not null)
             target.Begin(sceneWidth, sceneHeight);
+        else if (output is { } direct)
+            Raylib.BeginTextureMode(direct);
         try
         {
             Raylib.ClearBackground(scene.Sky
@@ -153,8 +229,40 @@ public sealed class SceneRenderer : IDisposable
         finally
         {
             if (target is not null)
-                target.EndAndPresent(width, height, preset.Fxaa);
+                target.EndAndPresent(output is null ? width : partWidth, output is null ? height : partHeight, preset.Fxaa, photo, output);
+            else if (output is not null)
+                Raylib.EndTextureMode();
+            _tile = Matrix4x4.Identity;
         }
+    }
+
+    private Matrix4x4 _tile = Matrix4x4.Identity;
+
+    // Narrows the projection to one tile of the picture: that tile's part of clip space is stretched over the whole.
+    private static Matrix4x4 TileMatrix(int width, int height, Rectangle part)
+    {
+        float x0 = part.X / width * 2f - 1f, x1 = (part.X + part.Width) / width * 2f - 1f;
+        // Rows count down from the top; clip space's y goes up.
+        float y1 = 1f - part.Y / height * 2f, y0 = 1f - (part.Y + part.Height) / height * 2f;
+        float sx = 2f / (x1 - x0), sy = 2f / (y1 - y0);
+        var m = Matrix4x4.Identity;
+        m.M11 = sx;
+        m.M22 = sy;
+        m.M41 = -sx * (x0 + x1) * 0.5f;
+        m.M42 = -sy * (y0 + y1) * 0.5f;
+        // Row vectors: the translation row is scaled by w, which keeps the perspective divide right.
+        return m;
+    }
+
+    // Photo mode's finish, or null when the picture is plain. Depth of field is drawn at the top level only.
+    private static PhotoFinish? Finish(Host host, Camera camera, in QualityPreset preset, int height)
+    {
+        var look = host.FindSystem<PhotoLook>();
+        if (look is null || look.IsNeutral)
+            return null;
+        float blur = look.FocusDistance > 0f && preset.Fxaa ? look.BlurPixels * height / 1080f : 0f;
+        float far = MathF.Max(preset.FarPlane(camera.Far), camera.Near + 1f);
+        return new PhotoFinish(MathF.Pow(2f, look.Exposure), (int)look.Filter, new Vector4(look.FocusDistance, camera.Near, far, blur));
     }
 
     /// <summary>Compiles the current level's usual shaders ahead of the first 3D frame (called once the loading screen is up).</summary>
@@ -221,6 +329,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var eye = camera.Transform.DrawnPosition;
         var (view, projection) = CameraMatrices(camera, preset, width, height);
+        projection *= _tile;
         var frustum = new Frustum(view * projection);
         // The level caps the taps: a scene that forces soft shadows still gets one hard tap below Alta.
         int taps = host.Quality.ShadowTaps;
@@ -249,6 +358,9 @@ public sealed class SceneRenderer : IDisposable
         if (sky && frame.Fog.W > 0f)
             frame.Fog = new Vector4(look.Horizon, frame.Fog.W);
         if (_opaque.Count == 0 && _transparent.Count == 0)
+            taps = 0;
+        // Moonlight and the last light after sunset are too faint to show a shadow: no shadow pass for them.
+        if (_sun is not null && _sunIntensity < MinShadowSunIntensity)
             taps = 0;
         if (_sun is not null && taps > 0)
         {

@@ -15,6 +15,9 @@ public abstract class Collider : Component
     /// <summary>A trigger reports other colliders entering it instead of blocking them.</summary>
     public bool IsTrigger { get; set; }
 
+    /// <summary>Whether entering a trigger volume reports this collider to it (traffic cars pass coins untouched).</summary>
+    public bool SetsOffTriggers { get; set; } = true;
+
     /// <summary>Centre in the object's own space.</summary>
     public Vector3 Center { get; set; }
 

@@ -391,6 +391,7 @@ public sealed class PhysicsSystem : GameSystem
             w.Compression = 0f;
             w.SpringForce = 0f;
             w.ClosingSpeed = 0f;
+            w.SlideSpeed = 0f;
             w.SpinDegrees += w.ForwardSpeed / w.Radius * dt * (180f / MathF.PI);
             return;
         }
@@ -466,7 +467,14 @@ public sealed class PhysicsSystem : GameSystem
             longitudinal -= MathF.Sign(vF) * MathF.Min(rolling, MathF.Abs(vF) * share / dt * 0.5f);
         if (w.BrakeForce > 0f)
             longitudinal += Math.Clamp(-vF * share / dt * 0.5f, -w.BrakeForce, w.BrakeForce);
-        float grip = w.TyreFriction * spring;
+        // The side force rises with the slip (the step above takes a share of it out) up to the tyre's grip at the peak
+        // slip angle; past the peak the tyre slides and keeps less, so a slide started stays a slide until the driver
+        // gathers it with counter-steer or lifts off.
+        float slip = MathF.Atan2(MathF.Abs(vS), MathF.Max(MathF.Abs(vF), 0.5f));
+        float peak = MathF.Max(w.PeakSlip, 1e-3f);
+        float past = Math.Clamp((slip - peak) / (2f * peak), 0f, 1f);
+        float grip = w.TyreFriction * spring * (1f - (1f - w.SlideGrip) * past);
+        float demandSide = lateral, demandLong = longitudinal;
         lateral = Math.Clamp(lateral, -grip * w.SidewaysGrip, grip * w.SidewaysGrip);
         float total = MathF.Sqrt(lateral * lateral + longitudinal * longitudinal);
         if (total > grip && total > 0f)
@@ -475,6 +483,13 @@ public sealed class PhysicsSystem : GameSystem
             lateral *= f;
             longitudinal *= f;
         }
+        w.SlipAngle = slip;
+        // What the tyre wanted but could not hold shows as sliding: sideways in m/s, and along it the share of a locked or
+        // spinning tyre's force it lost, read as speed.
+        float sideSlide = MathF.Abs(demandSide) > MathF.Abs(lateral) * 1.05f ? MathF.Abs(vS) : 0f;
+        float longLost = MathF.Abs(demandLong) - MathF.Abs(longitudinal);
+        float longSlide = longLost > grip * 0.1f ? MathF.Min(longLost / MathF.Max(grip, 1f), 1f) * MathF.Max(MathF.Abs(vF), 3f) : 0f;
+        w.SlideSpeed = MathF.Max(sideSlide, longSlide);
         // The ground pushes back along its normal. Along the body's up axis part of the weight would push a pitched
         // car along the ground (a raised front made a standing car roll away), which a free wheel cannot hold.
         var springForce = n * spring;
@@ -523,7 +538,7 @@ public sealed class PhysicsSystem : GameSystem
             var pa = st.Body.Position;
             for (int h = 0; h < _hits.Count; h++)
             {
-                if (_hits[h] is not ColliderShape cs || cs.Collider == t || cs.Collider.IsTrigger)
+                if (_hits[h] is not ColliderShape cs || cs.Collider == t || cs.Collider.IsTrigger || !cs.Collider.SetsOffTriggers)
                     continue;
                 var other = cs.RigidBody;
                 if (other == st.Body || other.MotionType == MotionType.Static)

@@ -44,6 +44,15 @@ public sealed class WheelCollider : Collider
     /// <summary>Friction coefficient of the tyre on the ground.</summary>
     public float TyreFriction { get; set; } = 1.3f;
 
+    /// <summary>
+    /// Slip angle in radians at which the tyre's side force peaks. Below it the force rises with the slip; past it the
+    /// tyre slides and its grip falls towards <see cref="SlideGrip"/> by three times this angle.
+    /// </summary>
+    public float PeakSlip { get; set; } = 0.14f;
+
+    /// <summary>Share of the peak grip a fully sliding tyre keeps (1: it never lets go, the old grip-or-nothing tyre).</summary>
+    public float SlideGrip { get; set; } = 1f;
+
     /// <summary>Force holding the rolling tyre back, as a fraction of the load on it.</summary>
     public float RollingResistance { get; set; }
 
@@ -82,6 +91,15 @@ public sealed class WheelCollider : Collider
 
     /// <summary>Sideways sliding speed at the tyre, in metres per second.</summary>
     public float SidewaysSpeed { get; internal set; }
+
+    /// <summary>Slip angle of the last step in radians: how far the tyre's path is from where it points.</summary>
+    public float SlipAngle { get; internal set; }
+
+    /// <summary>
+    /// How fast the tyre slid over the ground in the last step, in metres per second: sideways past its grip, locked
+    /// under the brakes, or spinning under the drive. 0 while it rolls where it points (skid marks and smoke read this).
+    /// </summary>
+    public float SlideSpeed { get; internal set; }
 
     /// <summary>Angle the wheel has rolled through, in degrees.</summary>
     public float SpinDegrees { get; internal set; }

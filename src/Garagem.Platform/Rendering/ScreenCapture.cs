@@ -27,9 +27,44 @@ public sealed class ScreenCapture : GameSystem
         return true;
     }
 
-    /// <summary>For the frontend: the pending request, cleared.</summary>
+    /// <summary>
+    /// Asks for the 3D scene alone (no interface) drawn off-screen at the given size and saved as a PNG: a photo larger
+    /// than the window. False while another request is pending.
+    /// </summary>
+    public bool RequestScene(string path, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (!Request(path))
+            return false;
+        SceneWidth = width;
+        SceneHeight = height;
+        return true;
+    }
+
+    /// <summary>Size of a pending scene-only request; 0 for a plain screenshot of the frame.</summary>
+    public int SceneWidth { get; private set; }
+
+    public int SceneHeight { get; private set; }
+
+    /// <summary>For the frontend: the pending screenshot request, cleared (a scene-only one waits for <see cref="TakeScene"/>).</summary>
     public string? Take()
     {
+        if (SceneWidth != 0)
+            return null;
+        var p = _pending;
+        _pending = null;
+        return p;
+    }
+
+    /// <summary>For the frontend: a pending scene-only request and its size, cleared; null when none is pending.</summary>
+    public string? TakeScene(out int width, out int height)
+    {
+        width = SceneWidth;
+        height = SceneHeight;
+        if (_pending is null || width == 0)
+            return null;
+        SceneWidth = SceneHeight = 0;
         var p = _pending;
         _pending = null;
         return p;

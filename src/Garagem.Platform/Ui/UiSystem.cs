@@ -40,6 +40,10 @@ public sealed class UiSystem : GameSystem
     /// on a smaller canvas. Open screens are kept whole (see <see cref="Modal.NeededSize"/>).</summary>
     public float UserScale { get; set; } = 1f;
 
+    /// <summary>The smallest canvas, in canvas units, the scene on screen can lay its controls out on (zero for none):
+    /// a raised <see cref="UserScale"/> grows only as far as the canvas keeps this size.</summary>
+    public Vector2 MinimumCanvas { get; set; }
+
     /// <summary>Canvas size in canvas units (the reference size stretched to the window's aspect).</summary>
     public Vector2 CanvasSize { get; private set; } = ReferenceSize;
 
@@ -64,6 +68,12 @@ public sealed class UiSystem : GameSystem
         if (UserScale > 1f && TopModal() is { NeededSize: { X: > 0f, Y: > 0f } need })
         {
             float fits = MathF.Min(widthPixels / (need.X + ModalMargin), heightPixels / (need.Y + ModalMargin));
+            scale = MathF.Max(fit, MathF.Min(scale, fits));
+        }
+        // A scene's HUD may need a smallest canvas to lay its controls out apart; the scale stops there too.
+        if (UserScale > 1f && MinimumCanvas is { X: > 0f, Y: > 0f } least)
+        {
+            float fits = MathF.Min(widthPixels / least.X, heightPixels / least.Y);
             scale = MathF.Max(fit, MathF.Min(scale, fits));
         }
         CanvasSize = new Vector2(widthPixels / scale, heightPixels / scale);

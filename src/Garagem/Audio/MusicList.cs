@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Garagem.Platform;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 using Garagem.Platform.Systems;
 
@@ -52,15 +54,20 @@ public sealed class MusicList : GameSystem
         string text;
         try
         {
-            text = File.ReadAllText(FilePath, new UTF8Encoding(false, true));
+            // Never waits on a FIFO, never reads a device or a huge file as a list.
+            text = new UTF8Encoding(false, true).GetString(SafeFile.ReadAll(FilePath));
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
             return list;
         }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            text = "";
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            Host.Log.Info($"Lista de músicas '{FilePath}' não pôde ser lida ({ex.Message.ReplaceLineEndings(" ")}); lista vazia.");
+            Host.Log.Info($"Lista de músicas '{FilePath}' não pôde ser lida ({ErrorText.Reason(ex)}); lista vazia.");
             return list;
         }
         var lines = text.Split('\n');

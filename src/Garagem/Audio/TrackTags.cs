@@ -1,4 +1,5 @@
 using System.Text;
+using Garagem.Platform.Files;
 
 namespace Garagem.Audio;
 
@@ -14,7 +15,8 @@ public readonly record struct TrackTags(string Title, string Artist)
     {
         try
         {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // A FIFO or a device among the tracks must not hold the game: open as every stored file is.
+            using var f = SafeFile.OpenRead(path);
             var head = new byte[10];
             if (f.Read(head, 0, 10) < 10)
                 return null;
@@ -71,7 +73,7 @@ public readonly record struct TrackTags(string Title, string Artist)
 
     private static TrackTags? Vorbis(string path)
     {
-        using var reader = new NVorbis.VorbisReader(path);
+        using var reader = new NVorbis.VorbisReader(SafeFile.OpenRead(path), closeOnDispose: true);
         string title = reader.Tags.Title ?? "", artist = reader.Tags.Artist ?? "";
         return title.Length > 0 ? new TrackTags(title.Trim(), artist.Trim()) : null;
     }

@@ -12,7 +12,8 @@ public sealed class LampGlow : Script
     /// <summary>Emission of the lens while this object is lit.</summary>
     public Rgba Glow = Rgba.White;
 
-    protected override void OnEnabled() => Lens.Light(this);
+    // A lit object made in a live scene (a traffic car) is enabled before its lens is set: nothing to light yet.
+    protected override void OnEnabled() => Lens?.Light(this);
 
-    protected override void OnDisabled() => Lens.Unlight(this);
+    protected override void OnDisabled() => Lens?.Unlight(this);
 }

@@ -26,6 +26,9 @@ public sealed class Leds : Script
     private bool LigDeslPiscaEsq;
     private bool LigDeslLuzes;
 
+    /// <summary>Whether the normal lights are switched on (they show from the next frame).</summary>
+    public bool LuzesLigadas => LigDeslLuzes;
+
     /// <summary>While false the keys are not read and the indicators and brake light stay as they are.</summary>
     public bool EstaNoCarro;
 

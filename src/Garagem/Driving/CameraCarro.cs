@@ -29,7 +29,21 @@ public sealed class CameraCarro : Script
 
     public Modo ModoAtual { get; private set; } = Modo.Perseguicao;
 
+    /// <summary>Field of view added at speed, in degrees (reached at <see cref="WideningKmh"/>).</summary>
+    public const float SpeedWidening = 9f;
+    public const float WideningKmh = 160f;
+
+    /// <summary>Shake and widening on (the "Movimento da câmera" setting; followed each frame when a settings hub exists).</summary>
+    public bool Movimento = true;
+
     private ControleCarro? _car;
+    private EfeitosCarro? _effects;
+    private Platform.Rendering.Camera? _camera;
+    private float _baseFov = -1f;
+    private float _fov;
+    private float _shake;
+    private float _shakeTime;
+    private int _seenImpacts;
     private Settings.InputActions? _actions;
     private Vector3 _eye;
     private bool _placed;
@@ -42,6 +56,8 @@ public sealed class CameraCarro : Script
         {
             var found = SceneObject.FindWithTag(TagAlvo);
             _car = found.Length > 0 ? found[0].GetComponent<ControleCarro>() : null;
+            _effects = found.Length > 0 ? found[0].GetComponent<EfeitosCarro>() : null;
+            _seenImpacts = _effects?.Impactos ?? 0;
             _placed = false;
             if (_car is null)
                 return;
@@ -63,7 +79,46 @@ public sealed class CameraCarro : Script
                 Bonnet();
                 break;
         }
+        if (ModoAtual != Modo.Orbita)
+            Move(Clock.DeltaSeconds);
     }
+
+    // Impacts shake the view and speed widens it a little; both settle back on their own.
+    private void Move(float dt)
+    {
+        if (Owner.Host.FindSystem<Settings.SettingsHub>() is { } hub)
+            Movimento = hub.Settings.MovimentoCamera;
+        _camera ??= Owner.GetComponent<Platform.Rendering.Camera>();
+        if (_camera is null)
+            return;
+        if (_baseFov < 0f)
+            _fov = _baseFov = _camera.FieldOfViewDegrees;
+        if (_effects is { } fx && fx.Impactos != _seenImpacts)
+        {
+            _seenImpacts = fx.Impactos;
+            if (Movimento)
+                _shake = MathF.Min(1f, _shake + fx.ForcaImpacto / 12f);
+        }
+        float speed = MathF.Abs(_car!.VelocidadeKmh);
+        float target = _baseFov + (Movimento ? SpeedWidening * Math.Clamp((speed - 30f) / (WideningKmh - 30f), 0f, 1f) : 0f);
+        _fov += (target - _fov) * (1f - MathF.Exp(-3f * dt));
+        _camera.FieldOfViewDegrees = _fov;
+        if (!Movimento)
+            _shake = 0f;
+        if (_shake <= 0.001f)
+            return;
+        _shakeTime += dt;
+        float a = _shake * _shake * 0.18f;
+        var t = Transform;
+        t.Position += t.Right * (MathF.Sin(_shakeTime * 41f) * a) + t.Up * (MathF.Sin(_shakeTime * 57f + 1.3f) * a);
+        _shake *= MathF.Exp(-5f * dt);
+    }
+
+    /// <summary>How strong the shake is now, 0..1.</summary>
+    public float Tremor => _shake;
+
+    /// <summary>The camera's field of view this frame, in degrees.</summary>
+    public float CampoDeVisao => _fov;
 
     private void Apply()
     {

@@ -18,6 +18,14 @@ public struct CarInput
 
     public bool Handbrake;
 
+    /// <summary>Clutch pedal held (the manual gearbox shifts only with it).</summary>
+    public bool Clutch;
+
+    /// <summary>This frame: one gear up or one gear down (ignored by the automatic gearbox).</summary>
+    public bool ShiftUp;
+
+    public bool ShiftDown;
+
     /// <summary>This frame: stand the car back on its wheels.</summary>
     public bool Reset;
 

@@ -23,6 +23,31 @@ public sealed record CarTuning(float MassKg, float TopSpeedKmh, float Accelerati
     public const float IdleRpm = 900f;
     public const float RedlineRpm = 7000f;
 
+    /// <summary>Share of <see cref="TyreFriction"/> the front and the rear tyres have (sport tyres more, drift tyres less at the rear).</summary>
+    public float FrontGrip { get; init; } = 1f;
+    public float RearGrip { get; init; } = 1f;
+
+    /// <summary>Share of its grip a fully sliding front or rear tyre keeps: below 1 a slide, once started, holds.</summary>
+    public float FrontSlideGrip { get; init; } = 0.85f;
+    public float RearSlideGrip { get; init; } = 0.78f;
+
+    /// <summary>Slip angle at which the tyres' side force peaks, in radians.</summary>
+    public float PeakSlip { get; init; } = 0.14f;
+
+    /// <summary>Spring and damper stiffness against the standard suspension's (stiffer sport suspension rolls less).</summary>
+    public float SpringScale { get; init; } = 1f;
+    public float DamperScale { get; init; } = 1f;
+
+    /// <summary>Engine force against the standard engine's.</summary>
+    public float PowerScale { get; init; } = 1f;
+
+    /// <summary>
+    /// Gear ratios against the standard gearbox's: above 1 the gears are shorter (quicker off the line, more revs at a
+    /// speed), and the top gear tops out at <see cref="TopSpeed"/> times <see cref="TopGearReach"/>.
+    /// </summary>
+    public float GearShortening { get; init; } = 1f;
+    public float TopGearReach { get; init; } = 1f;
+
     /// <summary>Top speed in metres per second.</summary>
     public float TopSpeed => TopSpeedKmh / 3.6f;
 
@@ -44,8 +69,16 @@ public sealed record CarTuning(float MassKg, float TopSpeedKmh, float Accelerati
         return new CarTuning(mass, top, accel, 9f, 25f, 38f, 6f, car.WheelRadius * 0.5f, 1.6f, car.WheelBase);
     }
 
-    /// <summary>Top speed of each forward gear, in metres per second.</summary>
-    public float GearTopSpeed(int gear) => TopSpeed * (gear switch { 0 => 0.22f, 1 => 0.42f, 2 => 0.62f, 3 => 0.82f, _ => 1f });
+    /// <summary>
+    /// Speed the car reaches flat out, in metres per second: the catalogue's top speed, the gearbox's top gear, and a
+    /// stronger engine's push against the air (power grows as the cube of speed).
+    /// </summary>
+    public float ReachedTopSpeed => TopSpeed * TopGearReach * MathF.Cbrt(PowerScale);
+
+    /// <summary>Top speed of each forward gear (0 is first), in metres per second; shorter ratios lower all but the top gear.</summary>
+    public float GearTopSpeed(int gear) => gear >= Gears - 1
+        ? ReachedTopSpeed
+        : ReachedTopSpeed * (gear switch { 0 => 0.22f, 1 => 0.42f, 2 => 0.62f, _ => 0.82f }) / GearShortening;
 
     /// <summary>
     /// Steering limit at a speed in metres per second: full lock when slow (a turning circle of about 10–11 m for a

@@ -44,12 +44,29 @@ public static class DrivableCar
 
         var control = root.AddComponent<ControleCarro>();
         control.Rodas = rig.Wheels;
-        ControleCarro.JoinAxles(rig.Wheels, tuning.MassKg);
         control.Corpo = body;
-        control.Ajuste = tuning;
+        Tune(control, tuning);
         control.ModelosRodas = rig.WheelModels;
         control.Motorista = driver;
+        root.AddComponent<EfeitosCarro>().Controle = control;
         return control;
+    }
+
+    /// <summary>Damping ratio of the standard suspension's dampers.</summary>
+    public const float StockDamping = 0.45f;
+
+    /// <summary>
+    /// Gives the car a tuning (its own, or with upgrades fitted): the controller drives by it, and the anti-roll bars and
+    /// dampers take its suspension stiffness. The springs keep their stiffness, so the ride height stays as it was.
+    /// </summary>
+    public static void Tune(ControleCarro control, CarTuning tuning)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        ArgumentNullException.ThrowIfNull(tuning);
+        control.Ajuste = tuning;
+        ControleCarro.JoinAxles(control.Rodas, tuning.MassKg, tuning.SpringScale);
+        foreach (var w in control.Rodas)
+            w.DampingRatio = StockDamping * tuning.DamperScale;
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ public sealed class PainelConducao : Script
     public Image Mapa = null!;
     public Image Seta = null!;
 
+    /// <summary>The traffic's dots on the minimap (moved by <see cref="MapaCompleto"/>).</summary>
+    public Image[] PontosTrafego = Array.Empty<Image>();
+
     /// <summary>Side of the map picture in canvas units.</summary>
     public float LadoMapa = 200f;
 
@@ -33,9 +36,14 @@ public sealed class PainelConducao : Script
     /// <summary>The heading picture shown now (0 = up the map, counting clockwise in steps of 360/16 degrees).</summary>
     public int SetaAtual { get; private set; } = -1;
 
+    private static Texture? s_map;
+
+    /// <summary>The town's map picture, made once and shown by the minimap and the full-screen map.</summary>
+    public static Texture SharedMap => s_map ??= MapTexture(512);
+
     protected override void OnFirstFrame()
     {
-        Mapa.Texture = MapTexture(128);
+        Mapa.Texture = SharedMap;
         _arrows = new Texture[ArrowHeadings];
         for (int i = 0; i < ArrowHeadings; i++)
             _arrows[i] = ArrowTexture(24, i * 360f / ArrowHeadings);
@@ -52,7 +60,7 @@ public sealed class PainelConducao : Script
         }
         int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(_car.VelocidadeKmh)), 0, MaxShownKmh);
         Velocidade.Text = s_speedTexts[kmh];
-        Marcha.Text = s_gearTexts[_car.Marcha < 0 ? 0 : Math.Min(_car.Marcha, 5)];
+        Marcha.Text = _car.Marcha == 0 ? "N" : s_gearTexts[_car.Marcha < 0 ? 0 : Math.Min(_car.Marcha, 5)];
 
         var p = _car.Transform.Position;
         var uv = MapPoint(p);
@@ -92,27 +100,80 @@ public sealed class PainelConducao : Script
         return texts;
     }
 
-    /// <summary>The roads drawn grey and the dirt track brown on green, the land past the fence darker, seen from above as <see cref="MapPoint"/> maps them.</summary>
+    /// <summary>
+    /// The town seen from above as <see cref="MapPoint"/> maps it: grass, water, buildings and lots from the town's
+    /// ground, the roads over them by kind (the ring road amber, avenues light, streets grey, the hill road sand), the
+    /// dirt track brown, the landmarks as white dots and the land past the fence darker.
+    /// </summary>
     public static Texture MapTexture(int side)
     {
         var tex = new Texture(side, side) { Name = "minimapa" };
-        var road = new Rgba(0.32f, 0.33f, 0.36f, 0.95f);
-        var grass = new Rgba(0.25f, 0.45f, 0.22f, 0.8f);
+        var grass = new Rgba(0.25f, 0.45f, 0.22f, 0.85f);
         var dirt = new Rgba(0.50f, 0.39f, 0.27f, 0.9f);
+        var water = new Rgba(0.18f, 0.42f, 0.62f, 0.95f);
+        var building = new Rgba(0.55f, 0.55f, 0.58f, 0.95f);
+        var lot = new Rgba(0.62f, 0.62f, 0.60f, 0.9f);
+        var road = new Rgba(0.32f, 0.33f, 0.36f, 0.95f);
         var outside = new Rgba(0.12f, 0.22f, 0.11f, 0.8f);
         float h = RoadLayout.MapHalf;
+        var map = RoadLayout.Map;
         for (int y = 0; y < side; y++)
         {
             for (int x = 0; x < side; x++)
             {
                 float wx = h - (x + 0.5f) / side * 2f * h;
                 float wz = h - (y + 0.5f) / side * 2f * h;
-                var c = !RoadLayout.IsInside(wx, wz) ? outside : RoadLayout.IsRoad(wx, wz) ? road : RoadLayout.IsTrack(wx, wz) ? dirt : grass;
+                var c = map.At(wx, wz) switch
+                {
+                    Town.Ground.Agua => water,
+                    Town.Ground.Predio => building,
+                    Town.Ground.Calcada => lot,
+                    Town.Ground.Asfalto => road,
+                    Town.Ground.Terra => dirt,
+                    _ => RoadLayout.IsInside(wx, wz) ? grass : outside,
+                };
                 tex.SetPixel(x, y, c);
             }
         }
+        var town = Town.TownPlan.Town;
+        // Roads drawn at least a pixel and a half wide, so a street shows on a small map.
+        float perPixel = 2f * h / side;
+        foreach (var r in town.Roads)
+        {
+            var colour = r.Kind switch
+            {
+                Town.RoadKind.Via => Rgba.Hex("#F2A93B"),
+                Town.RoadKind.Avenida => Rgba.Hex("#D9DCE0"),
+                Town.RoadKind.Serra => Rgba.Hex("#C9B27C"),
+                _ => Rgba.Hex("#8C9096"),
+            };
+            float half = MathF.Max(r.HalfWidth, perPixel * 0.75f);
+            for (int i = 1; i < r.Points.Length; i++)
+            {
+                var a = r.Points[i - 1];
+                var b = r.Points[i];
+                int n = Math.Max(1, (int)(Vector2.Distance(a, b) / (perPixel * 0.5f)));
+                for (int k = 0; k <= n; k++)
+                {
+                    var p = Vector2.Lerp(a, b, k / (float)n);
+                    Dot(tex, side, MapPoint(new Vector3(p.X, 0f, p.Y)), half / perPixel, colour);
+                }
+            }
+        }
+        foreach (var lm in town.Landmarks)
+            Dot(tex, side, MapPoint(new Vector3(lm.Position.X, 0f, lm.Position.Y)), MathF.Max(1.5f, side / 200f), Rgba.White);
         tex.MarkChanged();
         return tex;
+    }
+
+    private static void Dot(Texture tex, int side, Vector2 uv, float radius, Rgba colour)
+    {
+        float cx = uv.X * side, cy = uv.Y * side;
+        int r = (int)MathF.Ceiling(radius);
+        for (int y = (int)cy - r; y <= (int)cy + r; y++)
+            for (int x = (int)cx - r; x <= (int)cx + r; x++)
+                if (x >= 0 && y >= 0 && x < side && y < side && (x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy) <= radius * radius + 0.25f)
+                    tex.SetPixel(x, y, colour);
     }
 
     private static Texture ArrowTexture(int side, float clockwiseDegrees)

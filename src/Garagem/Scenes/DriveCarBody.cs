@@ -51,32 +51,28 @@ internal static class DriveCarBody
     private static readonly Quaternion s_tippedDown = Rotations.Euler(35f, 0f, 0f);
     private const float LampSpreadDegrees = 130f;
 
-    /// <summary>The "Portas" panel and, beside it, the "Luzes" panel with the day/dusk button, bottom left (the customisation panel takes the right).</summary>
+    /// <summary>The "Portas" panel and the "Luzes" panel with the day/dusk button, each folding to its title bar; the HUD's layout places them.</summary>
     public static void BuildUi(SceneObject canvas, DuskToggle dusk)
     {
         const float cellW = 150f, cellH = 48f, gap = 10f;
-        var doors = UiKit.Panel(canvas, "Portas", Anchor.BottomLeft, 24f, -56f, 2f * cellW + 3f * gap, 60f + 3f * (cellH + gap) + 30f, UiKit.Dark);
-        doors.Roundness = 0.08f;
-        UiKit.Label(doors.Owner, "Titulo", "Portas", Anchor.Top, 0f, 8f, 280f, 34f, 24f);
+        var (_, doors) = UiKit.Foldable(canvas, "Portas", "Portas", 1, 2f * cellW + 3f * gap, 60f + 3f * (cellH + gap) + 30f);
         for (int i = 0; i < ButtonNames.Length; i++)
         {
             var (column, row) = s_cells[i];
-            UiKit.Button(doors.Owner, ButtonNames[i], s_captions[i], Anchor.TopLeft, gap + column * (cellW + gap), 50f + row * (cellH + gap),
+            UiKit.Button(doors, ButtonNames[i], s_captions[i], Anchor.TopLeft, gap + column * (cellW + gap), 50f + row * (cellH + gap),
                 cellW, cellH, UiKit.Blue, null, 20f);
         }
-        var hint = UiKit.Label(doors.Owner, TwoDoorHintName, "Este carro tem duas portas", Anchor.Bottom, 0f, -6f, 300f, 26f, 17f,
+        var hint = UiKit.Label(doors, TwoDoorHintName, "Este carro tem duas portas", Anchor.Bottom, 0f, -6f, 300f, 26f, 17f,
             color: new Rgba(1f, 1f, 1f, 0.75f));
         hint.Owner.SetActive(false);
 
-        var lights = UiKit.Panel(canvas, "Luzes", Anchor.BottomLeft, 2f * cellW + 3f * gap + 36f, -56f, 300f, 150f, UiKit.Dark);
-        lights.Roundness = 0.08f;
-        UiKit.Label(lights.Owner, "Titulo", "Luzes", Anchor.Top, 0f, 8f, 280f, 34f, 24f);
-        var keys = UiKit.Label(lights.Owner, "Teclas", "", Anchor.Top, 0f, 42f, 290f, 28f, 18f,
+        var (_, lights) = UiKit.Foldable(canvas, "Luzes", "Luzes", 2, 300f, 150f);
+        var keys = UiKit.Label(lights, "Teclas", "", Anchor.Top, 0f, 46f, 290f, 28f, 18f,
             color: new Rgba(1f, 1f, 1f, 0.85f));
         var keysHint = keys.Owner.AddComponent<DicaDeTeclas>();
         keysHint.Texto = keys;
         keysHint.Modelo = LampKeysHint;
-        dusk.Botao = UiKit.Button(lights.Owner, "DiaNoite", "Anoitecer", Anchor.Bottom, 0f, -12f, 260f, 52f, UiKit.Dark, null, 22f);
+        dusk.Botao = UiKit.Button(lights, "DiaNoite", "Anoitecer", Anchor.Bottom, 0f, -12f, 260f, 52f, UiKit.Dark, null, 22f);
     }
 
     /// <summary>Puts the six panel scripts and the lamp script on a driving car, bound to the scene's buttons.</summary>
@@ -109,6 +105,12 @@ internal static class DriveCarBody
         if (twoDoors && FindInactive(host, TwoDoorHintName) is { } hint)
             hint.SetActive(true);
 
+        DressLamps(host, rig);
+    }
+
+    /// <summary>The lamps' lit objects and the script that switches them from the car's driver's requests.</summary>
+    public static Leds DressLamps(Host host, CarRig rig)
+    {
         // Farol, LuzFreio, SetaEsquerda, SetaDireita; the tail lamps and the brake lamp share the second lens.
         var lenses = new LensGlow[rig.Lamps.Length];
         for (int l = 0; l < lenses.Length; l++)
@@ -118,6 +120,7 @@ internal static class DriveCarBody
         leds.LuzFreio = Lit(host, BrakeLitName, rig.Lamps[1], lenses[1], LampLook.TailOn, s_red, 1.4f, 4f);
         leds.LuzPiscaEsq = Lit(host, LeftIndicatorLitName, rig.Lamps[2], lenses[2], LampLook.IndicatorOn, s_amber, 1.4f, 3.5f);
         leds.LuzPiscaDir = Lit(host, RightIndicatorLitName, rig.Lamps[3], lenses[3], LampLook.IndicatorOn, s_amber, 1.4f, 3.5f);
+        return leds;
     }
 
     /// <summary>Headlights with two road-lighting spots, and the tail lamps, under one object.</summary>

@@ -28,8 +28,12 @@ internal static class DriveHud
         var markers = layer.AddComponent<MarcadoresMinimapa>();
         markers.Camada = layer;
         markers.LadoMapa = side;
+        var dot = MapaCompleto.DotPicture();
+        var traffic = new SceneObject(host, "PontosTrafego", map.Owner);
+        var miniDots = Dots(traffic, dot, 6f);
         var arrow = UiKit.Image(map.Owner, "Seta", Anchor.TopLeft, 0f, 0f, 18f, 18f, Rgba.White);
         arrow.RaycastTarget = false;
+
 
         var hud = new SceneObject(host, "PainelConducao").AddComponent<PainelConducao>();
         hud.Velocidade = speed;
@@ -37,6 +41,7 @@ internal static class DriveHud
         hud.Mapa = map;
         hud.Seta = arrow;
         hud.LadoMapa = side;
+        hud.PontosTrafego = miniDots;
 
         // Beside "‹ Garagem", clear of the banner's space at the top centre.
         var coins = UiKit.Panel(canvas, "PainelMoedas", Anchor.TopLeft, 226f, 20f, 170f, 56f, UiKit.Dark);
@@ -48,5 +53,56 @@ internal static class DriveHud
         var coinText = UiKit.Label(coins.Owner, "TotalMoedas", "", Anchor.Left, 46f, 0f, 118f, 50f, 22f, TextAlign.Left, UiKit.Accent);
         coins.Owner.AddComponent<World.TotalDeMoedas>().Texto = coinText;
         return hud;
+    }
+
+    /// <summary>The full-screen map (M), made last so it draws over every other panel of the drive.</summary>
+    public static MapaCompleto BuildFullMap(SceneObject canvas, PainelConducao hud)
+    {
+        var host = canvas.Host;
+        var dot = MapaCompleto.DotPicture();
+        const float side = 200f;
+        var miniDots = hud.PontosTrafego;
+        // The full-screen map (M): the same picture large, with the markers, the traffic and the player.
+        const float big = 600f;
+        // Under the banner's space at the top centre.
+        var screen = UiKit.Panel(canvas, "MapaCompleto", Anchor.Top, 0f, 56f, big + 24f, big + 56f, UiKit.Dark);
+        screen.RaycastTarget = false;
+        UiKit.Label(screen.Owner, "TituloMapa", "Mapa da cidade   (M fecha)", Anchor.Top, 0f, 6f, big, 30f, 22f, color: UiKit.Accent);
+        var bigMap = UiKit.Image(screen.Owner, "MapaGrande", Anchor.Bottom, 0f, -12f, big, big, Rgba.White);
+        bigMap.RaycastTarget = false;
+        bigMap.Texture = PainelConducao.SharedMap;
+        var bigLayer = new SceneObject(host, "MarcadoresGrandes", bigMap.Owner);
+        var bigMarkers = bigLayer.AddComponent<MarcadoresMinimapa>();
+        bigMarkers.Camada = bigLayer;
+        bigMarkers.LadoMapa = big;
+        bigMarkers.LadoMarcador = 22f;
+        var bigTraffic = new SceneObject(host, "PontosTrafegoGrandes", bigMap.Owner);
+        var bigDots = Dots(bigTraffic, dot, 8f);
+        var me = UiKit.Image(bigMap.Owner, "Jogador", Anchor.TopLeft, 0f, 0f, 18f, 18f, Rgba.Hex("#FF3D00"));
+        me.Texture = dot;
+        me.RaycastTarget = false;
+        var full = new SceneObject(host, "ControleMapa").AddComponent<MapaCompleto>();
+        full.Tela = screen.Owner;
+        full.Jogador = me;
+        full.LadoTela = big;
+        full.LadoMini = side;
+        full.PontosMini = miniDots;
+        full.PontosTela = bigDots;
+        screen.Owner.SetActive(false);
+        return full;
+    }
+
+    /// <summary>A hidden dot per traffic car that a map can show, in the traffic's colour.</summary>
+    private static Image[] Dots(SceneObject layer, Texture dot, float size)
+    {
+        var dots = new Image[Traffic.Trafego.MaxCars];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            dots[i] = UiKit.Image(layer, "Ponto" + i, Anchor.TopLeft, 0f, 0f, size, size, Rgba.Hex("#7FD3FF"));
+            dots[i].Texture = dot;
+            dots[i].RaycastTarget = false;
+            dots[i].Owner.SetActive(false);
+        }
+        return dots;
     }
 }

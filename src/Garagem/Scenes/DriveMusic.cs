@@ -31,21 +31,18 @@ internal static class DriveMusic
             ? keptSource
             : NewSource(host);
 
-        // Top left under the debug panel's place: the bottom left holds the doors and lamps.
-        // The playlist's row makes it taller, down to just above the doors' panel (the debug panel's place is above).
-        var panel = UiKit.Panel(canvas, PanelName, Anchor.TopLeft, 24f, 214f, 500f, 180f, UiKit.Dark);
-        panel.Roundness = 0.1f;
-        UiKit.Label(panel.Owner, "Titulo", "Música", Anchor.TopLeft, 16f, 8f, 200f, 30f, 22f, TextAlign.Left, UiKit.Accent);
-        var status = UiKit.Label(panel.Owner, "Status", AudioPlayer.StatusNothing, Anchor.TopLeft, 16f, 40f, 400f, 30f, 20f, TextAlign.Left);
-        var fileName = UiKit.Label(panel.Owner, "NomeArquivo", "", Anchor.TopRight, -16f, 10f, 300f, 28f, 18f, TextAlign.Right,
+        // Placed with the rest of the HUD by its layout; folds to its title bar. The playlist's row makes it taller.
+        var (_, c) = UiKit.Foldable(canvas, PanelName, "Música", 0, 500f, 186f);
+        var status = UiKit.Label(c, "Status", AudioPlayer.StatusNothing, Anchor.TopLeft, 16f, 44f, 400f, 26f, 20f, TextAlign.Left);
+        var fileName = UiKit.Label(c, "NomeArquivo", "", Anchor.TopRight, -116f, 8f, 260f, 28f, 18f, TextAlign.Right,
             new Rgba(0.78f, 0.8f, 0.84f));
-        var warning = UiKit.Label(panel.Owner, "AvisoLista", "", Anchor.TopLeft, 16f, 64f, 470f, 20f, 14f, TextAlign.Left,
+        var warning = UiKit.Label(c, "AvisoLista", "", Anchor.TopLeft, 16f, 70f, 470f, 20f, 14f, TextAlign.Left,
             Rgba.Hex("#FFCC80"));
-        var open = UiKit.Button(panel.Owner, "AbrirMusica", "Abrir…", Anchor.BottomLeft, 16f, -52f, 104f, 44f, UiKit.Blue, null, 22f);
-        var play = UiKit.Button(panel.Owner, "Play", "▶", Anchor.BottomLeft, 128f, -52f, 66f, 44f, UiKit.Green, null, 26f);
-        var pause = UiKit.Button(panel.Owner, "Pause", "Pausa", Anchor.BottomLeft, 202f, -52f, 80f, 44f, UiKit.Dark, null, 20f);
+        var open = UiKit.Button(c, "AbrirMusica", "Abrir…", Anchor.BottomLeft, 16f, -52f, 104f, 44f, UiKit.Blue, null, 22f);
+        var play = UiKit.Button(c, "Play", "▶", Anchor.BottomLeft, 128f, -52f, 66f, 44f, UiKit.Green, null, 26f);
+        var pause = UiKit.Button(c, "Pause", "Pausa", Anchor.BottomLeft, 202f, -52f, 80f, 44f, UiKit.Dark, null, 20f);
         // Wide enough for either caption: "Abafar" while full, "Tirar abafado" while muffled.
-        var muffle = UiKit.Button(panel.Owner, "Abafar", Abafador.LegendaTirarAbafado, Anchor.BottomLeft, 290f, -52f, 124f, 44f, UiKit.Red, null, 19f);
+        var muffle = UiKit.Button(c, "Abafar", Abafador.LegendaTirarAbafado, Anchor.BottomLeft, 290f, -52f, 124f, 44f, UiKit.Red, null, 19f);
         play.Interactable = false;
         pause.Interactable = false;
 
@@ -64,12 +61,12 @@ internal static class DriveMusic
         list.Player = player;
         list.Posicao = fileName;
         list.Aviso = warning;
-        UiKit.Button(panel.Owner, "PastaMusicas", "Pasta…", Anchor.BottomLeft, 16f, -6f, 88f, 40f, UiKit.Blue, list.EscolherPasta, 19f);
-        UiKit.Button(panel.Owner, "AdicionarMusicas", "Adicionar…", Anchor.BottomLeft, 110f, -6f, 110f, 40f, UiKit.Blue, list.AdicionarArquivos, 19f);
-        UiKit.Button(panel.Owner, "FaixaAnterior", "|◀", Anchor.BottomLeft, 226f, -6f, 46f, 40f, UiKit.Dark, list.Anterior, 19f);
-        UiKit.Button(panel.Owner, "ProximaFaixa", "▶|", Anchor.BottomLeft, 278f, -6f, 46f, 40f, UiKit.Dark, list.Proxima, 19f);
-        var shuffle = UiKit.Button(panel.Owner, "Aleatorio", "Em ordem", Anchor.BottomLeft, 330f, -6f, 78f, 40f, UiKit.Dark, list.TrocarAleatorio, 15f);
-        var repeat = UiKit.Button(panel.Owner, "Repetir", "Rep. todas", Anchor.BottomLeft, 414f, -6f, 72f, 40f, UiKit.Dark, list.TrocarRepetir, 14f);
+        UiKit.Button(c, "PastaMusicas", "Pasta…", Anchor.BottomLeft, 16f, -6f, 88f, 40f, UiKit.Blue, list.EscolherPasta, 19f);
+        UiKit.Button(c, "AdicionarMusicas", "Adicionar…", Anchor.BottomLeft, 110f, -6f, 110f, 40f, UiKit.Blue, list.AdicionarArquivos, 19f);
+        UiKit.Button(c, "FaixaAnterior", "|◀", Anchor.BottomLeft, 226f, -6f, 46f, 40f, UiKit.Dark, list.Anterior, 19f);
+        UiKit.Button(c, "ProximaFaixa", "▶|", Anchor.BottomLeft, 278f, -6f, 46f, 40f, UiKit.Dark, list.Proxima, 19f);
+        var shuffle = UiKit.Button(c, "Aleatorio", "Em ordem", Anchor.BottomLeft, 330f, -6f, 78f, 40f, UiKit.Dark, list.TrocarAleatorio, 15f);
+        var repeat = UiKit.Button(c, "Repetir", "Rep. todas", Anchor.BottomLeft, 414f, -6f, 72f, 40f, UiKit.Dark, list.TrocarRepetir, 14f);
         list.Aleatorio = shuffle;
         list.Repetir = repeat;
 

@@ -12,7 +12,7 @@ using Garagem.World;
 namespace Garagem.Scenes;
 
 /// <summary>
-/// What the driving scene holds besides the ground: the ring road, the dirt track and the fence round the town (with the
+/// What the driving scene holds besides the town: the dirt track and the fence round the town (with the
 /// rescue of a car that gets past it), trigger points, a countdown, a house door and turning props.
 /// </summary>
 internal static class DriveWorld
@@ -26,11 +26,13 @@ internal static class DriveWorld
     /// <summary>The house whose door the "Entrar na garagem" button opens.</summary>
     public static readonly Vector3 GaragePosition = new(-22f, 0f, 48f);
 
+    /// <summary>Where the windmill stands, in the block by the plaza junction.</summary>
+    public static readonly Vector3 WindmillPosition = new(38f, 0f, -14f);
+
     /// <summary>How near the car must be to the garage house for its button to show, in metres.</summary>
     public const float GarageReach = 12f;
 
     private static readonly object s_lock = new();
-    private static MeshPiece[]? s_ring;
     private static MeshPiece[]? s_track;
     private static MeshPiece[]? s_fence;
     private static MeshPiece[]? s_coin;
@@ -40,12 +42,11 @@ internal static class DriveWorld
     public static void Build(Host host, SceneObject canvas, Action enterGarage)
     {
         Prepare();
-        WorldProps.Spawn(host, "Anel", s_ring!);
         WorldProps.Spawn(host, "Pista de terra", s_track!);
         Fence(host);
         for (int i = 0; i < PointPositions.Length; i++)
             TriggerPoint(host, canvas, i);
-        Windmill(host, new Vector3(38f, 0f, -14f));
+        Windmill(host, WindmillPosition);
         Countdown(host, canvas);
         Garage(host, canvas, enterGarage);
     }
@@ -54,29 +55,8 @@ internal static class DriveWorld
     {
         lock (s_lock)
         {
-            if (s_ring is not null)
+            if (s_track is not null)
                 return;
-            var asphalt = new MeshBuilder();
-            var paint = new MeshBuilder();
-            foreach (var r in RoadLayout.Ring)
-            {
-                asphalt.Quad(new Vector3(r.X, 0.02f, r.Y), new Vector3(r.X, 0.02f, r.W), new Vector3(r.Z, 0.02f, r.W), new Vector3(r.Z, 0.02f, r.Y), Vector3.UnitY);
-                bool alongX = r.Z - r.X > r.W - r.Y;
-                float mid = alongX ? (r.Y + r.W) * 0.5f : (r.X + r.Z) * 0.5f;
-                float from = alongX ? r.X : r.Y, to = alongX ? r.Z : r.W;
-                for (float t = from + 2f; t + 3f < to; t += 6f)
-                {
-                    if (alongX)
-                        paint.Quad(new Vector3(t, 0.03f, mid - 0.08f), new Vector3(t, 0.03f, mid + 0.08f), new Vector3(t + 3f, 0.03f, mid + 0.08f), new Vector3(t + 3f, 0.03f, mid - 0.08f), Vector3.UnitY);
-                    else
-                        paint.Quad(new Vector3(mid - 0.08f, 0.03f, t), new Vector3(mid - 0.08f, 0.03f, t + 3f), new Vector3(mid + 0.08f, 0.03f, t + 3f), new Vector3(mid + 0.08f, 0.03f, t), Vector3.UnitY);
-                }
-            }
-            s_ring = new[]
-            {
-                new MeshPiece("asfalto", asphalt.ToMesh("Anel/asfalto"), WorldProps.Shared("asfalto")),
-                new MeshPiece("faixa", paint.ToMesh("Anel/faixa"), WorldProps.Shared("faixa")),
-            };
             s_track = new[] { new MeshPiece("terra", TrackMesh(), WorldProps.Shared("terra")) };
             s_fence = new[] { new MeshPiece("parede", FenceMesh(), WorldProps.Shared("parede")) };
             var coin = new MeshBuilder();
@@ -97,7 +77,7 @@ internal static class DriveWorld
         }
     }
 
-    /// <summary>The dirt track's four sides, broken where the crossing roads run over it.</summary>
+    /// <summary>The dirt track's four sides, inside the fence.</summary>
     private static Mesh TrackMesh()
     {
         var dirt = new MeshBuilder();
@@ -110,13 +90,6 @@ internal static class DriveWorld
             for (float a = from; a < to - 0.01f;)
             {
                 float b = MathF.Min(a + 20f, to);
-                if (a < -RoadLayout.CrossHalfWidth && b > -RoadLayout.CrossHalfWidth)
-                    b = -RoadLayout.CrossHalfWidth;
-                if (a > -RoadLayout.CrossHalfWidth - 0.01f && a < RoadLayout.CrossHalfWidth)
-                {
-                    a = RoadLayout.CrossHalfWidth;
-                    continue;
-                }
                 if (alongX)
                     dirt.Quad(new Vector3(a, y, r.Y), new Vector3(a, y, r.W), new Vector3(b, y, r.W), new Vector3(b, y, r.Y), Vector3.UnitY);
                 else

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Garagem.Platform.Rendering;
 using Garagem.Platform.Ui;
 using Garagem.Platform;
@@ -7,21 +6,17 @@ using Garagem.World;
 namespace Garagem.Scenes;
 
 /// <summary>
-/// Switches the driving scene between day and dusk: at dusk the sun sinks to the horizon on its bearing, low and dim, the sky and ambient
-/// darken and the street lamps come on, so the car's own lamps light the road.
+/// Lights the driving scene for the hour of <see cref="TempoDoDia"/>: the sun moves and changes colour, the sky and
+/// ambient follow, the street lamps come on at dusk and go off in the morning. Its button jumps to dusk, or from the
+/// evening or night to the morning.
 /// </summary>
 public sealed class DuskToggle : Script
 {
+    // The dusk the day/dusk switch used to jump to; the look the time of day is measured against.
     public static readonly Rgba DuskAmbient = new(0.07f, 0.08f, 0.13f);
     public static readonly Rgba DuskSky = Rgba.Hex("#141B2E");
     public static readonly Rgba DuskSunColour = new(1f, 0.62f, 0.45f);
     public const float DuskSunIntensity = 0.12f;
-
-    /// <summary>
-    /// How high the sun stands at dusk, in degrees above the horizon (the day's bearing kept): low enough that the
-    /// sky's warm glow sits on the horizon and shadows stretch long, not so low that the ground stops catching it.
-    /// </summary>
-    public const float DuskSunElevation = 9f;
 
     /// <summary>The picture is exposed brighter at dusk, as eyes (and cameras) adapt to the dark.</summary>
     public const float DuskExposure = 1.45f;
@@ -37,35 +32,59 @@ public sealed class DuskToggle : Script
 
     private Rgba _dayAmbient, _dayFog, _daySky, _daySunColour;
     private float _daySunIntensity, _dayExposure;
-    private Quaternion _daySunRotation, _duskSunRotation;
     private bool _captured;
+    private TempoDoDia? _time;
 
+    /// <summary>Whether the street lamps burn at this hour (dusk, night, dawn).</summary>
     public bool IsDusk { get; private set; }
+
+    /// <summary>What the current hour looks like, as last applied.</summary>
+    public LuzDoDia Luz { get; private set; }
 
     protected override void OnFirstFrame()
     {
         Capture();
         Botao?.OnClick.AddListener(Toggle);
-        ShowCaption();
+        Apply();
     }
 
-    /// <summary>Day to dusk, or dusk back to day.</summary>
+    protected override void OnFrame() => Apply();
+
+    /// <summary>To dusk by day; to the morning at dusk or by night.</summary>
     public void Toggle()
     {
         Capture();
-        IsDusk = !IsDusk;
-        var render = Owner.Host.Render;
-        render.Ambient = IsDusk ? DuskAmbient : _dayAmbient;
-        render.FogColor = IsDusk ? DuskSky : _dayFog;
-        render.Exposure = IsDusk ? DuskExposure : _dayExposure;
-        Camera.Background = IsDusk ? DuskSky : _daySky;
-        Sun.Color = IsDusk ? DuskSunColour : _daySunColour;
-        Sun.Intensity = IsDusk ? DuskSunIntensity : _daySunIntensity;
-        Sun.Owner.Transform.Rotation = IsDusk ? _duskSunRotation : _daySunRotation;
-        for (int i = 0; i < StreetLights.Length; i++)
-            StreetLights[i].Enabled = IsDusk;
-        ShowCaption();
+        _time!.Hora = IsDusk ? TempoDoDia.Manha : TempoDoDia.Anoitecer;
+        Apply();
     }
+
+    /// <summary>Sets the scene's lights for the present hour (called each frame; a photo's hour change shows at once).</summary>
+    public void Apply()
+    {
+        Capture();
+        var light = LuzDoDia.Luz(_time!.Hora, _daySunColour, _daySunIntensity, _dayAmbient, _daySky, _dayFog);
+        Luz = light;
+        var render = Owner.Host.Render;
+        render.Ambient = light.Ambiente;
+        render.FogColor = light.Neblina;
+        // Eyes (and cameras) adapt to the dark: the picture is exposed brighter as the day goes.
+        render.Exposure = _dayExposure + (DuskExposure - _dayExposure) * light.Escuro;
+        Camera.Background = light.Ceu;
+        Sun.Color = light.CorSol;
+        Sun.Intensity = light.IntensidadeSol;
+        if (Sun.Transform.Rotation != light.RotacaoSol)
+            Sun.Transform.Rotation = light.RotacaoSol;
+        if (light.PostesAcesos != IsDusk || !_shown)
+        {
+            IsDusk = light.PostesAcesos;
+            for (int i = 0; i < StreetLights.Length; i++)
+                StreetLights[i].Enabled = IsDusk;
+            ShowCaption();
+            _shown = true;
+        }
+    }
+
+    private bool _shown;
 
     // The day look is whatever the scene was built with, so it is read once rather than repeated here.
     private void Capture()
@@ -73,6 +92,7 @@ public sealed class DuskToggle : Script
         if (_captured)
             return;
         _captured = true;
+        _time = Owner.Host.GetSystem<TempoDoDia>();
         var render = Owner.Host.Render;
         _dayAmbient = render.Ambient;
         _dayFog = render.FogColor;
@@ -80,17 +100,6 @@ public sealed class DuskToggle : Script
         _daySky = Camera.Background;
         _daySunColour = Sun.Color;
         _daySunIntensity = Sun.Intensity;
-        _daySunRotation = Sun.Owner.Transform.Rotation;
-        _duskSunRotation = DuskRotation(Sun.Owner.Transform.Forward);
-    }
-
-    /// <summary>The sun's rotation at dusk: the day's bearing, sunk to <see cref="DuskSunElevation"/> (shining down that much).</summary>
-    public static Quaternion DuskRotation(Vector3 dayForward)
-    {
-        var bearing = new Vector3(dayForward.X, 0f, dayForward.Z);
-        bearing = bearing.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(bearing);
-        float e = DuskSunElevation * MathF.PI / 180f;
-        return CameraOrbita.LookRotation(bearing * MathF.Cos(e) - Vector3.UnitY * MathF.Sin(e));
     }
 
     private void ShowCaption()

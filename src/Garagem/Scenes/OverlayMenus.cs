@@ -41,6 +41,11 @@ public static class OverlayMenus
         menu.PainelSair = BuildQuitQuestion(root, menu);
         menu.PainelConfiguracoes = BuildSettings(root, menu, graficos);
         menu.PainelControles = BuildControls(root, menu);
+        var foto = BuildPhotoMode(root, menu);
+        var replay = BuildReplay(root, menu, foto);
+        foto.Replay = replay;
+        menu.Foto = foto;
+        menu.Replay = replay;
         BuildPhotoNotice(root);
         return menu;
     }
@@ -69,14 +74,91 @@ public static class OverlayMenus
 
     private static SceneObject BuildPause(SceneObject root, MenuDePausa menu)
     {
-        var dim = Screen(root, "Pausa", 420f, 470f, "Pausado", menu.Continuar, out var box);
+        var dim = Screen(root, "Pausa", 420f, 610f, "Pausado", menu.Continuar, out var box);
         var p = box.Owner;
         UiKit.Button(p, "Continuar", "Continuar", Anchor.Top, 0f, 95f, 320f, 56f, UiKit.Green, menu.Continuar, 26f);
-        UiKit.Button(p, "Configuracoes", "Configurações", Anchor.Top, 0f, 165f, 320f, 56f, UiKit.Blue, menu.AbrirConfiguracoes, 26f);
-        UiKit.Button(p, "Controles", "Controles", Anchor.Top, 0f, 235f, 320f, 56f, UiKit.Blue, menu.AbrirControles, 26f);
-        UiKit.Button(p, "MenuPrincipal", "Menu principal", Anchor.Top, 0f, 305f, 320f, 56f, UiKit.Blue, menu.MenuPrincipal, 26f);
-        UiKit.Button(p, "SairDoJogo", "Sair do jogo", Anchor.Top, 0f, 375f, 320f, 56f, UiKit.Red, menu.SairDoJogo, 26f);
+        // Only the driving scenes keep a replay and have a car to photograph.
+        var replay = UiKit.Button(p, "Replay", "Replay", Anchor.Top, 0f, 165f, 320f, 56f, UiKit.Blue, menu.AbrirReplay, 26f);
+        var foto = UiKit.Button(p, "ModoFoto", "Modo foto", Anchor.Top, 0f, 235f, 320f, 56f, UiKit.Blue, menu.AbrirModoFoto, 26f);
+        menu.BotoesDaDirecao = new[] { replay, foto };
+        UiKit.Button(p, "Configuracoes", "Configurações", Anchor.Top, 0f, 305f, 320f, 56f, UiKit.Blue, menu.AbrirConfiguracoes, 26f);
+        UiKit.Button(p, "Controles", "Controles", Anchor.Top, 0f, 375f, 320f, 56f, UiKit.Blue, menu.AbrirControles, 26f);
+        UiKit.Button(p, "MenuPrincipal", "Menu principal", Anchor.Top, 0f, 445f, 320f, 56f, UiKit.Blue, menu.MenuPrincipal, 26f);
+        UiKit.Button(p, "SairDoJogo", "Sair do jogo", Anchor.Top, 0f, 515f, 320f, 56f, UiKit.Red, menu.SairDoJogo, 26f);
         return dim;
+    }
+
+    // Photo mode's side panel on the right; the scene stays visible beside it. Not a modal: the keys fly the camera.
+    private static ModoFoto BuildPhotoMode(SceneObject root, MenuDePausa menu)
+    {
+        var side = UiKit.Panel(root, "PainelFoto", Anchor.Right, -20f, 0f, 400f, 700f, UiKit.Dark);
+        side.Roundness = 0.05f;
+        var p = side.Owner;
+        var foto = root.AddComponent<ModoFoto>();
+        foto.Menu = menu;
+        foto.Painel = p;
+        UiKit.Label(p, "Titulo", "Modo foto", Anchor.Top, 0f, 14f, 360f, 44f, 32f, color: UiKit.Accent);
+        UiKit.Label(p, "Dica", "WASD, R/F: mover · setas, arrastar: olhar · roda: avançar", Anchor.Top, 0f, 56f, 380f, 24f, 15f, color: Grey);
+        float y = 92f;
+        Slider Row(string text, string name, float min, float max, Action changed, out Label value)
+        {
+            UiKit.Label(p, "Rotulo" + name, text, Anchor.Top, -95f, y, 170f, 30f, 20f, TextAlign.Left);
+            value = UiKit.Label(p, name + "Texto", "", Anchor.Top, 120f, y, 120f, 30f, 20f, TextAlign.Right, Grey);
+            var slider = new SceneObject(p.Host, name, p).AddComponent<Slider>();
+            slider.Place(Anchor.Top, 0f, y + 32f, 340f, 26f);
+            slider.MinValue = min;
+            slider.MaxValue = max;
+            slider.ValueChanged.AddListener(changed);
+            y += 72f;
+            return slider;
+        }
+        foto.Fov = Row("Campo de visão", "Fov", ModoFoto.MinFov, ModoFoto.MaxFov, foto.MudarFov, out foto.TextoFov);
+        foto.Rolagem = Row("Inclinação", "Rolagem", -ModoFoto.MaxRoll, ModoFoto.MaxRoll, foto.MudarRolagem, out foto.TextoRolagem);
+        foto.Hora = Row("Hora do dia", "Hora", 0f, 23.99f, foto.MudarHora, out foto.TextoHora);
+        foto.Exposicao = Row("Exposição", "Exposicao", -Garagem.Platform.Rendering.PhotoLook.MaxExposure, Garagem.Platform.Rendering.PhotoLook.MaxExposure,
+            foto.MudarExposicao, out foto.TextoExposicao);
+        foto.BotaoFoco = UiKit.Button(p, "Foco", "", Anchor.Top, 0f, y, 340f, 42f, UiKit.Blue, foto.AlternarFoco, 20f);
+        UiKit.Label(p, "FocoNota", "desfoque só na qualidade Alta", Anchor.Top, 0f, y + 42f, 340f, 20f, 15f, color: Grey);
+        y += 68f;
+        foto.BotaoFiltro = UiKit.Button(p, "Filtro", "", Anchor.Top, 0f, y, 340f, 42f, UiKit.Blue, foto.ProximoFiltro, 20f);
+        y += 52f;
+        foto.BotaoTamanho = UiKit.Button(p, "Tamanho", "", Anchor.Top, 0f, y, 340f, 42f, UiKit.Blue, foto.AlternarTamanho, 20f);
+        y += 56f;
+        UiKit.Button(p, "SalvarFoto", "Salvar foto", Anchor.Top, -88f, y, 164f, 50f, UiKit.Green, () => foto.SalvarFoto(), 22f);
+        UiKit.Button(p, "SairDaFoto", "Sair", Anchor.Top, 88f, y, 164f, 50f, UiKit.Red, foto.Sair, 22f);
+        foto.Aviso = UiKit.Label(p, "Aviso", "", Anchor.Bottom, 0f, -8f, 380f, 40f, 14f, color: Grey);
+        p.SetActive(false);
+        return foto;
+    }
+
+    // The replay's bar along the foot of the screen.
+    private static ReplayTela BuildReplay(SceneObject root, MenuDePausa menu, ModoFoto foto)
+    {
+        var bar = UiKit.Panel(root, "BarraReplay", Anchor.Bottom, 0f, -20f, 1240f, 112f, UiKit.Dark);
+        bar.Roundness = 0.2f;
+        var p = bar.Owner;
+        var replay = root.AddComponent<ReplayTela>();
+        replay.Menu = menu;
+        replay.Foto = foto;
+        replay.Barra = p;
+        UiKit.Label(p, "Titulo", "REPLAY", Anchor.TopLeft, 20f, 8f, 140f, 30f, 22f, TextAlign.Left, UiKit.Accent);
+        replay.TextoTempo = UiKit.Label(p, "Tempo", "", Anchor.TopRight, -20f, 8f, 140f, 30f, 20f, TextAlign.Right, Grey);
+        var line = new SceneObject(p.Host, "Linha", p).AddComponent<Slider>();
+        line.Place(Anchor.Top, 0f, 12f, 900f, 24f);
+        line.MinValue = 0f;
+        line.MaxValue = 1f;
+        line.ValueChanged.AddListener(replay.Arrastar);
+        replay.Linha = line;
+        float y = 50f;
+        replay.BotaoTocar = UiKit.Button(p, "TocarReplay", "Pausar", Anchor.TopLeft, 20f, y, 130f, 48f, UiKit.Green, replay.TocarPausar, 22f);
+        UiKit.Button(p, "MaisDevagar", "‹", Anchor.TopLeft, 165f, y, 48f, 48f, UiKit.Blue, replay.MaisDevagar, 26f);
+        replay.TextoVelocidade = UiKit.Label(p, "Velocidade", "", Anchor.TopLeft, 215f, y, 80f, 48f, 22f);
+        UiKit.Button(p, "MaisRapido", "›", Anchor.TopLeft, 297f, y, 48f, 48f, UiKit.Blue, replay.MaisRapido, 26f);
+        replay.BotaoCamera = UiKit.Button(p, "CameraDoReplay", "", Anchor.TopLeft, 365f, y, 330f, 48f, UiKit.Blue, replay.ProximaCamera, 20f);
+        UiKit.Button(p, "FotoDoReplay", "Modo foto", Anchor.TopLeft, 715f, y, 200f, 48f, UiKit.Blue, replay.ModoFoto, 22f);
+        UiKit.Button(p, "SairDoReplay", "Sair do replay", Anchor.TopRight, -20f, y, 220f, 48f, UiKit.Red, replay.Fechar, 22f);
+        p.SetActive(false);
+        return replay;
     }
 
     private static SceneObject BuildQuitQuestion(SceneObject root, MenuDePausa menu)
@@ -91,70 +173,107 @@ public static class OverlayMenus
 
     private static SceneObject BuildSettings(SceneObject root, MenuDePausa menu, Graficos graficos)
     {
-        var dim = Screen(root, "Configuracoes", 860f, 706f, "Configurações", menu.VoltarDaTela, out var box);
+        var dim = Screen(root, "Configuracoes", 1260f, 706f, "Configurações", menu.VoltarDaTela, out var box);
         var p = box.Owner;
         var screen = dim.AddComponent<TelaConfiguracoes>();
         screen.Graficos = graficos;
         float y = 84f;
         const float step = 43f;
-        const float valueX = 120f;
+        const float valueX = -80f;
+        const float labelX = -420f;
 
-        Row(p, "Qualidade", y);
+        Row(p, "Qualidade", y, labelX);
         var levels = new[] { "Baixa", "Média", "Alta" };
         screen.BotoesQualidade = new Button[3];
         for (int i = 0; i < 3; i++)
         {
             int level = i;
-            screen.BotoesQualidade[i] = UiKit.Button(p, "Qualidade" + levels[i], levels[i], Anchor.Top, valueX - 130f + i * 130f, y, 120f, 42f,
+            screen.BotoesQualidade[i] = UiKit.Button(p, "Qualidade" + levels[i], levels[i], Anchor.Top, valueX - 130f + i * 130f, y, 120f, 38f,
                 UiKit.Dark, () => screen.Qualidade(level), 22f);
         }
         y += step;
-        screen.BotaoSombras = ValueRow(p, "Sombras", "Sombras", valueX, y, screen.AlternarSombras);
+        screen.BotaoSombras = ValueRow(p, "Sombras", "Sombras", valueX, y, labelX, screen.AlternarSombras);
         y += step;
-        screen.BotaoTelaCheia = ValueRow(p, "Tela cheia (F11)", "TelaCheia", valueX, y, screen.AlternarTelaCheia);
+        screen.BotaoTelaCheia = ValueRow(p, "Tela cheia (F11)", "TelaCheia", valueX, y, labelX, screen.AlternarTelaCheia);
         y += step;
-        screen.BotaoVSync = ValueRow(p, "VSync", "VSync", valueX, y, screen.AlternarVSync);
+        screen.BotaoVSync = ValueRow(p, "VSync", "VSync", valueX, y, labelX, screen.AlternarVSync);
         y += step;
-        screen.BotaoLimiteFps = ValueRow(p, "Limite de FPS", "LimiteFps", valueX, y, screen.ProximoLimiteFps);
+        screen.BotaoLimiteFps = ValueRow(p, "Limite de FPS", "LimiteFps", valueX, y, labelX, screen.ProximoLimiteFps);
         y += step;
-        screen.BotaoMostrarFps = ValueRow(p, "Mostrar FPS", "MostrarFps", valueX, y, screen.AlternarMostrarFps);
+        screen.BotaoMostrarFps = ValueRow(p, "Mostrar FPS", "MostrarFps", valueX, y, labelX, screen.AlternarMostrarFps);
         y += step;
-        screen.BotaoEscala = ValueRow(p, "Escala da interface", "EscalaInterface", valueX, y, screen.ProximaEscala);
+        screen.BotaoEscala = ValueRow(p, "Escala da interface", "EscalaInterface", valueX, y, labelX, screen.ProximaEscala);
         y += step;
         screen.TextosVolume = new Label[3];
-        screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, () => screen.Volume(0), out screen.TextosVolume[0]);
+        screen.VolumeGeral = VolumeRow(p, "Volume geral", "VolumeGeral", y, labelX, () => screen.Volume(0), out screen.TextosVolume[0]);
         y += step;
-        screen.VolumeMusica = VolumeRow(p, "Música", "VolumeMusica", y, () => screen.Volume(1), out screen.TextosVolume[1]);
+        screen.VolumeMusica = VolumeRow(p, "Música", "VolumeMusica", y, labelX, () => screen.Volume(1), out screen.TextosVolume[1]);
         y += step;
-        screen.VolumeEfeitos = VolumeRow(p, "Efeitos", "VolumeEfeitos", y, () => screen.Volume(2), out screen.TextosVolume[2]);
+        screen.VolumeEfeitos = VolumeRow(p, "Efeitos", "VolumeEfeitos", y, labelX, () => screen.Volume(2), out screen.TextosVolume[2]);
         y += step;
-        screen.BotaoMusicaFora = ValueRow(p, "Música fora do carro", "MusicaForaDoCarro", valueX, y, screen.AlternarMusicaFora);
+        screen.BotaoMusicaFora = ValueRow(p, "Música fora do carro", "MusicaForaDoCarro", valueX, y, labelX, screen.AlternarMusicaFora);
         y += step;
-        Row(p, "Números e moeda", y);
+        Row(p, "Números e moeda", y, labelX);
         screen.BotaoCultura = UiKit.Button(p, "Cultura", "", Anchor.Top, valueX, y, 380f, 42f, UiKit.Blue, screen.ProximaCultura, 20f);
-        UiKit.Label(p, "CulturaNota", "vale ao reiniciar", Anchor.Top, 120f, y + 42f, 380f, 22f, 16f, color: Grey);
+        UiKit.Label(p, "CulturaNota", "vale ao reiniciar", Anchor.Top, valueX, y + 42f, 380f, 22f, 16f, color: Grey);
         y += step + 20f;
+        // The driving column.
+        float dy = 84f;
+        const float driveLabelX = 260f;
+        const float driveValueX = 490f;
+        UiKit.Label(p, "Direcao", "Direção", Anchor.Top, 400f, dy, 420f, 42f, 26f, color: UiKit.Accent);
+        dy += step;
+        screen.BotaoAssistencias = DriveRow(p, "Assistências", "Assistencias", driveLabelX, driveValueX, dy, screen.AlternarAssistencias);
+        dy += step;
+        screen.BotaoCambio = DriveRow(p, "Câmbio", "Cambio", driveLabelX, driveValueX, dy, screen.ProximoCambio);
+        dy += step;
+        screen.BotaoMovimentoCamera = DriveRow(p, "Movimento da câmera", "MovimentoCamera", driveLabelX, driveValueX, dy, screen.AlternarMovimentoCamera);
+        dy += step;
+        screen.BotaoDanos = DriveRow(p, "Danos", "Danos", driveLabelX, driveValueX, dy, screen.AlternarDanos);
+        dy += step;
+        screen.BotaoDuracaoDia = DriveRow(p, "Duração do dia", "DuracaoDia", driveLabelX, driveValueX, dy, screen.ProximaDuracaoDia);
+        dy += step;
+        screen.BotaoFaroisAutomaticos = DriveRow(p, "Faróis automáticos", "FaroisAutomaticos", driveLabelX, driveValueX, dy, screen.AlternarFaroisAutomaticos);
+        dy += step;
+        UiKit.Label(p, "NotaCambio", "Câmbio manual: segure a embreagem para trocar.", Anchor.Top, 400f, dy, 420f, 26f, 16f, color: Grey);
+        dy += 34f;
+        // The town's traffic: a slider in the driving column, its percent at the column's right edge.
+        UiKit.Label(p, "RotuloTrafego", "Trânsito", Anchor.Top, driveLabelX, dy, 240f, 42f, 22f, TextAlign.Left);
+        var traffic = new SceneObject(p.Host, "DensidadeTrafego", p).AddComponent<Slider>();
+        traffic.Place(Anchor.Top, driveValueX - 35f, dy + 7f, 160f, 28f);
+        traffic.MinValue = 0f;
+        traffic.MaxValue = 1f;
+        traffic.ValueChanged.AddListener(screen.Densidade);
+        screen.Trafego = traffic;
+        screen.TextoTrafego = UiKit.Label(p, "DensidadeTrafegoTexto", "", Anchor.Top, driveValueX + 85f, dy, 60f, 42f, 20f, TextAlign.Right, Grey);
+        dy += step;
         UiKit.Label(p, "NotaQualidade", "Qualidade e sombras voltam ao padrão a cada início.", Anchor.Top, 0f, y, 780f, 26f, 18f, color: Grey);
-        UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -18f, 240f, 52f, UiKit.Green, menu.VoltarDaTela, 24f);
+        UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -10f, 240f, 46f, UiKit.Green, menu.VoltarDaTela, 24f);
         return dim;
     }
 
-    private static void Row(SceneObject p, string text, float y) =>
-        UiKit.Label(p, "Rotulo" + text, text, Anchor.Top, -220f, y, 300f, 42f, 24f, TextAlign.Left);
+    private static void Row(SceneObject p, string text, float y, float x = -220f) =>
+        UiKit.Label(p, "Rotulo" + text, text, Anchor.Top, x, y, 300f, 42f, 24f, TextAlign.Left);
 
     // A labelled row whose button shows the current value and changes it.
-    private static Button ValueRow(SceneObject p, string text, string name, float x, float y, Action onClick)
+    private static Button ValueRow(SceneObject p, string text, string name, float x, float y, float labelX, Action onClick)
     {
-        Row(p, text, y);
+        Row(p, text, y, labelX);
         return UiKit.Button(p, name, "", Anchor.Top, x, y, 380f, 42f, UiKit.Blue, onClick, 22f);
     }
 
-    private static Slider VolumeRow(SceneObject p, string text, string name, float y, Action changed, out Label percent)
+    private static Button DriveRow(SceneObject p, string text, string name, float labelX, float x, float y, Action onClick)
     {
-        Row(p, text, y);
-        percent = UiKit.Label(p, name + "Texto", "", Anchor.Top, 370f, y, 90f, 42f, 20f, TextAlign.Right, Grey);
+        UiKit.Label(p, "Rotulo" + text, text, Anchor.Top, labelX, y, 240f, 42f, 22f, TextAlign.Left);
+        return UiKit.Button(p, name, "", Anchor.Top, x, y, 220f, 42f, UiKit.Blue, onClick, 20f);
+    }
+
+    private static Slider VolumeRow(SceneObject p, string text, string name, float y, float labelX, Action changed, out Label percent)
+    {
+        Row(p, text, y, labelX);
+        percent = UiKit.Label(p, name + "Texto", "", Anchor.Top, labelX + 590f, y, 90f, 42f, 20f, TextAlign.Right, Grey);
         var slider = new SceneObject(p.Host, name, p).AddComponent<Slider>();
-        slider.Place(Anchor.Top, 80f, y + 7f, 300f, 28f);
+        slider.Place(Anchor.Top, labelX + 300f, y + 7f, 300f, 28f);
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
         slider.ValueChanged.AddListener(changed);

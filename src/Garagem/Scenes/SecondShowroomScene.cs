@@ -76,6 +76,7 @@ public static class SecondShowroomScene
         var customisation = CustomisationPanel.BuildForShowroom(host, layout.Canvas, layout.Rigs);
         PaintShop.PaintShopScreen.Build(host, layout.Canvas, layout.Rigs, secondCatalogue: true, customisation.Panel);
         SoundShop.SoundShopScreen.Build(host, layout.Canvas, layout.Rigs.Length, secondCatalogue: true, customisation.Panel);
+        Upgrades.MelhoriasScreen.Build(host, layout.Canvas, layout.Rigs, secondCatalogue: true, customisation.Panel);
     }
 
     private static void Buy(SelectionCar selection, int slot)

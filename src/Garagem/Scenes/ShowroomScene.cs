@@ -42,6 +42,7 @@ public static class ShowroomScene
         var customisation = CustomisationPanel.BuildForShowroom(host, layout.Canvas, layout.Rigs);
         PaintShop.PaintShopScreen.Build(host, layout.Canvas, layout.Rigs, secondCatalogue: false, customisation.Panel);
         SoundShop.SoundShopScreen.Build(host, layout.Canvas, layout.Rigs.Length, secondCatalogue: false, customisation.Panel);
+        Upgrades.MelhoriasScreen.Build(host, layout.Canvas, layout.Rigs, secondCatalogue: false, customisation.Panel);
     }
 
     /// <summary>The slot's purchase operation, as the confirm panel's "Sim" calls it.</summary>

@@ -66,6 +66,26 @@ public static class UiKit
     }
 
     /// <summary>
+    /// A driving panel that folds to its title bar: the plate, its title, the fold and pin buttons on the bar, and the
+    /// object its controls go under (hidden while folded). <paramref name="index"/> names it in the settings.
+    /// </summary>
+    public static (Panel Panel, SceneObject Content) Foldable(SceneObject canvas, string name, string title, int index, float w, float h)
+    {
+        var panel = Panel(canvas, name, Anchor.TopLeft, 0f, 0f, w, h, Dark);
+        panel.Roundness = 0.1f;
+        var p = panel.Owner;
+        var fold = p.AddComponent<Driving.PainelDobravel>();
+        fold.Indice = index;
+        fold.Painel = panel;
+        fold.TamanhoAberto = new System.Numerics.Vector2(w, h);
+        fold.Titulo = Label(p, "Titulo", title, Anchor.TopLeft, 14f, 0f, w - 120f, 44f, 22f, TextAlign.Left, Accent);
+        fold.BotaoFixar = Button(p, "Fixar" + name, Driving.PainelDobravel.PinCaption, Anchor.TopRight, -48f, 6f, 58f, 32f, Dark, null, 16f);
+        fold.BotaoDobrar = Button(p, "Dobrar" + name, Driving.PainelDobravel.FoldCaption, Anchor.TopRight, -6f, 6f, 36f, 32f, Dark, null, 18f);
+        fold.Conteudo = new SceneObject(canvas.Host, "Conteudo", p);
+        return (panel, fold.Conteudo);
+    }
+
+    /// <summary>
     /// A full-screen dimmer with a centred dialog box, modal while shown (Esc closes it); returns the dimmer (activate
     /// it to show the dialog) and the box. Give the dimmer's <see cref="Modal"/> its Enter and Escape buttons.
     /// </summary>

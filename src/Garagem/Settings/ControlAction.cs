@@ -35,6 +35,7 @@ public readonly record struct ControlAction(string Id, string Label, string Defa
         new("marcha.acima", "Subir marcha", "left shift", PadButton.None, ActionScope.Driving),
         new("marcha.abaixo", "Descer marcha", "left ctrl", PadButton.None, ActionScope.Driving),
         new("modo_foto", "Modo foto", "p", PadButton.None, ActionScope.Driving),
+        new("embreagem", "Embreagem", "left alt", PadButton.None, ActionScope.Driving),
     };
 
     public static readonly int Acelerar = IndexOf("acelerar");
@@ -54,6 +55,7 @@ public readonly record struct ControlAction(string Id, string Label, string Defa
     public static readonly int MarchaAcima = IndexOf("marcha.acima");
     public static readonly int MarchaAbaixo = IndexOf("marcha.abaixo");
     public static readonly int ModoFoto = IndexOf("modo_foto");
+    public static readonly int Embreagem = IndexOf("embreagem");
 
     /// <summary>Position of the action with this id in <see cref="All"/>, or -1.</summary>
     public static int IndexOf(string id)

@@ -82,6 +82,18 @@ public static class SettingsFile
         Line(text, "musica_fora_do_carro", s.MusicOutsideCar ? "1" : "0");
         Line(text, "cultura", s.Culture);
         Line(text, "escala_interface", s.UiScalePercent.ToString(CultureInfo.InvariantCulture));
+        Line(text, "densidade_trafego", s.TrafficDensity.ToString(CultureInfo.InvariantCulture));
+        Line(text, "duracao_do_dia", s.DayMinutes.ToString(CultureInfo.InvariantCulture));
+        Line(text, "farois_automaticos", s.AutoHeadlights ? "1" : "0");
+        Line(text, "assistencias", s.Assistencias ? "1" : "0");
+        Line(text, "cambio", CambioName(s.Cambio));
+        Line(text, "movimento_camera", s.MovimentoCamera ? "1" : "0");
+        Line(text, "danos", s.Danos ? "1" : "0");
+        for (int i = 0; i < PlayerSettings.HudPanels.Length; i++)
+        {
+            Line(text, "painel." + PlayerSettings.HudPanels[i] + ".dobrado", s.PanelFolded[i] ? "1" : "0");
+            Line(text, "painel." + PlayerSettings.HudPanels[i] + ".fixo", s.PanelPinned[i] ? "1" : "0");
+        }
         for (int i = 0; i < ControlAction.All.Length; i++)
         {
             Line(text, "tecla." + ControlAction.All[i].Id, s.Bindings.KeyOf(i));
@@ -149,15 +161,43 @@ public static class SettingsFile
                 return Bool(value, v => s.VSync = v);
             case "mostrar_fps":
                 return Bool(value, v => s.ShowFps = v);
+            case "assistencias":
+                return Bool(value, v => s.Assistencias = v);
+            case "movimento_camera":
+                return Bool(value, v => s.MovimentoCamera = v);
+            case "danos":
+                return Bool(value, v => s.Danos = v);
+            case "cambio":
+                foreach (var c in s_gearboxes)
+                {
+                    if (CambioName(c) == value)
+                    {
+                        s.Cambio = c;
+                        return true;
+                    }
+                }
+                return false;
             case "limite_fps":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || Array.IndexOf(PlayerSettings.FpsLimits, fps) < 0)
                     return false;
                 s.FpsLimit = fps;
                 return true;
+            case "duracao_do_dia":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int minutes) || Array.IndexOf(PlayerSettings.DayLengths, minutes) < 0)
+                    return false;
+                s.DayMinutes = minutes;
+                return true;
+            case "farois_automaticos":
+                return Bool(value, v => s.AutoHeadlights = v);
             case "escala_interface":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || Array.IndexOf(PlayerSettings.UiScales, percent) < 0)
                     return false;
                 s.UiScalePercent = percent;
+                return true;
+            case "densidade_trafego":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int density) || density > 100)
+                    return false;
+                s.TrafficDensity = density;
                 return true;
             case "volume_geral":
                 return Volume(value, v => s.MasterVolume = v);
@@ -177,6 +217,14 @@ public static class SettingsFile
                     }
                 }
                 return false;
+        }
+        if (key.StartsWith("painel.", StringComparison.Ordinal))
+        {
+            int dot = key.LastIndexOf('.');
+            int panel = Array.IndexOf(PlayerSettings.HudPanels, key[7..Math.Max(7, dot)]);
+            string what = key[(dot + 1)..];
+            if (panel >= 0 && what is "dobrado" or "fixo")
+                return Bool(value, v => (what == "dobrado" ? s.PanelFolded : s.PanelPinned)[panel] = v);
         }
         // Files written before the actions had ids name them after their default keys ("tecla.e" is the right indicator).
         if (key.StartsWith("tecla.", StringComparison.Ordinal) && ControlAction.IndexOfSaved(key[6..]) is int k and >= 0)
@@ -209,6 +257,16 @@ public static class SettingsFile
     }
 
     private static readonly string[] s_bindingPrefixes = { "tecla.", "controle." };
+
+    private static readonly Garagem.Driving.TipoCambio[] s_gearboxes =
+        { Garagem.Driving.TipoCambio.Automatico, Garagem.Driving.TipoCambio.Sequencial, Garagem.Driving.TipoCambio.Manual };
+
+    private static string CambioName(Garagem.Driving.TipoCambio c) => c switch
+    {
+        Garagem.Driving.TipoCambio.Sequencial => "sequencial",
+        Garagem.Driving.TipoCambio.Manual => "manual",
+        _ => "automatico",
+    };
 
     private static bool Bool(string value, Action<bool> set)
     {

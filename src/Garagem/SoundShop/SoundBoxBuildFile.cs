@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Garagem.PaintShop;
+using Garagem.Platform;
+using Garagem.Platform.Files;
 using Garagem.Platform.Preferences;
 
 namespace Garagem.SoundShop;
@@ -22,21 +24,31 @@ public static class SoundBoxBuildFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Never waits on a FIFO; a device or a huge file is no sound file and goes aside below.
+            bytes = SafeFile.ReadAll(path);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
         {
             return new Dictionary<CarId, SoundBoxBuild>();
         }
+        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
+        {
+            return SetAside(path, "não é um arquivo de som (" + ex.Message + ")", log, time);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Arquivo de som '{path}' não pôde ser lido ({ex.Message.ReplaceLineEndings(" ")}); som de fábrica.");
+            log($"Arquivo de som '{path}' não pôde ser lido ({ErrorText.Reason(ex)}); som de fábrica.");
             return new Dictionary<CarId, SoundBoxBuild>();
         }
         var builds = new Dictionary<CarId, SoundBoxBuild>();
         string? problem = Parse(bytes, builds, log);
         if (problem is null)
             return builds;
+        return SetAside(path, problem, log, time);
+    }
+
+    private static Dictionary<CarId, SoundBoxBuild> SetAside(string path, string problem, Action<string> log, TimeProvider time)
+    {
         try
         {
             string aside = AtomicFile.MoveAside(path, time);
@@ -44,7 +56,7 @@ public static class SoundBoxBuildFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Arquivo de som '{path}' {problem} e não pôde ser movido ({ex.Message.ReplaceLineEndings(" ")}); som de fábrica.");
+            log($"Arquivo de som '{path}' {problem} e não pôde ser movido ({ErrorText.Reason(ex)}); som de fábrica.");
         }
         return new Dictionary<CarId, SoundBoxBuild>();
     }

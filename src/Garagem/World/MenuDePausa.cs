@@ -17,6 +17,12 @@ public sealed class MenuDePausa : Script
     public SceneObject? PainelConfiguracoes;
     public SceneObject? PainelControles;
 
+    public ModoFoto? Foto;
+
+    /// <summary>"Replay" and "Modo foto": shown only where there is a car driving.</summary>
+    public Platform.Ui.Button[] BotoesDaDirecao = Array.Empty<Platform.Ui.Button>();
+    public ReplayTela? Replay;
+
     /// <summary>Where the settings or controls screen returns to (the pause menu, or nothing in the main menu).</summary>
     private SceneObject? _voltarPara;
     private UiNavigation? _navigation;
@@ -44,6 +50,17 @@ public sealed class MenuDePausa : Script
 
     private void OnBackPressed()
     {
+        // Photo mode and the replay close first, back to where they were opened from.
+        if (Foto is { Ativo: true })
+        {
+            Foto.Sair();
+            return;
+        }
+        if (Replay is { Ativo: true })
+        {
+            Replay.Fechar();
+            return;
+        }
         string scene = Owner.Host.Scenes.ActiveScene;
         if (scene == GameScenes.Menu)
             Show(PainelSair);
@@ -51,7 +68,14 @@ public sealed class MenuDePausa : Script
             Pausar();
     }
 
-    private void OnSceneLoaded(string scene) => CloseAll();
+    private void OnSceneLoaded(string scene)
+    {
+        if (Foto is { Ativo: true })
+            Foto.Sair();
+        if (Replay is { Ativo: true })
+            Replay.Fechar();
+        CloseAll();
+    }
 
     public void Pausar()
     {
@@ -59,10 +83,35 @@ public sealed class MenuDePausa : Script
             return;
         Pausado = true;
         Owner.Host.Clock.TimeScale = 0f;
+        bool driving = Foto is { Disponivel: true };
+        for (int i = 0; i < BotoesDaDirecao.Length; i++)
+            BotoesDaDirecao[i].Interactable = driving;
         Show(PainelPausa);
     }
 
     public void Continuar() => CloseAll();
+
+    /// <summary>"Replay": the kept minute over the paused scene.</summary>
+    public void AbrirReplay()
+    {
+        if (Replay is not null && Replay.Abrir())
+            PainelPausa!.SetActive(false);
+    }
+
+    /// <summary>"Modo foto" from the pause menu.</summary>
+    public void AbrirModoFoto()
+    {
+        if (Foto is not null && Foto.Abrir(ModoFoto.Origem.Pausa))
+            PainelPausa!.SetActive(false);
+    }
+
+    /// <summary>Back to the pause menu from the replay or photo mode (the game stays paused).</summary>
+    public void VoltarAoPausa()
+    {
+        Pausado = true;
+        Owner.Host.Clock.TimeScale = 0f;
+        PainelPausa!.SetActive(true);
+    }
 
     public void AbrirConfiguracoes() => OpenScreen(PainelConfiguracoes);
 
@@ -119,6 +168,10 @@ public sealed class MenuDePausa : Script
 
     private void CloseAll()
     {
+        if (Foto is { Ativo: true })
+            Foto.Sair();
+        if (Replay is { Ativo: true })
+            Replay.Fechar();
         PainelPausa?.SetActive(false);
         PainelSair?.SetActive(false);
         PainelConfiguracoes?.SetActive(false);

@@ -24,8 +24,18 @@ public sealed class TelaConfiguracoes : Script
     public Slider? VolumeEfeitos;
     /// <summary>The percentages beside the three volume sliders.</summary>
     public Label[] TextosVolume = Array.Empty<Label>();
+
+    /// <summary>The traffic's density, 0–100 % of the town's cars, and its read-out.</summary>
+    public Slider? Trafego;
+    public Label? TextoTrafego;
     public Button? BotaoCultura;
     public Button? BotaoEscala;
+    public Button? BotaoDuracaoDia;
+    public Button? BotaoFaroisAutomaticos;
+    public Button? BotaoAssistencias;
+    public Button? BotaoCambio;
+    public Button? BotaoMovimentoCamera;
+    public Button? BotaoDanos;
 
     private bool _refreshing;
 
@@ -70,6 +80,27 @@ public sealed class TelaConfiguracoes : Script
 
     public void AlternarMusicaFora() => Change(s => s.MusicOutsideCar = !s.MusicOutsideCar);
 
+    public void AlternarAssistencias() => Change(s => s.Assistencias = !s.Assistencias);
+
+    public void ProximoCambio() => Change(s => s.Cambio = s.Cambio switch
+    {
+        Driving.TipoCambio.Automatico => Driving.TipoCambio.Sequencial,
+        Driving.TipoCambio.Sequencial => Driving.TipoCambio.Manual,
+        _ => Driving.TipoCambio.Automatico,
+    });
+
+    public void AlternarMovimentoCamera() => Change(s => s.MovimentoCamera = !s.MovimentoCamera);
+
+    public void AlternarDanos() => Change(s => s.Danos = !s.Danos);
+
+    /// <summary>What the screen calls a gearbox.</summary>
+    public static string NomeCambio(Driving.TipoCambio c) => c switch
+    {
+        Driving.TipoCambio.Sequencial => "Sequencial",
+        Driving.TipoCambio.Manual => "Manual (embreagem)",
+        _ => "Automático",
+    };
+
     public void ProximoLimiteFps() => Change(s =>
     {
         var limits = PlayerSettings.FpsLimits;
@@ -92,6 +123,18 @@ public sealed class TelaConfiguracoes : Script
         s.UiScalePercent = scales[(Array.IndexOf(scales, s.UiScalePercent) + 1) % scales.Length];
     });
 
+    public void ProximaDuracaoDia() => Change(s =>
+    {
+        var lengths = PlayerSettings.DayLengths;
+        s.DayMinutes = lengths[(Array.IndexOf(lengths, s.DayMinutes) + 1) % lengths.Length];
+    });
+
+    public void AlternarFaroisAutomaticos() => Change(s => s.AutoHeadlights = !s.AutoHeadlights);
+
+    /// <summary>How the day-length setting reads on its button.</summary>
+    public static string DuracaoDia(int minutes) =>
+        minutes <= 0 ? "Parado" : minutes.ToString(CultureInfo.InvariantCulture) + " min";
+
     /// <summary>A volume slider moved (0 master, 1 music, 2 effects).</summary>
     public void Volume(int which)
     {
@@ -106,6 +149,14 @@ public sealed class TelaConfiguracoes : Script
                 default: s.EffectsVolume = VolumeEfeitos!.Value; break;
             }
         });
+    }
+
+    /// <summary>The traffic slider moved: its value is kept in whole percent (the town uses it when the drive starts).</summary>
+    public void Densidade()
+    {
+        if (_refreshing || Trafego is null)
+            return;
+        Change(s => s.TrafficDensity = (int)MathF.Round(Trafego.Value * 100f));
     }
 
     private void Change(Action<PlayerSettings> change)
@@ -131,12 +182,22 @@ public sealed class TelaConfiguracoes : Script
         BotaoMostrarFps!.Caption = YesNo(s.ShowFps);
         if (BotaoMusicaFora is not null)
             BotaoMusicaFora.Caption = YesNo(s.MusicOutsideCar);
+        if (BotaoAssistencias is not null)
+            BotaoAssistencias.Caption = s.Assistencias ? "Ligadas" : "Desligadas";
+        if (BotaoCambio is not null)
+            BotaoCambio.Caption = NomeCambio(s.Cambio);
+        if (BotaoMovimentoCamera is not null)
+            BotaoMovimentoCamera.Caption = s.MovimentoCamera ? "Ligado" : "Desligado";
+        if (BotaoDanos is not null)
+            BotaoDanos.Caption = s.Danos ? "Ligados" : "Desligados";
         _refreshing = true;
         try
         {
             VolumeGeral!.Value = s.MasterVolume;
             VolumeMusica!.Value = s.MusicVolume;
             VolumeEfeitos!.Value = s.EffectsVolume;
+            if (Trafego is not null)
+                Trafego.Value = s.TrafficDensity / 100f;
         }
         finally
         {
@@ -145,10 +206,16 @@ public sealed class TelaConfiguracoes : Script
         TextosVolume[0].Text = Percent(s.MasterVolume);
         TextosVolume[1].Text = Percent(s.MusicVolume);
         TextosVolume[2].Text = Percent(s.EffectsVolume);
+        if (TextoTrafego is not null)
+            TextoTrafego.Text = Percent(s.TrafficDensity / 100f);
         string culture = s.Culture;
         foreach (var (name, label) in PlayerSettings.Cultures)
             if (name == s.Culture)
                 culture = label;
+        if (BotaoDuracaoDia is not null)
+            BotaoDuracaoDia.Caption = DuracaoDia(s.DayMinutes);
+        if (BotaoFaroisAutomaticos is not null)
+            BotaoFaroisAutomaticos.Caption = YesNo(s.AutoHeadlights);
         BotaoEscala!.Caption = s.UiScalePercent.ToString(CultureInfo.InvariantCulture) + " %";
         BotaoCultura!.Caption = culture + " " + (1234.5m).ToString("C", CultureInfo.GetCultureInfo(s.Culture));
     }

@@ -103,7 +103,7 @@ public sealed class GameSoundsTests : IDisposable
     public void The_engine_note_follows_the_revs_and_the_effects_volume()
     {
         var w = Drive();
-        var control = w.Host.FindScript<ControleCarro>()!;
+        var control = w.Host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0].GetComponent<ControleCarro>()!;
         Assert.Equal(CarTuning.IdleRpm, control.Rpm);
         float idle = Level(w.Host, GameSounds.EngineIdleHz, 24000);
         Assert.True(idle > 0.05f, $"idle note {idle}");
@@ -131,7 +131,7 @@ public sealed class GameSoundsTests : IDisposable
         var motor = w.Host.FindScript<SomMotor>()!;
         Assert.Equal(EngineFamily.FourCylinder, motor.Sintese.Profile.Family);
         // The car stands still at idle; the sound does not follow it.
-        Assert.Equal(CarTuning.IdleRpm, w.Host.FindScript<ControleCarro>()!.Rpm);
+        Assert.Equal(CarTuning.IdleRpm, w.Host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0].GetComponent<ControleCarro>()!.Rpm);
         float firing = rpm / 30f;
         float level = Level(w.Host, firing, 24000);
         Assert.True(level > 0.05f && level > 4f * Level(w.Host, GameSounds.EngineIdleHz, 24000), $"{firing} Hz: {level}");
@@ -156,7 +156,7 @@ public sealed class GameSoundsTests : IDisposable
     public void The_indicator_ticks_when_its_lamp_changes_and_is_quiet_between()
     {
         var w = Drive();
-        var leds = w.Host.FindScript<Leds>()!;
+        var leds = w.Host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0].GetComponent<Leds>()!;
         Assert.True(Level(w.Host, GameSounds.TickHz, 960) < 0.002f);
         w.Driver.Press("q");
         // Dark for the first 25 counts: no tick yet.

@@ -185,34 +185,30 @@ public sealed class DriveCarBodyTests : IDisposable
     }
 
     [Fact]
-    public void The_dusk_button_darkens_the_scene_lights_the_street_and_goes_back_to_the_same_day()
+    public void The_dusk_button_jumps_to_dusk_with_the_street_lit_and_back_to_the_morning()
     {
         Drive(TwoDoorSlot);
         var render = _world.Host.Render;
         var dayAmbient = render.Ambient;
         var sun = SceneObject.Find("Sol")!.GetComponent<Light>()!;
         float daySun = sun.Intensity;
-        var dayForward = sun.Transform.Forward;
+        var time = _world.Host.GetSystem<Garagem.World.TempoDoDia>();
         var street = _world.Host.Objects.Where(o => o.Name == "Poste").Select(o => o.GetComponentInChildren<Light>(includeInactive: true)!).ToList();
         Assert.NotEmpty(street);
         Assert.All(street, l => Assert.False(l.Enabled));
 
         var button = ButtonNamed("DiaNoite");
         Assert.True(_world.Driver.Click(button));
-        Assert.Equal(DuskToggle.DuskAmbient, render.Ambient);
+        Assert.Equal(Garagem.World.TempoDoDia.Anoitecer, time.Hora, 1);
+        Assert.True(render.Ambient.R < dayAmbient.R * 0.6f, $"ambient {render.Ambient} at dusk");
         Assert.True(sun.Intensity < daySun * 0.5f);
-        // The sun sinks on its bearing: dusk's glow and long shadows come from near the horizon, the same side as by day.
-        var duskForward = sun.Transform.Forward;
-        Assert.InRange(-duskForward.Y, MathF.Sin(5f * MathF.PI / 180f), MathF.Sin(15f * MathF.PI / 180f));
-        Assert.True(-dayForward.Y > 0.5f);
-        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(duskForward.X, 0f, duskForward.Z)), Vector3.Normalize(new Vector3(dayForward.X, 0f, dayForward.Z))) > 0.999f);
         Assert.All(street, l => Assert.True(l.Enabled));
         Assert.Equal("Dia", button.Caption);
 
         Assert.True(_world.Driver.Click(button));
-        Assert.Equal(dayAmbient, render.Ambient);
-        Assert.Equal(daySun, sun.Intensity);
-        Assert.True(Vector3.Distance(dayForward, sun.Transform.Forward) < 1e-5f);
+        Assert.Equal(Garagem.World.TempoDoDia.Manha, time.Hora, 1);
+        Assert.True(render.Ambient.R > dayAmbient.R * 0.8f);
+        Assert.True(sun.Intensity > daySun * 0.6f);
         Assert.All(street, l => Assert.False(l.Enabled));
         Assert.Equal("Anoitecer", button.Caption);
     }

@@ -52,10 +52,10 @@ public sealed class TownEdgeTests
 
     // Outside the fence (pushed or teleported past it), beyond a corner, and fallen through the ground.
     [Theory]
-    [InlineData(140f, 0.5f, 40f, 0f)]
-    [InlineData(140f, 0.5f, 60f, 0f)]
-    [InlineData(140f, 2.5f, 40f, 0f)]
-    [InlineData(-150f, 3f, -160f, 200f)]
+    [InlineData(740f, 0.5f, 40f, 0f)]
+    [InlineData(740f, 0.5f, 60f, 0f)]
+    [InlineData(740f, 2.5f, 40f, 0f)]
+    [InlineData(-750f, 3f, -760f, 200f)]
     [InlineData(50f, -6f, 62f, 90f)]
     [InlineData(20f, -3f, 2f, 30f)]
     public void A_lost_car_is_back_on_the_nearest_road_facing_along_it_within_two_seconds(float x, float y, float z, float headingDegrees)
@@ -78,15 +78,16 @@ public sealed class TownEdgeTests
         }
     }
 
-    // The closest centre line, taken the way the car faces: beside the crossing road, near the ring, past the end of a
-    // crossing road (its line stops short of the track and the fence), and beyond a corner.
+    // The closest centre line, taken the way the car faces: beside the avenue either way, near a street, across the
+    // other avenue, inside a block, and past the ring road's side outside the fence.
     [Theory]
     [InlineData(30f, 60f, 0f, 1f, 0f, 60f, 0f, 1f)]
     [InlineData(30f, 60f, 0.2f, -1f, 0f, 60f, 0f, -1f)]
-    [InlineData(70f, 85f, -1f, 0.1f, 70f, 90f, -1f, 0f)]
-    [InlineData(140f, 5f, 0f, 1f, RoadLayout.CrossReach, 0f, 1f, 0f)]
-    [InlineData(150f, 150f, 1f, 0.2f, 90f, 90f, 1f, 0f)]
-    [InlineData(150f, 150f, 0.2f, -1f, 90f, 90f, 0f, -1f)]
+    [InlineData(70f, 85f, -1f, 0.1f, 70f, 100f, -1f, 0f)]
+    [InlineData(140f, 5f, 0f, 1f, 140f, 0f, 1f, 0f)]
+    [InlineData(150f, 140f, 1f, 0.2f, 150f, 100f, 1f, 0f)]
+    [InlineData(130f, 150f, 0.2f, -1f, 100f, 150f, 0f, -1f)]
+    [InlineData(740f, 40f, 0.1f, -1f, 560f, 40f, 0f, -1f)]
     public void The_nearest_road_is_the_closest_centre_line_taken_the_way_the_car_faces(float x, float z, float headingX, float headingZ,
         float roadX, float roadZ, float alongX, float alongZ)
     {

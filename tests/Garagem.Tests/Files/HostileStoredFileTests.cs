@@ -80,6 +80,39 @@ public sealed class HostileStoredFileTests : IDisposable
         Assert.Single(_dir.Names(Garagem.PaintShop.CarLookFile.FileName + ".corrupt-*"));
     }
 
+    // Guards: the sound-system file, the playlist and a track's tags were read with plain opens, which wait for ever on a FIFO.
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_sound_system_file_that_is_not_one_is_set_aside_and_the_cars_keep_the_stock_system(string kind)
+    {
+        string path = _dir.File(Garagem.SoundShop.SoundBoxBuildFile.FileName);
+        Make(kind, path);
+        var builds = Within(() => Garagem.SoundShop.SoundBoxBuildFile.Load(path, _log.Add, TimeProvider.System));
+        Assert.Empty(builds);
+        Assert.Single(_dir.Names(Garagem.SoundShop.SoundBoxBuildFile.FileName + ".corrupt-*"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_playlist_file_that_is_not_one_is_set_aside_and_the_list_starts_empty(string kind)
+    {
+        using var world = TestSupport.TestWorld.Empty();
+        var list = world.Host.GetSystem<Garagem.Audio.MusicList>();
+        Make(kind, list.FilePath);
+        Assert.Equal(0, Within(() => list.List.Count));
+        Assert.False(Path.Exists(list.FilePath));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void A_track_that_is_not_a_regular_file_has_no_tags_and_does_not_block(string kind)
+    {
+        string path = _dir.File("faixa.mp3");
+        Make(kind, path);
+        Assert.Null(Within(() => Garagem.Audio.TrackTags.Read(path)));
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void A_consent_file_that_is_not_one_reads_as_no_answer(string kind)

@@ -40,7 +40,8 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void Every_setting_and_binding_comes_back_after_a_save()
     {
-        var s = new PlayerSettings { Fullscreen = true, VSync = false, FpsLimit = 144, ShowFps = true, MasterVolume = 0.35f, MusicVolume = 0f, EffectsVolume = 0.8f, Culture = "en-US", UiScalePercent = 150 };
+        var s = new PlayerSettings { Fullscreen = true, VSync = false, FpsLimit = 144, ShowFps = true, MasterVolume = 0.35f, MusicVolume = 0f, EffectsVolume = 0.8f, Culture = "en-US", UiScalePercent = 150,
+            Assistencias = false, Cambio = Garagem.Driving.TipoCambio.Manual, MovimentoCamera = false, Danos = false };
         Assert.Null(s.Bindings.TryBindKey(ControlAction.SetaEsquerda, "z"));
         Assert.Null(s.Bindings.TryBindPad(ControlAction.Farois, PadButton.LeftStick));
         SettingsFile.Save(FilePath, SettingsFile.Serialize(s));
@@ -48,10 +49,37 @@ public sealed class SettingsFileTests : IDisposable
         var back = Load();
         Assert.Equal((true, false, 144, true, 0.35f, 0f, 0.8f, "en-US", 150),
             (back.Fullscreen, back.VSync, back.FpsLimit, back.ShowFps, back.MasterVolume, back.MusicVolume, back.EffectsVolume, back.Culture, back.UiScalePercent));
+        Assert.Equal((false, Garagem.Driving.TipoCambio.Manual, false, false), (back.Assistencias, back.Cambio, back.MovimentoCamera, back.Danos));
         Assert.Equal("z", back.Bindings.KeyOf(ControlAction.SetaEsquerda));
         Assert.Equal(PadButton.LeftStick, back.Bindings.PadOf(ControlAction.Farois));
         Assert.Empty(_log);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("cambio = automatico", Garagem.Driving.TipoCambio.Automatico, false)]
+    [InlineData("cambio = sequencial", Garagem.Driving.TipoCambio.Sequencial, false)]
+    [InlineData("cambio = manual", Garagem.Driving.TipoCambio.Manual, false)]
+    [InlineData("cambio = 2", Garagem.Driving.TipoCambio.Automatico, true)]
+    [InlineData("cambio = Manual", Garagem.Driving.TipoCambio.Automatico, true)]
+    public void The_gearbox_reads_by_name_and_a_bad_one_keeps_the_automatic(string line, Garagem.Driving.TipoCambio expected, bool logged)
+    {
+        WriteRaw(SettingsFile.Header + "\n" + line + "\n");
+        Assert.Equal(expected, Load().Cambio);
+        Assert.Equal(logged, _log.Count > 0);
+    }
+
+    [Theory]
+    [InlineData("densidade_trafego = 0", 0, false)]
+    [InlineData("densidade_trafego = 100", 100, false)]
+    [InlineData("densidade_trafego = 101", Garagem.Traffic.Trafego.DefaultDensity, true)]
+    [InlineData("densidade_trafego = -5", Garagem.Traffic.Trafego.DefaultDensity, true)]
+    [InlineData("densidade_trafego = muito", Garagem.Traffic.Trafego.DefaultDensity, true)]
+    public void The_traffic_density_reads_in_percent_and_a_bad_one_keeps_the_default(string line, int expected, bool logged)
+    {
+        WriteRaw(SettingsFile.Header + "\n" + line + "\n");
+        Assert.Equal(expected, Load().TrafficDensity);
+        Assert.Equal(logged, _log.Count > 0);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class DriveLayoutTests
             if (prop.Name is "Cone" or "Poste")
                 continue;
             var at = prop.Transform.Position;
-            if (MathF.Abs(at.X) > 190f || MathF.Abs(at.Z) > 190f)
+            if (MathF.Abs(at.X) > RoadLayout.BoundaryHalf || MathF.Abs(at.Z) > RoadLayout.BoundaryHalf)
                 onRoad.Add($"{prop.Name} off the ground at {at}");
             foreach (var box in prop.GetComponentsInChildren<BoxCollider>(includeInactive: true))
             {

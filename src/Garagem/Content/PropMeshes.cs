@@ -17,7 +17,8 @@ internal static class PropMeshes
     /// <summary>The skins besides the painted walls: material name, style, base colour.</summary>
     public static readonly (string Name, BuildingStyle Style, string Hex)[] Skins =
     {
-        ("telhado", BuildingStyle.RoofTiles, "#B5523B"), ("janelasrosa", BuildingStyle.Windows, "#F1948A"),
+        ("rebocoamarelo", BuildingStyle.Plaster, "#F2C94C"), ("rebocoazul", BuildingStyle.Plaster, "#5DADE2"), ("rebocoverde", BuildingStyle.Plaster, "#7DBF8E"),
+        ("telhas", BuildingStyle.RoofTiles, "#B5523B"), ("janelasrosa", BuildingStyle.Windows, "#F1948A"),
         ("tijolo", BuildingStyle.Brick, "#A5503A"), ("chapa", BuildingStyle.Sheet, "#8E969E"),
     };
 
@@ -281,9 +282,9 @@ internal static class PropMeshes
         {
             case 0:
             {
-                parts.Skin("paredeamarela", BuildingStyle.Plaster).BoxMinMax(new Vector3(-4f, 0f, -3.5f), new Vector3(4f, 4f, 3.5f));
+                parts.Skin("rebocoamarelo", BuildingStyle.Plaster).BoxMinMax(new Vector3(-4f, 0f, -3.5f), new Vector3(4f, 4f, 3.5f));
                 var roof = new[] { new Vector2(-4.4f, 3.8f), new Vector2(4.4f, 3.8f), new Vector2(0f, 6.2f) };
-                parts.Skin("telhado", BuildingStyle.RoofTiles).Prism(roof, new Vector3(4.4f, 0f, 0f), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX, 8.8f);
+                parts.Skin("telhas", BuildingStyle.RoofTiles).Prism(roof, new Vector3(4.4f, 0f, 0f), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX, 8.8f);
                 parts["escuro"].BoxMinMax(new Vector3(0.6f, 0f, 3.48f), new Vector3(1.6f, 2.2f, 3.56f));
                 foreach (float x in new[] { -2.4f, 3f })
                     Window(parts, new Vector3(x, 2.1f, 3.5f), new Vector2(1.2f, 1.1f), Vector3.UnitZ);
@@ -296,7 +297,7 @@ internal static class PropMeshes
             }
             case 1:
             {
-                parts.Skin("paredeazul", BuildingStyle.Plaster).BoxMinMax(new Vector3(-5f, 0f, -4f), new Vector3(5f, 4.5f, 4f));
+                parts.Skin("rebocoazul", BuildingStyle.Plaster).BoxMinMax(new Vector3(-5f, 0f, -4f), new Vector3(5f, 4.5f, 4f));
                 parts["concreto"].BoxMinMax(new Vector3(-5.1f, 4.5f, -4.1f), new Vector3(5.1f, 5f, 4.1f));
                 parts["vidro"].BoxMinMax(new Vector3(-4.2f, 0.4f, 3.98f), new Vector3(1.8f, 2.8f, 4.05f));
                 parts["escuro"].BoxMinMax(new Vector3(2.4f, 0f, 3.98f), new Vector3(3.8f, 2.6f, 4.05f));
@@ -316,7 +317,7 @@ internal static class PropMeshes
             }
             default:
             {
-                parts.Skin("paredeverde", BuildingStyle.Plaster).BoxMinMax(new Vector3(-8f, 0f, -6f), new Vector3(8f, 5.5f, 6f));
+                parts.Skin("rebocoverde", BuildingStyle.Plaster).BoxMinMax(new Vector3(-8f, 0f, -6f), new Vector3(8f, 5.5f, 6f));
                 var roof = new[] { new Vector2(-6.4f, 5.3f), new Vector2(6.4f, 5.3f), new Vector2(0f, 8f) };
                 parts.Skin("chapa", BuildingStyle.Sheet).Prism(roof, new Vector3(8.3f, 0f, 0f), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX, 16.6f);
                 parts["escuro"].BoxMinMax(new Vector3(-2.6f, 0f, 5.98f), new Vector3(2.6f, 4.4f, 6.06f));

@@ -93,6 +93,15 @@ public sealed class BuildingSkinsTests
         }
     }
 
+    // Regression: skinning the plain wall paints themselves took the town's walls out of its joined tiles (a draw per colour and tile) with no texture laid out on them.
+    [Theory]
+    [InlineData("paredeamarela")]
+    [InlineData("paredeazul")]
+    [InlineData("paredeosa")]
+    [InlineData("telhado")]
+    public void ThePlainWallPaintsStayPlainForBuildersThatJoinThem(string name) =>
+        Assert.True(PieceBatch.IsPlain(new MeshPiece(name, new MeshBuilder().ToMesh("t"), WorldProps.Shared(name))));
+
     private static Rgba Texel(Texture tex, Vector2 uv)
     {
         float u = uv.X - MathF.Floor(uv.X), v = uv.Y - MathF.Floor(uv.Y);

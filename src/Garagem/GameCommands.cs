@@ -81,4 +81,17 @@ public static class GameCommands
 
     /// <summary>The autodrive's distance line.</summary>
     public static string AutoDriveReport(Host host) => Driving.AutoDrive.Report(host);
+
+    /// <summary>
+    /// Starts an activity once the driving scene has a car; with <paramref name="autodrive"/> the scripted driver runs it,
+    /// and with <paramref name="quitWhenDone"/> the game closes a few seconds after its result card shows.
+    /// </summary>
+    public static void StartActivity(Host host, string id, bool autodrive, bool quitWhenDone)
+    {
+        var run = Activities.AtividadeAutomatica.Engage(host, id, autodrive);
+        run.SairDepois = quitWhenDone && autodrive ? 4f : null;
+    }
+
+    /// <summary>The activity's line: "atividade: ID concluída em S s, estrelas N".</summary>
+    public static string ActivityReport(Host host) => host.GetSystem<Activities.AtividadeAutomatica>().Relatorio();
 }

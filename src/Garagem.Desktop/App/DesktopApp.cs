@@ -145,7 +145,9 @@ public sealed class DesktopApp : IDisposable
         _ui = new UiRenderer(_font, _textures);
         _overlay = new AdOverlay(_ads, _consent, _font, _textures);
         _capture = _host.GetSystem<Garagem.Platform.Rendering.ScreenCapture>();
-        if (options.AutoDrive)
+        if (options.Activity is string activity)
+            Garagem.GameCommands.StartActivity(_host, activity, options.AutoDrive, quitWhenDone: options.Frames is null);
+        else if (options.AutoDrive)
             Garagem.GameCommands.EngageAutoDrive(_host, options.AutoDriveDrift);
         if (options.Place is { } place)
             Garagem.GameCommands.PlaceCarAt(_host, place);
@@ -357,7 +359,9 @@ public sealed class DesktopApp : IDisposable
             if (lastFrame)
                 break;
         }
-        if (_options.AutoDrive)
+        if (_options.Activity is not null)
+            Console.Out.WriteLine(Garagem.GameCommands.ActivityReport(_host));
+        else if (_options.AutoDrive)
             Console.Out.WriteLine(Garagem.GameCommands.AutoDriveReport(_host));
         return 0;
     }

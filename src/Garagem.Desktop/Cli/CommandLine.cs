@@ -32,6 +32,8 @@ public static class CommandLine
           --mostrar-anuncio TIPO  mostra um anúncio (interstitial ou recompensado) assim que carregar
           --menu NOME          abre um menu ao começar: pausa, configuracoes ou controles
           --qualidade N        começa no nível de qualidade N: 0 Baixa, 1 Média, 2 Alta (o nível não fica salvo)
+          --atividade ID       começa a dirigir nesta atividade (com --autodrive o motorista automático a faz e, no fim,
+                               mostra "atividade: ID concluída em S s, estrelas N")
           --rpm N              segura o motor do carro em N rotações por minuto (500 a 9000), para conferir o som
           --exportar-icone DIR grava o ícone do jogo (garagem.png e garagem.ico) nesta pasta e sai
           --help               mostra esta ajuda
@@ -61,6 +63,7 @@ public static class CommandLine
         float? hour = null;
         int? quality = null;
         int? rpm = null;
+        string? activity = null;
         string? iconFolder = null;
 
         for (int i = 0; i < args.Count; i++)
@@ -190,6 +193,11 @@ public static class CommandLine
                         return Fail($"--qualidade precisa de 0, 1 ou 2, não '{value}'");
                     quality = value[0] - '0';
                     break;
+                case "--atividade":
+                    if (value.Length == 0)
+                        return Fail("--atividade precisa do nome de uma atividade");
+                    activity = value;
+                    break;
                 case "--rpm":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int r) || r < 500 || r > 9000)
                         return Fail($"--rpm precisa de um número inteiro de 500 a 9000, não '{value}'");
@@ -209,7 +217,7 @@ public static class CommandLine
         var options = new DesktopOptions
         {
             DataDirectory = dataDir ?? DefaultDataDirectory(environment, homeDirectory),
-            StartScene = scene,
+            StartScene = scene ?? (activity is null ? null : "JogoOficial"),
             Frames = frames,
             ScreenshotPath = screenshot,
             FixedFrameSeconds = fixedDt,
@@ -229,6 +237,7 @@ public static class CommandLine
             Hour = hour,
             QualityLevel = quality,
             HoldRpm = rpm,
+            Activity = activity,
             IconExportFolder = iconFolder,
         };
         return new ParsedCommandLine(options, false, null);
@@ -243,7 +252,7 @@ public static class CommandLine
         Garagem.Platform.Os.GameFolders.Data(environment, homeDirectory, windows);
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--fixed-dt" or "--culture"
-        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone" or "--rpm"
+        or "--tap" or "--click" or "--anuncios" or "--mostrar-anuncio" or "--play" or "--menu" or "--qualidade" or "--exportar-icone" or "--rpm" or "--atividade"
         or "--hora" or "--lugar";
 
     private static bool IsKnownCulture(string name)

@@ -40,6 +40,9 @@ public sealed record DesktopOptions
     /// <summary>Engine speed the car's sound is held at, whatever the car does (a pitch check); null follows the car.</summary>
     public int? HoldRpm { get; init; }
 
+    /// <summary>An activity to start in the driving scene (--atividade); with <see cref="AutoDrive"/> the scripted driver runs it.</summary>
+    public string? Activity { get; init; }
+
     /// <summary>Holds the throttle of the player's car and prints the distance it covered on exit (a smoke check).</summary>
     public bool AutoDrive { get; init; }
 

@@ -31,6 +31,10 @@ public sealed class AudioMixer : IPcmSource
     private readonly float[] _busVolume = { 1f, 1f };
     private float _master = 1f;
 
+    // Per slot, written by the pull path only: the sum of squared samples and how many samples it covers.
+    private readonly double[] _meterEnergy = new double[MaxVoices];
+    private readonly long[] _meterSamples = new long[MaxVoices];
+
     private readonly float[] _tapLeft = new float[TapLength];
     private readonly float[] _tapRight = new float[TapLength];
     private long _tapWritten;
@@ -64,6 +68,9 @@ public sealed class AudioMixer : IPcmSource
 
     /// <summary>Generation of the last playback that ended on a slot (main thread compares it with its own).</summary>
     internal int EndedGeneration(int slot) => Volatile.Read(ref _endedGeneration[slot]);
+
+    /// <summary>A slot's running sum of squared samples and its sample count (any thread; the two may be a block apart).</summary>
+    internal (double Energy, long Samples) Meter(int slot) => (Volatile.Read(ref _meterEnergy[slot]), Volatile.Read(ref _meterSamples[slot]));
 
     /// <summary>Copies the newest samples of an output channel (0 left, 1 right), oldest first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -113,8 +120,6 @@ public sealed class AudioMixer : IPcmSource
             int got = voice.Render(buf);
             if (got < buf.Length)
                 buf[got..].Clear();
-            if (voice.LowPass)
-                voice.Filter.Process(buf[..got]);
             float gain = voice.Volume * _busVolume[(int)voice.Bus];
             if (voice.Speaker.Active)
             {
@@ -125,6 +130,16 @@ public sealed class AudioMixer : IPcmSource
                 voice.Speaker.Process(buf[..got]);
                 gain = _busVolume[(int)voice.Bus];
             }
+            // The voice's own level, as its system plays it: before the muffle, the listener's place and the volumes.
+            float own = voice.Speaker.Active ? 1f : voice.Volume;
+            double energy = 0;
+            for (int i = 0; i < got; i++)
+                energy += buf[i] * buf[i];
+            Volatile.Write(ref _meterEnergy[v], _meterEnergy[v] + energy * own * own);
+            Volatile.Write(ref _meterSamples[v], _meterSamples[v] + buf.Length);
+            // The muffle is the car's body round the speakers: it acts on what they play.
+            if (voice.LowPass)
+                voice.Filter.Process(buf[..got]);
             if (voice.PlaceLowPass)
                 voice.PlaceFilter.Process(buf[..got]);
             gain *= voice.PlaceGain;

@@ -133,6 +133,24 @@ public sealed class AudioSource : Component
 
     public float PlacementCutoffHz => _placeCutoff;
 
+    private double _meterEnergy;
+    private long _meterSamples;
+
+    /// <summary>
+    /// The RMS of what the source played since the last call (0..1 of full scale), as its speaker build plays it:
+    /// after its volume and build, before the muffle, its placement and the bus and master volumes. 0 when silent.
+    /// </summary>
+    public float TakeLevel()
+    {
+        if (_slot < 0 || _system is null)
+            return 0f;
+        var (e, n) = _system.Mixer.Meter(_slot);
+        double de = e - _meterEnergy, dn = n - _meterSamples;
+        _meterEnergy = e;
+        _meterSamples = n;
+        return dn <= 0 || de <= 0 ? 0f : (float)Math.Sqrt(de / dn);
+    }
+
     // A source with a mixer slot sends the change to the audio thread; one without a slot (not in a scene) hands all
     // its values over with the start of playback.
     private void PostIfLive(AudioMixer.Command command)

@@ -10,7 +10,7 @@ namespace Garagem.Damage;
 /// <summary>
 /// Light damage on the player's car: a hard blow dents the painted panels near it (each vertex pushed in at most
 /// <see cref="MaxDent"/>, so the car stays itself), greys the paint there as scratches, and a very hard one cracks the
-/// nearest glass. Panels keep opening as before: only their meshes change. The damage is kept per car until the garage
+/// glass facing it. Panels keep opening as before: only their meshes change. The damage is kept per car until the garage
 /// repairs it, and changes nothing of the handling. With "Danos" off in the settings no blow marks the car.
 /// </summary>
 public sealed class DanosCarro : Script
@@ -140,7 +140,7 @@ public sealed class DanosCarro : Script
         }
         DeepestDent = deepest;
         if (blow.Forca >= CrackBlow && _cracks.Count < MaxCracks)
-            Crack(at);
+            Crack(at, dir);
     }
 
     /// <summary>Takes the damage off: the stock meshes back, the cracks gone.</summary>
@@ -179,52 +179,306 @@ public sealed class DanosCarro : Script
         }
     }
 
-    private void Crack(Vector3 atRoot)
+    private const string CrackName = "Trinca";
+
+    private const float CrackHalfSize = 0.4f;
+
+    // How far out of the glass a crack floats: clear of its face in the depth buffer, too close to see apart.
+    private const float CrackLift = 0.005f;
+
+    // Glass of one car, as outward-facing panes in the root's space.
+    private sealed class Pane
+    {
+        public MeshRenderer Renderer = null!;
+        public Matrix4x4 ToRoot;
+        public readonly List<(Vector3 A, Vector3 B, Vector3 C)> Triangles = new();
+        public Vector3 Normal;
+        public Vector3 Centre;
+        public float Area;
+    }
+
+    // Cracks the pane that faces the blow, on its outer face, where the whole star shows. A pane's corner vertex lies on
+    // its frame, where the body and the dashboard hide it, so the crack is placed from the pane's own outline and plane,
+    // and checked against the car's other meshes (door glass over fixed glass, trims over a pane's edge).
+    private void Crack(Vector3 atRoot, Vector3 dir)
+    {
+        var panes = GlassPanes();
+        // Nothing of the glass faces the blow (the back of an open car): nothing to crack.
+        panes.RemoveAll(p => p.Area < MinPaneArea || Vector3.Dot(p.Normal, dir) < MinFacing);
+        if (panes.Count == 0)
+            return;
+        panes.Sort((a, b) => Score(b, atRoot, dir).CompareTo(Score(a, atRoot, dir)));
+        var blockers = Blockers();
+        foreach (var pane in panes)
+            if (TryPlace(pane, atRoot, blockers, out var place, out float scale))
+            {
+                AddCrack(pane, place, scale);
+                return;
+            }
+    }
+
+    // Panes smaller than this (m²) are strips round an edge or slivers of quarter glass.
+    private const float MinPaneArea = 0.05f;
+
+    // Least cosine between a pane's outward normal and the blow's direction for the pane to crack.
+    private const float MinFacing = 0.25f;
+
+    private static float Score(Pane pane, Vector3 atRoot, Vector3 dir) =>
+        Vector3.Dot(pane.Normal, dir) - 0.3f * Vector3.Distance(pane.Centre, atRoot);
+
+    private bool TryPlace(Pane pane, Vector3 atRoot, (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) blockers, out Vector3 place, out float scale)
+    {
+        var n = pane.Normal;
+        var u = MathF.Abs(n.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)) : Vector3.UnitX;
+        var v = Vector3.Cross(n, u);
+        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+        foreach (var (a, b, c) in pane.Triangles)
+            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c])
+            {
+                float pu = Vector3.Dot(p - pane.Centre, u), pv = Vector3.Dot(p - pane.Centre, v);
+                minU = MathF.Min(minU, pu);
+                maxU = MathF.Max(maxU, pu);
+                minV = MathF.Min(minV, pv);
+                maxV = MathF.Max(maxV, pv);
+            }
+        int onPane = 0;
+        foreach (var c in _cracks)
+            if (c.Parent == pane.Renderer.Owner)
+                onPane++;
+        var middle = pane.Centre + u * ((minU + maxU) * 0.5f) + v * ((minV + maxV) * 0.5f);
+        float fit = MathF.Min(1f, 0.45f * MathF.Min(maxU - minU, maxV - minV) / CrackHalfSize);
+        // Largest first, towards the blow's side; then drawn in towards the pane's middle, then smaller.
+        foreach (float shrink in (ReadOnlySpan<float>)[1f, 0.75f, 0.55f])
+        {
+            scale = fit * shrink;
+            float r = CrackHalfSize * scale;
+            // Later cracks on the same pane step aside from the first.
+            float targetU = Vector3.Dot(atRoot - pane.Centre, u) + (onPane % 2 == 1 ? -1f : 1f) * ((onPane + 1) / 2) * 1.2f * r;
+            float lowU = minU + r, highU = maxU - r;
+            float placeU = lowU <= highU ? Math.Clamp(targetU, lowU, highU) : (minU + maxU) * 0.5f;
+            var target = pane.Centre + u * placeU + v * ((minV + maxV) * 0.5f);
+            foreach (float toMiddle in (ReadOnlySpan<float>)[0f, 0.5f, 1f])
+            {
+                place = Vector3.Lerp(target, middle, toMiddle);
+                if (Shows(pane, place, u, v, r, blockers))
+                    return true;
+            }
+        }
+        place = default;
+        scale = 0f;
+        return false;
+    }
+
+    // Whether a crack of this reach at the point lies on the pane and no other part of the car covers it.
+    private static bool Shows(Pane pane, Vector3 place, Vector3 u, Vector3 v, float r, (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) blockers)
+    {
+        // The star's lines run out to nearly its edge: its middle and eight points at four fifths of its reach.
+        for (int k = -1; k < 8; k++)
+        {
+            var p = place;
+            if (k >= 0)
+            {
+                float angle = k * (MathF.PI / 4f);
+                p += (u * MathF.Cos(angle) + v * MathF.Sin(angle)) * (0.8f * r);
+            }
+            if (!OnPane(pane, p))
+                return false;
+            if (Covered(p + pane.Normal * CrackLift, pane.Normal, blockers))
+                return false;
+        }
+        return true;
+    }
+
+    // The car's meshes that may cover a crack, cracks left out, each with the matrix from the root's space into its own:
+    // rays go into each mesh's space, so no copy of the car's triangles is made.
+    private (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) Blockers()
+    {
+        var rootToWorld = Rig.Root.Transform.LocalToWorld;
+        var all = Rig.Root.GetComponentsInChildren<MeshRenderer>().ToArray();
+        var fromRoot = new Matrix4x4[all.Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            var r = all[i];
+            if (r.Mesh is null || !r.Enabled || !r.Owner.ActiveInHierarchy || r.Owner.Name == CrackName)
+                all[i] = null!;
+            else
+                fromRoot[i] = rootToWorld * r.Transform.WorldToLocal;
+        }
+        return (all, fromRoot);
+    }
+
+    private static bool Covered(Vector3 from, Vector3 dir, (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) blockers)
+    {
+        var (renderers, fromRoot) = blockers;
+        for (int k = 0; k < renderers.Length; k++)
+        {
+            if (renderers[k] is not { Mesh: { } m })
+                continue;
+            var toLocal = fromRoot[k];
+            var o = Vector3.Transform(from, toLocal);
+            var d = Vector3.TransformNormal(dir, toLocal);
+            var positions = m.Positions;
+            var indices = m.Indices;
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+                if (Hits(o, d, positions[indices[i]], positions[indices[i + 1]], positions[indices[i + 2]]))
+                    return true;
+        }
+        return false;
+    }
+
+    // A ray against a triangle, either face (Möller–Trumbore).
+    private static bool Hits(Vector3 from, Vector3 dir, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-10f)
+            return false;
+        float inv = 1f / det;
+        var s = from - a;
+        float bu = Vector3.Dot(s, p) * inv;
+        if (bu < 0f || bu > 1f)
+            return false;
+        var q = Vector3.Cross(s, e1);
+        float bv = Vector3.Dot(dir, q) * inv;
+        if (bv < 0f || bu + bv > 1f)
+            return false;
+        return Vector3.Dot(e2, q) * inv > 0f;
+    }
+
+    private void AddCrack(Pane pane, Vector3 place, float scale)
+    {
+        var placeRoot = place + pane.Normal * CrackLift;
+        Matrix4x4.Invert(pane.ToRoot, out var rootToPane);
+        var nPane = Vector3.TransformNormal(pane.Normal, rootToPane);
+        nPane = nPane.LengthSquared() > 1e-8f ? Vector3.Normalize(nPane) : Vector3.UnitZ;
+        var crack = new SceneObject(Owner.Host, CrackName, pane.Renderer.Owner);
+        crack.Transform.LocalPosition = Vector3.Transform(placeRoot, rootToPane);
+        // Turned about its own centre, so two cracks do not look stamped.
+        crack.Transform.LocalRotation = FromZ(nPane) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _cracks.Count * 1.9f);
+        crack.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        var r = crack.AddComponent<MeshRenderer>();
+        r.Mesh = CrackMesh();
+        r.SharedMaterial = CrackMaterial();
+        r.CastShadows = false;
+        _cracks.Add(crack);
+    }
+
+    // The car's glass split into flat panes: outward faces of one renderer that touch and lie in one plane.
+    private List<Pane> GlassPanes()
     {
         var rootFromWorld = Rig.Root.Transform.WorldToLocal;
-        MeshRenderer? best = null;
-        int bestVertex = -1;
-        float bestDist = float.MaxValue;
+        var faces = new List<(MeshRenderer R, Matrix4x4 ToRoot, Vector3 A, Vector3 B, Vector3 C, Vector3 N, float Area)>();
+        float minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (var r in Rig.Root.GetComponentsInChildren<MeshRenderer>())
         {
             if (r.Mesh is not { } m || r.SharedMaterial is not { } mat || !mat.Name.StartsWith("Vidro", StringComparison.Ordinal))
                 continue;
             var toRoot = r.Transform.LocalToWorld * rootFromWorld;
-            for (int i = 0; i < m.Positions.Length; i++)
+            for (int i = 0; i + 2 < m.Indices.Length; i += 3)
             {
-                float d = Vector3.DistanceSquared(Vector3.Transform(m.Positions[i], toRoot), atRoot);
-                if (d < bestDist)
-                {
-                    bestDist = d;
-                    best = r;
-                    bestVertex = i;
-                }
+                var a = Vector3.Transform(m.Positions[m.Indices[i]], toRoot);
+                var b = Vector3.Transform(m.Positions[m.Indices[i + 1]], toRoot);
+                var c = Vector3.Transform(m.Positions[m.Indices[i + 2]], toRoot);
+                var cross = Vector3.Cross(b - a, c - a);
+                float len = cross.Length();
+                if (len < 1e-6f)
+                    continue;
+                faces.Add((r, toRoot, a, b, c, cross / len, len * 0.5f));
+                minZ = MathF.Min(minZ, MathF.Min(a.Z, MathF.Min(b.Z, c.Z)));
+                maxZ = MathF.Max(maxZ, MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
             }
         }
-        if (best is null)
-            return;
-        var mesh = best.Mesh!;
-        var crack = new SceneObject(Owner.Host, "Trinca", best.Owner);
-        // Facing the blow, tilted up a little as windscreens are: a corner vertex's own normal may be the pillar's.
-        var paneToRoot = best.Transform.LocalToWorld * rootFromWorld;
-        Matrix4x4.Invert(paneToRoot, out var rootToPane);
-        var facing = Vector3.Normalize(new Vector3(atRoot.X, 0f, atRoot.Z)) + new Vector3(0f, 0.6f, 0f);
-        var n = Vector3.TransformNormal(facing, rootToPane);
-        n = n.LengthSquared() > 1e-6f ? Vector3.Normalize(n) : Vector3.UnitY;
-        // The nearest vertex is a corner of the pane: slide along the pane, away from the pillar (across the car for a
-        // windscreen or rear window, along it for a side window), and sit just outside the glass.
-        var cornerRoot = Vector3.Transform(mesh.Positions[bestVertex], paneToRoot);
-        var slide = MathF.Abs(atRoot.Z) >= MathF.Abs(atRoot.X)
-            ? new Vector3(-MathF.Sign(cornerRoot.X) * MathF.Min(MathF.Abs(cornerRoot.X), 0.3f), -0.12f, 0f)
-            : new Vector3(0f, -0.1f, -MathF.Sign(cornerRoot.Z) * MathF.Min(MathF.Abs(cornerRoot.Z), 0.3f));
-        var placeRoot = cornerRoot + slide + Vector3.Normalize(facing) * 0.03f;
-        crack.Transform.LocalPosition = Vector3.Transform(placeRoot, rootToPane);
-        crack.Transform.LocalRotation = FromZ(n);
-        var r2 = crack.AddComponent<MeshRenderer>();
-        r2.Mesh = CrackMesh();
-        r2.SharedMaterial = CrackMaterial();
-        r2.CastShadows = false;
-        _cracks.Add(crack);
+        var panes = new List<Pane>();
+        if (faces.Count == 0)
+            return panes;
+        // Outward: facing away from a point inside the cabin, on the car's middle line at half its height (an open car's
+        // only pane is its windscreen, so the middle of the glass itself would not do).
+        var inside = new Vector3(0f, Rig.Definition.Height * 0.5f, (minZ + maxZ) * 0.5f);
+        var group = new int[faces.Count];
+        for (int i = 0; i < faces.Count; i++)
+        {
+            var f = faces[i];
+            group[i] = Vector3.Dot(f.N, (f.A + f.B + f.C) / 3f - inside) > 0f ? i : -1;
+        }
+        for (int i = 0; i < faces.Count; i++)
+            for (int j = i + 1; j < faces.Count; j++)
+                if (group[i] >= 0 && group[j] >= 0 && faces[i].R == faces[j].R && Vector3.Dot(faces[i].N, faces[j].N) > 0.98f && Touch(faces[i], faces[j]))
+                {
+                    int gi = Find(group, i), gj = Find(group, j);
+                    if (gi != gj)
+                        group[gj] = gi;
+                }
+        var byGroup = new Dictionary<int, Pane>();
+        for (int i = 0; i < faces.Count; i++)
+        {
+            if (group[i] < 0)
+                continue;
+            int g = Find(group, i);
+            if (!byGroup.TryGetValue(g, out var pane))
+            {
+                pane = new Pane { Renderer = faces[i].R, ToRoot = faces[i].ToRoot };
+                byGroup.Add(g, pane);
+                panes.Add(pane);
+            }
+            var f = faces[i];
+            pane.Triangles.Add((f.A, f.B, f.C));
+            pane.Normal += f.N * f.Area;
+            pane.Centre += (f.A + f.B + f.C) / 3f * f.Area;
+            pane.Area += f.Area;
+        }
+        foreach (var pane in panes)
+        {
+            pane.Centre /= pane.Area;
+            pane.Normal = Vector3.Normalize(pane.Normal);
+        }
+        return panes;
+
+        static bool Touch(in (MeshRenderer R, Matrix4x4 ToRoot, Vector3 A, Vector3 B, Vector3 C, Vector3 N, float Area) x,
+            in (MeshRenderer R, Matrix4x4 ToRoot, Vector3 A, Vector3 B, Vector3 C, Vector3 N, float Area) y)
+        {
+            foreach (var p in (ReadOnlySpan<Vector3>)[x.A, x.B, x.C])
+                if (Vector3.DistanceSquared(p, y.A) < 1e-6f || Vector3.DistanceSquared(p, y.B) < 1e-6f || Vector3.DistanceSquared(p, y.C) < 1e-6f)
+                    return true;
+            return false;
+        }
+    }
+
+    private static int Find(int[] group, int i)
+    {
+        while (group[i] != i)
+            i = group[i] = group[group[i]];
+        return i;
+    }
+
+    // Whether the point, on the pane's plane, falls inside one of its triangles.
+    private static bool OnPane(Pane pane, Vector3 p)
+    {
+        foreach (var (a, b, c) in pane.Triangles)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            if (Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= 0f && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= 0f
+                && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= 0f)
+                return true;
+        }
+        return false;
+    }
+
+    private static Vector3 LargestTriangleCentre(Pane pane)
+    {
+        Vector3 at = pane.Centre;
+        float largest = 0f;
+        foreach (var (a, b, c) in pane.Triangles)
+        {
+            float area = Vector3.Cross(b - a, c - a).Length();
+            if (area > largest)
+            {
+                largest = area;
+                at = (a + b + c) / 3f;
+            }
+        }
+        return at;
     }
 
     private static Quaternion FromZ(Vector3 to)
@@ -243,50 +497,82 @@ public sealed class DanosCarro : Script
     {
         if (s_crackMesh is not null)
             return s_crackMesh;
-        const float h = 0.32f;
+        const float h = CrackHalfSize;
         var positions = new[] { new Vector3(-h, -h, 0f), new Vector3(h, -h, 0f), new Vector3(h, h, 0f), new Vector3(-h, h, 0f) };
         var normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
         var uvs = new[] { new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f) };
         return s_crackMesh = new Mesh("trinca", positions, normals, new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 }, uvs);
     }
 
-    // A star of cracks from a point, and a ring or two round it, in light lines on clear.
+    // A star of cracks from a point, and broken rings round it, on clear. Each line is a light core in a dark rim, so it
+    // reads both on dark glass and where the glass mirrors a bright sky or ceiling.
     private static Material CrackMaterial()
     {
         if (s_crackMaterial is not null)
             return s_crackMaterial;
-        const int n = 64;
-        var t = new Texture(n, n) { Name = "Trinca", ClampToEdge = true };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-                t.SetPixel(x, y, Rgba.Clear);
+        const int n = 128;
+        const float core = 1.3f, rim = 2.6f;
+        var lines = new List<(Vector2 A, Vector2 B)>();
+        // Rays of straight runs with small kinks, a few forking once, as glass breaks; a fixed seed, so every crack matches.
+        uint seed = 0x9E3779B9u;
+        float Next()
+        {
+            seed = seed * 1664525u + 1013904223u;
+            return (seed >> 8) / 16777216f;
+        }
         const int rays = 9;
         for (int k = 0; k < rays; k++)
         {
-            float a = k * (2f * MathF.PI / rays) + (k % 3) * 0.21f;
-            float len = 0.7f + 0.28f * ((k * 7) % 5) / 4f;
-            for (float s = 0f; s < len; s += 0.01f)
+            float a = k * (2f * MathF.PI / rays) + (Next() - 0.5f) * 0.5f;
+            float len = 0.62f + 0.34f * Next();
+            var last = new Vector2(n * 0.5f);
+            float s = 0f;
+            while (s < len)
             {
-                // A little wander, so a crack is not a ruled line.
-                float w = a + 0.12f * MathF.Sin(s * 17f + k);
-                int px = (int)(n * 0.5f + MathF.Cos(w) * s * n * 0.5f), py = (int)(n * 0.5f + MathF.Sin(w) * s * n * 0.5f);
-                // Two texels wide, so the line survives being drawn small.
-                for (int oy = 0; oy < 2; oy++)
-                    for (int ox = 0; ox < 2; ox++)
-                        if (px + ox >= 0 && px + ox < n && py + oy >= 0 && py + oy < n)
-                            t.SetPixel(px + ox, py + oy, new Rgba(0.95f, 0.97f, 1f, 1f));
+                float step = MathF.Min(0.12f + 0.12f * Next(), len - s);
+                s += step;
+                float w = a + (Next() - 0.5f) * 0.5f;
+                var next = last + new Vector2(MathF.Cos(w), MathF.Sin(w)) * (step * n * 0.5f);
+                lines.Add((last, next));
+                if (k % 3 == 0 && s > 0.3f && s < 0.45f)
+                {
+                    float bw = w + (k % 2 == 0 ? 0.7f : -0.7f);
+                    lines.Add((next, next + new Vector2(MathF.Cos(bw), MathF.Sin(bw)) * (0.22f * n * 0.5f)));
+                }
+                last = next;
             }
         }
-        foreach (float ring in new[] { 0.18f, 0.42f })
-            for (int k = 0; k < 200; k++)
+        foreach (float ring in (ReadOnlySpan<float>)[0.2f, 0.44f])
+            for (int k = 0; k < 24; k++)
             {
-                float a = k * (2f * MathF.PI / 200f);
-                if (MathF.Sin(a * 5f) < -0.3f)
+                float a0 = k * (2f * MathF.PI / 24f), a1 = (k + 1) * (2f * MathF.PI / 24f);
+                if (MathF.Sin(a0 * 5f + ring * 9f) < -0.3f)
                     continue;
-                int px = (int)(n * 0.5f + MathF.Cos(a) * ring * n * 0.5f), py = (int)(n * 0.5f + MathF.Sin(a) * ring * n * 0.5f);
-                t.SetPixel(px, py, new Rgba(0.95f, 0.97f, 1f, 0.9f));
+                float rr = ring * n * 0.5f;
+                lines.Add((new Vector2(n * 0.5f + MathF.Cos(a0) * rr, n * 0.5f + MathF.Sin(a0) * rr),
+                    new Vector2(n * 0.5f + MathF.Cos(a1) * rr, n * 0.5f + MathF.Sin(a1) * rr)));
+            }
+        var t = new Texture(n, n, mipChain: true) { Name = "Trinca", ClampToEdge = true };
+        var light = new Rgba(0.95f, 0.97f, 1f, 1f);
+        var dark = new Rgba(0.06f, 0.07f, 0.08f, 0.85f);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = float.MaxValue;
+                foreach (var (a, b) in lines)
+                    d = MathF.Min(d, DistanceToSegment(p, a, b));
+                t.SetPixel(x, y, d < core ? light : d < rim ? dark : Rgba.Clear);
             }
         t.MarkChanged();
-        return s_crackMaterial = new Material("trinca") { Color = new Rgba(1f, 1f, 1f, 0.98f), MainTexture = t, Smoothness = 0.9f, Emission = new Rgba(0.25f, 0.25f, 0.27f) };
+        // Matte: a glossy crack would mirror the same sky as the glass under it and vanish into it.
+        return s_crackMaterial = new Material("trinca") { Color = new Rgba(1f, 1f, 1f, 0.98f), MainTexture = t, Smoothness = 0.2f };
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 }

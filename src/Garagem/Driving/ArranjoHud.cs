@@ -50,12 +50,15 @@ public sealed class ArranjoHud : Script
     public Label Dica = null!;
     public Button EntrarGaragem = null!;
 
+    /// <summary>The activity's HUD line (shown only during a run); packed on the left under "‹ Garagem" when there is one.</summary>
+    public UiElement? LinhaAtividade;
+
     /// <summary>"Painel escondido…", shown for a moment after hiding, on a canvas of its own.</summary>
     public SceneObject? Aviso;
 
     private readonly HudLayout _layout = new(20);
     private int _banner, _garage, _coins, _customise, _customisePanel, _enter, _hint;
-    private int _map, _speed, _reset, _debug, _debugPanel, _coinsFree;
+    private int _map, _speed, _reset, _debug, _debugPanel, _coinsFree, _activity;
     private int[] _panelItems = Array.Empty<int>();
     private bool[] _spaceFolded = Array.Empty<bool>();
     private bool[] _speedOverride = Array.Empty<bool>();
@@ -98,6 +101,7 @@ public sealed class ArranjoHud : Script
         _reset = _layout.Add(HudLayout.Corner.BottomRight);
         _debug = _layout.Add(HudLayout.Corner.TopRight);
         _coinsFree = _layout.Add(HudLayout.Corner.TopLeft);
+        _activity = _layout.Add(HudLayout.Corner.TopLeft);
         _debugPanel = _layout.Add(HudLayout.Corner.TopLeft);
     }
 
@@ -223,6 +227,7 @@ public sealed class ArranjoHud : Script
         key = key * 2 + (Desvirar.Owner.ActiveSelf ? 1 : 0);
         key = key * 2 + (PainelDepuracao.Owner.ActiveSelf ? 1 : 0);
         key = key * 2 + (PainelPersonalizar.Owner.ActiveSelf ? 1 : 0);
+        key = key * 2 + (LinhaAtividade is { } line && line.Owner.ActiveSelf ? 1 : 0);
         key = key * 32 + (_lastOpened + 1);
         return key;
     }
@@ -353,6 +358,16 @@ public sealed class ArranjoHud : Script
         var debugPanel = PainelDepuracao.OffsetMax - PainelDepuracao.OffsetMin;
         _layout.SetSize(_debugPanel, debugPanel.X, debugPanel.Y);
         _layout.SetVisible(_debugPanel, PainelDepuracao.Owner.ActiveSelf);
+        if (LinhaAtividade is { } activity)
+        {
+            var size = activity.OffsetMax - activity.OffsetMin;
+            _layout.SetSize(_activity, size.X, size.Y);
+            _layout.SetVisible(_activity, activity.Owner.ActiveSelf);
+        }
+        else
+        {
+            _layout.SetVisible(_activity, false);
+        }
         for (int i = 0; i < Paineis.Length; i++)
         {
             var size = Paineis[i].Size(IsFolded(i), compact);
@@ -385,6 +400,8 @@ public sealed class ArranjoHud : Script
         Put(Depuracao, _debug, canvas, Anchor.TopRight);
         Depuracao.FontSize = compact ? 20f : 22f;
         Put(PainelDepuracao, _debugPanel, canvas, Anchor.TopLeft);
+        if (LinhaAtividade is not null)
+            Put(LinhaAtividade, _activity, canvas, Anchor.TopLeft);
         for (int i = 0; i < Paineis.Length; i++)
         {
             int id = Paineis[i].Indice;

@@ -8,6 +8,11 @@ public enum TipoMarcador
     Garagem,
     Moeda,
     Moinho,
+    ContraRelogio,
+    Drift,
+    Radar,
+    Estacionar,
+    EncontroDeSom,
 }
 
 /// <summary>
@@ -20,4 +25,7 @@ public sealed class MarcadorMapa : Script
 
     /// <summary>Hides the marker while the object stays (a coin already taken, say).</summary>
     public bool Oculto;
+
+    /// <summary>Stars earned at the place (an activity's best), shown under the marker; 0 shows none.</summary>
+    public int Estrelas;
 }

@@ -40,12 +40,12 @@ public static class DriveScene
     });
 
     /// <summary>The driving scene of the main catalogue.</summary>
-    public static void Build(Host host) => Build(host, CarCatalog.Main.Count, GameScenes.DriveTemplateName, GameScenes.Showroom);
+    public static void Build(Host host) => Build(host, CarCatalog.Main.Count, GameScenes.DriveTemplateName, GameScenes.Showroom, false);
 
     /// <summary>The driving scene of the second catalogue.</summary>
-    public static void BuildSecond(Host host) => Build(host, CarCatalog.Second.Count, GameScenes.SecondDriveTemplateName, GameScenes.SecondShowroom);
+    public static void BuildSecond(Host host) => Build(host, CarCatalog.Second.Count, GameScenes.SecondDriveTemplateName, GameScenes.SecondShowroom, true);
 
-    private static void Build(Host host, int carCount, Func<int, string> templateName, string showroom)
+    private static void Build(Host host, int carCount, Func<int, string> templateName, string showroom, bool second)
     {
         host.Render.FogEnd = 260f;
         host.Render.Sky = true;
@@ -105,6 +105,8 @@ public static class DriveScene
         DriveCustomisation.BuildUi(canvas);
         DriveCarBody.BuildUi(canvas, dusk);
         DriveMusic.Build(host, canvas);
+        // After the panels, so the result card draws over them; the full map goes over everything.
+        Activities.PainelDeAtividades.Build(canvas, second);
         DriveHud.BuildFullMap(canvas, hud);
         hint.ShrinkToFit = true;
         ArrangeHud(host, canvas);
@@ -151,6 +153,7 @@ public static class DriveScene
         hud.Desvirar = Find(canvas, "Desvirar").GetComponent<Button>()!;
         hud.Dica = Find(canvas, "Dica").GetComponent<Label>()!;
         hud.EntrarGaragem = Find(canvas, "EntrarGaragem").GetComponent<Button>()!;
+        hud.LinhaAtividade = FindOrNull(canvas, "PainelAtividade")?.GetComponent<Panel>();
     }
 
     // The HUD's pieces by name, hidden ones included.

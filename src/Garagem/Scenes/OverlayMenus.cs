@@ -41,6 +41,7 @@ public static class OverlayMenus
         menu.PainelSair = BuildQuitQuestion(root, menu);
         menu.PainelConfiguracoes = BuildSettings(root, menu, graficos);
         menu.PainelControles = BuildControls(root, menu);
+        menu.PainelRecordes = BuildRecords(root, menu);
         var foto = BuildPhotoMode(root, menu);
         var replay = BuildReplay(root, menu, foto);
         foto.Replay = replay;
@@ -76,15 +77,26 @@ public static class OverlayMenus
     {
         var dim = Screen(root, "Pausa", 420f, 610f, "Pausado", menu.Continuar, out var box);
         var p = box.Owner;
-        UiKit.Button(p, "Continuar", "Continuar", Anchor.Top, 0f, 95f, 320f, 56f, UiKit.Green, menu.Continuar, 26f);
-        // Only the driving scenes keep a replay and have a car to photograph.
-        var replay = UiKit.Button(p, "Replay", "Replay", Anchor.Top, 0f, 165f, 320f, 56f, UiKit.Blue, menu.AbrirReplay, 26f);
-        var foto = UiKit.Button(p, "ModoFoto", "Modo foto", Anchor.Top, 0f, 235f, 320f, 56f, UiKit.Blue, menu.AbrirModoFoto, 26f);
+        // Placed top to bottom when the menu opens (see MenuDePausa.Pausar): "Abandonar atividade" only during an
+        // activity; Replay and Modo foto only where there is a car to replay or photograph.
+        menu.CaixaPausa = box;
+        var abandon = UiKit.Button(p, "AbandonarAtividade", "Abandonar atividade", Anchor.Top, 0f, 155f, 320f, 52f, UiKit.Red, menu.AbandonarAtividade, 26f);
+        menu.BotaoAbandonar = abandon;
+        var replay = UiKit.Button(p, "Replay", "Replay", Anchor.Top, 0f, 215f, 320f, 52f, UiKit.Blue, menu.AbrirReplay, 26f);
+        var foto = UiKit.Button(p, "ModoFoto", "Modo foto", Anchor.Top, 0f, 275f, 320f, 52f, UiKit.Blue, menu.AbrirModoFoto, 26f);
         menu.BotoesDaDirecao = new[] { replay, foto };
-        UiKit.Button(p, "Configuracoes", "Configurações", Anchor.Top, 0f, 305f, 320f, 56f, UiKit.Blue, menu.AbrirConfiguracoes, 26f);
-        UiKit.Button(p, "Controles", "Controles", Anchor.Top, 0f, 375f, 320f, 56f, UiKit.Blue, menu.AbrirControles, 26f);
-        UiKit.Button(p, "MenuPrincipal", "Menu principal", Anchor.Top, 0f, 445f, 320f, 56f, UiKit.Blue, menu.MenuPrincipal, 26f);
-        UiKit.Button(p, "SairDoJogo", "Sair do jogo", Anchor.Top, 0f, 515f, 320f, 56f, UiKit.Red, menu.SairDoJogo, 26f);
+        menu.BotoesPausa = new[]
+        {
+            UiKit.Button(p, "Continuar", "Continuar", Anchor.Top, 0f, 95f, 320f, 52f, UiKit.Green, menu.Continuar, 26f),
+            abandon,
+            replay,
+            foto,
+            UiKit.Button(p, "Recordes", "Recordes", Anchor.Top, 0f, 335f, 320f, 52f, UiKit.Blue, menu.AbrirRecordes, 26f),
+            UiKit.Button(p, "Configuracoes", "Configurações", Anchor.Top, 0f, 395f, 320f, 52f, UiKit.Blue, menu.AbrirConfiguracoes, 26f),
+            UiKit.Button(p, "Controles", "Controles", Anchor.Top, 0f, 455f, 320f, 52f, UiKit.Blue, menu.AbrirControles, 26f),
+            UiKit.Button(p, "MenuPrincipal", "Menu principal", Anchor.Top, 0f, 515f, 320f, 52f, UiKit.Blue, menu.MenuPrincipal, 26f),
+            UiKit.Button(p, "SairDoJogo", "Sair do jogo", Anchor.Top, 0f, 575f, 320f, 52f, UiKit.Red, menu.SairDoJogo, 26f),
+        };
         return dim;
     }
 
@@ -159,6 +171,39 @@ public static class OverlayMenus
         UiKit.Button(p, "SairDoReplay", "Sair do replay", Anchor.TopRight, -20f, y, 220f, 48f, UiKit.Red, replay.Fechar, 22f);
         p.SetActive(false);
         return replay;
+    }
+
+    private static SceneObject BuildRecords(SceneObject root, MenuDePausa menu)
+    {
+        var list = Activities.AtividadesDaCidade.Instancia.Atividades;
+        int rows = list.Count + 1;
+        float h = 120f + rows * 38f + 70f;
+        var dim = Screen(root, "Recordes", 900f, h, "Recordes", menu.VoltarDaTela, out var box);
+        var p = box.Owner;
+        var screen = dim.AddComponent<Activities.TelaRecordes>();
+        screen.Nomes = new Label[rows];
+        screen.Melhores = new Label[rows];
+        screen.Estrelas = new Image[rows * 3];
+        float y = 84f;
+        UiKit.Label(p, "CabecalhoAtividade", "Atividade", Anchor.Top, -200f, y, 420f, 28f, 19f, TextAlign.Left, Grey);
+        UiKit.Label(p, "CabecalhoEstrelas", "Estrelas", Anchor.Top, 120f, y, 160f, 28f, 19f, color: Grey);
+        UiKit.Label(p, "CabecalhoMelhor", "Melhor", Anchor.Top, 320f, y, 200f, 28f, 19f, color: Grey);
+        y += 34f;
+        for (int i = 0; i < rows; i++)
+        {
+            string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            screen.Nomes[i] = UiKit.Label(p, "Nome" + n, "", Anchor.Top, -200f, y, 420f, 34f, 21f, TextAlign.Left);
+            for (int k = 0; k < 3; k++)
+            {
+                var star = UiKit.Image(p, "Estrela" + n + "_" + k, Anchor.Top, 84f + k * 36f, y + 1f, 32f, 32f, Rgba.White);
+                star.RaycastTarget = false;
+                screen.Estrelas[i * 3 + k] = star;
+            }
+            screen.Melhores[i] = UiKit.Label(p, "Melhor" + n, "", Anchor.Top, 320f, y, 200f, 34f, 21f);
+            y += 38f;
+        }
+        UiKit.Button(p, "Voltar", "Voltar", Anchor.Bottom, 0f, -18f, 240f, 52f, UiKit.Green, menu.VoltarDaTela, 24f);
+        return dim;
     }
 
     private static SceneObject BuildQuitQuestion(SceneObject root, MenuDePausa menu)

@@ -16,6 +16,16 @@ public sealed class MenuDePausa : Script
     public SceneObject? PainelSair;
     public SceneObject? PainelConfiguracoes;
     public SceneObject? PainelControles;
+    public SceneObject? PainelRecordes;
+
+    /// <summary>The pause menu's buttons top to bottom; a hidden one leaves no gap.</summary>
+    public Button[] BotoesPausa = Array.Empty<Button>();
+
+    /// <summary>Shown in the pause menu only while an activity runs.</summary>
+    public Button? BotaoAbandonar;
+
+    /// <summary>The pause menu's box, sized to the buttons shown.</summary>
+    public Panel? CaixaPausa;
 
     public ModoFoto? Foto;
 
@@ -86,8 +96,28 @@ public sealed class MenuDePausa : Script
         bool driving = Foto is { Disponivel: true };
         for (int i = 0; i < BotoesDaDirecao.Length; i++)
             BotoesDaDirecao[i].Interactable = driving;
+        BotaoAbandonar?.Owner.SetActive(Owner.Host.FindScript<Activities.Atividades>() is { EmCurso: true });
+        float y = 95f;
+        for (int i = 0; i < BotoesPausa.Length; i++)
+        {
+            if (!BotoesPausa[i].Owner.ActiveSelf)
+                continue;
+            BotoesPausa[i].Place(Anchor.Top, 0f, y, 320f, 52f);
+            y += 60f;
+        }
+        // The box fits the buttons shown.
+        CaixaPausa?.Place(Anchor.Center, 0f, 0f, 420f, y + 18f);
         Show(PainelPausa);
     }
+
+    /// <summary>"Abandonar atividade": the run ends without a result and the game goes on.</summary>
+    public void AbandonarAtividade()
+    {
+        Owner.Host.FindScript<Activities.Atividades>()?.Abandonar();
+        Continuar();
+    }
+
+    public void AbrirRecordes() => OpenScreen(PainelRecordes);
 
     public void Continuar() => CloseAll();
 
@@ -137,6 +167,7 @@ public sealed class MenuDePausa : Script
         }
         PainelConfiguracoes!.SetActive(false);
         PainelControles!.SetActive(false);
+        PainelRecordes?.SetActive(false);
         if (_voltarPara is not null)
             _voltarPara.SetActive(true);
         _voltarPara = null;
@@ -162,6 +193,7 @@ public sealed class MenuDePausa : Script
         PainelSair!.SetActive(false);
         PainelConfiguracoes!.SetActive(screen == PainelConfiguracoes);
         PainelControles!.SetActive(screen == PainelControles);
+        PainelRecordes?.SetActive(screen == PainelRecordes);
     }
 
     private void Show(SceneObject? panel) => panel!.SetActive(true);
@@ -176,6 +208,7 @@ public sealed class MenuDePausa : Script
         PainelSair?.SetActive(false);
         PainelConfiguracoes?.SetActive(false);
         PainelControles?.SetActive(false);
+        PainelRecordes?.SetActive(false);
         Owner.Host.FindSystem<SettingsHub>()?.CancelCapture();
         _voltarPara = null;
         Pausado = false;

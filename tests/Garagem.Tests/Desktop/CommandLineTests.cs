@@ -52,6 +52,9 @@ public sealed class CommandLineTests
         { "--qualidade 0", Expected with { QualityLevel = 0 } },
         { "--qualidade=2", Expected with { QualityLevel = 2 } },
         { "--rpm 3000", Expected with { HoldRpm = 3000 } },
+        // An activity starts in the driving scene unless another scene is asked for.
+        { "--atividade tempo-anel --autodrive", Expected with { Activity = "tempo-anel", AutoDrive = true, StartScene = "JogoOficial" } },
+        { "--atividade=vaga-praca --scene JogoCatalogo2", Expected with { Activity = "vaga-praca", StartScene = "JogoCatalogo2" } },
         { "--frames 5 --frames 7", Expected with { Frames = 7 } },
         { "--anuncios falha", Expected with { Ads = "falha" } },
         { "--anuncios=lento --consentimento-sempre", Expected with { Ads = "lento", ConsentEveryStart = true } },
@@ -139,7 +142,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--exportar-icone", "--rpm", "--help" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--no-audio", "--msaa", "--culture", "--tap", "--click", "--menu", "--qualidade", "--exportar-icone", "--rpm", "--atividade", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 

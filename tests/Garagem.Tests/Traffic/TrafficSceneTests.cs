@@ -44,6 +44,19 @@ public sealed class TrafficSceneTests
         Assert.Contains(Garagem.Content.CarCatalog.Main, d => names.Contains("Trafego: " + d.Name));
     }
 
+    // Cars are set down as near as 25 m at the start: they must brake for the parked player, not shove it.
+    [Fact]
+    public void The_parked_players_car_is_left_alone_in_the_first_seconds_of_a_drive()
+    {
+        using var world = TestWorld.Game(GameScenes.Drive);
+        world.Driver.RunFrames(3);
+        var player = world.Host.FindWithTag(DriveScene.PlayerTag)[0];
+        var start = player.Transform.Position;
+        world.Driver.RunFrames(400, 0.02f);
+        var moved = player.Transform.Position - start;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.2f, $"the player's car was pushed {moved.Length():F2} m");
+    }
+
     // A traffic car driving through a coin took it before the player could.
     [Fact]
     public void A_traffic_car_through_a_coin_leaves_it_for_the_player()

@@ -58,6 +58,14 @@ public sealed class SceneRenderer : IDisposable
     private bool _targetFailed;
     private bool _cullingFront;
     private long _frame;
+    private Material? _mirrorFloor;
+    private readonly LocalLight[] _mirroredLocals = new LocalLight[MaxFrameLights];
+
+    /// <summary>Largest bounding radius a thing may have to be reflected in a mirror floor: the car, its turntable and the sign, not the room's walls (mirrored, they cover the whole floor a second time: Alta's CPU went from about 1.1× to 1.34× the hall without reflections).</summary>
+    public const float MaxReflectedRadius = 12f;
+
+    /// <summary>How much of a mirror floor's colour the reflection takes.</summary>
+    public const float ReflectionStrength = 0.22f;
 
     public SceneRenderer(TextureCache textures, Action<string> logError)
     {
@@ -267,6 +275,16 @@ public sealed class SceneRenderer : IDisposable
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false));
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false, VertexLook: true));
         }
+        if (preset.FloorReflection)
+        {
+            // The showroom's reflection: no shadow lookups, the faint preset's shading.
+            var faint = ReflectionPreset(preset);
+            for (int n = 0; n <= 2; n++)
+            {
+                GetShader(new LitVariant(n, true, 0, faint.Specular, faint.PerPixelView, false));
+                GetShader(new LitVariant(n, true, 0, faint.Specular, faint.PerPixelView, false, VertexLook: true));
+            }
+        }
         EnsureShadowMap();
         if (EnsureSky() is { } sky)
         {
@@ -352,6 +370,7 @@ public sealed class SceneRenderer : IDisposable
                 taps = 0;
             Raylib.EndMode3D();
         }
+        _mirrorFloor = preset.FloorReflection ? host.Render.MirrorFloor : null;
         _glows.Clear();
         if (preset.LampGlow)
             CollectGlows(eye);
@@ -382,7 +401,10 @@ public sealed class SceneRenderer : IDisposable
         var opaque = CollectionsMarshal.AsSpan(_opaque);
         DrawOrder.SortOpaque(opaque);
         for (int i = 0; i < opaque.Length; i++)
-            DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
+            if (_mirrorFloor is null || !ReferenceEquals(opaque[i].Renderer.SharedMaterial, _mirrorFloor))
+                DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
+        if (_mirrorFloor is { } floor)
+            DrawReflection(opaque, floor, locals, maxLocal, sun, taps, preset, frame);
 
         // The sky after the opaque scene, so only the pixels it still shows run its shader.
         if (scene.Sky && _sky is not null && SkyDetail(preset) is { } detail)
@@ -419,6 +441,50 @@ public sealed class SceneRenderer : IDisposable
         SetMirrored(false);
         Raylib.EndMode3D();
     }
+
+    // A planar reflection, after the rest of the opaque scene: the floor without writing depth, then what stands on it
+    // mirrored under y = 0 and blended over the floor's colour, lit by the mirrored lights and sun so it looks as the
+    // things do. The things already drawn hide the reflection behind them by depth, so only floor pixels that show pay
+    // for it (drawn first, the mirrored car under the turntable cost Alta's showroom a third more CPU). Its depth lies
+    // past the floor's along every ray, so glows and glass drawn later are not hidden by it. Without the sun's shadow:
+    // the map holds the things' real side. The floor's colour stays exact wherever nothing is reflected.
+    private void DrawReflection(Span<DrawItem> opaque, Material floor, ReadOnlySpan<LocalLight> locals, int maxLocal, bool sun,
+        int taps, in QualityPreset preset, in LitShader.FrameUniforms frame)
+    {
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < opaque.Length; i++)
+            if (ReferenceEquals(opaque[i].Renderer.SharedMaterial, floor))
+                DrawItemNow(opaque[i], locals, maxLocal, sun, taps, preset, alphaTest: false, frame);
+        Rlgl.EnableDepthMask();
+
+        var flip = new Vector3(1f, -1f, 1f);
+        for (int i = 0; i < locals.Length; i++)
+        {
+            var l = locals[i];
+            l.Position *= flip;
+            l.Direction *= flip;
+            _mirroredLocals[i] = l;
+        }
+        var mirroredLocals = new ReadOnlySpan<LocalLight>(_mirroredLocals, 0, locals.Length);
+        var mirroredFrame = frame;
+        mirroredFrame.ViewPosition *= flip;
+        mirroredFrame.SunDirection *= flip;
+        var reflect = Matrix4x4.CreateScale(flip);
+        // Seen faintly through the floor, the reflection takes Média's shading (view and fog per vertex, no clear coat).
+        var faint = ReflectionPreset(preset);
+        for (int i = 0; i < opaque.Length; i++)
+        {
+            var item = opaque[i];
+            if (ReferenceEquals(item.Renderer.SharedMaterial, floor) || item.Radius > MaxReflectedRadius || item.Centre.Y + item.Radius < 0f)
+                continue;
+            item.World *= reflect;
+            item.Centre *= flip;
+            item.Mirrored = !item.Mirrored;
+            DrawItemNow(item, mirroredLocals, maxLocal, sun, 0, faint, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
+        }
+    }
+
+    private static QualityPreset ReflectionPreset(in QualityPreset preset) => preset with { PerPixelView = false };
 
     // Fits the sun's camera to the view, keeps the casters inside its box and fills the map; false if it cannot.
     private bool DrawShadowMap(Camera camera, in QualityPreset preset, float sceneShadowDistance, int width, int height,
@@ -591,7 +657,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private void DrawItemNow(in DrawItem item, ReadOnlySpan<LocalLight> locals, int maxLocal, bool sun, int taps,
-        in QualityPreset preset, bool alphaTest, in LitShader.FrameUniforms frame)
+        in QualityPreset preset, bool alphaTest, in LitShader.FrameUniforms frame, long frameId = 0, float alpha = 1f)
     {
         var r = item.Renderer;
         if (!_meshes.TryGet(r.Mesh!, out var mesh))
@@ -602,7 +668,8 @@ public sealed class SceneRenderer : IDisposable
         var shader = GetShader(new LitVariant(count, sun, taps, preset.Specular, preset.PerPixelView, alphaTest, vertexLook));
         if (shader is null)
             return;
-        shader.EnsureFrame(_frame, frame);
+        // The reflection's mirrored frame uploads under its own number, so the scene's own comes back after it.
+        shader.EnsureFrame(frameId == 0 ? _frame : frameId, frame);
         for (int i = 0; i < count; i++)
             shader.SetLight(i, locals[_chosen[i]]);
         shader.UploadLights();
@@ -616,7 +683,9 @@ public sealed class SceneRenderer : IDisposable
         }
         // A mesh with its own finish per vertex replaces the material's (the shader adds the two).
         bool ownSurface = source.Surfaces is not null;
-        shader.SetSurface(ColorConvert.ToVector4(material.Color), ColorConvert.ToVector3(material.Emission),
+        var colour = ColorConvert.ToVector4(material.Color);
+        colour.W *= alpha;
+        shader.SetSurface(colour, ColorConvert.ToVector3(material.Emission),
             ownSurface ? 0f : material.Smoothness, ownSurface ? 0f : material.Metallic);
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(item.World));
         DrawnLastFrame++;

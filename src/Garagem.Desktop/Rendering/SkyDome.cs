@@ -158,10 +158,57 @@ public sealed class SkyDome : IDisposable
 
     public SkyDome()
     {
-        // Fine enough that Média's per-vertex gradient and clouds read smooth (about 6° between vertices).
-        _mesh = Raylib.GenMeshSphere(1f, 32, 64);
+        _mesh = Dome();
         _material = Raylib.LoadMaterialDefault();
         Clouds = CloudNoise.Make(128, 7);
+    }
+
+    /// <summary>Lowest elevation the dome reaches, in degrees: the ground covers everything below it from any place on it.</summary>
+    public const float LowestElevation = -12f;
+
+    // A dome from a little below the horizon to the zenith, fine enough that Média's per-vertex gradient and clouds
+    // read smooth (6° between rings, 5.6° between slices). A whole sphere's lower half lay under the ground: every
+    // pixel of it was rasterised and depth-tested for nothing. Where nothing covers the view below the dome's rim
+    // (past the world's edge) the frame's clear colour, the horizon's, shows.
+    private static unsafe Raylib_cs.Mesh Dome()
+    {
+        const int slices = 64;
+        const float step = 6f;
+        int rings = (int)((90f - LowestElevation) / step);
+        int n = (rings + 1) * (slices + 1);
+        var mesh = new Raylib_cs.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = rings * slices * 2,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(rings * slices * 6 * sizeof(ushort))),
+        };
+        int v = 0;
+        for (int r = 0; r <= rings; r++)
+        {
+            float e = (LowestElevation + r * step) * MathF.PI / 180f;
+            for (int k = 0; k <= slices; k++)
+            {
+                float a = k * MathF.Tau / slices;
+                mesh.Vertices[v++] = MathF.Cos(e) * MathF.Cos(a);
+                mesh.Vertices[v++] = MathF.Sin(e);
+                mesh.Vertices[v++] = MathF.Cos(e) * MathF.Sin(a);
+            }
+        }
+        int i = 0;
+        for (int r = 0; r < rings; r++)
+            for (int k = 0; k < slices; k++)
+            {
+                int a = r * (slices + 1) + k, b = a + 1, c = a + slices + 1, d = c + 1;
+                mesh.Indices[i++] = (ushort)a;
+                mesh.Indices[i++] = (ushort)c;
+                mesh.Indices[i++] = (ushort)b;
+                mesh.Indices[i++] = (ushort)b;
+                mesh.Indices[i++] = (ushort)c;
+                mesh.Indices[i++] = (ushort)d;
+            }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>Compiles the program a sky of this detail draws with by day (the others compile on first use).</summary>

@@ -19,6 +19,7 @@ namespace Garagem.Platform.Rendering;
 /// <param name="MinCasterTexels">Casters whose bounding radius is under this many shadow-map texels are left out of the map.</param>
 /// <param name="Clouds">Whether an outdoor sky draws its drifting clouds.</param>
 /// <param name="LampGlow">Whether lit lamps get a soft glow round them (lens glow).</param>
+/// <param name="FloorReflection">Whether a scene's mirror floor (<see cref="RenderSettings.MirrorFloor"/>) shows what stands on it.</param>
 public readonly record struct QualityPreset(
     ShadowMode Shadows,
     int MaxLights,
@@ -34,7 +35,8 @@ public readonly record struct QualityPreset(
     int MaxShadowTaps,
     float MinCasterTexels,
     bool Clouds,
-    bool LampGlow)
+    bool LampGlow,
+    bool FloorReflection = false)
 {
     public const int Low = 0;
     public const int Medium = 1;
@@ -55,7 +57,7 @@ public readonly record struct QualityPreset(
     {
         new(ShadowMode.None, 4, 160f, false, 1f, 512, 25f, false, false, false, 1, 1, 3f, false, false),
         new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1, 1, 1.5f, true, true),
-        new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4, 4, 0f, true, true),
+        new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4, 4, 0f, true, true, true),
     };
 
     /// <summary>The preset of a level (clamped to 0..2).</summary>

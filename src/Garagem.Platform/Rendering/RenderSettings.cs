@@ -78,6 +78,12 @@ public sealed class RenderSettings
 
     public const float DefaultExposure = 1f;
 
+    /// <summary>
+    /// A polished floor at y = 0 (drawn with this material) that, at levels that draw reflections, shows what stands on
+    /// it (up to the size of a room's sign) mirrored underneath; null for none.
+    /// </summary>
+    public Material? MirrorFloor { get; set; }
+
     /// <summary>Back to the defaults (the host calls it before each scene is built).</summary>
     public void Reset()
     {
@@ -87,5 +93,6 @@ public sealed class RenderSettings
         ShadowDistance = 0f;
         Sky = false;
         Exposure = DefaultExposure;
+        MirrorFloor = null;
     }
 }

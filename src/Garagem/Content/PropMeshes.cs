@@ -14,6 +14,14 @@ internal static class PropMeshes
         ("paredeamarela", "#F2C94C"), ("paredeazul", "#5DADE2"), ("paredeverde", "#7DBF8E"), ("paredeosa", "#F1948A"), ("paredebranca", "#F4F1EA"),
     };
 
+    /// <summary>The skins besides the painted walls: material name, style, base colour.</summary>
+    public static readonly (string Name, BuildingStyle Style, string Hex)[] Skins =
+    {
+        ("rebocoamarelo", BuildingStyle.Plaster, "#F2C94C"), ("rebocoazul", BuildingStyle.Plaster, "#5DADE2"), ("rebocoverde", BuildingStyle.Plaster, "#7DBF8E"),
+        ("telhas", BuildingStyle.RoofTiles, "#B5523B"), ("janelasrosa", BuildingStyle.Windows, "#F1948A"),
+        ("tijolo", BuildingStyle.Brick, "#A5503A"), ("chapa", BuildingStyle.Sheet, "#8E969E"),
+    };
+
     /// <summary>Where the street lamp's light hangs, in the post's space.</summary>
     public static readonly Vector3 LampHead = new(0f, 4.8f, 1.3f);
 
@@ -43,6 +51,14 @@ internal static class PropMeshes
                 }
                 return b;
             }
+        }
+
+        /// <summary>The builder of a skinned material, its faces laid out in metres of the style's texture.</summary>
+        public MeshBuilder Skin(string material, BuildingStyle style)
+        {
+            var b = this[material];
+            b.UvMap = BuildingSkins.UvMap(style);
+            return b;
         }
 
         public MeshPiece[] Build(Func<string, Material> mat)
@@ -266,9 +282,9 @@ internal static class PropMeshes
         {
             case 0:
             {
-                parts["paredeamarela"].BoxMinMax(new Vector3(-4f, 0f, -3.5f), new Vector3(4f, 4f, 3.5f));
+                parts.Skin("rebocoamarelo", BuildingStyle.Plaster).BoxMinMax(new Vector3(-4f, 0f, -3.5f), new Vector3(4f, 4f, 3.5f));
                 var roof = new[] { new Vector2(-4.4f, 3.8f), new Vector2(4.4f, 3.8f), new Vector2(0f, 6.2f) };
-                parts["telhado"].Prism(roof, new Vector3(4.4f, 0f, 0f), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX, 8.8f);
+                parts.Skin("telhas", BuildingStyle.RoofTiles).Prism(roof, new Vector3(4.4f, 0f, 0f), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX, 8.8f);
                 parts["escuro"].BoxMinMax(new Vector3(0.6f, 0f, 3.48f), new Vector3(1.6f, 2.2f, 3.56f));
                 foreach (float x in new[] { -2.4f, 3f })
                     Window(parts, new Vector3(x, 2.1f, 3.5f), new Vector2(1.2f, 1.1f), Vector3.UnitZ);
@@ -281,7 +297,7 @@ internal static class PropMeshes
             }
             case 1:
             {
-                parts["paredeazul"].BoxMinMax(new Vector3(-5f, 0f, -4f), new Vector3(5f, 4.5f, 4f));
+                parts.Skin("rebocoazul", BuildingStyle.Plaster).BoxMinMax(new Vector3(-5f, 0f, -4f), new Vector3(5f, 4.5f, 4f));
                 parts["concreto"].BoxMinMax(new Vector3(-5.1f, 4.5f, -4.1f), new Vector3(5.1f, 5f, 4.1f));
                 parts["vidro"].BoxMinMax(new Vector3(-4.2f, 0.4f, 3.98f), new Vector3(1.8f, 2.8f, 4.05f));
                 parts["escuro"].BoxMinMax(new Vector3(2.4f, 0f, 3.98f), new Vector3(3.8f, 2.6f, 4.05f));
@@ -292,28 +308,18 @@ internal static class PropMeshes
             }
             case 2:
             {
-                parts["paredeosa"].BoxMinMax(new Vector3(-5f, 0f, -5f), new Vector3(5f, 18f, 5f));
+                // The storeys' windows are in the wall's skin (the door covers the one at the middle of the ground floor).
+                parts.Skin("janelasrosa", BuildingStyle.Windows).BoxMinMax(new Vector3(-5f, 0f, -5f), new Vector3(5f, 18f, 5f));
                 parts["concreto"].BoxMinMax(new Vector3(-5.2f, 18f, -5.2f), new Vector3(5.2f, 18.4f, 5.2f));
                 parts["metal"].BoxMinMax(new Vector3(1.5f, 18.4f, -2f), new Vector3(3.5f, 19.6f, 0f));
                 parts["escuro"].BoxMinMax(new Vector3(-0.8f, 0f, 4.98f), new Vector3(0.8f, 2.4f, 5.06f));
-                for (int floor = 0; floor < 5; floor++)
-                {
-                    float y = 4.2f + floor * 3.2f;
-                    for (int k = -1; k <= 1; k++)
-                    {
-                        Window(parts, new Vector3(k * 3f, y, 5f), new Vector2(1.6f, 1.5f), Vector3.UnitZ);
-                        Window(parts, new Vector3(k * 3f, y, -5f), new Vector2(1.6f, 1.5f), -Vector3.UnitZ);
-                        Window(parts, new Vector3(5f, y, k * 3f), new Vector2(1.6f, 1.5f), Vector3.UnitX);
-                        Window(parts, new Vector3(-5f, y, k * 3f), new Vector2(1.6f, 1.5f), -Vector3.UnitX);
-                    }
-                }
                 break;
             }
             default:
             {
-                parts["paredeverde"].BoxMinMax(new Vector3(-8f, 0f, -6f), new Vector3(8f, 5.5f, 6f));
+                parts.Skin("rebocoverde", BuildingStyle.Plaster).BoxMinMax(new Vector3(-8f, 0f, -6f), new Vector3(8f, 5.5f, 6f));
                 var roof = new[] { new Vector2(-6.4f, 5.3f), new Vector2(6.4f, 5.3f), new Vector2(0f, 8f) };
-                parts["metal"].Prism(roof, new Vector3(8.3f, 0f, 0f), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX, 16.6f);
+                parts.Skin("chapa", BuildingStyle.Sheet).Prism(roof, new Vector3(8.3f, 0f, 0f), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX, 16.6f);
                 parts["escuro"].BoxMinMax(new Vector3(-2.6f, 0f, 5.98f), new Vector3(2.6f, 4.4f, 6.06f));
                 parts["faixaamarela"].BoxMinMax(new Vector3(-2.8f, 4.4f, 5.98f), new Vector3(2.8f, 4.6f, 6.08f));
                 for (int k = -1; k <= 1; k += 2)
@@ -334,7 +340,7 @@ internal static class PropMeshes
     public static MeshPiece[] GarageHouse(Func<string, Material> mat)
     {
         var parts = new Parts("Garagem");
-        parts["parede"].BoxMinMax(new Vector3(-4f, 0f, -3.5f), new Vector3(4f, 4.6f, 3.5f));
+        parts.Skin("tijolo", BuildingStyle.Brick).BoxMinMax(new Vector3(-4f, 0f, -3.5f), new Vector3(4f, 4.6f, 3.5f));
         parts["concreto"].BoxMinMax(new Vector3(-4.2f, 4.6f, -3.7f), new Vector3(4.2f, 5f, 3.7f));
         parts["faixaamarela"].BoxMinMax(new Vector3(-4.02f, 4.2f, -3.52f), new Vector3(4.02f, 4.6f, 3.52f));
         // The roll-up door: a dark opening with metal slats across it.

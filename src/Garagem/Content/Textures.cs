@@ -111,7 +111,7 @@ internal static class Textures
     }
 
     /// <summary>A wrapped lattice of random values, read with smooth interpolation, so textures made from it tile.</summary>
-    private sealed class Lattice
+    internal sealed class Lattice
     {
         private readonly float[] _v;
         private readonly int _cells;

@@ -87,8 +87,12 @@ public static class WorldProps
         s_materials["luz"] = new Material("luz") { Color = Rgba.Hex("#FFF4D6"), Emission = Rgba.Hex("#FFF1CC"), Smoothness = 0.9f };
         s_materials["neon"] = new Material("neon") { Color = Rgba.Hex("#FF8F00"), Emission = Rgba.Hex("#FF8F00"), Smoothness = 0.9f };
         s_materials["neonazul"] = new Material("neonazul") { Color = Rgba.Hex("#2FA8FF"), Emission = Rgba.Hex("#2FA8FF"), Smoothness = 0.9f };
+        // The plain wall paints stay plain, so builders that lay no texture out (and join plain pieces) keep them;
+        // the props' buildings wear skins (render, brick, windows, clay tiles), laid out by PropMeshes in metres.
         foreach (var (name, hex) in PropMeshes.WallColours)
             s_materials[name] = Plain(name, hex, 0f, 0.25f);
+        foreach (var (name, style, hex) in PropMeshes.Skins)
+            s_materials[name] = BuildingSkins.Material(style, Rgba.Hex(hex));
     }
 
     /// <summary>An object showing the pieces: the first on the object itself, each other on a child named after it.</summary>
@@ -155,6 +159,8 @@ public static class WorldProps
     {
         ArgumentNullException.ThrowIfNull(host);
         var root = Spawn(host, "Salao", Pieces("salao"));
+        // The polished floor mirrors the car on the turntable where the level draws reflections.
+        host.Render.MirrorFloor = Mat("piso");
         // The sun stands above the roof: a hall that cast would leave the turntable in its shadow.
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
             r.CastShadows = false;

@@ -13,7 +13,7 @@ public sealed class PieceBatchTests
     public static TheoryData<string, int> Props() => new()
     {
         { "cone", 1 }, { "arvore0", 1 }, { "arvore1", 1 }, { "arvore2", 1 },
-        { "predio0", 1 }, { "predio1", 3 }, { "predio2", 2 }, { "predio3", 1 },
+        { "predio0", 3 }, { "predio1", 4 }, { "predio2", 3 }, { "predio3", 3 }, // skinned walls and roofs draw apart
         { "rampa", 2 }, { "poste", 3 }, { "chao", 3 },
     };
 

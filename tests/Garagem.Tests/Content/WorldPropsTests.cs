@@ -103,3 +103,31 @@ public sealed class WorldPropsTests
         Assert.Throws<ArgumentOutOfRangeException>(() => WorldProps.Turntable(t.Host, size));
     }
 }
+
+/// <summary>The showroom's polished floor: marked as a mirror for the levels that draw reflections, and only in its scene.</summary>
+public sealed class MirrorFloorTests
+{
+    [Theory]
+    [InlineData(QualityPreset.Low, false)]
+    [InlineData(QualityPreset.Medium, false)]
+    [InlineData(QualityPreset.High, true)]
+    public void OnlyAltaDrawsFloorReflections(int level, bool reflects) =>
+        Assert.Equal(reflects, QualityPreset.For(level).FloorReflection);
+
+    [Fact]
+    public void TheHallMarksItsFloorAndTheNextSceneStartsWithout()
+    {
+        using var t = new TestHost();
+        WorldProps.ShowroomHall(t.Host);
+        var floor = t.Host.Render.MirrorFloor;
+        Assert.NotNull(floor);
+        Assert.Same(WorldProps.Shared("piso"), floor);
+        // The floor's mesh lies at y = 0, where the renderer mirrors.
+        foreach (var r in Garagem.Platform.SceneObject.Find("Salao")!.GetComponentsInChildren<MeshRenderer>())
+            if (ReferenceEquals(r.SharedMaterial, floor))
+                Assert.Equal(0f, r.Mesh!.BoundsMax.Y, 4);
+        // A scene swap resets the look: a street must not mirror the showroom's floor material.
+        t.Host.Render.Reset();
+        Assert.Null(t.Host.Render.MirrorFloor);
+    }
+}

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Garagem.PaintShop;
-using Garagem.Platform;
-using Garagem.Platform.Files;
-using Garagem.Platform.Preferences;
 
 namespace Garagem.Damage;
 
@@ -16,79 +13,38 @@ public static class CarDamageFile
     public const string FileName = "danos_carros.txt";
     public const string Header = "# Garagem: danos dos carros";
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     public static Dictionary<CarId, CarDamage> Load(string path, Action<string> log, TimeProvider time)
     {
-        byte[] bytes;
-        try
-        {
-            // Never waits on a FIFO; a device or a huge file is no danos file.
-            bytes = SafeFile.ReadAll(path);
-        }
-        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
-        {
-            return new Dictionary<CarId, CarDamage>();
-        }
-        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
-        {
-            log($"Arquivo de danos '{path}' não é um arquivo de danos ({ex.Message}); carros sem danos.");
-            return new Dictionary<CarId, CarDamage>();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log($"Arquivo de danos '{path}' não pôde ser lido ({ErrorText.Reason(ex)}); carros sem danos.");
-            return new Dictionary<CarId, CarDamage>();
-        }
+        var bytes = PerCarFile.Read(path, "danos", "carros sem danos", setAsideNotAFile: false, log, time);
         var all = new Dictionary<CarId, CarDamage>();
+        if (bytes is null)
+            return all;
         string? problem = Parse(bytes, all, log);
         if (problem is null)
             return all;
-        try
-        {
-            string aside = AtomicFile.MoveAside(path, time);
-            log($"Arquivo de danos '{path}' {problem}; movido para '{aside}', carros sem danos.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log($"Arquivo de danos '{path}' {problem} e não pôde ser movido ({ErrorText.Reason(ex)}); carros sem danos.");
-        }
+        PerCarFile.SetAside(path, problem, "danos", "carros sem danos", log, time);
         return new Dictionary<CarId, CarDamage>();
     }
 
-    public static void Save(string path, IReadOnlyDictionary<CarId, CarDamage> all)
-    {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        AtomicFile.Write(path, path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp", Serialize(all));
-    }
+    public static void Save(string path, IReadOnlyDictionary<CarId, CarDamage> all) =>
+        PerCarFile.Save(path, Serialize(all));
 
     public static byte[] Serialize(IReadOnlyDictionary<CarId, CarDamage> all)
     {
-        var ids = new List<CarId>(all.Keys);
-        ids.Sort((a, b) => a.SecondCatalogue != b.SecondCatalogue ? a.SecondCatalogue.CompareTo(b.SecondCatalogue) : a.Slot.CompareTo(b.Slot));
+        var ids = PerCarFile.SortedIds(all);
         var t = new StringBuilder();
         t.Append(Header).Append('\n');
         foreach (var id in ids)
             foreach (var i in all[id].Impactos)
                 t.Append(string.Create(CultureInfo.InvariantCulture, $"{id.CatalogueName}.{id.Slot}.impacto = {i.X:R} {i.Z:R} {i.Forca:R}\n"));
-        return StrictUtf8.GetBytes(t.ToString());
+        return PerCarFile.StrictUtf8.GetBytes(t.ToString());
     }
 
     private static string? Parse(byte[] bytes, Dictionary<CarId, CarDamage> all, Action<string> log)
     {
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            return "não é texto UTF-8";
-        }
-        var lines = text.Split('\n');
-        if (lines[0].TrimEnd('\r') != Header)
-            return "não começa com o cabeçalho";
+        var lines = PerCarFile.Lines(bytes, Header, refuseNul: false, out string? problem);
+        if (lines is null)
+            return problem;
         for (int n = 1; n < lines.Length; n++)
         {
             string line = lines[n].TrimEnd('\r');

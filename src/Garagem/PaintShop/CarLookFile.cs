@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Garagem.Platform;
-using Garagem.Platform.Files;
-using Garagem.Platform.Preferences;
 using Garagem.Platform.Rendering;
 
 namespace Garagem.PaintShop;
@@ -16,69 +13,33 @@ public static class CarLookFile
     public const string FileName = "visual_carros.txt";
     public const string Header = "# Garagem: visual dos carros";
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     /// <summary>The looks in the file (none when it is missing); <paramref name="log"/> hears about anything set aside or ignored.</summary>
     public static Dictionary<CarId, CarLook> Load(string path, Action<string> log, TimeProvider time)
     {
-        byte[] bytes;
-        try
-        {
-            // Never waits on a FIFO; a device or a huge file is no look file and goes aside below.
-            bytes = SafeFile.ReadAll(path);
-        }
-        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
-        {
-            return new Dictionary<CarId, CarLook>();
-        }
-        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
-        {
-            return SetAside(path, "não é um arquivo de visual (" + ex.Message + ")", log, time);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log($"Arquivo de visual '{path}' não pôde ser lido ({ErrorText.Reason(ex)}); carros como comprados.");
-            return new Dictionary<CarId, CarLook>();
-        }
+        var bytes = PerCarFile.Read(path, "visual", "carros como comprados", setAsideNotAFile: true, log, time);
         var looks = new Dictionary<CarId, CarLook>();
+        if (bytes is null)
+            return looks;
         string? problem = Parse(bytes, looks, log);
         if (problem is null)
             return looks;
-        return SetAside(path, problem, log, time);
-    }
-
-    private static Dictionary<CarId, CarLook> SetAside(string path, string problem, Action<string> log, TimeProvider time)
-    {
-        try
-        {
-            string aside = AtomicFile.MoveAside(path, time);
-            log($"Arquivo de visual '{path}' {problem}; movido para '{aside}', carros como comprados.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log($"Arquivo de visual '{path}' {problem} e não pôde ser movido ({ErrorText.Reason(ex)}); carros como comprados.");
-        }
+        PerCarFile.SetAside(path, problem, "visual", "carros como comprados", log, time);
         return new Dictionary<CarId, CarLook>();
     }
 
     /// <summary>Writes the looks atomically (temporary file, flush, rename, folder flush).</summary>
-    public static void Save(string path, IReadOnlyDictionary<CarId, CarLook> looks)
-    {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        AtomicFile.Write(path, path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp", Serialize(looks));
-    }
+    public static void Save(string path, IReadOnlyDictionary<CarId, CarLook> looks) =>
+        PerCarFile.Save(path, Serialize(looks));
 
     public static byte[] Serialize(IReadOnlyDictionary<CarId, CarLook> looks)
     {
-        var ids = new List<CarId>(looks.Keys);
-        ids.Sort((a, b) => a.SecondCatalogue != b.SecondCatalogue ? a.SecondCatalogue.CompareTo(b.SecondCatalogue) : a.Slot.CompareTo(b.Slot));
+        var ids = PerCarFile.SortedIds(looks);
         var t = new StringBuilder();
         t.Append(Header).Append('\n');
         foreach (var id in ids)
         {
             var l = looks[id];
-            string p = id.CatalogueName + "." + id.Slot.ToString(CultureInfo.InvariantCulture) + ".";
+            string p = PerCarFile.Prefix(id);
             Line(t, p, "pintura", Hex(l.Paint));
             Line(t, p, "acabamento", FinishKey(l.Finish));
             Line(t, p, "segunda_cor", l.Second is { } s ? Hex(s) : "-");
@@ -96,7 +57,7 @@ public static class CarLookFile
             Line(t, p, "neon", Hex(l.Neon));
             Line(t, p, "neon_ligado", l.NeonOn ? "1" : "0");
         }
-        return StrictUtf8.GetBytes(t.ToString());
+        return PerCarFile.StrictUtf8.GetBytes(t.ToString());
     }
 
     /// <summary>"#RRGGBB" of a colour.</summary>
@@ -131,20 +92,9 @@ public static class CarLookFile
     // Null when the file reads as looks; otherwise what is wrong with it.
     private static string? Parse(byte[] bytes, Dictionary<CarId, CarLook> looks, Action<string> log)
     {
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            return "não é texto UTF-8";
-        }
-        if (text.IndexOf('\0') >= 0)
-            return "tem bytes nulos";
-        var lines = text.Split('\n');
-        if (lines[0].TrimEnd('\r') != Header)
-            return "não começa com o cabeçalho";
+        var lines = PerCarFile.Lines(bytes, Header, refuseNul: true, out string? problem);
+        if (lines is null)
+            return problem;
         for (int n = 1; n < lines.Length; n++)
         {
             string line = lines[n].TrimEnd('\r');

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Garagem.PaintShop;
-using Garagem.Platform;
-using Garagem.Platform.Files;
-using Garagem.Platform.Preferences;
 
 namespace Garagem.SoundShop;
 
@@ -17,93 +14,46 @@ public static class SoundBoxBuildFile
     public const string FileName = "som_carros.txt";
     public const string Header = "# Garagem: som dos carros";
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     public static Dictionary<CarId, SoundBoxBuild> Load(string path, Action<string> log, TimeProvider time)
     {
-        byte[] bytes;
-        try
-        {
-            // Never waits on a FIFO; a device or a huge file is no sound file and goes aside below.
-            bytes = SafeFile.ReadAll(path);
-        }
-        catch (SafeFileException ex) when (ex.Kind == SafeFileError.NotFound)
-        {
-            return new Dictionary<CarId, SoundBoxBuild>();
-        }
-        catch (SafeFileException ex) when ((ex.Kind is SafeFileError.NotAFile or SafeFileError.TooLarge) && ex.Type != SafeFileType.Folder)
-        {
-            return SetAside(path, "não é um arquivo de som (" + ex.Message + ")", log, time);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log($"Arquivo de som '{path}' não pôde ser lido ({ErrorText.Reason(ex)}); som de fábrica.");
-            return new Dictionary<CarId, SoundBoxBuild>();
-        }
+        var bytes = PerCarFile.Read(path, "som", "som de fábrica", setAsideNotAFile: true, log, time);
         var builds = new Dictionary<CarId, SoundBoxBuild>();
+        if (bytes is null)
+            return builds;
         string? problem = Parse(bytes, builds, log);
         if (problem is null)
             return builds;
-        return SetAside(path, problem, log, time);
-    }
-
-    private static Dictionary<CarId, SoundBoxBuild> SetAside(string path, string problem, Action<string> log, TimeProvider time)
-    {
-        try
-        {
-            string aside = AtomicFile.MoveAside(path, time);
-            log($"Arquivo de som '{path}' {problem}; movido para '{aside}', som de fábrica.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log($"Arquivo de som '{path}' {problem} e não pôde ser movido ({ErrorText.Reason(ex)}); som de fábrica.");
-        }
+        PerCarFile.SetAside(path, problem, "som", "som de fábrica", log, time);
         return new Dictionary<CarId, SoundBoxBuild>();
     }
 
     /// <summary>Writes the builds atomically (temporary file, flush, rename, folder flush).</summary>
-    public static void Save(string path, IReadOnlyDictionary<CarId, SoundBoxBuild> builds)
-    {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        AtomicFile.Write(path, path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp", Serialize(builds));
-    }
+    public static void Save(string path, IReadOnlyDictionary<CarId, SoundBoxBuild> builds) =>
+        PerCarFile.Save(path, Serialize(builds));
 
     public static byte[] Serialize(IReadOnlyDictionary<CarId, SoundBoxBuild> builds)
     {
-        var ids = new List<CarId>(builds.Keys);
-        ids.Sort((a, b) => a.SecondCatalogue != b.SecondCatalogue ? a.SecondCatalogue.CompareTo(b.SecondCatalogue) : a.Slot.CompareTo(b.Slot));
+        var ids = PerCarFile.SortedIds(builds);
         var t = new StringBuilder();
         t.Append(Header).Append('\n');
         foreach (var id in ids)
         {
             var b = builds[id];
-            string p = id.CatalogueName + "." + id.Slot.ToString(CultureInfo.InvariantCulture) + ".";
+            string p = PerCarFile.Prefix(id);
             t.Append(p).Append("sub = ").Append(b.SubInches.ToString(CultureInfo.InvariantCulture)).Append('\n');
             t.Append(p).Append("amplificador = ").Append(b.AmpWatts.ToString(CultureInfo.InvariantCulture)).Append('\n');
             t.Append(p).Append("caixa = ").Append(b.Box.ToString().ToLowerInvariant()).Append('\n');
             t.Append(p).Append("led = ").Append(b.Led.ToString().ToLowerInvariant()).Append('\n');
             t.Append(p).Append("led_cor = ").Append(CarLookFile.Hex(b.LedColour)).Append('\n');
         }
-        return StrictUtf8.GetBytes(t.ToString());
+        return PerCarFile.StrictUtf8.GetBytes(t.ToString());
     }
 
     private static string? Parse(byte[] bytes, Dictionary<CarId, SoundBoxBuild> builds, Action<string> log)
     {
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            return "não é texto UTF-8";
-        }
-        if (text.IndexOf('\0') >= 0)
-            return "tem bytes nulos";
-        var lines = text.Split('\n');
-        if (lines[0].TrimEnd('\r') != Header)
-            return "não começa com o cabeçalho";
+        var lines = PerCarFile.Lines(bytes, Header, refuseNul: true, out string? problem);
+        if (lines is null)
+            return problem;
         var fields = new Dictionary<CarId, Dictionary<string, string>>();
         for (int n = 1; n < lines.Length; n++)
         {

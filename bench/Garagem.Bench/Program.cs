@@ -92,6 +92,7 @@ try
     MeasureTuning();
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     MeasureCulling(root, frames);
+    MeasurePropSwitching(frames, warmup, root);
 }
 finally
 {
@@ -383,6 +384,53 @@ static void MeasureTuning()
         Console.WriteLine(FormattableString.Invariant($"# tuning: stage={stage}"));
         Console.WriteLine(FormattableString.Invariant($"zero_to_100_s={zeroTo100:F2} top_kmh={top:F1} brake_100_0_m={brake:F1}"));
     }
+}
+
+// The driving scene's culled props (cones with bodies, trees, buildings, street lamps: all with colliders) switched off
+// and on together every 2 s by Otimizacao's range, the car standing; the traffic is off, so only the switching counts.
+static void MeasurePropSwitching(int frames, int warmup, string root)
+{
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "props") };
+    using var host = GameSetup.CreateHost(options);
+    EnterFromMenu(new HeadlessDriver(host), GameScenes.Drive);
+    var traffic = host.FindScript<Garagem.Traffic.Trafego>()!;
+    foreach (var c in traffic.Cars)
+        c.Owner.SetActive(false);
+    traffic.Owner.SetActive(false);
+    var culling = host.FindScript<Garagem.World.Otimizacao>() ?? throw new InvalidOperationException("no Otimizacao");
+    var physics = host.GetSystem<PhysicsSystem>();
+    const float dt = 1f / 60f;
+    // In range of everything, then of nothing (the physics follows a step after the script).
+    const float range = 1e6f;
+    culling.DistanciaMaxima = range;
+    host.Step(dt);
+    host.Step(dt);
+    int all = physics.ColliderCount;
+    culling.DistanciaMaxima = 0f;
+    host.Step(dt);
+    host.Step(dt);
+    int props = all - physics.ColliderCount;
+    void Run(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (i % 120 == 0)
+                culling.DistanciaMaxima = i % 240 == 0 ? range : 0f;
+            host.Step(dt);
+        }
+    }
+    Run(warmup);
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    Run(frames);
+    watch.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine(FormattableString.Invariant(
+        $"# prop-switching: scene '{host.Scenes.ActiveScene}' without its traffic, {culling._OBJETOS.Length} props on Otimizacao's list ({props} colliders) switched off and on every 2 s"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"frames={frames} switches={frames / 120} us_per_frame={watch.Elapsed.TotalMilliseconds * 1000.0 / frames:F2} bytes_per_frame={(double)bytes / frames:F2}"));
 }
 
 static void MeasureCulling(string root, int frames)

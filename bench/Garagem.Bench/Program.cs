@@ -39,6 +39,19 @@ if (args.Contains("--traffic"))
     MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
     return 0;
 }
+if (args.Contains("--lap"))
+{
+    // Only the lap's figures (the physics share among them).
+    try
+    {
+        MeasureLap(frames, warmup, root);
+    }
+    finally
+    {
+        Directory.Delete(root, recursive: true);
+    }
+    return 0;
+}
 if (args.Contains("--replay"))
 {
     // Only the replay's figures.

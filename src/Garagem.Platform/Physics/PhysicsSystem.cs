@@ -36,6 +36,10 @@ public sealed class PhysicsSystem : GameSystem
 
     private static int s_warmedUp;
 
+    // The library's own threshold under which a body falls asleep, read off the first body made.
+    private static (float, float) s_sleepThreshold;
+    private static bool s_sleepThresholdKnown;
+
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -236,6 +240,11 @@ public sealed class PhysicsSystem : GameSystem
     private static void CreateBody(World world, Rigidbody rb)
     {
         var body = world.CreateRigidBody();
+        if (!s_sleepThresholdKnown)
+        {
+            s_sleepThreshold = body.DeactivationThreshold;
+            s_sleepThresholdKnown = true;
+        }
         body.Tag = rb;
         Place(rb, body);
         PhysicsCapacity.Reserve(body, moving: true);
@@ -247,6 +256,9 @@ public sealed class PhysicsSystem : GameSystem
     {
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        // Let it fall asleep (a body kept awake never would), so the steps pass it by.
+        body.DeactivationThreshold = s_sleepThreshold;
+        body.SetActivationState(false);
         body.MotionType = MotionType.Static;
         body.EnableCcd = false;
         rb.ParkedBody = body;
@@ -271,8 +283,7 @@ public sealed class PhysicsSystem : GameSystem
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Damping = (rb.LinearDamping, rb.AngularDamping);
         body.EnableCcd = rb.ContinuousCollision;
-        if (rb.KeepAwake)
-            body.DeactivationThreshold = (0f, 0f);
+        body.DeactivationThreshold = rb.KeepAwake ? (0f, 0f) : s_sleepThreshold;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         rb.Body = body;
@@ -358,13 +369,19 @@ public sealed class PhysicsSystem : GameSystem
         if (st.Parked)
             return;
         if (st.Body.IsValid)
+        {
             st.Body.RemoveShape(st.Shape, MassInertiaUpdateMode.Preserve);
+            if (st.Rigidbody is null)
+                st.Body.SetActivationState(false);
+        }
         st.Parked = true;
         c.AttachedRigidbody = null;
     }
 
     private static void Unpark(Collider c, ColliderState st)
     {
+        if (st.Rigidbody is null)
+            st.Body.SetActivationState(true);
         st.Body.Friction = c.Friction;
         st.Body.AddShape(st.Shape, MassInertiaUpdateMode.Preserve);
         st.Parked = false;
@@ -695,6 +712,10 @@ public sealed class PhysicsSystem : GameSystem
         hull.Position = new JVector(-2f, 1.2f, 0f);
         for (int i = 0; i < 30; i++)
             world.Step(FrameClock.FixedStepSeconds, multiThread: false);
+        // The first shape taken off a body in a process allocates once: a prop switched off mid-drive must not be it.
+        var shape = box.Shapes[0];
+        box.RemoveShape(shape);
+        box.AddShape(shape);
         var dir = -JVector.UnitY;
         world.DynamicTree.RayCast(new JVector(0f, 5f, 0f), dir, 10f, null, null, out _, out _, out _);
     }

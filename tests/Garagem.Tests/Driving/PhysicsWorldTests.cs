@@ -197,6 +197,29 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(ball.Transform.Position.Y, 0.25f, 0.35f);
     }
 
+    // Guards switched-off traffic cars (kept awake while driving) staying awake, stepped for nothing every step.
+    [Fact]
+    public void A_body_kept_awake_falls_asleep_while_switched_off_and_is_kept_awake_again_when_back()
+    {
+        _world.Driver.Build(() => Floor());
+        Rigidbody ball = null!;
+        _world.Driver.Build(() =>
+        {
+            ball = Ball(new Vector3(0f, 0.3f, 0f));
+            ball.KeepAwake = true;
+        });
+        _world.Driver.RunFrames(200, 0.02f);
+        var body = ball.Body!;
+        Assert.True(body.IsActive);
+        ball.Owner.SetActive(false);
+        _world.Driver.RunFrames(200, 0.02f);
+        Assert.False(body.IsActive);
+        ball.Owner.SetActive(true);
+        _world.Driver.RunFrames(200, 0.02f);
+        Assert.Same(body, ball.Body);
+        Assert.True(body.IsActive);
+    }
+
     // A trigger still reports what is inside it again once it is switched back on.
     [Fact]
     public void A_trigger_switched_off_and_on_reports_the_body_inside_again()

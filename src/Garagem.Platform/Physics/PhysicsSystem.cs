@@ -369,19 +369,13 @@ public sealed class PhysicsSystem : GameSystem
         if (st.Parked)
             return;
         if (st.Body.IsValid)
-        {
             st.Body.RemoveShape(st.Shape, MassInertiaUpdateMode.Preserve);
-            if (st.Rigidbody is null)
-                st.Body.SetActivationState(false);
-        }
         st.Parked = true;
         c.AttachedRigidbody = null;
     }
 
     private static void Unpark(Collider c, ColliderState st)
     {
-        if (st.Rigidbody is null)
-            st.Body.SetActivationState(true);
         st.Body.Friction = c.Friction;
         st.Body.AddShape(st.Shape, MassInertiaUpdateMode.Preserve);
         st.Parked = false;

@@ -76,21 +76,23 @@ dt=0.0166667
 # NAME FRAMES ARGS...: one game, one screenshot.
 shot() {
   local name=$1 frames=$2; shift 2
-  local dir="$work/$name"
-  mkdir -p "$dir/data" "$dir/config"
-  printf 'versao=1\nescolha=recusar\nanuncios_personalizados=nao\nmedicao=nao\nrespondido_em=2026-01-01T00:00:00.0000000+00:00\n' \
-    >"$dir/data/consentimento.txt"
-  local png="$out/$name.png" log="$out/$name.log" t0=$SECONDS
-  rm -f "$png"
-  if (cd "$dir" && XDG_CONFIG_HOME="$dir/config" XDG_DATA_HOME="$dir/data" \
-      timeout 240 xvfb-run -a -s "-screen 0 ${size}x24" "${run[@]}" --data-dir "$dir/data" --no-audio \
-      --anuncios falha --fixed-dt "$dt" --frames "$frames" --screenshot "$png" "$@") >"$log" 2>&1 \
-      && [[ -s $png ]]; then
-    echo "wrote $png ($((SECONDS - t0)) s)"
-  else
-    echo "FAILED $name (see $log)"
-    echo "$name: failed, see $name.log" >>"$notes"
-  fi
+  local dir="$work/$name" png="$out/$name.png" log="$out/$name.log" t0=$SECONDS try
+  # A second try: parallel xvfb-run -a can race for the same display number.
+  for try in 1 2; do
+    rm -rf "$dir" "$png"
+    mkdir -p "$dir/data" "$dir/config"
+    printf 'versao=1\nescolha=recusar\nanuncios_personalizados=nao\nmedicao=nao\nrespondido_em=2026-01-01T00:00:00.0000000+00:00\n' \
+      >"$dir/data/consentimento.txt"
+    if (cd "$dir" && XDG_CONFIG_HOME="$dir/config" XDG_DATA_HOME="$dir/data" \
+        timeout 240 xvfb-run -a -s "-screen 0 ${size}x24" "${run[@]}" --data-dir "$dir/data" --no-audio \
+        --anuncios falha --fixed-dt "$dt" --frames "$frames" --screenshot "$png" "$@") >"$log" 2>&1 \
+        && [[ -s $png ]]; then
+      echo "wrote $png ($((SECONDS - t0)) s)"
+      return
+    fi
+  done
+  echo "FAILED $name (see $log)"
+  echo "$name: failed, see $name.log" >>"$notes"
 }
 
 views=()

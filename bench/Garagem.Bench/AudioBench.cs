@@ -32,6 +32,67 @@ internal static class AudioBench
         Spectrum(folder);
         MixerPull(folder, mp3);
         EngineSound(folder);
+        EngineSoundWithTraffic(folder);
+    }
+
+    // The player's car as above plus the traffic's engines: all four voices sounding, one handed to another car of
+    // another family every 40 pulls (its fade out and in included), as the traffic comes and goes.
+    private static void EngineSoundWithTraffic(string folder)
+    {
+        using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "motor-trafego") });
+        var audio = host.GetSystem<AudioSystem>();
+        var buffer = new float[512 * 2];
+        var synth = new CarSoundSynth(EngineProfile.Of(EngineFamily.V8), turbo: true);
+        var source = new SceneObject(host, "Motor").AddComponent<AudioSource>();
+        source.Bus = AudioBus.Effects;
+        source.Clip = AudioClip.FromGenerator("motor", synth);
+        source.Play();
+        synth.Rpm = CarTuning.RedlineRpm;
+        synth.Throttle = 1f;
+        synth.Slip = 1f;
+        synth.Horn = true;
+        var traffic = new MotoresDoTrafego();
+        var trafficSource = new SceneObject(host, "Trafego").AddComponent<AudioSource>();
+        trafficSource.Bus = AudioBus.Effects;
+        trafficSource.Clip = AudioClip.FromGenerator("trafego", traffic);
+        trafficSource.Play();
+        var families = Enum.GetValues<EngineFamily>();
+        for (int v = 0; v < MotoresDoTrafego.Vozes; v++)
+        {
+            traffic.Assign(v, families[v % families.Length], 2500f);
+            traffic.Set(v, 2500f + 500f * v, 0.5f, SomDoTrafego.Ganho(10f + 10f * v), SomDoTrafego.Ganho(12f + 10f * v));
+        }
+        for (int i = 0; i < 500; i++)
+            audio.Mixer.Read(buffer);
+        const int pulls = 5000;
+        long bytes = 0;
+        double sum = 0;
+        int handed = 0, leaving = -1, next = 0;
+        for (int i = 0; i < pulls; i++)
+        {
+            if (i % 50 == 0)
+                synth.Impact(0.7f);
+            // Between pulls, as the main thread would: one voice at a time fades out and goes to the next car.
+            if (i % 40 == 0 && leaving < 0)
+            {
+                leaving = i / 40 % MotoresDoTrafego.Vozes;
+                traffic.Set(leaving, 3000f, 0.3f, 0f, 0f);
+            }
+            if (leaving >= 0 && traffic.Assign(leaving, families[next++ % families.Length], 1800f))
+            {
+                traffic.Set(leaving, 1800f, 0.6f, SomDoTrafego.Ganho(15f), SomDoTrafego.Ganho(15f));
+                leaving = -1;
+                handed++;
+            }
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            audio.Mixer.Read(buffer);
+            sum += Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        Console.WriteLine(FormattableString.Invariant(
+            $"# engine sound traffic: the same pulls with the player's car as above plus {MotoresDoTrafego.Vozes} traffic engines in one voice (all sounding; a voice faded out and handed to another car {handed} times)"));
+        Console.WriteLine(FormattableString.Invariant($"pulls={pulls} pull_mean_us={sum / pulls:F2} bytes_total={bytes}"));
     }
 
     // The car's synthesised sounds with everything on at once (a turbo V8 on the limiter, squealing, hooting and

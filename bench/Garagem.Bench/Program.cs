@@ -192,8 +192,9 @@ static void MeasureTraffic(int frames, int warmup, string root, int soakFrames)
             Switch(pass == 0);
             for (int i = 0; i < 30; i++)
                 host.Step(dt);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Made before the count starts (here and below): the watch itself is 40 bytes, counted four times.
             var watch = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames / 4; i++)
                 host.Step(dt);
             watch.Stop();
@@ -257,8 +258,8 @@ static void Measure(string name, int frames, int warmup, string root, Action<Hea
 
     GC.Collect();
     GC.WaitForPendingFinalizers();
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
         host.Step(dt);
     watch.Stop();
@@ -283,8 +284,8 @@ static void MeasureRepeatedLogLine(string root)
     const string text = "NullReferenceException: Object reference not set to an instance of an object. [Carro / SuspAr.Frame]";
     for (int i = 0; i < 10_000; i++)
         log.Error(text);
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < lines; i++)
         log.Error(text);
     watch.Stop();
@@ -322,8 +323,8 @@ static void MeasureLap(int frames, int warmup, string root)
     GC.Collect();
     GC.WaitForPendingFinalizers();
     probe.Reset();
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
         lap.Steer();
@@ -436,8 +437,8 @@ static void MeasurePropSwitching(int frames, int warmup, string root)
     Run(warmup);
     GC.Collect();
     GC.WaitForPendingFinalizers();
-    long before = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long before = GC.GetAllocatedBytesForCurrentThread();
     Run(frames);
     watch.Stop();
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -480,8 +481,8 @@ static void MeasureCulling(string root, int frames)
 
     static double TimeSteps(Host host, SceneObject player, int frames, out long bytes)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             float a = i * 0.01f;

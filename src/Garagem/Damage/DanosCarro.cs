@@ -41,6 +41,12 @@ public sealed class DanosCarro : Script
         public Mesh Own = null!;
         public Vector3[] Rest = null!;
         public Vector3[] Offset = null!;
+
+        /// <summary>The stock colours (null: none), or for paint the white the scratches grey.</summary>
+        public Rgba[]? StockColours;
+
+        /// <summary>Painted: the scratches grey it. The other pieces only move with the dent.</summary>
+        public bool Paint;
     }
 
     private readonly List<Part> _parts = new();
@@ -113,7 +119,8 @@ public sealed class DanosCarro : Script
             if (!Matrix4x4.Invert(toRoot, out var fromRoot))
                 continue;
             var pushMesh = Vector3.TransformNormal(-dir, fromRoot);
-            var colours = part.Own.Colors!;
+            var colours = part.Own.Colors;
+            bool paint = part.Paint;
             bool changed = false;
             for (int i = 0; i < part.Rest.Length; i++)
             {
@@ -123,8 +130,11 @@ public sealed class DanosCarro : Script
                 float dist = d.Length();
                 if (dist >= radius * 1.2f)
                     continue;
-                colours[i] = Rgba.Lerp(colours[i], s_scratch, MathF.Min(force / 15f, 0.8f));
-                changed = true;
+                if (paint)
+                {
+                    colours![i] = Rgba.Lerp(colours[i], s_scratch, MathF.Min(force / 15f, 0.8f));
+                    changed = true;
+                }
                 if (dist >= radius)
                     continue;
                 float fall = 1f - dist / radius;
@@ -133,6 +143,7 @@ public sealed class DanosCarro : Script
                     offset = Vector3.Normalize(offset) * MaxDent;
                 part.Offset[i] = offset;
                 part.Own.Positions[i] = part.Rest[i] + offset;
+                changed = true;
                 deepest = MathF.Max(deepest, offset.Length());
             }
             if (changed)
@@ -150,7 +161,8 @@ public sealed class DanosCarro : Script
         {
             Array.Clear(part.Offset);
             Array.Copy(part.Rest, part.Own.Positions, part.Rest.Length);
-            Array.Fill(part.Own.Colors!, Rgba.White);
+            if (part.StockColours is { } stock)
+                Array.Copy(stock, part.Own.Colors!, stock.Length);
             part.Own.MarkChanged();
         }
         foreach (var c in _cracks)
@@ -159,23 +171,30 @@ public sealed class DanosCarro : Script
         DeepestDent = 0f;
     }
 
-    // The car's meshes are shared with every car of its model: the first blow gives this one copies of its own.
+    // The car's meshes are shared with every car of its model: the first blow gives this one copies of its own. The
+    // whole shell dents, not the paint alone: behind a door's skin, 12 mm in, lies the door shut's dark lining, and a
+    // skin pushed past it showed the lining through, a black door.
     private void TakeOwnMeshes()
     {
-        foreach (var r in Rig.PaintRenderers)
+        var paint = Rig.PaintRenderers;
+        foreach (var r in Rig.ShellRenderers)
         {
             if (r.Mesh is not { } m)
                 continue;
+            bool painted = false;
+            for (int i = 0; i < paint.Count && !painted; i++)
+                painted = paint[i] == r;
             var rest = (Vector3[])m.Positions.Clone();
-            var colours = new Rgba[rest.Length];
-            if (m.Colors is { } c)
-                Array.Copy(c, colours, c.Length);
-            else
-                Array.Fill(colours, Rgba.White);
+            Rgba[]? stock = m.Colors is { } c ? (Rgba[])c.Clone() : null;
+            if (painted && stock is null)
+            {
+                stock = new Rgba[rest.Length];
+                Array.Fill(stock, Rgba.White);
+            }
             var own = new Mesh(m.Name + " (danos)", (Vector3[])rest.Clone(), (Vector3[])m.Normals.Clone(), m.Indices, (Vector2[])m.Uvs.Clone(),
-                colours, m.Surfaces is { } s ? (Vector2[])s.Clone() : null);
+                stock is null ? null : (Rgba[])stock.Clone(), m.Surfaces is { } s ? (Vector2[])s.Clone() : null);
             r.Mesh = own;
-            _parts.Add(new Part { Renderer = r, Own = own, Rest = rest, Offset = new Vector3[rest.Length] });
+            _parts.Add(new Part { Renderer = r, Own = own, Rest = rest, Offset = new Vector3[rest.Length], StockColours = stock, Paint = painted });
         }
     }
 

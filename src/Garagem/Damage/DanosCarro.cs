@@ -91,10 +91,7 @@ public sealed class DanosCarro : Script
         var blow = new Impacto(fx.LadoImpacto.X, fx.LadoImpacto.Z, fx.ForcaImpacto);
         Mark(blow);
         if (Carro.Exists)
-        {
-            var store = Owner.Host.GetSystem<CarDamageStore>();
-            store.Set(Carro, store.Get(Carro).With(blow));
-        }
+            Owner.Host.GetSystem<CarDamageStore>().Add(Carro, blow);
     }
 
     /// <summary>Dents, scratches and (hard enough) cracks the car for one blow.</summary>

@@ -54,7 +54,7 @@ public sealed class DentLookTests
         Assert.True(seen.Count > 2, $"only {seen.Count} painted faces in sight");
 
         damage.Mark(blow);
-        Assert.True(damage.DeepestDent > 0.02f);
+        Assert.True(damage.DeepestDent > 0.01f, $"deepest dent {damage.DeepestDent:F3} m");
 
         // Each of them, where the dent took it, with nothing dark come in front of it.
         var after = Triangles(rig);

@@ -85,6 +85,10 @@ public sealed class DanosCarro : Script
         if (!_loaded)
         {
             _loaded = true;
+            // The player's car takes its own meshes as the drive starts, not on its first blow: the copies and glue
+            // tables are some 450 KB and 5 ms, a hitch if paid mid-drive.
+            if (Ligado && SegueConfiguracoes)
+                Preparar();
             if (Ligado)
                 foreach (var earlier in Owner.Host.GetSystem<CarDamageStore>().Get(Carro).Impactos)
                     Mark(earlier);
@@ -100,6 +104,22 @@ public sealed class DanosCarro : Script
         Mark(blow);
         if (Carro.Exists)
             Owner.Host.GetSystem<CarDamageStore>().Add(Carro, blow);
+    }
+
+    /// <summary>Makes now what the first blow would: the car's own meshes, their glue to the paint, the crack picture.</summary>
+    public void Preparar()
+    {
+        if (_parts.Count == 0)
+            TakeOwnMeshes();
+        PrepararTrinca();
+    }
+
+    /// <summary>Draws the crack picture, once per process; safe from any thread.</summary>
+    public static void PrepararTrinca()
+    {
+        CrackMaterial();
+        lock (s_crackLock)
+            CrackMesh();
     }
 
     /// <summary>Dents, scratches and (hard enough) cracks the car for one blow.</summary>
@@ -652,6 +672,7 @@ public sealed class DanosCarro : Script
 
     private static Mesh? s_crackMesh;
     private static Material? s_crackMaterial;
+    private static readonly object s_crackLock = new();
 
     private static Mesh CrackMesh()
     {
@@ -668,8 +689,14 @@ public sealed class DanosCarro : Script
     // reads both on dark glass and where the glass mirrors a bright sky or ceiling.
     private static Material CrackMaterial()
     {
-        if (s_crackMaterial is not null)
-            return s_crackMaterial;
+        if (Volatile.Read(ref s_crackMaterial) is { } made)
+            return made;
+        lock (s_crackLock)
+            return s_crackMaterial ??= DrawCrack();
+    }
+
+    private static Material DrawCrack()
+    {
         const int n = 128;
         const float core = 1.3f, rim = 2.6f;
         var lines = new List<(Vector2 A, Vector2 B)>();
@@ -726,7 +753,7 @@ public sealed class DanosCarro : Script
             }
         t.MarkChanged();
         // Matte: a glossy crack would mirror the same sky as the glass under it and vanish into it.
-        return s_crackMaterial = new Material("trinca") { Color = new Rgba(1f, 1f, 1f, 0.98f), MainTexture = t, Smoothness = 0.2f };
+        return new Material("trinca") { Color = new Rgba(1f, 1f, 1f, 0.98f), MainTexture = t, Smoothness = 0.2f };
     }
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)

@@ -21,6 +21,8 @@ public static class ContentWarmup
         CarFactory.Prepare(p => report(p * 0.85f));
         WorldProps.Prepare();
         Town.TownBuilder.Prepare();
+        // The first cracked glass of a process would draw its picture mid-drive (350 KB).
+        Damage.DanosCarro.PrepararTrinca();
         // The first contact of a process compiles the collision code (16–20 ms): pay it here, behind the loading screen.
         Garagem.Platform.Physics.PhysicsSystem.WarmUp();
         report(1f);

@@ -90,6 +90,25 @@ public sealed class DamageTests
         Assert.Equal(DanosCarro.MaxCracks, damage.Cracks);
     }
 
+    // The player's first blow of a drive copied the shell and built its glue tables mid-drive: ~450 KB, 5 ms.
+    [Fact]
+    public void The_players_car_is_ready_for_its_first_blow_when_the_drive_starts()
+    {
+        using var world = Garagem.Tests.TestSupport.TestWorld.Game(Garagem.Scenes.GameScenes.Drive);
+        world.Driver.RunFrames(3);
+        var player = world.Host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0];
+        var damage = player.GetComponent<DanosCarro>()!;
+        var body = damage.Rig.BodyRenderer;
+        var stock = body.Mesh!.Positions;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        damage.Mark(new Impacto(0f, 1f, DanosCarro.CrackBlow - 1f));
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.InRange(damage.DeepestDent, 0.02f, DanosCarro.MaxDent + 1e-4f);
+        // The blow dented the copy made as the drive started; it made none of its own.
+        Assert.Same(stock, body.Mesh!.Positions);
+    }
+
     [Fact]
     public void The_damage_file_keeps_the_last_blows_in_order()
     {

@@ -31,6 +31,8 @@ public sealed class TrafficSceneTests
             Assert.Empty(root.GetComponentsInChildren<Garagem.Customisation.SelectionCaixas>(includeInactive: true));
             Assert.Empty(root.GetComponentsInChildren<Garagem.CarBody.OpeningPanel>(includeInactive: true));
             Assert.NotNull(root.GetComponent<Garagem.CarBody.Leds>());
+            // Only the player's car keeps damage: a traffic car's blows would copy its meshes mid-drive.
+            Assert.Null(root.GetComponent<Garagem.Damage.DanosCarro>());
             Assert.All(root.GetComponentsInChildren<Collider>(includeInactive: true), c => Assert.False(c.SetsOffTriggers));
             // Its static pieces are joined: a handful of draws, not dozens.
             int draws = 0;

@@ -40,6 +40,24 @@ if (args.Contains("--traffic"))
     MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
     return 0;
 }
+if (args.Contains("--traffic-knocks"))
+{
+    // Only the knocks between the traffic and the player's car (standing, or with --lapping lapping), at the drive's
+    // start and at the named places; --minutes N each.
+    int minutes = 5;
+    int at = Array.IndexOf(args, "--minutes");
+    if (at >= 0 && at + 1 < args.Length)
+        minutes = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+    try
+    {
+        MeasureKnocks(root, minutes, args.Contains("--lapping"));
+    }
+    finally
+    {
+        Directory.Delete(root, recursive: true);
+    }
+    return 0;
+}
 if (args.Contains("--lap"))
 {
     // Only the lap's figures (the physics share among them).
@@ -245,6 +263,50 @@ static void MeasureTraffic(int frames, int warmup, string root, int soakFrames)
     }
     Console.WriteLine(FormattableString.Invariant(
         $"# traffic-soak: {soakFrames / 3600f:F0} min of game time, {traffic.Cars.Count} cars, checked every half second: {offMap} off the map, {inBuilding} inside a building, {overlaps} through another car, {stuckAway} stuck over 20 s away from a light (longest still {longestStill:F1} s), {traffic.Respawns} respawns ({traffic.StuckRespawns} for being stuck)"));
+}
+
+// The player's car stands still where the drive puts it (and at each named place) with the traffic on: every knock it
+// takes is a traffic car that did not brake for it. With lapping, it laps as in the drawn-poses line, through every red
+// light. Impacts are the effects' count (2.5 m/s in a step) with a traffic car within 6 m, blows the ones hard enough
+// to dent.
+static void MeasureKnocks(string root, int minutes, bool lapping)
+{
+    int total = 0, totalBlows = 0;
+    foreach (var place in (string?[])[null, .. Garagem.Town.LugaresDaCidade.All.Select(p => p.Name)])
+    {
+        using var host = GameSetup.CreateHost(new HostOptions { DataDirectory = Path.Combine(root, "knocks-" + (place ?? "spawn")) });
+        var driver = new HeadlessDriver(host);
+        EnterFromMenu(driver, GameScenes.Drive, place is null ? null : () => Garagem.GameCommands.PlaceCarAt(host, place));
+        const float dt = 1f / 60f;
+        var player = host.FindWithTag(DriveScene.PlayerTag)[0];
+        var fx = player.GetComponent<Garagem.Driving.EfeitosCarro>()!;
+        var traffic = host.FindScript<Garagem.Traffic.Trafego>()!;
+        int cars = traffic.Cars.Count;
+        int knocks = 0, blows = 0, seen = fx.Impactos;
+        var lap = lapping ? new LapDriver(host) : null;
+        for (int f = 0; f < minutes * 3600; f++)
+        {
+            lap?.Steer();
+            host.Step(dt);
+            if (fx.Impactos == seen)
+                continue;
+            seen = fx.Impactos;
+            // A knock from a traffic car, not a kerb or a wall: one of them is touching close.
+            bool near = false;
+            foreach (var c in traffic.Cars)
+                near |= Vector3.Distance(c.Transform.Position, player.Transform.Position) < 6f;
+            if (!near)
+                continue;
+            knocks++;
+            if (fx.ForcaImpacto >= Garagem.Damage.CarDamage.LeastBlow)
+                blows++;
+        }
+        total += knocks;
+        totalBlows += blows;
+        Console.WriteLine(FormattableString.Invariant(
+            $"# traffic-knocks: the player's car {(lapping ? "lapping from" : "standing at")} {place ?? "the drive's start"} for {minutes} min with {cars} cars: {knocks} impacts, {blows} of them blows that dent"));
+    }
+    Console.WriteLine(FormattableString.Invariant($"impacts={total} blows={totalBlows}"));
 }
 
 static void Measure(string name, int frames, int warmup, string root, Action<HeadlessDriver> enter)

@@ -111,7 +111,7 @@ public sealed class MotoristaTrafego : CarDriver
         };
         if (sit.ToStopLine < 30f && _ignoreYield <= 0f)
             sit.MustYield = Sistema.MustYield(this, lane, junction, sit.Rule, sit.OnMajorRoad);
-        (sit.ObstacleAhead, sit.ObstacleSpeed) = Sistema.ObstacleAhead(this, p, f, MathF.Max(14f, speed * 2f + 8f));
+        (sit.ObstacleAhead, sit.ObstacleSpeed) = Sistema.ObstacleAhead(this, p, f, TrafficRules.LookAhead(speed));
 
         Target = TrafficRules.TargetSpeed(sit, out string reason);
         Reason = reason;

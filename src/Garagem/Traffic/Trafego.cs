@@ -183,16 +183,25 @@ public sealed class Trafego : Script
         return next[_rng.Next(next.Length)];
     }
 
-    /// <summary>Distance to the back of the nearest car in the path ahead (now, or where it will be in a second), and its speed along the way.</summary>
+    /// <summary>Half the width of the path a traffic car keeps clear ahead of it, and a car's half length and half width.</summary>
+    private const float PathHalfWidth = 2.3f, HalfLength = 2.25f, HalfWidth = 0.9f;
+
+    /// <summary>
+    /// Distance to the back of the nearest car in the path ahead (now, or where it will be in a second; the player's car
+    /// anywhere in the next two seconds), and its speed along the way.
+    /// </summary>
     internal (float Distance, float Speed) ObstacleAhead(MotoristaTrafego self, Vector2 p, Vector2 f, float reach)
     {
         float best = float.MaxValue, speed = 0f;
         var left = new Vector2(f.Y, -f.X);
+        var ownV = self.Corpo.Velocity;
+        float own = MathF.Max(0f, Vector2.Dot(new Vector2(ownV.X, ownV.Z), f));
         for (int i = 0; i <= _cars.Count; i++)
         {
             SceneObject? o;
             Rigidbody? body;
-            if (i == _cars.Count)
+            bool player = i == _cars.Count;
+            if (player)
             {
                 o = _player;
                 body = _playerBody;
@@ -210,17 +219,30 @@ public sealed class Trafego : Script
             var v3 = body.Velocity;
             var q = new Vector2(q3.X, q3.Z);
             var v = new Vector2(v3.X, v3.Z);
-            for (int k = 0; k < 2; k++)
+            // The other car's footprint across and along this one's path: a car standing across the kerb reaches into
+            // the lane with its nose while its middle is off it.
+            var of3 = o.Transform.Forward;
+            var of = new Vector2(of3.X, of3.Z);
+            of = of.LengthSquared() > 1e-6f ? Vector2.Normalize(of) : f;
+            var or = new Vector2(of.Y, -of.X);
+            float across = MathF.Max(PathHalfWidth, HalfWidth + 0.4f + MathF.Abs(Vector2.Dot(of, left)) * HalfLength + MathF.Abs(Vector2.Dot(or, left)) * HalfWidth);
+            float along = HalfLength + MathF.Abs(Vector2.Dot(of, f)) * HalfLength + MathF.Abs(Vector2.Dot(or, f)) * HalfWidth;
+            // Traffic: now and a second on (the rules keep order among them). The player keeps none, so its whole next
+            // two seconds count where this car would be there about then: a car cutting across the road on red.
+            int steps = player ? 8 : 1;
+            for (int k = 0; k <= steps; k++)
             {
-                // Now, and a second on: a car cutting in is in the path before it is in the lane.
-                var at = k == 0 ? q : q + v;
+                float t = player ? k * 0.25f : k;
+                var at = q + v * t;
                 var rel = at - p;
                 float ahead = Vector2.Dot(rel, f);
                 if (ahead <= 0f || ahead > reach)
                     continue;
-                if (MathF.Abs(Vector2.Dot(rel, left)) > 2.3f)
+                if (MathF.Abs(Vector2.Dot(rel, left)) > across)
                     continue;
-                float d = ahead - 4.5f;
+                float d = ahead - along;
+                if (t > 1f && d > own * t + TrafficRules.StandingGap + 2f)
+                    continue;
                 if (d < best)
                 {
                     best = d;

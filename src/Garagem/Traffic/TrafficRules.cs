@@ -45,6 +45,16 @@ public static class TrafficRules
     /// <summary>How far ahead the junction's rules are looked at, in metres.</summary>
     public const float JunctionReach = 60f;
 
+    /// <summary>
+    /// How far ahead a car at this speed looks for cars in its path: two seconds of travel, and never less than it
+    /// needs to stop at comfortable braking with the standing gap kept (the longer at an avenue's speed).
+    /// </summary>
+    public static float LookAhead(float speed)
+    {
+        float v = MathF.Max(0f, speed);
+        return MathF.Max(14f, MathF.Max(v * 2f + 8f, v * v / (2f * Deceleration) + StandingGap + 8f));
+    }
+
     public static float TargetSpeed(in TrafficSituation s, out string reason)
     {
         float v = MathF.Min(s.Limit, s.BendSpeed);

@@ -42,6 +42,22 @@ public sealed class TrafficRulesTests
         Assert.Equal(reason, why);
     }
 
+    // At the ring road's 80 km/h two seconds ahead was shorter than a comfortable stop: a standing car came into view
+    // too late to stop short of it.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(9.4f)]
+    [InlineData(11.8f)]
+    [InlineData(18.9f)]
+    public void The_driver_looks_far_enough_ahead_to_stop_short_of_a_standing_car(float speed)
+    {
+        float reach = TrafficRules.LookAhead(speed);
+        Assert.True(reach >= 2f * speed, $"{reach:F1} m at {speed} m/s is under two seconds");
+        // Seen at the edge of the look-ahead, a standing car leaves room to stop at comfortable braking.
+        var s = Clear(speed) with { ObstacleAhead = reach - 4.5f, ObstacleSpeed = 0f };
+        Assert.True(TrafficRules.TargetSpeed(s, out _) >= speed - 1e-3f, $"at {speed} m/s it must already brake harder than comfortable when it first sees the car");
+    }
+
     [Fact]
     public void Density_sets_the_number_of_cars_with_twenty_by_default()
     {

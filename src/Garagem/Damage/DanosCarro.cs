@@ -58,7 +58,15 @@ public sealed class DanosCarro : Script
     }
 
     private readonly List<Part> _parts = new();
-    private readonly List<SceneObject> _cracks = new();
+    private readonly List<SceneObject> _cracks = new(MaxCracks);
+
+    // Made by Preparar, so a crack mid-drive allocates nothing: the glass panes, the meshes that may cover them, the
+    // candidates' order, and the crack objects waiting switched off.
+    private List<Pane>? _panes;
+    private MeshRenderer[]? _blockerAll, _blockerUse;
+    private Matrix4x4[]? _blockerFromRoot;
+    private Pane[]? _order;
+    private readonly List<SceneObject> _spareCracks = new(MaxCracks);
     private int _seenImpacts;
     private bool _loaded;
 
@@ -112,6 +120,31 @@ public sealed class DanosCarro : Script
         if (_parts.Count == 0)
             TakeOwnMeshes();
         PrepararTrinca();
+        if (_panes is not null)
+            return;
+        _panes = GlassPanes();
+        _order = new Pane[_panes.Count];
+        _blockerAll = Rig.Root.GetComponentsInChildren<MeshRenderer>().ToArray();
+        _blockerUse = new MeshRenderer[_blockerAll.Length];
+        _blockerFromRoot = new Matrix4x4[_blockerAll.Length];
+        for (int i = _cracks.Count; i < MaxCracks; i++)
+        {
+            var crack = new SceneObject(Owner.Host, CrackName, Rig.Root);
+            var r = crack.AddComponent<MeshRenderer>();
+            r.Mesh = CrackMesh();
+            r.SharedMaterial = CrackMaterial();
+            r.CastShadows = false;
+            crack.SetActive(false);
+            _spareCracks.Add(crack);
+        }
+        // Each pane's list of children grown now to take every crack, so hanging one there later allocates nothing.
+        foreach (var pane in _panes)
+        {
+            foreach (var c in _spareCracks)
+                c.Transform.SetParent(pane.Renderer.Owner.Transform);
+            foreach (var c in _spareCracks)
+                c.Transform.SetParent(Rig.Root.Transform);
+        }
     }
 
     /// <summary>Draws the crack picture, once per process; safe from any thread.</summary>
@@ -382,17 +415,30 @@ public sealed class DanosCarro : Script
     // and checked against the car's other meshes (door glass over fixed glass, trims over a pane's edge).
     private void Crack(Vector3 atRoot, Vector3 dir)
     {
-        var panes = GlassPanes();
+        var panes = _panes ?? GlassPanes();
+        var order = _order ?? new Pane[panes.Count];
         // Nothing of the glass faces the blow (the back of an open car): nothing to crack.
-        panes.RemoveAll(p => p.Area < MinPaneArea || Vector3.Dot(p.Normal, dir) < MinFacing);
-        if (panes.Count == 0)
+        int n = 0;
+        foreach (var p in panes)
+            if (p.Area >= MinPaneArea && Vector3.Dot(p.Normal, dir) >= MinFacing)
+                order[n++] = p;
+        if (n == 0)
             return;
-        panes.Sort((a, b) => Score(b, atRoot, dir).CompareTo(Score(a, atRoot, dir)));
+        // Best first (few panes: an insertion sort, and no comparer made per blow).
+        for (int i = 1; i < n; i++)
+        {
+            var pane = order[i];
+            float score = Score(pane, atRoot, dir);
+            int j = i - 1;
+            for (; j >= 0 && Score(order[j], atRoot, dir) < score; j--)
+                order[j + 1] = order[j];
+            order[j + 1] = pane;
+        }
         var blockers = Blockers();
-        foreach (var pane in panes)
-            if (TryPlace(pane, atRoot, blockers, out var place, out float scale))
+        for (int i = 0; i < n; i++)
+            if (TryPlace(order[i], atRoot, blockers, out var place, out float scale))
             {
-                AddCrack(pane, place, scale);
+                AddCrack(order[i], place, scale);
                 return;
             }
     }
@@ -406,6 +452,8 @@ public sealed class DanosCarro : Script
     private static float Score(Pane pane, Vector3 atRoot, Vector3 dir) =>
         Vector3.Dot(pane.Normal, dir) - 0.3f * Vector3.Distance(pane.Centre, atRoot);
 
+    private static readonly float[] s_shrinks = { 1f, 0.75f, 0.55f }, s_towardsMiddle = { 0f, 0.5f, 1f };
+
     private bool TryPlace(Pane pane, Vector3 atRoot, (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) blockers, out Vector3 place, out float scale)
     {
         var n = pane.Normal;
@@ -413,8 +461,9 @@ public sealed class DanosCarro : Script
         var v = Vector3.Cross(n, u);
         float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
         foreach (var (a, b, c) in pane.Triangles)
-            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c])
+            for (int k = 0; k < 3; k++)
             {
+                var p = k == 0 ? a : k == 1 ? b : c;
                 float pu = Vector3.Dot(p - pane.Centre, u), pv = Vector3.Dot(p - pane.Centre, v);
                 minU = MathF.Min(minU, pu);
                 maxU = MathF.Max(maxU, pu);
@@ -428,7 +477,7 @@ public sealed class DanosCarro : Script
         var middle = pane.Centre + u * ((minU + maxU) * 0.5f) + v * ((minV + maxV) * 0.5f);
         float fit = MathF.Min(1f, 0.45f * MathF.Min(maxU - minU, maxV - minV) / CrackHalfSize);
         // Largest first, towards the blow's side; then drawn in towards the pane's middle, then smaller.
-        foreach (float shrink in (ReadOnlySpan<float>)[1f, 0.75f, 0.55f])
+        foreach (float shrink in s_shrinks)
         {
             scale = fit * shrink;
             float r = CrackHalfSize * scale;
@@ -437,7 +486,7 @@ public sealed class DanosCarro : Script
             float lowU = minU + r, highU = maxU - r;
             float placeU = lowU <= highU ? Math.Clamp(targetU, lowU, highU) : (minU + maxU) * 0.5f;
             var target = pane.Centre + u * placeU + v * ((minV + maxV) * 0.5f);
-            foreach (float toMiddle in (ReadOnlySpan<float>)[0f, 0.5f, 1f])
+            foreach (float toMiddle in s_towardsMiddle)
             {
                 place = Vector3.Lerp(target, middle, toMiddle);
                 if (Shows(pane, place, u, v, r, blockers))
@@ -474,15 +523,19 @@ public sealed class DanosCarro : Script
     private (MeshRenderer[] Renderers, Matrix4x4[] FromRoot) Blockers()
     {
         var rootToWorld = Rig.Root.Transform.LocalToWorld;
-        var all = Rig.Root.GetComponentsInChildren<MeshRenderer>().ToArray();
-        var fromRoot = new Matrix4x4[all.Length];
+        var source = _blockerAll ?? Rig.Root.GetComponentsInChildren<MeshRenderer>().ToArray();
+        var all = _blockerUse ?? source;
+        var fromRoot = _blockerFromRoot ?? new Matrix4x4[all.Length];
         for (int i = 0; i < all.Length; i++)
         {
-            var r = all[i];
-            if (r.Mesh is null || !r.Enabled || !r.Owner.ActiveInHierarchy || r.Owner.Name == CrackName)
+            var r = source[i];
+            if (r.IsDestroyed || r.Mesh is null || !r.Enabled || !r.Owner.ActiveInHierarchy || r.Owner.Name == CrackName)
                 all[i] = null!;
             else
+            {
+                all[i] = r;
                 fromRoot[i] = rootToWorld * r.Transform.WorldToLocal;
+            }
         }
         return (all, fromRoot);
     }
@@ -533,15 +586,26 @@ public sealed class DanosCarro : Script
         Matrix4x4.Invert(pane.ToRoot, out var rootToPane);
         var nPane = Vector3.TransformNormal(pane.Normal, rootToPane);
         nPane = nPane.LengthSquared() > 1e-8f ? Vector3.Normalize(nPane) : Vector3.UnitZ;
-        var crack = new SceneObject(Owner.Host, CrackName, pane.Renderer.Owner);
+        SceneObject crack;
+        if (_spareCracks.Count > 0)
+        {
+            crack = _spareCracks[^1];
+            _spareCracks.RemoveAt(_spareCracks.Count - 1);
+            crack.Transform.SetParent(pane.Renderer.Owner.Transform);
+            crack.SetActive(true);
+        }
+        else
+        {
+            crack = new SceneObject(Owner.Host, CrackName, pane.Renderer.Owner);
+            var made = crack.AddComponent<MeshRenderer>();
+            made.Mesh = CrackMesh();
+            made.SharedMaterial = CrackMaterial();
+            made.CastShadows = false;
+        }
         crack.Transform.LocalPosition = Vector3.Transform(placeRoot, rootToPane);
         // Turned about its own centre, so two cracks do not look stamped.
         crack.Transform.LocalRotation = FromZ(nPane) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _cracks.Count * 1.9f);
         crack.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        var r = crack.AddComponent<MeshRenderer>();
-        r.Mesh = CrackMesh();
-        r.SharedMaterial = CrackMaterial();
-        r.CastShadows = false;
         _cracks.Add(crack);
     }
 

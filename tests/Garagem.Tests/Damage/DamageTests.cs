@@ -90,7 +90,8 @@ public sealed class DamageTests
         Assert.Equal(DanosCarro.MaxCracks, damage.Cracks);
     }
 
-    // The player's first blow of a drive copied the shell and built its glue tables mid-drive: ~450 KB, 5 ms.
+    // The player's first blow of a drive copied the shell and built its glue tables mid-drive (~450 KB, 5 ms), and each
+    // crack searched the glass anew (~50 KB).
     [Fact]
     public void The_players_car_is_ready_for_its_first_blow_when_the_drive_starts()
     {
@@ -107,6 +108,12 @@ public sealed class DamageTests
         Assert.InRange(damage.DeepestDent, 0.02f, DanosCarro.MaxDent + 1e-4f);
         // The blow dented the copy made as the drive started; it made none of its own.
         Assert.Same(stock, body.Mesh!.Positions);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        damage.Mark(new Impacto(0f, 1f, DanosCarro.CrackBlow + 5f));
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, damage.Cracks);
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

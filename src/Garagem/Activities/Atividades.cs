@@ -50,6 +50,7 @@ public sealed class Atividades : Script
 
     private readonly PontuacaoDrift _drift = new();
     private readonly Fantasma _gravando = new();
+    private Replay.CarParts? _partes;
     private readonly List<MarcadorMapa> _marcadores = new();
     private SceneObject? _carro;
     private Rigidbody? _corpo;
@@ -155,7 +156,8 @@ public sealed class Atividades : Script
         _entrouNaZona = false;
         _medido = 0f;
         _somaVolume = 0f;
-        _gravando.Limpar();
+        if (def.Tipo == TipoAtividade.ContraRelogio)
+            _gravando.Limpar(_partes?.Panels.Length ?? 0, def.Duracao);
         _proximaAmostra = 0f;
         _percurso = def.Tipo is TipoAtividade.ContraRelogio ? new Percurso(def.Pontos, RaioPonto) : null;
         _melhorFantasma = def.Tipo == TipoAtividade.ContraRelogio ? Owner.Host.GetSystem<RecordesDeAtividades>().Get(def.Id).Fantasma : null;
@@ -236,14 +238,14 @@ public sealed class Atividades : Script
         switch (def.Tipo)
         {
             case TipoAtividade.ContraRelogio:
-                Gravar(pos);
+                Gravar();
                 if (_percurso!.Passo(chao))
                     MostrarPecas();
                 if (_melhorFantasma is { } g)
                 {
-                    var (p, rumo) = g.Em(_t);
+                    var (p, rotacao) = g.Em(_t);
                     _fantasma.Transform.Position = p;
-                    _fantasma.Transform.Rotation = Rotations.Euler(0f, rumo, 0f);
+                    _fantasma.Transform.Rotation = rotacao;
                 }
                 if (_percurso.Concluido)
                 {
@@ -484,13 +486,13 @@ public sealed class Atividades : Script
     /// <summary>The result as the card and the records screen show it.</summary>
     public static string FormatarResultado(DefinicaoAtividade def, float valor) => Formatar(def, valor);
 
-    private void Gravar(Vector3 pos)
+    // At the replay's rate, timed from the start signal; after a long frame the next sample is one interval on.
+    private void Gravar()
     {
-        while (_t >= _proximaAmostra)
-        {
-            _gravando.Gravar(pos, Rumo());
-            _proximaAmostra += Fantasma.Intervalo;
-        }
+        if (_partes is null || _t < _proximaAmostra)
+            return;
+        _gravando.Gravar(_t, _partes);
+        _proximaAmostra = _t - _proximaAmostra > Fantasma.Intervalo ? _t + Fantasma.Intervalo : _proximaAmostra + Fantasma.Intervalo;
     }
 
     private void ColocarNaLargada()
@@ -518,6 +520,7 @@ public sealed class Atividades : Script
         _carro = found[0];
         _corpo = _carro.GetComponent<Rigidbody>();
         _controle = _carro.GetComponent<ControleCarro>();
+        _partes = _controle is null ? null : new Replay.CarParts(_controle);
         return _controle is not null;
     }
 

@@ -81,6 +81,7 @@ public sealed class AtividadeAutomatica : GameSystem
             driver.Sistema = Host.FindScript<Traffic.Trafego>()!;
             driver.Corpo = car.Corpo;
             driver.Parar = true;
+            driver.DoJogador = true;
             car.Motorista = driver;
             _motorista = driver;
             _carro = car;

@@ -51,6 +51,26 @@ public sealed class MotoristaTrafego : CarDriver
     /// <summary>While true it brakes to a stop and holds the car on the handbrake.</summary>
     public bool Parar { get; set; }
 
+    private bool _player;
+
+    /// <summary>Drives the player's car (an activity's scripted run): the player's own keys (camera, photo mode) stay live.</summary>
+    public bool DoJogador
+    {
+        get => _player;
+        set
+        {
+            if (_player == value)
+                return;
+            // The driving actions are held and let go as the driver is switched on and off: switch it round the change.
+            bool on = Enabled;
+            Enabled = false;
+            _player = value;
+            Enabled = on;
+        }
+    }
+
+    protected override bool DrivesThePlayer => _player;
+
     /// <summary>Where the drifted turn stands: 0 not yet, 1 the handbrake kick, 2 held on throttle and counter-steer, 3 done.</summary>
     public int FaseDerrapagem => _drift;
 

@@ -45,6 +45,19 @@ if (args.Contains("--activity"))
     MeasureActivity(frames, root);
     return 0;
 }
+if (args.Contains("--lap"))
+{
+    // Only the lap's figures (the physics share among them).
+    try
+    {
+        MeasureLap(frames, warmup, root);
+    }
+    finally
+    {
+        Directory.Delete(root, recursive: true);
+    }
+    return 0;
+}
 if (args.Contains("--replay"))
 {
     // Only the replay's figures.
@@ -99,6 +112,7 @@ try
     MeasureTuning();
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     MeasureCulling(root, frames);
+    MeasurePropSwitching(frames, warmup, root);
 }
 finally
 {
@@ -184,8 +198,9 @@ static void MeasureTraffic(int frames, int warmup, string root, int soakFrames)
             Switch(pass == 0);
             for (int i = 0; i < 30; i++)
                 host.Step(dt);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Made before the count starts (here and below): the watch itself is 40 bytes, counted four times.
             var watch = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames / 4; i++)
                 host.Step(dt);
             watch.Stop();
@@ -249,8 +264,8 @@ static void Measure(string name, int frames, int warmup, string root, Action<Hea
 
     GC.Collect();
     GC.WaitForPendingFinalizers();
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
         host.Step(dt);
     watch.Stop();
@@ -309,8 +324,8 @@ static void MeasureActivity(int frames, string root)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
             host.Step(1f / 60f);
         watch.Stop();
@@ -327,8 +342,8 @@ static void MeasureRepeatedLogLine(string root)
     const string text = "NullReferenceException: Object reference not set to an instance of an object. [Carro / SuspAr.Frame]";
     for (int i = 0; i < 10_000; i++)
         log.Error(text);
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < lines; i++)
         log.Error(text);
     watch.Stop();
@@ -366,8 +381,8 @@ static void MeasureLap(int frames, int warmup, string root)
     GC.Collect();
     GC.WaitForPendingFinalizers();
     probe.Reset();
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
         lap.Steer();
@@ -444,6 +459,53 @@ static void MeasureTuning()
     }
 }
 
+// The driving scene's culled props (cones with bodies, trees, buildings, street lamps: all with colliders) switched off
+// and on together every 2 s by Otimizacao's range, the car standing; the traffic is off, so only the switching counts.
+static void MeasurePropSwitching(int frames, int warmup, string root)
+{
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "props") };
+    using var host = GameSetup.CreateHost(options);
+    EnterFromMenu(new HeadlessDriver(host), GameScenes.Drive);
+    var traffic = host.FindScript<Garagem.Traffic.Trafego>()!;
+    foreach (var c in traffic.Cars)
+        c.Owner.SetActive(false);
+    traffic.Owner.SetActive(false);
+    var culling = host.FindScript<Garagem.World.Otimizacao>() ?? throw new InvalidOperationException("no Otimizacao");
+    var physics = host.GetSystem<PhysicsSystem>();
+    const float dt = 1f / 60f;
+    // In range of everything, then of nothing (the physics follows a step after the script).
+    const float range = 1e6f;
+    culling.DistanciaMaxima = range;
+    host.Step(dt);
+    host.Step(dt);
+    int all = physics.ColliderCount;
+    culling.DistanciaMaxima = 0f;
+    host.Step(dt);
+    host.Step(dt);
+    int props = all - physics.ColliderCount;
+    void Run(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (i % 120 == 0)
+                culling.DistanciaMaxima = i % 240 == 0 ? range : 0f;
+            host.Step(dt);
+        }
+    }
+    Run(warmup);
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    var watch = Stopwatch.StartNew();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    Run(frames);
+    watch.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine(FormattableString.Invariant(
+        $"# prop-switching: scene '{host.Scenes.ActiveScene}' without its traffic, {culling._OBJETOS.Length} props on Otimizacao's list ({props} colliders) switched off and on every 2 s"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"frames={frames} switches={frames / 120} us_per_frame={watch.Elapsed.TotalMilliseconds * 1000.0 / frames:F2} bytes_per_frame={(double)bytes / frames:F2}"));
+}
+
 static void MeasureCulling(string root, int frames)
 {
     const int listed = 2000;
@@ -477,8 +539,8 @@ static void MeasureCulling(string root, int frames)
 
     static double TimeSteps(Host host, SceneObject player, int frames, out long bytes)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             float a = i * 0.01f;

@@ -58,6 +58,11 @@ if (args.Contains("--traffic-knocks"))
     }
     return 0;
 }
+if (args.Contains("--activity"))
+{
+    MeasureActivity(frames, root);
+    return 0;
+}
 if (args.Contains("--lap"))
 {
     // Only the lap's figures (the physics share among them).
@@ -116,6 +121,7 @@ try
         driver.Press("q");
         driver.Hold("s");
     });
+    MeasureActivity(frames, root);
     MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
@@ -335,6 +341,58 @@ static void Measure(string name, int frames, int warmup, string root, Action<Hea
     Console.WriteLine(FormattableString.Invariant(
         $"# {name}: scene '{host.Scenes.ActiveScene}', {objects} objects, {wheelScripts} wheel-set and {boxScripts} sound-box scripts, {frames} frames after {warmup} warm-up frames"));
     Console.WriteLine(FormattableString.Invariant($"frames={frames} us_per_frame={usPerFrame:F2} bytes_per_frame={bytesPerFrame:F2}"));
+}
+
+// The second run of a time trial driven by the scripted driver: the HUD line ticking, the ghost of the first run
+// played back, the run recorded as the next ghost and the route driven; measured inside the run, before its finish.
+static void MeasureActivity(int frames, string root)
+{
+    const string id = "tempo-centro";
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "activity") };
+    using var host = GameSetup.CreateHost(options);
+    var driver = new HeadlessDriver(host);
+    EnterFromMenu(driver, GameScenes.Drive);
+    const float dt = 1f / 60f;
+    var run = Garagem.Activities.AtividadeAutomatica.Engage(host, id, dirigir: true);
+    if (!driver.RunUntil(() => run.Fim is not null, 20000, dt))
+        throw new InvalidOperationException("the first run did not finish");
+    var activities = host.FindScript<Garagem.Activities.Atividades>()!;
+    if (!activities.Iniciar(id))
+        throw new InvalidOperationException("the second run did not start");
+    if (!driver.RunUntil(() => activities.Estado == Garagem.Activities.EstadoAtividade.Correndo, 400, dt))
+        throw new InvalidOperationException("the second run's countdown did not end");
+    for (int i = 0; i < 120; i++)
+        host.Step(dt);
+    int driven = Math.Min(frames, (int)((run.Fim!.Value.Segundos - 8f) * 60f));
+    var (us, bytes) = Steps(host, driven);
+    Console.WriteLine(FormattableString.Invariant(
+        $"# driving-activity: '{id}' run again by the scripted driver against the first run's ghost ({activities.FantasmaAtual?.Quantidade ?? 0} samples): the HUD line ticking, the ghost played, the run recorded, {driven} frames inside the run"));
+    Console.WriteLine(FormattableString.Invariant($"frames={driven} us_per_frame={us:F2} bytes_per_frame={bytes:F2}"));
+
+    // The same run with the car let go and standing: what the activity itself costs, without the car's contacts
+    // through the town.
+    host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0].GetComponent<Garagem.Traffic.MotoristaTrafego>()!.Enabled = false;
+    for (int i = 0; i < 300; i++)
+        host.Step(dt);
+    int standing = Math.Min(frames, 6000);
+    (us, bytes) = Steps(host, standing);
+    if (activities.Estado != Garagem.Activities.EstadoAtividade.Correndo)
+        throw new InvalidOperationException("the run ended inside the measured frames");
+    Console.WriteLine(FormattableString.Invariant(
+        $"# driving-activity-standing: the same run, the car standing, {standing} frames (HUD line at the end '{activities.LinhaHud.Text}')"));
+    Console.WriteLine(FormattableString.Invariant($"frames={standing} us_per_frame={us:F2} bytes_per_frame={bytes:F2}"));
+
+    static (double Us, double Bytes) Steps(Host host, int n)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++)
+            host.Step(1f / 60f);
+        watch.Stop();
+        return (watch.Elapsed.TotalMilliseconds * 1000.0 / n, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / n);
+    }
 }
 
 // A hook that throws every frame logs the same error line each time: cost and garbage of that call on the caller's thread.

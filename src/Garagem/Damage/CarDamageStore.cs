@@ -91,11 +91,29 @@ public sealed class CarDamageStore : GameSystem
                 all.Add(car, blows = new Blows());
             blows.Add(blow);
             Changed();
-            if (_writer is null && !_stopping)
-            {
-                _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Garagem damage writer" };
-                _writer.Start();
-            }
+            StartWriter();
+        }
+    }
+
+    /// <summary>Makes what the car's first blow would (its ring of blows, the writer thread), so that blow allocates nothing.</summary>
+    public void Preparar(CarId car)
+    {
+        lock (_gate)
+        {
+            var all = Loaded();
+            if (!all.ContainsKey(car))
+                all.Add(car, new Blows());
+            StartWriter();
+        }
+    }
+
+    // Caller holds _gate.
+    private void StartWriter()
+    {
+        if (_writer is null && !_stopping)
+        {
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Garagem damage writer" };
+            _writer.Start();
         }
     }
 

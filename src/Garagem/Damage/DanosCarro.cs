@@ -120,6 +120,8 @@ public sealed class DanosCarro : Script
         if (_parts.Count == 0)
             TakeOwnMeshes();
         PrepararTrinca();
+        if (Carro.Exists)
+            Owner.Host.GetSystem<CarDamageStore>().Preparar(Carro);
         if (_panes is not null)
             return;
         _panes = GlassPanes();

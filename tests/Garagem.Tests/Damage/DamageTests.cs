@@ -91,7 +91,7 @@ public sealed class DamageTests
     }
 
     // The player's first blow of a drive copied the shell and built its glue tables mid-drive (~450 KB, 5 ms), and each
-    // crack searched the glass anew (~50 KB).
+    // crack searched the glass anew (~50 KB); the store made the car's ring and its writer thread on that blow.
     [Fact]
     public void The_players_car_is_ready_for_its_first_blow_when_the_drive_starts()
     {
@@ -101,8 +101,10 @@ public sealed class DamageTests
         var damage = player.GetComponent<DanosCarro>()!;
         var body = damage.Rig.BodyRenderer;
         var stock = body.Mesh!.Positions;
+        var store = world.Host.GetSystem<CarDamageStore>();
         long before = GC.GetAllocatedBytesForCurrentThread();
         damage.Mark(new Impacto(0f, 1f, DanosCarro.CrackBlow - 1f));
+        store.Add(damage.Carro, new Impacto(0f, 1f, DanosCarro.CrackBlow - 1f));
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
         Assert.InRange(damage.DeepestDent, 0.02f, DanosCarro.MaxDent + 1e-4f);
@@ -111,6 +113,7 @@ public sealed class DamageTests
 
         before = GC.GetAllocatedBytesForCurrentThread();
         damage.Mark(new Impacto(0f, 1f, DanosCarro.CrackBlow + 5f));
+        store.Add(damage.Carro, new Impacto(0f, 1f, DanosCarro.CrackBlow + 5f));
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(1, damage.Cracks);
         Assert.Equal(0, bytes);

@@ -232,6 +232,11 @@ public sealed class PhysicsSystem : GameSystem
             return;
         var t = c.Owner.Transform;
         var scale = PhysicsMath.Scale(t.LocalToWorld);
+        if (c is MeshCollider mesh)
+        {
+            BuildMesh(world, mesh, rb, t, scale);
+            return;
+        }
         RigidBodyShape inner;
         try
         {
@@ -279,6 +284,41 @@ public sealed class PhysicsSystem : GameSystem
         }
         c.State = state;
         c.AttachedRigidbody = rb;
+    }
+
+    private void BuildMesh(World world, MeshCollider c, Rigidbody? rb, Transform t, Vector3 scale)
+    {
+        TriangleMesh mesh;
+        try
+        {
+            if (rb is not null)
+                throw new InvalidOperationException($"'{c.Owner.Name}': a mesh collider cannot move with a rigid body");
+            mesh = c.CreateMesh(scale);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            c.BuildFailed = true;
+            Host.ReportError(c.Owner.Name, c.GetType().Name, ex);
+            return;
+        }
+        var body = world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Position = PhysicsMath.ToJ(t.Position);
+        body.Orientation = PhysicsMath.ToJ(t.Rotation);
+        body.Friction = c.Friction;
+        body.Tag = c;
+        ColliderShape? first = null;
+        for (int i = 0; i < mesh.Indices.Length; i++)
+        {
+            var shape = new ColliderShape(c, new TriangleShape(mesh, i), JVector.Zero, JMatrix.Identity);
+            first ??= shape;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.ShapeCount = mesh.Indices.Length;
+        var state = new ColliderState { Body = body, Shape = first!, Rigidbody = null, Scale = scale };
+        t.WorldChangedSince(ref state.PlacementStamp);
+        c.State = state;
+        c.AttachedRigidbody = null;
     }
 
     private void Unbuild(Collider c)

@@ -92,6 +92,7 @@ public static class TownBuilder
                 wall.Size = new Vector3(0.4f, 2f, Vector2.Distance(a, b));
             }
         }
+        Terrain(host, root, g.Terrain);
         var holder = new SceneObject(host, "ColisoresDaCidade", root);
         foreach (var b in g.Buildings)
         {
@@ -112,6 +113,33 @@ public static class TownBuilder
             col.Size = new Vector3(5f, lm.Height, 5f);
             col.Center = new Vector3(0f, lm.Height * 0.5f, 0f);
         }
+    }
+
+    /// <summary>The hill's ground as triangles on the plain's box (only the raised cells: the box carries the rest).</summary>
+    private static void Terrain(Host host, SceneObject root, TownTerrain t)
+    {
+        if (t.Max <= 0f)
+            return;
+        var corners = new Vector3[(t.CellsX + 1) * (t.CellsZ + 1)];
+        for (int k = 0; k <= t.CellsZ; k++)
+            for (int i = 0; i <= t.CellsX; i++)
+                corners[k * (t.CellsX + 1) + i] = t.CornerPoint(i, k);
+        var tris = new List<int>();
+        for (int k = 0; k < t.CellsZ; k++)
+        {
+            for (int i = 0; i < t.CellsX; i++)
+            {
+                if (!t.Raised(i, k))
+                    continue;
+                int c00 = k * (t.CellsX + 1) + i, c10 = c00 + 1, c01 = c00 + t.CellsX + 1, c11 = c01 + 1;
+                // Split along (i, k)–(i + 1, k + 1), as TownTerrain.HeightAt reads it.
+                tris.AddRange(stackalloc[] { c00, c11, c10, c00, c01, c11 });
+            }
+        }
+        var o = new SceneObject(host, "Morro", root);
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.Vertices = corners;
+        mesh.Triangles = tris.ToArray();
     }
 
     private static void Box(Host host, SceneObject root, string name, Vector3 at, Vector3 size)
@@ -233,13 +261,15 @@ public static class TownBuilder
         return set.Build();
     }
 
-    private static void Flat(TileSet set, Vector2 min, Vector2 max, float y, string material, float step)
+    private static void Flat(TileSet set, Vector2 min, Vector2 max, float y, string material, float step, TownTerrain? skip = null)
     {
         for (float x = min.X; x < max.X - 0.01f; x += step)
         {
             for (float z = min.Y; z < max.Y - 0.01f; z += step)
             {
                 float x1 = MathF.Min(x + step, max.X), z1 = MathF.Min(z + step, max.Y);
+                if (skip is not null && Raised(skip, x, z, x1, z1))
+                    continue;
                 var b = set.At(new Vector2((x + x1) * 0.5f, (z + z1) * 0.5f), material);
                 b.Quad(new Vector3(x, y, z), new Vector3(x, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z), Vector3.UnitY);
             }
@@ -250,7 +280,10 @@ public static class TownBuilder
     private static void GroundMesh(TileSet set, RoadGraph g)
     {
         var r = g.River;
-        Flat(set, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y), 0f, "grama", 25f);
+        var t = g.Terrain;
+        Flat(set, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y), 0f, "grama", 25f, t);
+        if (t.Max > 0f)
+            TerrainMesh(set, t);
         Flat(set, new Vector2(-GroundHalf, r.W), new Vector2(GroundHalf, GroundHalf), 0f, "grama", 25f);
         Flat(set, new Vector2(-GroundHalf, r.Y), new Vector2(GroundHalf, r.W), WaterLevel, "agua", 25f);
         for (float x = -GroundHalf; x < GroundHalf; x += 25f)
@@ -260,12 +293,59 @@ public static class TownBuilder
         }
     }
 
+    /// <summary>Whether the hill's grid has any raised cell in a square of the plain (the grid is aligned to the squares).</summary>
+    private static bool Raised(TownTerrain t, float x0, float z0, float x1, float z1)
+    {
+        int i0 = (int)MathF.Floor((x0 - t.X0) / TownTerrain.Cell), i1 = (int)MathF.Ceiling((x1 - t.X0) / TownTerrain.Cell);
+        int k0 = (int)MathF.Floor((z0 - t.Z0) / TownTerrain.Cell), k1 = (int)MathF.Ceiling((z1 - t.Z0) / TownTerrain.Cell);
+        if (i1 <= 0 || k1 <= 0 || i0 >= t.CellsX || k0 >= t.CellsZ)
+            return false;
+        for (int k = Math.Max(k0, 0); k < Math.Min(k1, t.CellsZ); k++)
+            for (int i = Math.Max(i0, 0); i < Math.Min(i1, t.CellsX); i++)
+                if (t.Raised(i, k))
+                    return true;
+        return false;
+    }
+
+    /// <summary>The hill's grass: every cell of each 25 m square that has a raised one, smooth-shaded from the grid.</summary>
+    private static void TerrainMesh(TileSet set, TownTerrain t)
+    {
+        const int per = (int)(25f / TownTerrain.Cell);
+        for (int sk = 0; sk < t.CellsZ; sk += per)
+        {
+            for (int si = 0; si < t.CellsX; si += per)
+            {
+                float x0 = t.X0 + si * TownTerrain.Cell, z0 = t.Z0 + sk * TownTerrain.Cell;
+                if (!Raised(t, x0, z0, x0 + 25f, z0 + 25f))
+                    continue;
+                var b = set.At(new Vector2(x0 + 12.5f, z0 + 12.5f), "grama");
+                for (int k = sk; k < Math.Min(sk + per, t.CellsZ); k++)
+                {
+                    for (int i = si; i < Math.Min(si + per, t.CellsX); i++)
+                    {
+                        var p00 = t.CornerPoint(i, k);
+                        var p10 = t.CornerPoint(i + 1, k);
+                        var p01 = t.CornerPoint(i, k + 1);
+                        var p11 = t.CornerPoint(i + 1, k + 1);
+                        var n00 = t.CornerNormal(i, k);
+                        var n10 = t.CornerNormal(i + 1, k);
+                        var n01 = t.CornerNormal(i, k + 1);
+                        var n11 = t.CornerNormal(i + 1, k + 1);
+                        b.SmoothTriangle(p00, n00, p11, n11, p10, n10, Vector3.UnitY);
+                        b.SmoothTriangle(p00, n00, p01, n01, p11, n11, Vector3.UnitY);
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>How far from a junction a road's asphalt starts (the junction's square covers the rest).</summary>
     private static float Trim(RoadGraph g, int junction) => g.Junctions[junction].Roads.Count >= 2 ? g.Junctions[junction].Radius : 0f;
 
     private static void RoadMesh(TileSet set, RoadGraph g, Road road)
     {
-        var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To));
+        // The hill road in short pieces, so its asphalt follows the ground's grid within a centimetre or so.
+        var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To), g.Terrain.Max > 0f && road.Kind == RoadKind.Serra ? TownTerrain.Cell : 20f);
         float hw = road.HalfWidth;
         bool overWater(Vector2 p) => p.Y > g.River.Y - 6f && p.Y < g.River.W + 6f;
         float run = 0f;
@@ -277,17 +357,18 @@ public static class TownBuilder
             if (len < 1e-3f)
                 continue;
             var d = (b - a) / len;
+            float ha = g.HeightAt(a), hb = g.HeightAt(b);
             var right = new Vector2(-d.Y, d.X);
             var mid = (a + b) * 0.5f;
             var asphalt = set.At(mid, "asfalto");
-            Strip(asphalt, a, b, right, -hw, hw, RoadY);
+            Strip(asphalt, a, b, right, -hw, hw, RoadY, ha, hb);
             // Pavements with their kerbs, a little shorter than the asphalt so they stop short of the crossing road.
             var pave = set.At(mid, "concreto");
             for (int s = -1; s <= 1; s += 2)
             {
                 float inner = hw * s, outer = (hw + TownPlan.Pavement) * s;
-                Strip(pave, a, b, right, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop);
-                Kerb(pave, a, b, right, inner, s);
+                Strip(pave, a, b, right, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop, ha, hb);
+                Kerb(pave, a, b, right, inner, s, ha, hb);
             }
             if (overWater(mid))
             {
@@ -303,11 +384,11 @@ public static class TownBuilder
             if (road.IsMajor)
             {
                 var paint = set.At(mid, "faixaamarela");
-                Strip(paint, a, b, right, -0.3f, -0.15f, MarkY);
-                Strip(paint, a, b, right, 0.15f, 0.3f, MarkY);
+                Strip(paint, a, b, right, -0.3f, -0.15f, MarkY, ha, hb);
+                Strip(paint, a, b, right, 0.15f, 0.3f, MarkY, ha, hb);
                 var white = set.At(mid, "faixa");
-                Strip(white, a, b, right, -hw + 0.3f, -hw + 0.45f, MarkY);
-                Strip(white, a, b, right, hw - 0.45f, hw - 0.3f, MarkY);
+                Strip(white, a, b, right, -hw + 0.3f, -hw + 0.45f, MarkY, ha, hb);
+                Strip(white, a, b, right, hw - 0.45f, hw - 0.3f, MarkY, ha, hb);
             }
             else
             {
@@ -315,7 +396,7 @@ public static class TownBuilder
                 for (float t = (3f - run % 6f + 6f) % 6f; t < len; t += 6f)
                 {
                     float t1 = MathF.Min(t + 3f, len);
-                    Strip(paint, a + d * t, a + d * t1, right, -0.08f, 0.08f, MarkY);
+                    Strip(paint, a + d * t, a + d * t1, right, -0.08f, 0.08f, MarkY, ha + (hb - ha) * (t / len), ha + (hb - ha) * (t1 / len));
                 }
             }
             run += len;
@@ -332,7 +413,7 @@ public static class TownBuilder
                 var d = Vector2.Normalize(road.Points[i + 1] - road.Points[i - 1]);
                 var at = road.Points[i] + new Vector2(-d.Y, d.X) * ((road.HalfWidth + 9f) * (i % 4 == 0 ? 1f : -1f));
                 if (!g.IsRoad(at, TownPlan.Pavement + 4f))
-                    Tree(set, at);
+                    Tree(set, at, g.HeightAt(at));
             }
         }
     }
@@ -377,25 +458,26 @@ public static class TownBuilder
         return new Vector3(post.X, 3.95f - colour * 0.35f, post.Y) - new Vector3(inward.X, 0f, inward.Y) * 0.42f;
     }
 
-    private static void Kerb(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float at, int side)
+    private static void Kerb(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float at, int side, float ha = 0f, float hc = 0f)
     {
         var o = right * at;
-        var p0 = new Vector3(a.X + o.X, RoadY, a.Y + o.Y);
-        var p1 = new Vector3(c.X + o.X, RoadY, c.Y + o.Y);
+        var p0 = new Vector3(a.X + o.X, ha + RoadY, a.Y + o.Y);
+        var p1 = new Vector3(c.X + o.X, hc + RoadY, c.Y + o.Y);
         var up = new Vector3(0f, PavementTop - RoadY, 0f);
         var n = new Vector3(-right.X * side, 0f, -right.Y * side);
         b.Quad(p0, p1, p1 + up, p0 + up, n);
     }
 
-    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float from, float to, float y)
+    /// <summary>A band across a way from a to c, y above the ground's heights ha at a and hc at c.</summary>
+    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float from, float to, float y, float ha = 0f, float hc = 0f)
     {
         var f = right * from;
         var t = right * to;
-        b.Quad(new Vector3(a.X + f.X, y, a.Y + f.Y), new Vector3(a.X + t.X, y, a.Y + t.Y), new Vector3(c.X + t.X, y, c.Y + t.Y), new Vector3(c.X + f.X, y, c.Y + f.Y), Vector3.UnitY);
+        b.Quad(new Vector3(a.X + f.X, y + ha, a.Y + f.Y), new Vector3(a.X + t.X, y + ha, a.Y + t.Y), new Vector3(c.X + t.X, y + hc, c.Y + t.Y), new Vector3(c.X + f.X, y + hc, c.Y + f.Y), Vector3.UnitY);
     }
 
-    /// <summary>A polyline with its ends cut back by the given lengths, split into pieces of at most 20 m.</summary>
-    private static List<Vector2> Cut(Vector2[] pts, float start, float end)
+    /// <summary>A polyline with its ends cut back by the given lengths, split into pieces of at most the given length.</summary>
+    private static List<Vector2> Cut(Vector2[] pts, float start, float end, float piece = 20f)
     {
         float total = 0f;
         for (int i = 1; i < pts.Length; i++)
@@ -413,7 +495,7 @@ public static class TownBuilder
             float s0 = MathF.Max(from, run), s1 = MathF.Min(to, run + len);
             if (s1 > s0)
             {
-                int n = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / 20f));
+                int n = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / piece));
                 for (int k = 0; k <= n; k++)
                 {
                     var p = Vector2.Lerp(a, b, (s0 + (s1 - s0) * k / n - run) / len);
@@ -555,9 +637,10 @@ public static class TownBuilder
         Strip(b, a, c, side, -0.06f, 0.06f, 0.13f);
     }
 
-    private static void Tree(TileSet set, Vector2 at)
+    private static void Tree(TileSet set, Vector2 at, float ground)
     {
-        var p = new Vector3(at.X, 0f, at.Y);
+        // Sunk a little, so a trunk on a slope has no gap under its downhill side.
+        var p = new Vector3(at.X, ground - 0.3f, at.Y);
         set.At(at, "tronco").Cylinder(p, Vector3.UnitY, 0.3f, 0.22f, 3f, 6);
         set.At(at, "pinheiro").Cylinder(p + new Vector3(0f, 2.2f, 0f), Vector3.UnitY, 2.4f, 0.1f, 6f, 8);
     }

@@ -28,7 +28,7 @@ public static class TownPlan
     public const float SpawnSpacing = 40f;
 
     /// <summary>The top of the hill the hill road climbs over.</summary>
-    public static readonly Vector2 HillSummit = new(-350f, -260f);
+    public static readonly Vector2 HillSummit = new(-372f, -190f);
 
     private static readonly object s_lock = new();
     private static RoadGraph? s_town;
@@ -180,7 +180,7 @@ public static class TownPlan
         g.OpenLots.Add(new Vector4(310f, -440f, 440f, -310f));
         g.OpenLots.Add(new Vector4(460f, -440f, 548f, -310f));
 
-        // The hill road: from the centre's west side out to the ring in wide curves, bowed south over a hill's shoulder.
+        // The hill road: from the centre's west side out to the ring in wide curves, over a hill's shoulder.
         Road hill;
         {
             var a = new Vector2(-200f, -100f);
@@ -190,8 +190,7 @@ public static class TownPlan
             for (int s = 1; s <= mid.Length; s++)
             {
                 float t = s / (mid.Length + 1f);
-                float bow = 60f * MathF.Sin(t * MathF.PI), wind = 60f * MathF.Sin(t * MathF.PI * 3f) * MathF.Sin(t * MathF.PI);
-                mid[s - 1] = Vector2.Lerp(a, b, t) + side * (bow + wind);
+                mid[s - 1] = Vector2.Lerp(a, b, t) + side * (60f * MathF.Sin(t * MathF.PI * 3f) * MathF.Sin(t * MathF.PI));
             }
             R(J(-200f, -100f, 0), J(-h, -250f, 0), RoadKind.Serra, District.Serra, mid);
             hill = g.Roads[^1];

@@ -22,9 +22,10 @@ public sealed class TownTerrain
     // over which the grade eases in and out.
     private const float FlatEnds = 35f, Ease = 35f;
 
-    // Metres beside the hill road's centre line kept at its height (carriageway, pavement, a verge), the width over
-    // which the ground blends from there to the hillside, and how far the embankment falls away to the plain.
-    private const float FlatSide = 9f, Bank = 30f, Fall = 90f;
+    // Metres beside the hill road's centre line kept at its height: carriageway, pavement and a verge of a cell's
+    // diagonal, so no grid triangle under the pavement has a corner on the bank. Then the width over which the ground
+    // blends from there to the hillside, and how far the embankment falls away to the plain.
+    private const float FlatSide = 4f + 3f + 7.5f, Bank = 30f, Fall = 90f;
 
     // Other roads stay level: the ground rises only from this far past their kerb, over the width after it.
     private const float OtherClear = 14f, OtherRamp = 50f, OtherBank = 12f;
@@ -204,7 +205,8 @@ public sealed class TownTerrain
                 // Near another road the hillside eases down to the plain; the hill road itself keeps its profile.
                 float side = MathF.Max(embankment, mound) * keep;
                 // And whatever rises there, the hill road's embankment too, is down to the plain a cell past their pavement.
-                float hold = Smooth((clear - TownPlan.Pavement - Cell) / OtherBank);
+                // The hill road's own width is not held down (it is level at its ends anyway): its profile is exact.
+                float hold = MathF.Max(Smooth((clear - TownPlan.Pavement - Cell) / OtherBank), 1f - Smooth((off - FlatSide) / Cell));
                 h[k * (nx + 1) + i] = hold * (road + (side - road) * Smooth((off - FlatSide) / Bank));
             }
         }

@@ -116,7 +116,7 @@ public sealed class Trafego : Script
             var car = _cars[i];
             var at = car.Transform.Position;
             bool far = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(centre.X, centre.Z)) > RemoveFar;
-            bool stuck = car.StillSeconds > MotoristaTrafego.StuckSeconds;
+            bool stuck = car.StillSeconds > MotoristaTrafego.StuckSeconds || car.HeadOnSeconds > MotoristaTrafego.HeadOnLimit;
             if (far || stuck || CarRescue.IsLost(at) || car.Transform.Up.Y < 0.3f && car.StillSeconds > 3f)
             {
                 if (stuck)

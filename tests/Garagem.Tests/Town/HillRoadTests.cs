@@ -31,6 +31,17 @@ public sealed class HillRoadTests
                 Assert.True(grade < 0.12f, $"lane {id} point {i}: {grade:P1}");
             }
         }
+        // Level across its carriageway and pavements: no bank reaches in under the kerb (grass showed through the asphalt).
+        var pts = Hill.Points;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            var d = Vector2.Normalize(pts[i] - pts[i - 1]);
+            var right = new Vector2(-d.Y, d.X);
+            var c = (pts[i] + pts[i - 1]) * 0.5f;
+            float centre = s_town.HeightAt(c);
+            for (float o = -(Hill.HalfWidth + TownPlan.Pavement); o <= Hill.HalfWidth + TownPlan.Pavement; o += 1f)
+                Assert.True(MathF.Abs(s_town.HeightAt(c + right * o) - centre) < 0.05f, $"at {c} {o} m across: {s_town.HeightAt(c + right * o) - centre:F2} m");
+        }
         // The hill beside the road rises above it.
         Assert.InRange(s_town.Terrain.Max, 30f, 45f);
 

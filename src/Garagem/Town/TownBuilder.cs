@@ -27,9 +27,13 @@ public static class TownBuilder
 
     private static readonly object s_lock = new();
     private static TileMeshes[]? s_tiles;
+    private static LandmarkMeshes[]? s_landmarks;
 
     /// <summary>The joined pieces of one tile, made once (on the loading thread) and shared by every visit.</summary>
     private sealed record TileMeshes(Vector3 Centre, MeshPiece[] Pieces);
+
+    /// <summary>A landmark's own pieces (not in a tile: it is seen from across the town), relative to its base.</summary>
+    private sealed record LandmarkMeshes(PointOfInterest Landmark, MeshPiece[] Pieces);
 
     /// <summary>Milliseconds the last <see cref="Prepare"/> that did the work took.</summary>
     public static double PrepareMilliseconds { get; private set; }
@@ -42,7 +46,7 @@ public static class TownBuilder
             if (s_tiles is not null)
                 return;
             long start = TimeProvider.System.GetTimestamp();
-            s_tiles = Make(TownPlan.Town);
+            s_tiles = Make(TownPlan.Town, out s_landmarks);
             _ = Driving.RoadLayout.Map;
             PrepareMilliseconds = TimeProvider.System.GetElapsedTime(start).TotalMilliseconds;
         }
@@ -64,6 +68,13 @@ public static class TownBuilder
                 if (r.SharedMaterial?.Name is "grama" or "asfalto" or "concreto")
                     r.CastShadows = false;
             tiles.Add(tile);
+        }
+        var far = new SceneObject(host, "MarcosAoLonge", root).AddComponent<MarcosAoLonge>();
+        foreach (var lm in s_landmarks!)
+        {
+            var o = WorldProps.Spawn(host, "Marco: " + lm.Landmark.Name, lm.Pieces, root);
+            o.Transform.Position = new Vector3(lm.Landmark.Position.X, 0f, lm.Landmark.Position.Y);
+            far.Add(o);
         }
         Colliders(host, root, g);
         return tiles.ToArray();
@@ -239,7 +250,7 @@ public static class TownBuilder
         ["sinalvermelho"] = new Material("sinalvermelho") { Color = Rgba.Hex("#FF2A1A"), Emission = Rgba.Hex("#FF2A1A") },
     };
 
-    private static TileMeshes[] Make(RoadGraph g)
+    private static TileMeshes[] Make(RoadGraph g, out LandmarkMeshes[] landmarks)
     {
         var set = new TileSet();
         GroundMesh(set, g);
@@ -253,8 +264,26 @@ public static class TownBuilder
             Flat(set, new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W), 0.03f, "concreto", 25f);
         foreach (var b in g.Buildings)
             BuildingMesh(set, b);
+        var own = new List<LandmarkMeshes>();
         foreach (var lm in g.Landmarks)
-            LandmarkMesh(set, lm);
+        {
+            var parts = new SortedDictionary<string, MeshBuilder>(StringComparer.Ordinal);
+            var at = new Vector3(lm.Position.X, 0f, lm.Position.Y);
+            MeshBuilder Own(string material)
+            {
+                if (!parts.TryGetValue(material, out var b))
+                    parts[material] = b = new MeshBuilder { Frame = Matrix4x4.CreateTranslation(-at) };
+                return b;
+            }
+            LandmarkMesh(set, Own, lm);
+            var pieces = new List<MeshPiece>();
+            foreach (var (material, b) in parts)
+                if (!b.IsEmpty)
+                    pieces.Add(new MeshPiece(material, b.ToMesh("Marco/" + lm.Name + "/" + material), Mat(material)));
+            if (pieces.Count > 0)
+                own.Add(new LandmarkMeshes(lm, PieceBatch.Merge(pieces.ToArray())));
+        }
+        landmarks = own.ToArray();
         foreach (var p in g.Parking)
             ParkingMesh(set, p);
         Hills(set);
@@ -323,10 +352,10 @@ public static class TownBuilder
                 {
                     for (int i = si; i < Math.Min(si + per, t.CellsX); i++)
                     {
-                        var p00 = t.CornerPoint(i, k);
-                        var p10 = t.CornerPoint(i + 1, k);
-                        var p01 = t.CornerPoint(i, k + 1);
-                        var p11 = t.CornerPoint(i + 1, k + 1);
+                        var p00 = t.DrawnPoint(i, k);
+                        var p10 = t.DrawnPoint(i + 1, k);
+                        var p01 = t.DrawnPoint(i, k + 1);
+                        var p11 = t.DrawnPoint(i + 1, k + 1);
                         var n00 = t.CornerNormal(i, k);
                         var n10 = t.CornerNormal(i + 1, k);
                         var n01 = t.CornerNormal(i, k + 1);
@@ -359,16 +388,30 @@ public static class TownBuilder
             var d = (b - a) / len;
             float ha = g.HeightAt(a), hb = g.HeightAt(b);
             var right = new Vector2(-d.Y, d.X);
+            // The edges meet the next piece's at a bend (mitred), so no wedge of grass shows at the outside of a curve.
+            var ra = Mitre(line, i - 1);
+            var rb = Mitre(line, i);
             var mid = (a + b) * 0.5f;
             var asphalt = set.At(mid, "asfalto");
-            Strip(asphalt, a, b, right, -hw, hw, RoadY, ha, hb);
+            Strip(asphalt, a, b, ra, rb, -hw, hw, RoadY, ha, hb);
             // Pavements with their kerbs, a little shorter than the asphalt so they stop short of the crossing road.
             var pave = set.At(mid, "concreto");
             for (int s = -1; s <= 1; s += 2)
             {
                 float inner = hw * s, outer = (hw + TownPlan.Pavement) * s;
-                Strip(pave, a, b, right, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop, ha, hb);
-                Kerb(pave, a, b, right, inner, s, ha, hb);
+                Strip(pave, a, b, ra, rb, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop, ha, hb);
+                Kerb(pave, a, b, ra, rb, inner, s, ha, hb);
+                if (road.Kind == RoadKind.Serra)
+                {
+                    // The pavement's outer edge down to the verge's grass, drawn a little below the ground there.
+                    var oa = a + ra * outer;
+                    var ob = b + rb * outer;
+                    var q0 = new Vector3(oa.X, ha - TownTerrain.DrawnSink - 0.1f, oa.Y);
+                    var q1 = new Vector3(ob.X, hb - TownTerrain.DrawnSink - 0.1f, ob.Y);
+                    var n = new Vector3(right.X * s, 0f, right.Y * s);
+                    pave.Polygon(stackalloc[] { q0, q1, new Vector3(ob.X, hb + PavementTop, ob.Y) }, n);
+                    pave.Polygon(stackalloc[] { q0, new Vector3(ob.X, hb + PavementTop, ob.Y), new Vector3(oa.X, ha + PavementTop, oa.Y) }, n);
+                }
             }
             if (overWater(mid))
             {
@@ -458,14 +501,37 @@ public static class TownBuilder
         return new Vector3(post.X, 3.95f - colour * 0.35f, post.Y) - new Vector3(inward.X, 0f, inward.Y) * 0.42f;
     }
 
-    private static void Kerb(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float at, int side, float ha = 0f, float hc = 0f)
+    private static void Kerb(MeshBuilder b, Vector2 a, Vector2 c, Vector2 ra, Vector2 rc, float at, int side, float ha, float hc)
     {
-        var o = right * at;
-        var p0 = new Vector3(a.X + o.X, ha + RoadY, a.Y + o.Y);
-        var p1 = new Vector3(c.X + o.X, hc + RoadY, c.Y + o.Y);
+        var oa = ra * at;
+        var oc = rc * at;
+        var p0 = new Vector3(a.X + oa.X, ha + RoadY, a.Y + oa.Y);
+        var p1 = new Vector3(c.X + oc.X, hc + RoadY, c.Y + oc.Y);
         var up = new Vector3(0f, PavementTop - RoadY, 0f);
+        var right = Vector2.Normalize(ra + rc);
         var n = new Vector3(-right.X * side, 0f, -right.Y * side);
         b.Quad(p0, p1, p1 + up, p0 + up, n);
+    }
+
+    /// <summary>The way across a polyline at its point i: the pieces' own at the ends, mitred between them.</summary>
+    private static Vector2 Mitre(List<Vector2> line, int i)
+    {
+        var dIn = i > 0 ? Vector2.Normalize(line[i] - line[i - 1]) : Vector2.Normalize(line[1] - line[0]);
+        var dOut = i + 1 < line.Count ? Vector2.Normalize(line[i + 1] - line[i]) : dIn;
+        var d = Vector2.Normalize(dIn + dOut);
+        return new Vector2(-d.Y, d.X) / MathF.Max(0.5f, Vector2.Dot(d, dIn));
+    }
+
+    /// <summary>A band across a way from a to c with its own across-vector at each end, y above the ground's heights ha and hc.</summary>
+    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 ra, Vector2 rc, float from, float to, float y, float ha, float hc)
+    {
+        var p0 = new Vector3(a.X + ra.X * from, y + ha, a.Y + ra.Y * from);
+        var p1 = new Vector3(a.X + ra.X * to, y + ha, a.Y + ra.Y * to);
+        var p2 = new Vector3(c.X + rc.X * to, y + hc, c.Y + rc.Y * to);
+        var p3 = new Vector3(c.X + rc.X * from, y + hc, c.Y + rc.Y * from);
+        // Two triangles: mitred on a slope the four corners are not in one plane.
+        b.Polygon(stackalloc[] { p0, p1, p2 }, Vector3.UnitY);
+        b.Polygon(stackalloc[] { p0, p2, p3 }, Vector3.UnitY);
     }
 
     /// <summary>A band across a way from a to c, y above the ground's heights ha at a and hc at c.</summary>
@@ -586,44 +652,44 @@ public static class TownBuilder
         }
     }
 
-    private static void LandmarkMesh(TileSet set, PointOfInterest lm)
+    private static void LandmarkMesh(TileSet set, Func<string, MeshBuilder> own, PointOfInterest lm)
     {
         var p = new Vector3(lm.Position.X, 0f, lm.Position.Y);
         switch (lm.Name)
         {
             case "Torre da TV":
-                set.At(lm.Position, "concreto").Cylinder(p, Vector3.UnitY, 2.5f, 1.4f, lm.Height, 12);
-                set.At(lm.Position, "paredebranca").Cylinder(p + new Vector3(0f, lm.Height * 0.72f, 0f), Vector3.UnitY, 7f, 7f, 4f, 16);
-                set.At(lm.Position, "neon").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 0.4f, 0.1f, 8f, 6);
+                own("concreto").Cylinder(p, Vector3.UnitY, 2.5f, 1.4f, lm.Height, 12);
+                own("paredebranca").Cylinder(p + new Vector3(0f, lm.Height * 0.72f, 0f), Vector3.UnitY, 7f, 7f, 4f, 16);
+                own("neon").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 0.4f, 0.1f, 8f, 6);
                 break;
             case "Caixa d'água":
                 for (int k = 0; k < 4; k++)
                 {
                     var leg = new Vector3(k % 2 == 0 ? -3f : 3f, 0f, k < 2 ? -3f : 3f);
-                    set.At(lm.Position, "metal").Beam(p + leg, p + leg * 0.6f + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitX, 0.4f, 0.4f);
+                    own("metal").Beam(p + leg, p + leg * 0.6f + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitX, 0.4f, 0.4f);
                 }
-                set.At(lm.Position, "paredeazul").Cylinder(p + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitY, 5f, 5f, 8f, 16);
+                own("paredeazul").Cylinder(p + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitY, 5f, 5f, 8f, 16);
                 break;
             case "Guindastes":
                 for (int k = 0; k < 2; k++)
                 {
                     var q = p + new Vector3(0f, 0f, k * 30f - 15f);
-                    var yellow = set.At(lm.Position, "paredeamarela");
+                    var yellow = own("paredeamarela");
                     yellow.Box(q + new Vector3(0f, lm.Height * 0.5f, 0f), new Vector3(1.5f, lm.Height, 1.5f));
                     yellow.Box(q + new Vector3(-8f, lm.Height, 0f), new Vector3(34f, 1.4f, 1.4f));
-                    set.At(lm.Position, "metal").Box(q + new Vector3(-20f, lm.Height - 6f, 0f), new Vector3(0.2f, 12f, 0.2f));
+                    own("metal").Box(q + new Vector3(-20f, lm.Height - 6f, 0f), new Vector3(0.2f, 12f, 0.2f));
                 }
-                // Stacks of containers on the lot.
+                // Stacks of containers on the lot: part of the ground's tile, not of what is seen from afar.
                 for (int k = 0; k < 10; k++)
                 {
                     var q = p + new Vector3(-60f + (k % 5) * 14f, 1.3f + (k / 5) * 2.6f, -40f);
-                    set.At(lm.Position, PropMeshes.WallColours[k % 4].Name).Box(q, new Vector3(12f, 2.6f, 2.5f));
+                    set.At(new Vector2(q.X, q.Z), PropMeshes.WallColours[k % 4].Name).Box(q, new Vector3(12f, 2.6f, 2.5f));
                 }
                 break;
             case "Farol":
                 for (int k = 0; k < 6; k++)
-                    set.At(lm.Position, k % 2 == 0 ? "paredebranca" : "toldo").Cylinder(p + new Vector3(0f, k * lm.Height / 6f, 0f), Vector3.UnitY, 2.4f - k * 0.2f, 2.2f - k * 0.2f, lm.Height / 6f, 12);
-                set.At(lm.Position, "luz").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 1.2f, 1.2f, 1.6f, 10);
+                    own(k % 2 == 0 ? "paredebranca" : "toldo").Cylinder(p + new Vector3(0f, k * lm.Height / 6f, 0f), Vector3.UnitY, 2.4f - k * 0.2f, 2.2f - k * 0.2f, lm.Height / 6f, 12);
+                own("luz").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 1.2f, 1.2f, 1.6f, 10);
                 break;
         }
     }

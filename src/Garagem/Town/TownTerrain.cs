@@ -31,9 +31,13 @@ public sealed class TownTerrain
     private const float OtherClear = 14f, OtherRamp = 50f, OtherBank = 12f;
 
     /// <summary>Ground with no hill (every height 0).</summary>
-    public static readonly TownTerrain Flat = new(0f, 0f, 1, 1, new float[4]);
+    public static readonly TownTerrain Flat = new(0f, 0f, 1, 1, new float[4], new float[4]);
 
     private readonly float[] _h;
+    private readonly float[] _sink;
+
+    /// <summary>How far the drawn grass sits below the ground under the hill road and its verge.</summary>
+    public const float DrawnSink = 0.1f;
 
     /// <summary>The grid's corner (least X and Z) and its size in cells.</summary>
     public float X0 { get; }
@@ -44,8 +48,9 @@ public sealed class TownTerrain
     /// <summary>The highest ground.</summary>
     public float Max { get; }
 
-    private TownTerrain(float x0, float z0, int cellsX, int cellsZ, float[] heights)
+    private TownTerrain(float x0, float z0, int cellsX, int cellsZ, float[] heights, float[] sink)
     {
+        _sink = sink;
         X0 = x0;
         Z0 = z0;
         CellsX = cellsX;
@@ -62,6 +67,14 @@ public sealed class TownTerrain
         (uint)i <= (uint)CellsX && (uint)k <= (uint)CellsZ ? _h[k * (CellsX + 1) + i] : 0f;
 
     public Vector3 CornerPoint(int i, int k) => new(X0 + i * Cell, Corner(i, k), Z0 + k * Cell);
+
+    /// <summary>
+    /// Where the grass is drawn at a corner: a little below the ground under the hill road and its verge. The road
+    /// surface on a curved slope is not flat between the grid's corners, so grass at the true height would show
+    /// through the asphalt in places; the wheels still meet the true height.
+    /// </summary>
+    public Vector3 DrawnPoint(int i, int k) =>
+        (uint)i <= (uint)CellsX && (uint)k <= (uint)CellsZ ? CornerPoint(i, k) - new Vector3(0f, _sink[k * (CellsX + 1) + i], 0f) : CornerPoint(i, k);
 
     /// <summary>Whether any corner of cell (i, k) is off the plain.</summary>
     public bool Raised(int i, int k) =>
@@ -170,6 +183,8 @@ public sealed class TownTerrain
         }
 
         var h = new float[(nx + 1) * (nz + 1)];
+        var sink = new float[h.Length];
+        float paved = hill.HalfWidth + TownPlan.Pavement + Cell;
         for (int k = 0; k <= nz; k++)
         {
             for (int i = 0; i <= nx; i++)
@@ -208,9 +223,10 @@ public sealed class TownTerrain
                 // The hill road's own width is not held down (it is level at its ends anyway): its profile is exact.
                 float hold = MathF.Max(Smooth((clear - TownPlan.Pavement - Cell) / OtherBank), 1f - Smooth((off - FlatSide) / Cell));
                 h[k * (nx + 1) + i] = hold * (road + (side - road) * Smooth((off - FlatSide) / Bank));
+                sink[k * (nx + 1) + i] = DrawnSink * (1f - Smooth((off - paved) / Cell));
             }
         }
-        return new TownTerrain(min.X, min.Y, nx, nz, h);
+        return new TownTerrain(min.X, min.Y, nx, nz, h, sink);
     }
 
     private static float Smooth(float t)

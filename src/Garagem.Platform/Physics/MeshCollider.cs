@@ -24,7 +24,8 @@ public sealed class MeshCollider : Collider
         var pts = new Jitter2.LinearMath.JVector[Vertices.Length];
         for (int i = 0; i < pts.Length; i++)
             pts[i] = PhysicsMath.ToJ((Vertices[i] + Center) * scale);
-        return new Jitter2.Collision.Shapes.TriangleMesh(pts, Triangles, false);
+        // A degenerate triangle (a sliver, a repeated corner) is left out rather than failing the whole ground.
+        return new Jitter2.Collision.Shapes.TriangleMesh(pts, Triangles, true);
     }
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale) =>

@@ -315,6 +315,9 @@ public sealed class PhysicsSystem : GameSystem
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.ShapeCount = mesh.Indices.Length;
+        // A new body starts awake, and an awake body's shapes have their bounds refreshed every step: thousands of
+        // triangles cost most of a millisecond a step until it dozes off. Nothing moves it: asleep from the start.
+        body.SetActivationState(false);
         var state = new ColliderState { Body = body, Shape = first!, Rigidbody = null, Scale = scale };
         t.WorldChangedSince(ref state.PlacementStamp);
         c.State = state;

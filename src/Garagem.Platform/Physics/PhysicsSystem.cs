@@ -195,7 +195,13 @@ public sealed class PhysicsSystem : GameSystem
                         Unpark(c, st);
                 }
                 else if (!on)
-                    Park(c, st);
+                {
+                    // Ground of many triangles leaves the world whole; it is built afresh if it comes back (rare).
+                    if (c is MeshCollider)
+                        Unbuild(c);
+                    else
+                        Park(c, st);
+                }
                 else
                 {
                     if (c.Owner.Transform.WorldChangedSince(ref st.PlacementStamp))
@@ -376,6 +382,7 @@ public sealed class PhysicsSystem : GameSystem
         body.Orientation = PhysicsMath.ToJ(t.Rotation);
         body.Friction = c.Friction;
         body.Tag = c;
+        PhysicsCapacity.Reserve(body, moving: false);
         ColliderShape? first = null;
         for (int i = 0; i < mesh.Indices.Length; i++)
         {

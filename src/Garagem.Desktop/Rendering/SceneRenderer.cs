@@ -675,6 +675,7 @@ public sealed class SceneRenderer : IDisposable
         shader.UploadLights();
         SetMirrored(item.Mirrored);
         var material = r.SharedMaterial ?? s_defaultMaterial;
+        shader.SetFogReach(material.FogReach, frame);
         var texture = _textures.GetOrWhite(material.MainTexture);
         unsafe
         {

@@ -197,6 +197,8 @@ public static class TownBuilder
     private static Material Mat(string name) => name switch
     {
         "agua" => s_water,
+        WindowWalls => s_windowWalls,
+        SheetWalls => s_sheetWalls,
         "sinalverde" or "sinalamarelo" or "sinalvermelho" => s_lamps[name],
         _ => WorldProps.Shared(name),
     };
@@ -470,22 +472,35 @@ public static class TownBuilder
         }
     }
 
+    /// <summary>Names of the town's wall skins: one texture each, painted per vertex in the lot's colour, so a tile's walls are one draw whatever their colours.</summary>
+    private const string WindowWalls = "fachada-janelas", SheetWalls = "fachada-chapa", RoofTiles = "telhas";
+
+    private static readonly Material s_windowWalls = BuildingSkins.Material(BuildingStyle.Windows, Rgba.White);
+    private static readonly Material s_sheetWalls = BuildingSkins.Material(BuildingStyle.Sheet, Rgba.White);
+
     private static void BuildingMesh(TileSet set, Lot lot)
     {
         var c = lot.Centre;
-        var wall = set.At(c, PropMeshes.WallColours[lot.Colour].Name);
-        wall.BoxMinMax(new Vector3(lot.Min.X, 0f, lot.Min.Y), new Vector3(lot.Max.X, lot.Height, lot.Max.Y));
-        var dark = set.At(c, "escuro");
-        // Window bands on every floor of all four faces, a touch proud of the wall.
-        for (float y = 2f; y + 1.2f < lot.Height; y += 3.2f)
-        {
-            dark.BoxMinMax(new Vector3(lot.Min.X + 0.8f, y, lot.Min.Y - 0.05f), new Vector3(lot.Max.X - 0.8f, y + 1.2f, lot.Max.Y + 0.05f));
-            dark.BoxMinMax(new Vector3(lot.Min.X - 0.05f, y, lot.Min.Y + 0.8f), new Vector3(lot.Max.X + 0.05f, y + 1.2f, lot.Max.Y - 0.8f));
-        }
+        var style = lot.District == District.Industrial ? BuildingStyle.Sheet : BuildingStyle.Windows;
+        var wall = set.At(c, style == BuildingStyle.Sheet ? SheetWalls : WindowWalls);
+        // The skin is laid out from the lot's own centre (in the tile's frame), so windows sit evenly on each wall.
+        var local = Vector3.Transform(new Vector3(c.X, 0f, c.Y), wall.Frame);
+        var map = BuildingSkins.UvMap(style);
+        wall.UvMap = (p, n) => map(p - local, n);
+        wall.Tint = Rgba.Hex(PropMeshes.WallColours[lot.Colour].Hex);
+        var lo = new Vector3(lot.Min.X, 0f, lot.Min.Y);
+        var hi = new Vector3(lot.Max.X, lot.Height, lot.Max.Y);
+        // Four walls; the ground hides the underside.
+        wall.Quad(new Vector3(lo.X, 0f, lo.Z), new Vector3(lo.X, hi.Y, lo.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, 0f, lo.Z), -Vector3.UnitZ);
+        wall.Quad(new Vector3(hi.X, 0f, hi.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, 0f, hi.Z), Vector3.UnitZ);
+        wall.Quad(new Vector3(lo.X, 0f, hi.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, 0f, lo.Z), -Vector3.UnitX);
+        wall.Quad(new Vector3(hi.X, 0f, lo.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, 0f, hi.Z), Vector3.UnitX);
         if (lot.District == District.Residencial)
         {
-            // A pitched roof on the houses.
-            var roof = set.At(c, "telhado");
+            // A pitched roof of clay tiles on the houses; the gable ends are wall.
+            var roof = set.At(c, RoofTiles);
+            var tiles = BuildingSkins.UvMap(BuildingStyle.RoofTiles);
+            roof.UvMap = (p, n) => tiles(p - local, n);
             float ridge = lot.Height + 2.2f;
             var a0 = new Vector3(lot.Min.X - 0.3f, lot.Height, lot.Min.Y - 0.3f);
             var a1 = new Vector3(lot.Max.X + 0.3f, lot.Height, lot.Min.Y - 0.3f);
@@ -495,11 +510,13 @@ public static class TownBuilder
             var r1 = new Vector3(lot.Max.X + 0.3f, ridge, c.Y);
             roof.Quad(a0, r0, r1, a1, -Vector3.UnitZ + Vector3.UnitY);
             roof.Quad(b1, r1, r0, b0, Vector3.UnitZ + Vector3.UnitY);
-            roof.Triangle(a0, b0, r0);
-            roof.Triangle(b1, a1, r1);
+            wall.Triangle(new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, ridge - 0.1f, c.Y));
+            wall.Triangle(new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, ridge - 0.1f, c.Y));
         }
         else
         {
+            // A flat roof with a plant room on it.
+            set.At(c, "parede").Quad(new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, lo.Z), Vector3.UnitY);
             set.At(c, "metal").BoxMinMax(new Vector3(c.X - 1.5f, lot.Height, c.Y - 1.5f), new Vector3(c.X + 1.5f, lot.Height + 1.5f, c.Y + 1.5f));
         }
     }

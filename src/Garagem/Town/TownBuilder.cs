@@ -248,17 +248,138 @@ public static class TownBuilder
         }
     }
 
-    /// <summary>Grass on both banks in 25 m squares (fog and light are worked out per vertex), the water and the banks' walls.</summary>
+    /// <summary>
+    /// Grass on both banks in 25 m squares (fog and light are worked out per vertex), left out wherever a road, its
+    /// pavements, a junction, a lot or a building covers it wholly (down to 3.125 m squares): on the software
+    /// rasteriser every hidden grass pixel drawn before the road over it is shaded twice. Then the water and the banks' walls.
+    /// </summary>
     private static void GroundMesh(TileSet set, RoadGraph g)
     {
         var r = g.River;
-        Flat(set, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y), 0f, "grama", 25f);
-        Flat(set, new Vector2(-GroundHalf, r.W), new Vector2(GroundHalf, GroundHalf), 0f, "grama", 25f);
+        var cover = new GroundCover(g);
+        Grass(set, cover, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y));
+        Grass(set, cover, new Vector2(-GroundHalf, r.W), new Vector2(GroundHalf, GroundHalf));
         Flat(set, new Vector2(-GroundHalf, r.Y), new Vector2(GroundHalf, r.W), WaterLevel, "agua", 25f);
         for (float x = -GroundHalf; x < GroundHalf; x += 25f)
         {
             set.At(new Vector2(x + 12f, r.Y), "concreto").Quad(new Vector3(x, 0f, r.Y), new Vector3(x + 25f, 0f, r.Y), new Vector3(x + 25f, RiverBed, r.Y), new Vector3(x, RiverBed, r.Y), Vector3.UnitZ);
             set.At(new Vector2(x + 12f, r.W), "concreto").Quad(new Vector3(x, 0f, r.W), new Vector3(x, RiverBed, r.W), new Vector3(x + 25f, RiverBed, r.W), new Vector3(x + 25f, 0f, r.W), -Vector3.UnitZ);
+        }
+    }
+
+    private static void Grass(TileSet set, GroundCover cover, Vector2 min, Vector2 max)
+    {
+        const float step = 25f;
+        for (float x = min.X; x < max.X - 0.01f; x += step)
+            for (float z = min.Y; z < max.Y - 0.01f; z += step)
+                GrassCell(set, cover, new Vector2(x, z), new Vector2(MathF.Min(x + step, max.X), MathF.Min(z + step, max.Y)));
+    }
+
+    private static void GrassCell(TileSet set, GroundCover cover, Vector2 lo, Vector2 hi)
+    {
+        switch (cover.Classify(lo, hi))
+        {
+            case Coverage.Covered:
+                return;
+            case Coverage.Partial when hi.X - lo.X > GroundCover.Smallest:
+                var mid = (lo + hi) * 0.5f;
+                GrassCell(set, cover, lo, mid);
+                GrassCell(set, cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y));
+                GrassCell(set, cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y));
+                GrassCell(set, cover, mid, hi);
+                return;
+            default:
+                set.At((lo + hi) * 0.5f, "grama").Quad(new Vector3(lo.X, 0f, lo.Y), new Vector3(lo.X, 0f, hi.Y), new Vector3(hi.X, 0f, hi.Y), new Vector3(hi.X, 0f, lo.Y), Vector3.UnitY);
+                return;
+        }
+    }
+
+    private enum Coverage { Free, Partial, Covered }
+
+    /// <summary>
+    /// The shapes drawn over the grass: each road piece's asphalt and pavements as one rectangle (the same pieces the
+    /// road mesh is made of, so a bend's outer wedge between two pieces stays grass), junction squares, lots and
+    /// buildings. A square counts as covered only when one shape holds all its corners.
+    /// </summary>
+    private sealed class GroundCover
+    {
+        public const float Smallest = 3.125f;
+        private const float Bucket = 25f;
+
+        // A rectangle: a corner, its two edge vectors, and the box round it.
+        private readonly record struct Shape(Vector2 Origin, Vector2 U, Vector2 V, Vector2 Min, Vector2 Max)
+        {
+            public bool Holds(Vector2 p)
+            {
+                var d = p - Origin;
+                float a = Vector2.Dot(d, U) / U.LengthSquared(), b = Vector2.Dot(d, V) / V.LengthSquared();
+                return a >= 0f && a <= 1f && b >= 0f && b <= 1f;
+            }
+        }
+
+        private readonly Dictionary<(int, int), List<Shape>> _buckets = new();
+
+        public GroundCover(RoadGraph g)
+        {
+            foreach (var road in g.Roads)
+            {
+                var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To));
+                float w = road.HalfWidth + TownPlan.Pavement;
+                for (int i = 1; i < line.Count; i++)
+                {
+                    var a = line[i - 1];
+                    var b = line[i];
+                    if (Vector2.Distance(a, b) < 1e-3f)
+                        continue;
+                    var d = Vector2.Normalize(b - a);
+                    var right = new Vector2(-d.Y, d.X) * w;
+                    Add(a - right, b - a, right * 2f);
+                }
+            }
+            foreach (var j in g.Junctions)
+                if (j.Roads.Count >= 2)
+                    AddBox(j.Position - new Vector2(j.Radius), j.Position + new Vector2(j.Radius));
+            foreach (var lot in g.OpenLots)
+                AddBox(new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W));
+            foreach (var b in g.Buildings)
+                AddBox(b.Min, b.Max);
+        }
+
+        private void AddBox(Vector2 min, Vector2 max) => Add(min, new Vector2(max.X - min.X, 0f), new Vector2(0f, max.Y - min.Y));
+
+        private void Add(Vector2 origin, Vector2 u, Vector2 v)
+        {
+            var min = Vector2.Min(Vector2.Min(origin, origin + u), Vector2.Min(origin + v, origin + u + v));
+            var max = Vector2.Max(Vector2.Max(origin, origin + u), Vector2.Max(origin + v, origin + u + v));
+            var shape = new Shape(origin, u, v, min, max);
+            for (int i = (int)MathF.Floor(min.X / Bucket); i <= (int)MathF.Floor(max.X / Bucket); i++)
+                for (int k = (int)MathF.Floor(min.Y / Bucket); k <= (int)MathF.Floor(max.Y / Bucket); k++)
+                {
+                    if (!_buckets.TryGetValue((i, k), out var list))
+                        _buckets[(i, k)] = list = new List<Shape>();
+                    list.Add(shape);
+                }
+        }
+
+        /// <summary>Whether no shape, some shapes, or one whole shape lies over the square.</summary>
+        public Coverage Classify(Vector2 lo, Vector2 hi)
+        {
+            var result = Coverage.Free;
+            for (int i = (int)MathF.Floor(lo.X / Bucket); i <= (int)MathF.Floor(hi.X / Bucket); i++)
+                for (int k = (int)MathF.Floor(lo.Y / Bucket); k <= (int)MathF.Floor(hi.Y / Bucket); k++)
+                {
+                    if (!_buckets.TryGetValue((i, k), out var list))
+                        continue;
+                    foreach (var s in list)
+                    {
+                        if (s.Max.X <= lo.X || s.Min.X >= hi.X || s.Max.Y <= lo.Y || s.Min.Y >= hi.Y)
+                            continue;
+                        if (s.Holds(lo) && s.Holds(hi) && s.Holds(new Vector2(lo.X, hi.Y)) && s.Holds(new Vector2(hi.X, lo.Y)))
+                            return Coverage.Covered;
+                        result = Coverage.Partial;
+                    }
+                }
+            return result;
         }
     }
 

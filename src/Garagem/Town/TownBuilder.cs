@@ -48,6 +48,14 @@ public static class TownBuilder
         }
     }
 
+    /// <summary>Each prepared tile's centre and joined pieces (geometry relative to the centre), for checks of what is drawn.</summary>
+    internal static IEnumerable<(Vector3 Centre, MeshPiece[] Pieces)> PreparedTiles()
+    {
+        Prepare();
+        foreach (var t in s_tiles!)
+            yield return (t.Centre, t.Pieces);
+    }
+
     /// <summary>Spawns the town's objects under one root; returns the tiles to cull (each with its centre on its origin).</summary>
     public static SceneObject[] Spawn(Host host, out SceneObject root)
     {
@@ -325,10 +333,17 @@ public static class TownBuilder
             {
                 var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To));
                 float w = road.HalfWidth + TownPlan.Pavement;
+                int start = 0;
                 for (int i = 1; i < line.Count; i++)
                 {
-                    var a = line[i - 1];
+                    // Pieces in a straight run make one rectangle, so a square across their joint still counts as covered.
+                    bool last = i == line.Count - 1;
+                    if (!last && Vector2.Distance(line[i], line[i + 1]) > 1e-3f && Vector2.Distance(line[start], line[i]) > 1e-3f
+                        && Vector2.Dot(Vector2.Normalize(line[i] - line[start]), Vector2.Normalize(line[i + 1] - line[i])) > 0.999999f)
+                        continue;
+                    var a = line[start];
                     var b = line[i];
+                    start = i;
                     if (Vector2.Distance(a, b) < 1e-3f)
                         continue;
                     var d = Vector2.Normalize(b - a);

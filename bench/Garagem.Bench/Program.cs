@@ -23,7 +23,8 @@ string root = Path.Combine(Path.GetTempPath(), "garagem-bench-" + Environment.Pr
 int wavAt = Array.IndexOf(args, "--engine-wav");
 if (wavAt >= 0 && wavAt + 1 < args.Length)
 {
-    // Recordings to listen to or look at (sox spectrogram): each engine family at idle and near the limiter.
+    // Recordings to listen to or look at (sox spectrogram): each engine family at idle and near the limiter, and a
+    // song through the outside mix; their spectra are printed too.
     Garagem.Bench.AudioBench.EngineRecordings(args[wavAt + 1]);
     return 0;
 }

@@ -18,6 +18,8 @@ public sealed class MotoristaDeAtividade : CarDriver
     private int _segmento;
     private float _freioDeMao;
 
+    protected override bool DrivesThePlayer => true;
+
     protected internal override void Drive(ref CarInput input)
     {
         input = default;

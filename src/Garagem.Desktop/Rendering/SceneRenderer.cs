@@ -692,6 +692,7 @@ public sealed class SceneRenderer : IDisposable
             shader.SetLight(i, locals[_chosen[i]]);
         shader.UploadLights();
         SetMirrored(item.Mirrored);
+        shader.SetFogReach(material.FogReach, frame);
         var texture = _textures.GetOrWhite(material.MainTexture);
         unsafe
         {

@@ -27,9 +27,13 @@ public static class TownBuilder
 
     private static readonly object s_lock = new();
     private static TileMeshes[]? s_tiles;
+    private static LandmarkMeshes[]? s_landmarks;
 
     /// <summary>The joined pieces of one tile, made once (on the loading thread) and shared by every visit.</summary>
     private sealed record TileMeshes(Vector3 Centre, MeshPiece[] Pieces);
+
+    /// <summary>A landmark's own pieces (not in a tile: it is seen from across the town), relative to its base.</summary>
+    private sealed record LandmarkMeshes(PointOfInterest Landmark, MeshPiece[] Pieces);
 
     /// <summary>Milliseconds the last <see cref="Prepare"/> that did the work took.</summary>
     public static double PrepareMilliseconds { get; private set; }
@@ -42,7 +46,7 @@ public static class TownBuilder
             if (s_tiles is not null)
                 return;
             long start = TimeProvider.System.GetTimestamp();
-            s_tiles = Make(TownPlan.Town);
+            s_tiles = Make(TownPlan.Town, out s_landmarks);
             _ = Driving.RoadLayout.Map;
             PrepareMilliseconds = TimeProvider.System.GetElapsedTime(start).TotalMilliseconds;
         }
@@ -73,6 +77,13 @@ public static class TownBuilder
                     r.CastShadows = false;
             tiles.Add(tile);
         }
+        var far = new SceneObject(host, "MarcosAoLonge", root).AddComponent<MarcosAoLonge>();
+        foreach (var lm in s_landmarks!)
+        {
+            var o = WorldProps.Spawn(host, "Marco: " + lm.Landmark.Name, lm.Pieces, root);
+            o.Transform.Position = new Vector3(lm.Landmark.Position.X, 0f, lm.Landmark.Position.Y);
+            far.Add(o);
+        }
         Colliders(host, root, g);
         return tiles.ToArray();
     }
@@ -100,6 +111,7 @@ public static class TownBuilder
                 wall.Size = new Vector3(0.4f, 2f, Vector2.Distance(a, b));
             }
         }
+        Terrain(host, root, g.Terrain);
         var holder = new SceneObject(host, "ColisoresDaCidade", root);
         foreach (var b in g.Buildings)
         {
@@ -120,6 +132,33 @@ public static class TownBuilder
             col.Size = new Vector3(5f, lm.Height, 5f);
             col.Center = new Vector3(0f, lm.Height * 0.5f, 0f);
         }
+    }
+
+    /// <summary>The hill's ground as triangles on the plain's box (only the raised cells: the box carries the rest).</summary>
+    private static void Terrain(Host host, SceneObject root, TownTerrain t)
+    {
+        if (t.Max <= 0f)
+            return;
+        var corners = new Vector3[(t.CellsX + 1) * (t.CellsZ + 1)];
+        for (int k = 0; k <= t.CellsZ; k++)
+            for (int i = 0; i <= t.CellsX; i++)
+                corners[k * (t.CellsX + 1) + i] = t.CornerPoint(i, k);
+        var tris = new List<int>();
+        for (int k = 0; k < t.CellsZ; k++)
+        {
+            for (int i = 0; i < t.CellsX; i++)
+            {
+                if (!t.Raised(i, k))
+                    continue;
+                int c00 = k * (t.CellsX + 1) + i, c10 = c00 + 1, c01 = c00 + t.CellsX + 1, c11 = c01 + 1;
+                // Split along (i, k)–(i + 1, k + 1), as TownTerrain.HeightAt reads it.
+                tris.AddRange(stackalloc[] { c00, c11, c10, c00, c01, c11 });
+            }
+        }
+        var o = new SceneObject(host, "Morro", root);
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.Vertices = corners;
+        mesh.Triangles = tris.ToArray();
     }
 
     private static void Box(Host host, SceneObject root, string name, Vector3 at, Vector3 size)
@@ -221,7 +260,7 @@ public static class TownBuilder
         ["sinalvermelho"] = new Material("sinalvermelho") { Color = Rgba.Hex("#FF2A1A"), Emission = Rgba.Hex("#FF2A1A") },
     };
 
-    private static TileMeshes[] Make(RoadGraph g)
+    private static TileMeshes[] Make(RoadGraph g, out LandmarkMeshes[] landmarks)
     {
         var set = new TileSet();
         GroundMesh(set, g);
@@ -235,21 +274,41 @@ public static class TownBuilder
             Flat(set, new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W), 0.03f, "concreto", 25f);
         foreach (var b in g.Buildings)
             BuildingMesh(set, b);
+        var own = new List<LandmarkMeshes>();
         foreach (var lm in g.Landmarks)
-            LandmarkMesh(set, lm);
+        {
+            var parts = new SortedDictionary<string, MeshBuilder>(StringComparer.Ordinal);
+            var at = new Vector3(lm.Position.X, 0f, lm.Position.Y);
+            MeshBuilder Own(string material)
+            {
+                if (!parts.TryGetValue(material, out var b))
+                    parts[material] = b = new MeshBuilder { Frame = Matrix4x4.CreateTranslation(-at) };
+                return b;
+            }
+            LandmarkMesh(set, Own, lm);
+            var pieces = new List<MeshPiece>();
+            foreach (var (material, b) in parts)
+                if (!b.IsEmpty)
+                    pieces.Add(new MeshPiece(material, b.ToMesh("Marco/" + lm.Name + "/" + material), Mat(material)));
+            if (pieces.Count > 0)
+                own.Add(new LandmarkMeshes(lm, PieceBatch.Merge(pieces.ToArray())));
+        }
+        landmarks = own.ToArray();
         foreach (var p in g.Parking)
             ParkingMesh(set, p);
         Hills(set);
         return set.Build();
     }
 
-    private static void Flat(TileSet set, Vector2 min, Vector2 max, float y, string material, float step)
+    private static void Flat(TileSet set, Vector2 min, Vector2 max, float y, string material, float step, TownTerrain? skip = null)
     {
         for (float x = min.X; x < max.X - 0.01f; x += step)
         {
             for (float z = min.Y; z < max.Y - 0.01f; z += step)
             {
                 float x1 = MathF.Min(x + step, max.X), z1 = MathF.Min(z + step, max.Y);
+                if (skip is not null && Raised(skip, x, z, x1, z1))
+                    continue;
                 var b = set.At(new Vector2((x + x1) * 0.5f, (z + z1) * 0.5f), material);
                 b.Quad(new Vector3(x, y, z), new Vector3(x, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z), Vector3.UnitY);
             }
@@ -265,7 +324,10 @@ public static class TownBuilder
     {
         var r = g.River;
         var cover = new GroundCover(g);
-        Grass(set, cover, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y));
+        var t = g.Terrain;
+        Grass(set, cover, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y), t);
+        if (t.Max > 0f)
+            TerrainMesh(set, t);
         Grass(set, cover, new Vector2(-GroundHalf, r.W), new Vector2(GroundHalf, GroundHalf));
         Flat(set, new Vector2(-GroundHalf, r.Y), new Vector2(GroundHalf, r.W), WaterLevel, "agua", 25f);
         for (float x = -GroundHalf; x < GroundHalf; x += 25f)
@@ -275,12 +337,20 @@ public static class TownBuilder
         }
     }
 
-    private static void Grass(TileSet set, GroundCover cover, Vector2 min, Vector2 max)
+    // Squares of the hill (raised in its grid) are left to its own mesh.
+    private static void Grass(TileSet set, GroundCover cover, Vector2 min, Vector2 max, TownTerrain? skip = null)
     {
         const float step = 25f;
         for (float x = min.X; x < max.X - 0.01f; x += step)
+        {
             for (float z = min.Y; z < max.Y - 0.01f; z += step)
-                GrassCell(set, cover, new Vector2(x, z), new Vector2(MathF.Min(x + step, max.X), MathF.Min(z + step, max.Y)));
+            {
+                float x1 = MathF.Min(x + step, max.X), z1 = MathF.Min(z + step, max.Y);
+                if (skip is not null && Raised(skip, x, z, x1, z1))
+                    continue;
+                GrassCell(set, cover, new Vector2(x, z), new Vector2(x1, z1));
+            }
+        }
     }
 
     private static void GrassCell(TileSet set, GroundCover cover, Vector2 lo, Vector2 hi)
@@ -398,12 +468,59 @@ public static class TownBuilder
         }
     }
 
+    /// <summary>Whether the hill's grid has any raised cell in a square of the plain (the grid is aligned to the squares).</summary>
+    private static bool Raised(TownTerrain t, float x0, float z0, float x1, float z1)
+    {
+        int i0 = (int)MathF.Floor((x0 - t.X0) / TownTerrain.Cell), i1 = (int)MathF.Ceiling((x1 - t.X0) / TownTerrain.Cell);
+        int k0 = (int)MathF.Floor((z0 - t.Z0) / TownTerrain.Cell), k1 = (int)MathF.Ceiling((z1 - t.Z0) / TownTerrain.Cell);
+        if (i1 <= 0 || k1 <= 0 || i0 >= t.CellsX || k0 >= t.CellsZ)
+            return false;
+        for (int k = Math.Max(k0, 0); k < Math.Min(k1, t.CellsZ); k++)
+            for (int i = Math.Max(i0, 0); i < Math.Min(i1, t.CellsX); i++)
+                if (t.Raised(i, k))
+                    return true;
+        return false;
+    }
+
+    /// <summary>The hill's grass: every cell of each 25 m square that has a raised one, smooth-shaded from the grid.</summary>
+    private static void TerrainMesh(TileSet set, TownTerrain t)
+    {
+        const int per = (int)(25f / TownTerrain.Cell);
+        for (int sk = 0; sk < t.CellsZ; sk += per)
+        {
+            for (int si = 0; si < t.CellsX; si += per)
+            {
+                float x0 = t.X0 + si * TownTerrain.Cell, z0 = t.Z0 + sk * TownTerrain.Cell;
+                if (!Raised(t, x0, z0, x0 + 25f, z0 + 25f))
+                    continue;
+                var b = set.At(new Vector2(x0 + 12.5f, z0 + 12.5f), "grama");
+                for (int k = sk; k < Math.Min(sk + per, t.CellsZ); k++)
+                {
+                    for (int i = si; i < Math.Min(si + per, t.CellsX); i++)
+                    {
+                        var p00 = t.DrawnPoint(i, k);
+                        var p10 = t.DrawnPoint(i + 1, k);
+                        var p01 = t.DrawnPoint(i, k + 1);
+                        var p11 = t.DrawnPoint(i + 1, k + 1);
+                        var n00 = t.CornerNormal(i, k);
+                        var n10 = t.CornerNormal(i + 1, k);
+                        var n01 = t.CornerNormal(i, k + 1);
+                        var n11 = t.CornerNormal(i + 1, k + 1);
+                        b.SmoothTriangle(p00, n00, p11, n11, p10, n10, Vector3.UnitY);
+                        b.SmoothTriangle(p00, n00, p01, n01, p11, n11, Vector3.UnitY);
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>How far from a junction a road's asphalt starts (the junction's square covers the rest).</summary>
     private static float Trim(RoadGraph g, int junction) => g.Junctions[junction].Roads.Count >= 2 ? g.Junctions[junction].Radius : 0f;
 
     private static void RoadMesh(TileSet set, RoadGraph g, Road road)
     {
-        var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To));
+        // The hill road in short pieces, so its asphalt follows the ground's grid within a centimetre or so.
+        var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To), g.Terrain.Max > 0f && road.Kind == RoadKind.Serra ? TownTerrain.Cell : 20f);
         float hw = road.HalfWidth;
         bool overWater(Vector2 p) => p.Y > g.River.Y - 6f && p.Y < g.River.W + 6f;
         float run = 0f;
@@ -415,17 +532,32 @@ public static class TownBuilder
             if (len < 1e-3f)
                 continue;
             var d = (b - a) / len;
+            float ha = g.HeightAt(a), hb = g.HeightAt(b);
             var right = new Vector2(-d.Y, d.X);
+            // The edges meet the next piece's at a bend (mitred), so no wedge of grass shows at the outside of a curve.
+            var ra = Mitre(line, i - 1);
+            var rb = Mitre(line, i);
             var mid = (a + b) * 0.5f;
             var asphalt = set.At(mid, "asfalto");
-            Strip(asphalt, a, b, right, -hw, hw, RoadY);
+            Strip(asphalt, a, b, ra, rb, -hw, hw, RoadY, ha, hb);
             // Pavements with their kerbs, a little shorter than the asphalt so they stop short of the crossing road.
             var pave = set.At(mid, "concreto");
             for (int s = -1; s <= 1; s += 2)
             {
                 float inner = hw * s, outer = (hw + TownPlan.Pavement) * s;
-                Strip(pave, a, b, right, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop);
-                Kerb(pave, a, b, right, inner, s);
+                Strip(pave, a, b, ra, rb, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop, ha, hb);
+                Kerb(pave, a, b, ra, rb, inner, s, ha, hb);
+                if (road.Kind == RoadKind.Serra)
+                {
+                    // The pavement's outer edge down to the verge's grass, drawn a little below the ground there.
+                    var oa = a + ra * outer;
+                    var ob = b + rb * outer;
+                    var q0 = new Vector3(oa.X, ha - TownTerrain.DrawnSink - 0.1f, oa.Y);
+                    var q1 = new Vector3(ob.X, hb - TownTerrain.DrawnSink - 0.1f, ob.Y);
+                    var n = new Vector3(right.X * s, 0f, right.Y * s);
+                    pave.Polygon(stackalloc[] { q0, q1, new Vector3(ob.X, hb + PavementTop, ob.Y) }, n);
+                    pave.Polygon(stackalloc[] { q0, new Vector3(ob.X, hb + PavementTop, ob.Y), new Vector3(oa.X, ha + PavementTop, oa.Y) }, n);
+                }
             }
             if (overWater(mid))
             {
@@ -441,11 +573,11 @@ public static class TownBuilder
             if (road.IsMajor)
             {
                 var paint = set.At(mid, "faixaamarela");
-                Strip(paint, a, b, right, -0.3f, -0.15f, MarkY);
-                Strip(paint, a, b, right, 0.15f, 0.3f, MarkY);
+                Strip(paint, a, b, right, -0.3f, -0.15f, MarkY, ha, hb);
+                Strip(paint, a, b, right, 0.15f, 0.3f, MarkY, ha, hb);
                 var white = set.At(mid, "faixa");
-                Strip(white, a, b, right, -hw + 0.3f, -hw + 0.45f, MarkY);
-                Strip(white, a, b, right, hw - 0.45f, hw - 0.3f, MarkY);
+                Strip(white, a, b, right, -hw + 0.3f, -hw + 0.45f, MarkY, ha, hb);
+                Strip(white, a, b, right, hw - 0.45f, hw - 0.3f, MarkY, ha, hb);
             }
             else
             {
@@ -453,7 +585,7 @@ public static class TownBuilder
                 for (float t = (3f - run % 6f + 6f) % 6f; t < len; t += 6f)
                 {
                     float t1 = MathF.Min(t + 3f, len);
-                    Strip(paint, a + d * t, a + d * t1, right, -0.08f, 0.08f, MarkY);
+                    Strip(paint, a + d * t, a + d * t1, right, -0.08f, 0.08f, MarkY, ha + (hb - ha) * (t / len), ha + (hb - ha) * (t1 / len));
                 }
             }
             run += len;
@@ -470,7 +602,7 @@ public static class TownBuilder
                 var d = Vector2.Normalize(road.Points[i + 1] - road.Points[i - 1]);
                 var at = road.Points[i] + new Vector2(-d.Y, d.X) * ((road.HalfWidth + 9f) * (i % 4 == 0 ? 1f : -1f));
                 if (!g.IsRoad(at, TownPlan.Pavement + 4f))
-                    Tree(set, at);
+                    Tree(set, at, g.HeightAt(at));
             }
         }
     }
@@ -515,25 +647,49 @@ public static class TownBuilder
         return new Vector3(post.X, 3.95f - colour * 0.35f, post.Y) - new Vector3(inward.X, 0f, inward.Y) * 0.42f;
     }
 
-    private static void Kerb(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float at, int side)
+    private static void Kerb(MeshBuilder b, Vector2 a, Vector2 c, Vector2 ra, Vector2 rc, float at, int side, float ha, float hc)
     {
-        var o = right * at;
-        var p0 = new Vector3(a.X + o.X, RoadY, a.Y + o.Y);
-        var p1 = new Vector3(c.X + o.X, RoadY, c.Y + o.Y);
+        var oa = ra * at;
+        var oc = rc * at;
+        var p0 = new Vector3(a.X + oa.X, ha + RoadY, a.Y + oa.Y);
+        var p1 = new Vector3(c.X + oc.X, hc + RoadY, c.Y + oc.Y);
         var up = new Vector3(0f, PavementTop - RoadY, 0f);
+        var right = Vector2.Normalize(ra + rc);
         var n = new Vector3(-right.X * side, 0f, -right.Y * side);
         b.Quad(p0, p1, p1 + up, p0 + up, n);
     }
 
-    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float from, float to, float y)
+    /// <summary>The way across a polyline at its point i: the pieces' own at the ends, mitred between them.</summary>
+    private static Vector2 Mitre(List<Vector2> line, int i)
+    {
+        var dIn = i > 0 ? Vector2.Normalize(line[i] - line[i - 1]) : Vector2.Normalize(line[1] - line[0]);
+        var dOut = i + 1 < line.Count ? Vector2.Normalize(line[i + 1] - line[i]) : dIn;
+        var d = Vector2.Normalize(dIn + dOut);
+        return new Vector2(-d.Y, d.X) / MathF.Max(0.5f, Vector2.Dot(d, dIn));
+    }
+
+    /// <summary>A band across a way from a to c with its own across-vector at each end, y above the ground's heights ha and hc.</summary>
+    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 ra, Vector2 rc, float from, float to, float y, float ha, float hc)
+    {
+        var p0 = new Vector3(a.X + ra.X * from, y + ha, a.Y + ra.Y * from);
+        var p1 = new Vector3(a.X + ra.X * to, y + ha, a.Y + ra.Y * to);
+        var p2 = new Vector3(c.X + rc.X * to, y + hc, c.Y + rc.Y * to);
+        var p3 = new Vector3(c.X + rc.X * from, y + hc, c.Y + rc.Y * from);
+        // Two triangles: mitred on a slope the four corners are not in one plane.
+        b.Polygon(stackalloc[] { p0, p1, p2 }, Vector3.UnitY);
+        b.Polygon(stackalloc[] { p0, p2, p3 }, Vector3.UnitY);
+    }
+
+    /// <summary>A band across a way from a to c, y above the ground's heights ha at a and hc at c.</summary>
+    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float from, float to, float y, float ha = 0f, float hc = 0f)
     {
         var f = right * from;
         var t = right * to;
-        b.Quad(new Vector3(a.X + f.X, y, a.Y + f.Y), new Vector3(a.X + t.X, y, a.Y + t.Y), new Vector3(c.X + t.X, y, c.Y + t.Y), new Vector3(c.X + f.X, y, c.Y + f.Y), Vector3.UnitY);
+        b.Quad(new Vector3(a.X + f.X, y + ha, a.Y + f.Y), new Vector3(a.X + t.X, y + ha, a.Y + t.Y), new Vector3(c.X + t.X, y + hc, c.Y + t.Y), new Vector3(c.X + f.X, y + hc, c.Y + f.Y), Vector3.UnitY);
     }
 
-    /// <summary>A polyline with its ends cut back by the given lengths, split into pieces of at most 20 m.</summary>
-    private static List<Vector2> Cut(Vector2[] pts, float start, float end)
+    /// <summary>A polyline with its ends cut back by the given lengths, split into pieces of at most the given length.</summary>
+    private static List<Vector2> Cut(Vector2[] pts, float start, float end, float piece = 20f)
     {
         float total = 0f;
         for (int i = 1; i < pts.Length; i++)
@@ -551,7 +707,7 @@ public static class TownBuilder
             float s0 = MathF.Max(from, run), s1 = MathF.Min(to, run + len);
             if (s1 > s0)
             {
-                int n = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / 20f));
+                int n = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / piece));
                 for (int k = 0; k <= n; k++)
                 {
                     var p = Vector2.Lerp(a, b, (s0 + (s1 - s0) * k / n - run) / len);
@@ -657,44 +813,44 @@ public static class TownBuilder
         }
     }
 
-    private static void LandmarkMesh(TileSet set, PointOfInterest lm)
+    private static void LandmarkMesh(TileSet set, Func<string, MeshBuilder> own, PointOfInterest lm)
     {
         var p = new Vector3(lm.Position.X, 0f, lm.Position.Y);
         switch (lm.Name)
         {
             case "Torre da TV":
-                set.At(lm.Position, "concreto").Cylinder(p, Vector3.UnitY, 2.5f, 1.4f, lm.Height, 12);
-                set.At(lm.Position, "paredebranca").Cylinder(p + new Vector3(0f, lm.Height * 0.72f, 0f), Vector3.UnitY, 7f, 7f, 4f, 16);
-                set.At(lm.Position, "neon").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 0.4f, 0.1f, 8f, 6);
+                own("concreto").Cylinder(p, Vector3.UnitY, 2.5f, 1.4f, lm.Height, 12);
+                own("paredebranca").Cylinder(p + new Vector3(0f, lm.Height * 0.72f, 0f), Vector3.UnitY, 7f, 7f, 4f, 16);
+                own("neon").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 0.4f, 0.1f, 8f, 6);
                 break;
             case "Caixa d'água":
                 for (int k = 0; k < 4; k++)
                 {
                     var leg = new Vector3(k % 2 == 0 ? -3f : 3f, 0f, k < 2 ? -3f : 3f);
-                    set.At(lm.Position, "metal").Beam(p + leg, p + leg * 0.6f + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitX, 0.4f, 0.4f);
+                    own("metal").Beam(p + leg, p + leg * 0.6f + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitX, 0.4f, 0.4f);
                 }
-                set.At(lm.Position, "paredeazul").Cylinder(p + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitY, 5f, 5f, 8f, 16);
+                own("paredeazul").Cylinder(p + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitY, 5f, 5f, 8f, 16);
                 break;
             case "Guindastes":
                 for (int k = 0; k < 2; k++)
                 {
                     var q = p + new Vector3(0f, 0f, k * 30f - 15f);
-                    var yellow = set.At(lm.Position, "paredeamarela");
+                    var yellow = own("paredeamarela");
                     yellow.Box(q + new Vector3(0f, lm.Height * 0.5f, 0f), new Vector3(1.5f, lm.Height, 1.5f));
                     yellow.Box(q + new Vector3(-8f, lm.Height, 0f), new Vector3(34f, 1.4f, 1.4f));
-                    set.At(lm.Position, "metal").Box(q + new Vector3(-20f, lm.Height - 6f, 0f), new Vector3(0.2f, 12f, 0.2f));
+                    own("metal").Box(q + new Vector3(-20f, lm.Height - 6f, 0f), new Vector3(0.2f, 12f, 0.2f));
                 }
-                // Stacks of containers on the lot.
+                // Stacks of containers on the lot: part of the ground's tile, not of what is seen from afar.
                 for (int k = 0; k < 10; k++)
                 {
                     var q = p + new Vector3(-60f + (k % 5) * 14f, 1.3f + (k / 5) * 2.6f, -40f);
-                    set.At(lm.Position, PropMeshes.WallColours[k % 4].Name).Box(q, new Vector3(12f, 2.6f, 2.5f));
+                    set.At(new Vector2(q.X, q.Z), PropMeshes.WallColours[k % 4].Name).Box(q, new Vector3(12f, 2.6f, 2.5f));
                 }
                 break;
             case "Farol":
                 for (int k = 0; k < 6; k++)
-                    set.At(lm.Position, k % 2 == 0 ? "paredebranca" : "toldo").Cylinder(p + new Vector3(0f, k * lm.Height / 6f, 0f), Vector3.UnitY, 2.4f - k * 0.2f, 2.2f - k * 0.2f, lm.Height / 6f, 12);
-                set.At(lm.Position, "luz").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 1.2f, 1.2f, 1.6f, 10);
+                    own(k % 2 == 0 ? "paredebranca" : "toldo").Cylinder(p + new Vector3(0f, k * lm.Height / 6f, 0f), Vector3.UnitY, 2.4f - k * 0.2f, 2.2f - k * 0.2f, lm.Height / 6f, 12);
+                own("luz").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 1.2f, 1.2f, 1.6f, 10);
                 break;
         }
     }
@@ -708,9 +864,10 @@ public static class TownBuilder
         Strip(b, a, c, side, -0.06f, 0.06f, 0.13f);
     }
 
-    private static void Tree(TileSet set, Vector2 at)
+    private static void Tree(TileSet set, Vector2 at, float ground)
     {
-        var p = new Vector3(at.X, 0f, at.Y);
+        // Sunk a little, so a trunk on a slope has no gap under its downhill side.
+        var p = new Vector3(at.X, ground - 0.3f, at.Y);
         set.At(at, "tronco").Cylinder(p, Vector3.UnitY, 0.3f, 0.22f, 3f, 6);
         set.At(at, "pinheiro").Cylinder(p + new Vector3(0f, 2.2f, 0f), Vector3.UnitY, 2.4f, 0.1f, 6f, 8);
     }

@@ -45,4 +45,25 @@ public sealed class AutoDriveKeysTests : IDisposable
         _world.Driver.Press("c");
         Assert.NotEqual(before, camera.ModoAtual);
     }
+
+    // The activities' scripted run is the traffic's driver on the player's car: the same keys must stay live under it.
+    [Fact]
+    public void The_camera_answers_under_an_activitys_scripted_driver_and_photo_mode_gives_the_car_back_to_it()
+    {
+        var run = Garagem.Activities.AtividadeAutomatica.Engage(_world.Host, "tempo-avenida", dirigir: true);
+        _world.Driver.RunFrames(3);
+        var car = _world.Host.FindWithTag(DriveScene.PlayerTag).Single().GetComponent<ControleCarro>()!;
+        Assert.IsType<Garagem.Traffic.MotoristaTrafego>(car.Motorista);
+        var camera = _world.Host.FindScript<CameraCarro>()!;
+        var before = camera.ModoAtual;
+        _world.Driver.Press("c");
+        Assert.NotEqual(before, camera.ModoAtual);
+
+        var photo = _world.Host.FindScript<ModoFoto>()!;
+        _world.Driver.Press("p");
+        _world.Driver.Press("p");
+        Assert.False(car.Owner.GetComponent<MotoristaJogador>()!.Enabled);
+        Assert.True(car.Motorista!.Enabled);
+        Assert.True(_world.Driver.RunUntil(() => run.Fim is not null, 3000, 0.02f));
+    }
 }

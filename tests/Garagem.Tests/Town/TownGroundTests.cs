@@ -8,7 +8,7 @@ public sealed class TownGroundTests
 {
     private static readonly RoadGraph s_town = TownPlan.Town;
 
-    // Upward faces of the ground layers, in world space, bucketed by 100 m tile.
+    // Upward faces of the ground layers (the hill's slopes too), in world space, bucketed by 100 m tile.
     private static Dictionary<(int, int), List<(Vector2 A, Vector2 B, Vector2 C, string Material)>> GroundFaces()
     {
         var faces = new Dictionary<(int, int), List<(Vector2, Vector2, Vector2, string)>>();
@@ -22,7 +22,7 @@ public sealed class TownGroundTests
                 for (int t = 0; t < m.Indices.Length; t += 3)
                 {
                     int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
-                    if (m.Normals[a].Y < 0.9f || m.Positions[a].Y > 0.2f)
+                    if (m.Normals[a].Y < 0.3f)
                         continue;
                     Vector2 W(int i) => new(m.Positions[i].X + centre.X, m.Positions[i].Z + centre.Z);
                     var key = Key(centre.X, centre.Z);
@@ -80,6 +80,24 @@ public sealed class TownGroundTests
         Assert.True(holes.Count == 0, $"{holes.Count} holes in the ground, first at {(holes.Count > 0 ? holes[0] : default)}");
     }
 
+    // Whether the hill's 25 m square (counted from its grid's corner) holding a point has a raised cell: the hill's own mesh covers that square whole.
+    private static bool OnHill(Vector2 p)
+    {
+        var t = s_town.Terrain;
+        if (t.Max <= 0f)
+            return false;
+        float x0 = t.X0 + MathF.Floor((p.X - t.X0) / 25f) * 25f;
+        float z0 = t.Z0 + MathF.Floor((p.Y - t.Z0) / 25f) * 25f;
+        for (float x = x0 + TownTerrain.Cell * 0.5f; x < x0 + 25f; x += TownTerrain.Cell)
+            for (float z = z0 + TownTerrain.Cell * 0.5f; z < z0 + 25f; z += TownTerrain.Cell)
+            {
+                int i = (int)MathF.Floor((x - t.X0) / TownTerrain.Cell), k = (int)MathF.Floor((z - t.Z0) / TownTerrain.Cell);
+                if (i >= 0 && k >= 0 && i < t.CellsX && k < t.CellsZ && t.Raised(i, k))
+                    return true;
+            }
+        return false;
+    }
+
     [Fact]
     public void No_grass_lies_under_the_middle_of_a_straight_road()
     {
@@ -102,10 +120,12 @@ public sealed class TownGroundTests
                 foreach (float side in new[] { -0.4f, 0f, 0.4f })
                 {
                     var p = a + d * t + right * (side * road.HalfWidth);
-                    if (p.Y > s_town.River.Y - 8f && p.Y < s_town.River.W + 8f)
+                    // A point on a square's edge is looked up on both sides.
+                    if ((p.Y > s_town.River.Y - 8f && p.Y < s_town.River.W + 8f) || OnHill(p + new Vector2(0.01f, 0.01f)) || OnHill(p - new Vector2(0.01f, 0.01f))
+                        || OnHill(p + new Vector2(0.01f, -0.01f)) || OnHill(p + new Vector2(-0.01f, 0.01f)))
                         continue;
                     checkedPoints++;
-                    Assert.DoesNotContain("grama", GroundAt(faces, p));
+                    Assert.False(GroundAt(faces, p).Contains("grama"), $"grass under the road from junction {road.From} to {road.To}, at {p}");
                 }
             }
         }

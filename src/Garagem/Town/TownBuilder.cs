@@ -52,6 +52,14 @@ public static class TownBuilder
         }
     }
 
+    /// <summary>Each prepared tile's centre and joined pieces (geometry relative to the centre), for checks of what is drawn.</summary>
+    internal static IEnumerable<(Vector3 Centre, MeshPiece[] Pieces)> PreparedTiles()
+    {
+        Prepare();
+        foreach (var t in s_tiles!)
+            yield return (t.Centre, t.Pieces);
+    }
+
     /// <summary>Spawns the town's objects under one root; returns the tiles to cull (each with its centre on its origin).</summary>
     public static SceneObject[] Spawn(Host host, out SceneObject root)
     {
@@ -236,6 +244,8 @@ public static class TownBuilder
     private static Material Mat(string name) => name switch
     {
         "agua" => s_water,
+        WindowWalls => s_windowWalls,
+        SheetWalls => s_sheetWalls,
         "sinalverde" or "sinalamarelo" or "sinalvermelho" => s_lamps[name],
         _ => WorldProps.Shared(name),
     };
@@ -305,20 +315,156 @@ public static class TownBuilder
         }
     }
 
-    /// <summary>Grass on both banks in 25 m squares (fog and light are worked out per vertex), the water and the banks' walls.</summary>
+    /// <summary>
+    /// Grass on both banks in 25 m squares (fog and light are worked out per vertex), left out wherever a road, its
+    /// pavements, a junction, a lot or a building covers it wholly (down to 3.125 m squares): on the software
+    /// rasteriser every hidden grass pixel drawn before the road over it is shaded twice. Then the water and the banks' walls.
+    /// </summary>
     private static void GroundMesh(TileSet set, RoadGraph g)
     {
         var r = g.River;
+        var cover = new GroundCover(g);
         var t = g.Terrain;
-        Flat(set, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y), 0f, "grama", 25f, t);
+        Grass(set, cover, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y), t);
         if (t.Max > 0f)
             TerrainMesh(set, t);
-        Flat(set, new Vector2(-GroundHalf, r.W), new Vector2(GroundHalf, GroundHalf), 0f, "grama", 25f);
+        Grass(set, cover, new Vector2(-GroundHalf, r.W), new Vector2(GroundHalf, GroundHalf));
         Flat(set, new Vector2(-GroundHalf, r.Y), new Vector2(GroundHalf, r.W), WaterLevel, "agua", 25f);
         for (float x = -GroundHalf; x < GroundHalf; x += 25f)
         {
             set.At(new Vector2(x + 12f, r.Y), "concreto").Quad(new Vector3(x, 0f, r.Y), new Vector3(x + 25f, 0f, r.Y), new Vector3(x + 25f, RiverBed, r.Y), new Vector3(x, RiverBed, r.Y), Vector3.UnitZ);
             set.At(new Vector2(x + 12f, r.W), "concreto").Quad(new Vector3(x, 0f, r.W), new Vector3(x, RiverBed, r.W), new Vector3(x + 25f, RiverBed, r.W), new Vector3(x + 25f, 0f, r.W), -Vector3.UnitZ);
+        }
+    }
+
+    // Squares of the hill (raised in its grid) are left to its own mesh.
+    private static void Grass(TileSet set, GroundCover cover, Vector2 min, Vector2 max, TownTerrain? skip = null)
+    {
+        const float step = 25f;
+        for (float x = min.X; x < max.X - 0.01f; x += step)
+        {
+            for (float z = min.Y; z < max.Y - 0.01f; z += step)
+            {
+                float x1 = MathF.Min(x + step, max.X), z1 = MathF.Min(z + step, max.Y);
+                if (skip is not null && Raised(skip, x, z, x1, z1))
+                    continue;
+                GrassCell(set, cover, new Vector2(x, z), new Vector2(x1, z1));
+            }
+        }
+    }
+
+    private static void GrassCell(TileSet set, GroundCover cover, Vector2 lo, Vector2 hi)
+    {
+        switch (cover.Classify(lo, hi))
+        {
+            case Coverage.Covered:
+                return;
+            case Coverage.Partial when hi.X - lo.X > GroundCover.Smallest:
+                var mid = (lo + hi) * 0.5f;
+                GrassCell(set, cover, lo, mid);
+                GrassCell(set, cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y));
+                GrassCell(set, cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y));
+                GrassCell(set, cover, mid, hi);
+                return;
+            default:
+                set.At((lo + hi) * 0.5f, "grama").Quad(new Vector3(lo.X, 0f, lo.Y), new Vector3(lo.X, 0f, hi.Y), new Vector3(hi.X, 0f, hi.Y), new Vector3(hi.X, 0f, lo.Y), Vector3.UnitY);
+                return;
+        }
+    }
+
+    private enum Coverage { Free, Partial, Covered }
+
+    /// <summary>
+    /// The shapes drawn over the grass: each road piece's asphalt and pavements as one rectangle (the same pieces the
+    /// road mesh is made of, so a bend's outer wedge between two pieces stays grass), junction squares, lots and
+    /// buildings. A square counts as covered only when one shape holds all its corners.
+    /// </summary>
+    private sealed class GroundCover
+    {
+        public const float Smallest = 3.125f;
+        private const float Bucket = 25f;
+
+        // A rectangle: a corner, its two edge vectors, and the box round it.
+        private readonly record struct Shape(Vector2 Origin, Vector2 U, Vector2 V, Vector2 Min, Vector2 Max)
+        {
+            public bool Holds(Vector2 p)
+            {
+                var d = p - Origin;
+                float a = Vector2.Dot(d, U) / U.LengthSquared(), b = Vector2.Dot(d, V) / V.LengthSquared();
+                return a >= 0f && a <= 1f && b >= 0f && b <= 1f;
+            }
+        }
+
+        private readonly Dictionary<(int, int), List<Shape>> _buckets = new();
+
+        public GroundCover(RoadGraph g)
+        {
+            foreach (var road in g.Roads)
+            {
+                var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To));
+                float w = road.HalfWidth + TownPlan.Pavement;
+                int start = 0;
+                for (int i = 1; i < line.Count; i++)
+                {
+                    // Pieces in a straight run make one rectangle, so a square across their joint still counts as covered.
+                    bool last = i == line.Count - 1;
+                    if (!last && Vector2.Distance(line[i], line[i + 1]) > 1e-3f && Vector2.Distance(line[start], line[i]) > 1e-3f
+                        && Vector2.Dot(Vector2.Normalize(line[i] - line[start]), Vector2.Normalize(line[i + 1] - line[i])) > 0.999999f)
+                        continue;
+                    var a = line[start];
+                    var b = line[i];
+                    start = i;
+                    if (Vector2.Distance(a, b) < 1e-3f)
+                        continue;
+                    var d = Vector2.Normalize(b - a);
+                    var right = new Vector2(-d.Y, d.X) * w;
+                    Add(a - right, b - a, right * 2f);
+                }
+            }
+            foreach (var j in g.Junctions)
+                if (j.Roads.Count >= 2)
+                    AddBox(j.Position - new Vector2(j.Radius), j.Position + new Vector2(j.Radius));
+            foreach (var lot in g.OpenLots)
+                AddBox(new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W));
+            foreach (var b in g.Buildings)
+                AddBox(b.Min, b.Max);
+        }
+
+        private void AddBox(Vector2 min, Vector2 max) => Add(min, new Vector2(max.X - min.X, 0f), new Vector2(0f, max.Y - min.Y));
+
+        private void Add(Vector2 origin, Vector2 u, Vector2 v)
+        {
+            var min = Vector2.Min(Vector2.Min(origin, origin + u), Vector2.Min(origin + v, origin + u + v));
+            var max = Vector2.Max(Vector2.Max(origin, origin + u), Vector2.Max(origin + v, origin + u + v));
+            var shape = new Shape(origin, u, v, min, max);
+            for (int i = (int)MathF.Floor(min.X / Bucket); i <= (int)MathF.Floor(max.X / Bucket); i++)
+                for (int k = (int)MathF.Floor(min.Y / Bucket); k <= (int)MathF.Floor(max.Y / Bucket); k++)
+                {
+                    if (!_buckets.TryGetValue((i, k), out var list))
+                        _buckets[(i, k)] = list = new List<Shape>();
+                    list.Add(shape);
+                }
+        }
+
+        /// <summary>Whether no shape, some shapes, or one whole shape lies over the square.</summary>
+        public Coverage Classify(Vector2 lo, Vector2 hi)
+        {
+            var result = Coverage.Free;
+            for (int i = (int)MathF.Floor(lo.X / Bucket); i <= (int)MathF.Floor(hi.X / Bucket); i++)
+                for (int k = (int)MathF.Floor(lo.Y / Bucket); k <= (int)MathF.Floor(hi.Y / Bucket); k++)
+                {
+                    if (!_buckets.TryGetValue((i, k), out var list))
+                        continue;
+                    foreach (var s in list)
+                    {
+                        if (s.Max.X <= lo.X || s.Min.X >= hi.X || s.Max.Y <= lo.Y || s.Min.Y >= hi.Y)
+                            continue;
+                        if (s.Holds(lo) && s.Holds(hi) && s.Holds(new Vector2(lo.X, hi.Y)) && s.Holds(new Vector2(hi.X, lo.Y)))
+                            return Coverage.Covered;
+                        result = Coverage.Partial;
+                    }
+                }
+            return result;
         }
     }
 
@@ -618,22 +764,35 @@ public static class TownBuilder
         }
     }
 
+    /// <summary>Names of the town's wall skins: one texture each, painted per vertex in the lot's colour, so a tile's walls are one draw whatever their colours.</summary>
+    private const string WindowWalls = "fachada-janelas", SheetWalls = "fachada-chapa", RoofTiles = "telhas";
+
+    private static readonly Material s_windowWalls = BuildingSkins.Material(BuildingStyle.Windows, Rgba.White);
+    private static readonly Material s_sheetWalls = BuildingSkins.Material(BuildingStyle.Sheet, Rgba.White);
+
     private static void BuildingMesh(TileSet set, Lot lot)
     {
         var c = lot.Centre;
-        var wall = set.At(c, PropMeshes.WallColours[lot.Colour].Name);
-        wall.BoxMinMax(new Vector3(lot.Min.X, 0f, lot.Min.Y), new Vector3(lot.Max.X, lot.Height, lot.Max.Y));
-        var dark = set.At(c, "escuro");
-        // Window bands on every floor of all four faces, a touch proud of the wall.
-        for (float y = 2f; y + 1.2f < lot.Height; y += 3.2f)
-        {
-            dark.BoxMinMax(new Vector3(lot.Min.X + 0.8f, y, lot.Min.Y - 0.05f), new Vector3(lot.Max.X - 0.8f, y + 1.2f, lot.Max.Y + 0.05f));
-            dark.BoxMinMax(new Vector3(lot.Min.X - 0.05f, y, lot.Min.Y + 0.8f), new Vector3(lot.Max.X + 0.05f, y + 1.2f, lot.Max.Y - 0.8f));
-        }
+        var style = lot.District == District.Industrial ? BuildingStyle.Sheet : BuildingStyle.Windows;
+        var wall = set.At(c, style == BuildingStyle.Sheet ? SheetWalls : WindowWalls);
+        // The skin is laid out from the lot's own centre (in the tile's frame), so windows sit evenly on each wall.
+        var local = Vector3.Transform(new Vector3(c.X, 0f, c.Y), wall.Frame);
+        var map = BuildingSkins.UvMap(style);
+        wall.UvMap = (p, n) => map(p - local, n);
+        wall.Tint = Rgba.Hex(PropMeshes.WallColours[lot.Colour].Hex);
+        var lo = new Vector3(lot.Min.X, 0f, lot.Min.Y);
+        var hi = new Vector3(lot.Max.X, lot.Height, lot.Max.Y);
+        // Four walls; the ground hides the underside.
+        wall.Quad(new Vector3(lo.X, 0f, lo.Z), new Vector3(lo.X, hi.Y, lo.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, 0f, lo.Z), -Vector3.UnitZ);
+        wall.Quad(new Vector3(hi.X, 0f, hi.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, 0f, hi.Z), Vector3.UnitZ);
+        wall.Quad(new Vector3(lo.X, 0f, hi.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, 0f, lo.Z), -Vector3.UnitX);
+        wall.Quad(new Vector3(hi.X, 0f, lo.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, 0f, hi.Z), Vector3.UnitX);
         if (lot.District == District.Residencial)
         {
-            // A pitched roof on the houses.
-            var roof = set.At(c, "telhado");
+            // A pitched roof of clay tiles on the houses; the gable ends are wall.
+            var roof = set.At(c, RoofTiles);
+            var tiles = BuildingSkins.UvMap(BuildingStyle.RoofTiles);
+            roof.UvMap = (p, n) => tiles(p - local, n);
             float ridge = lot.Height + 2.2f;
             var a0 = new Vector3(lot.Min.X - 0.3f, lot.Height, lot.Min.Y - 0.3f);
             var a1 = new Vector3(lot.Max.X + 0.3f, lot.Height, lot.Min.Y - 0.3f);
@@ -643,11 +802,13 @@ public static class TownBuilder
             var r1 = new Vector3(lot.Max.X + 0.3f, ridge, c.Y);
             roof.Quad(a0, r0, r1, a1, -Vector3.UnitZ + Vector3.UnitY);
             roof.Quad(b1, r1, r0, b0, Vector3.UnitZ + Vector3.UnitY);
-            roof.Triangle(a0, b0, r0);
-            roof.Triangle(b1, a1, r1);
+            wall.Triangle(new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, ridge - 0.1f, c.Y));
+            wall.Triangle(new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, ridge - 0.1f, c.Y));
         }
         else
         {
+            // A flat roof with a plant room on it.
+            set.At(c, "parede").Quad(new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, lo.Z), Vector3.UnitY);
             set.At(c, "metal").BoxMinMax(new Vector3(c.X - 1.5f, lot.Height, c.Y - 1.5f), new Vector3(c.X + 1.5f, lot.Height + 1.5f, c.Y + 1.5f));
         }
     }

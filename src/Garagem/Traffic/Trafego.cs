@@ -226,8 +226,9 @@ public sealed class Trafego : Script
             var of = new Vector2(of3.X, of3.Z);
             of = of.LengthSquared() > 1e-6f ? Vector2.Normalize(of) : f;
             var or = new Vector2(of.Y, -of.X);
-            float across = MathF.Max(PathHalfWidth, HalfWidth + 0.4f + MathF.Abs(Vector2.Dot(of, left)) * HalfLength + MathF.Abs(Vector2.Dot(or, left)) * HalfWidth);
-            float along = HalfLength + MathF.Abs(Vector2.Dot(of, f)) * HalfLength + MathF.Abs(Vector2.Dot(or, f)) * HalfWidth;
+            // Traffic cars keep the lane's box the rules were tuned with; the player's car is taken by its footprint.
+            float across = player ? MathF.Max(PathHalfWidth, HalfWidth + 0.4f + MathF.Abs(Vector2.Dot(of, left)) * HalfLength + MathF.Abs(Vector2.Dot(or, left)) * HalfWidth) : PathHalfWidth;
+            float along = player ? HalfLength + MathF.Abs(Vector2.Dot(of, f)) * HalfLength + MathF.Abs(Vector2.Dot(or, f)) * HalfWidth : 2f * HalfLength;
             // Traffic: now and a second on (the rules keep order among them). The player keeps none, so its whole next
             // two seconds count where this car would be there about then: a car cutting across the road on red.
             int steps = player ? 8 : 1;

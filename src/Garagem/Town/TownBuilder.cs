@@ -61,7 +61,7 @@ public static class TownBuilder
             tile.Transform.Position = t.Centre;
             // The ground's own layers (grass, asphalt, pavement) lie flat: they take shadows but cast none worth a pass.
             foreach (var r in tile.GetComponentsInChildren<MeshRenderer>())
-                if (r.SharedMaterial?.Name is "grama" or "asfalto" or "concreto")
+                if (r.SharedMaterial?.Name is "grama" or "asfalto" or "calcada")
                     r.CastShadows = false;
             tiles.Add(tile);
         }
@@ -168,9 +168,33 @@ public static class TownBuilder
                 b = new MeshBuilder();
                 var c = Centre(tile);
                 b.Frame = Matrix4x4.CreateTranslation(-c);
+                b.UvMap = GroundUv(material, c);
                 _b[(tile, material)] = b;
             }
             return b;
+        }
+
+        /// <summary>
+        /// The ground textures tile in world metres (the builder sees tile-local points), so they run on unbroken from
+        /// tile to tile; walls of the same materials (river banks, bridge sides) take the texture upright.
+        /// </summary>
+        private static Func<Vector3, Vector3, Vector2>? GroundUv(string material, Vector3 centre)
+        {
+            float metres = material switch
+            {
+                "asfalto" => 6f,
+                "grama" => 6f,
+                "calcada" => 2f,
+                _ => 0f,
+            };
+            if (metres == 0f)
+                return null;
+            float scale = 1f / metres;
+            return (p, n) =>
+            {
+                var w = p + centre;
+                return MathF.Abs(n.Y) > 0.5f ? new Vector2(w.X * scale, w.Z * scale) : new Vector2((w.X + w.Z) * scale, w.Y * scale);
+            };
         }
 
         public TileMeshes[] Build()
@@ -222,7 +246,7 @@ public static class TownBuilder
         foreach (var (a, b, hw) in Bridges(g))
             BridgeMesh(set, a, b, hw);
         foreach (var lot in g.OpenLots)
-            Flat(set, new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W), 0.03f, "concreto", 25f);
+            Flat(set, new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W), 0.03f, "calcada", 25f);
         foreach (var b in g.Buildings)
             BuildingMesh(set, b);
         foreach (var lm in g.Landmarks)
@@ -255,8 +279,8 @@ public static class TownBuilder
         Flat(set, new Vector2(-GroundHalf, r.Y), new Vector2(GroundHalf, r.W), WaterLevel, "agua", 25f);
         for (float x = -GroundHalf; x < GroundHalf; x += 25f)
         {
-            set.At(new Vector2(x + 12f, r.Y), "concreto").Quad(new Vector3(x, 0f, r.Y), new Vector3(x + 25f, 0f, r.Y), new Vector3(x + 25f, RiverBed, r.Y), new Vector3(x, RiverBed, r.Y), Vector3.UnitZ);
-            set.At(new Vector2(x + 12f, r.W), "concreto").Quad(new Vector3(x, 0f, r.W), new Vector3(x, RiverBed, r.W), new Vector3(x + 25f, RiverBed, r.W), new Vector3(x + 25f, 0f, r.W), -Vector3.UnitZ);
+            set.At(new Vector2(x + 12f, r.Y), "calcada").Quad(new Vector3(x, 0f, r.Y), new Vector3(x + 25f, 0f, r.Y), new Vector3(x + 25f, RiverBed, r.Y), new Vector3(x, RiverBed, r.Y), Vector3.UnitZ);
+            set.At(new Vector2(x + 12f, r.W), "calcada").Quad(new Vector3(x, 0f, r.W), new Vector3(x, RiverBed, r.W), new Vector3(x + 25f, RiverBed, r.W), new Vector3(x + 25f, 0f, r.W), -Vector3.UnitZ);
         }
     }
 
@@ -282,12 +306,16 @@ public static class TownBuilder
             var asphalt = set.At(mid, "asfalto");
             Strip(asphalt, a, b, right, -hw, hw, RoadY);
             // Pavements with their kerbs, a little shorter than the asphalt so they stop short of the crossing road.
-            var pave = set.At(mid, "concreto");
+            var pave = set.At(mid, "calcada");
             for (int s = -1; s <= 1; s += 2)
             {
                 float inner = hw * s, outer = (hw + TownPlan.Pavement) * s;
                 Strip(pave, a, b, right, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop);
-                Kerb(pave, a, b, right, inner, s);
+                // The kerb's face and a pale edge along its top: plain, so they join the markings' draw.
+                var kerb = set.At(mid, "meiofio");
+                Kerb(kerb, a, b, right, inner, s);
+                float edge = inner + 0.18f * s;
+                Strip(kerb, a, b, right, MathF.Min(inner, edge), MathF.Max(inner, edge), PavementTop + 0.004f);
             }
             if (overWater(mid))
             {
@@ -439,7 +467,7 @@ public static class TownBuilder
         if (j.Roads.Count < 3)
             return;
         // Pavement corners, where the kerbs of two crossing roads meet.
-        var pave = set.At(p, "concreto");
+        var pave = set.At(p, "calcada");
         for (int sx = -1; sx <= 1; sx += 2)
             for (int sz = -1; sz <= 1; sz += 2)
             {
@@ -454,7 +482,7 @@ public static class TownBuilder
         var mid = (a + b) * 0.5f;
         var d = Vector2.Normalize(b - a);
         var right = new Vector2(-d.Y, d.X);
-        var deck = set.At(mid, "concreto");
+        var deck = set.At(mid, "calcada");
         float w = hw + TownPlan.Pavement;
         // The deck's sides and underside, and two piers in the water.
         for (int s = -1; s <= 1; s += 2)
@@ -510,7 +538,7 @@ public static class TownBuilder
         switch (lm.Name)
         {
             case "Torre da TV":
-                set.At(lm.Position, "concreto").Cylinder(p, Vector3.UnitY, 2.5f, 1.4f, lm.Height, 12);
+                set.At(lm.Position, "calcada").Cylinder(p, Vector3.UnitY, 2.5f, 1.4f, lm.Height, 12);
                 set.At(lm.Position, "paredebranca").Cylinder(p + new Vector3(0f, lm.Height * 0.72f, 0f), Vector3.UnitY, 7f, 7f, 4f, 16);
                 set.At(lm.Position, "neon").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 0.4f, 0.1f, 8f, 6);
                 break;

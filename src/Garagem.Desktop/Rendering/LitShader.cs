@@ -13,7 +13,7 @@ public sealed class LitShader : IDisposable
     private readonly Vector4[] _lightDir;
     private readonly Vector4[] _lightColor;
     private readonly int _locColor, _locEmission, _locSurface, _locAmbient, _locViewPos, _locFog;
-    private readonly int _locSunDir, _locSunColor, _locLightPos, _locLightDir, _locLightColor;
+    private readonly int _locSunDir, _locSunColor, _locSunFill, _locLightPos, _locLightDir, _locLightColor;
     private readonly int _locShadowMatrix, _locShadowParams;
     private readonly int _locGroundAmbient, _locExposure, _locEnvZenith, _locEnvHorizon, _locEnvGround;
     private long _frameUploaded = -1;
@@ -32,6 +32,7 @@ public sealed class LitShader : IDisposable
         _locFog = Raylib.GetShaderLocation(Shader, "u_fog");
         _locSunDir = Raylib.GetShaderLocation(Shader, "u_sunDir");
         _locSunColor = Raylib.GetShaderLocation(Shader, "u_sunColor");
+        _locSunFill = Raylib.GetShaderLocation(Shader, "u_sunFill");
         _locLightPos = Raylib.GetShaderLocation(Shader, "u_lightPos");
         _locLightDir = Raylib.GetShaderLocation(Shader, "u_lightDir");
         _locLightColor = Raylib.GetShaderLocation(Shader, "u_lightColor");
@@ -85,6 +86,7 @@ public sealed class LitShader : IDisposable
         {
             Raylib.SetShaderValue(Shader, _locSunDir, f.SunDirection, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _locSunColor, f.SunColour, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _locSunFill, f.SunFill, ShaderUniformDataType.Vec3);
         }
         if (_locShadowMatrix >= 0)
         {
@@ -149,6 +151,8 @@ public sealed class LitShader : IDisposable
         public Vector3 EnvGround;
         public Vector3 SunDirection;
         public Vector3 SunColour;
+        /// <summary>Light from the side away from the sun (<see cref="SkyLook.SunFill"/>).</summary>
+        public Vector3 SunFill;
         public Matrix4x4 ShadowMatrix;
         public Vector4 ShadowParams;
         public Texture2D ShadowMap;

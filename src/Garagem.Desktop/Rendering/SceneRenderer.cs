@@ -222,7 +222,7 @@ public sealed class SceneRenderer : IDisposable
         try
         {
             Raylib.ClearBackground(scene.Sky
-                ? ColorConvert.ToColor(SkyLook.ToneMapped(scene.Look.Horizon, scene.Frame.Exposure))
+                ? ColorConvert.ToColor(SkyLook.ToneMapped(SkyDetail(preset) is null ? scene.Look.Backdrop : scene.Look.Horizon, scene.Frame.Exposure))
                 : ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
             DrawScene(scene, preset);
         }
@@ -351,12 +351,14 @@ public sealed class SceneRenderer : IDisposable
             : SkyLook.Indoor(ambient);
         frame.Ambient = look.AmbientSky;
         frame.GroundAmbient = look.AmbientGround;
+        frame.SunFill = look.SunFill;
         frame.EnvZenith = look.Zenith;
         frame.EnvHorizon = look.Horizon;
         frame.EnvGround = look.Ground;
-        // Far things fade into the sky's own horizon colour, so the edge of the world blends instead of ending in a line.
+        // Far things fade into the sky's own horizon colour, so the edge of the world blends instead of ending in a line;
+        // without a dome, into the one colour the sky is cleared to.
         if (sky && frame.Fog.W > 0f)
-            frame.Fog = new Vector4(look.Horizon, frame.Fog.W);
+            frame.Fog = new Vector4(SkyDetail(preset) is null ? look.Backdrop : look.Horizon, frame.Fog.W);
         if (_opaque.Count == 0 && _transparent.Count == 0)
             taps = 0;
         // Moonlight and the last light after sunset are too faint to show a shadow: no shadow pass for them.
@@ -475,7 +477,8 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < opaque.Length; i++)
         {
             var item = opaque[i];
-            if (ReferenceEquals(item.Renderer.SharedMaterial, floor) || item.Radius > MaxReflectedRadius || item.Centre.Y + item.Radius < 0f)
+            if (ReferenceEquals(item.Renderer.SharedMaterial, floor) || item.Radius > MaxReflectedRadius || item.Centre.Y + item.Radius < 0f
+                || HangsOnAWall(item))
                 continue;
             item.World *= reflect;
             item.Centre *= flip;
@@ -483,6 +486,13 @@ public sealed class SceneRenderer : IDisposable
             DrawItemNow(item, mirroredLocals, maxLocal, sun, 0, faint, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
         }
     }
+
+    /// <summary>Height above which a glowing thing (the hall's sign) is left out of the floor's reflection.</summary>
+    public const float ReflectedGlowBelow = 1f;
+
+    // The walls are not mirrored, so a sign up on one showed in the floor as glowing letters floating with nothing behind them.
+    private static bool HangsOnAWall(in DrawItem item) =>
+        item.Centre.Y > ReflectedGlowBelow && item.Renderer.SharedMaterial is { } m && m.Emission != Rgba.Black;
 
     private static QualityPreset ReflectionPreset(in QualityPreset preset) => preset with { PerPixelView = false };
 

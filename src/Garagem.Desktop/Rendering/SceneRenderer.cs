@@ -60,6 +60,7 @@ public sealed class SceneRenderer : IDisposable
     private long _frame;
     private Material? _mirrorFloor;
     private readonly LocalLight[] _mirroredLocals = new LocalLight[MaxFrameLights];
+    private readonly List<DrawItem> _mirrored = new(64);
 
     /// <summary>Largest bounding radius a thing may have to be reflected in a mirror floor: the car, its turntable and the sign, not the room's walls (mirrored, they cover the whole floor a second time: Alta's CPU went from about 1.1× to 1.34× the hall without reflections).</summary>
     public const float MaxReflectedRadius = 12f;
@@ -474,6 +475,7 @@ public sealed class SceneRenderer : IDisposable
         var reflect = Matrix4x4.CreateScale(flip);
         // Seen faintly through the floor, the reflection takes Média's shading (view and fog per vertex, no clear coat).
         var faint = ReflectionPreset(preset);
+        _mirrored.Clear();
         for (int i = 0; i < opaque.Length; i++)
         {
             var item = opaque[i];
@@ -483,8 +485,16 @@ public sealed class SceneRenderer : IDisposable
             item.World *= reflect;
             item.Centre *= flip;
             item.Mirrored = !item.Mirrored;
-            DrawItemNow(item, mirroredLocals, maxLocal, sun, 0, faint, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
+            item.DistanceSquared = Vector3.DistanceSquared(item.Centre, frame.ViewPosition);
+            _mirrored.Add(item);
         }
+        // Nearest to the eye in the mirror first: the reflection blends, so only what is drawn after a nearer thing is
+        // hidden by it. In the scene's order the car (nearer the eye than the turntable) went first and showed through
+        // the turntable's reflection.
+        var mirrored = CollectionsMarshal.AsSpan(_mirrored);
+        DrawOrder.SortOpaque(mirrored);
+        for (int i = 0; i < mirrored.Length; i++)
+            DrawItemNow(mirrored[i], mirroredLocals, maxLocal, sun, 0, faint, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
     }
 
     /// <summary>Height above which a glowing thing (the hall's sign) is left out of the floor's reflection.</summary>

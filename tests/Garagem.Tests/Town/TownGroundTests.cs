@@ -32,8 +32,8 @@ public sealed class TownGroundTests
                         continue;
                     // The same spot on the ground reads the same texel whichever tile it lies in.
                     var p = Vector3.Transform(mesh.Positions[i], world);
-                    Assert.Equal(p.X / metres, mesh.Uvs[i].X, 2);
-                    Assert.Equal(p.Z / metres, mesh.Uvs[i].Y, 2);
+                    Assert.InRange(mesh.Uvs[i].X - p.X / metres, -1e-3f, 1e-3f);
+                    Assert.InRange(mesh.Uvs[i].Y - p.Z / metres, -1e-3f, 1e-3f);
                 }
             }
         }

@@ -32,6 +32,67 @@ internal static class AudioBench
         Spectrum(folder);
         MixerPull(folder, mp3);
         EngineSound(folder);
+        EngineSoundWithTraffic(folder);
+    }
+
+    // The player's car as above plus the traffic's engines: all four voices sounding, one handed to another car of
+    // another family every 40 pulls (its fade out and in included), as the traffic comes and goes.
+    private static void EngineSoundWithTraffic(string folder)
+    {
+        using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "motor-trafego") });
+        var audio = host.GetSystem<AudioSystem>();
+        var buffer = new float[512 * 2];
+        var synth = new CarSoundSynth(EngineProfile.Of(EngineFamily.V8), turbo: true);
+        var source = new SceneObject(host, "Motor").AddComponent<AudioSource>();
+        source.Bus = AudioBus.Effects;
+        source.Clip = AudioClip.FromGenerator("motor", synth);
+        source.Play();
+        synth.Rpm = CarTuning.RedlineRpm;
+        synth.Throttle = 1f;
+        synth.Slip = 1f;
+        synth.Horn = true;
+        var traffic = new MotoresDoTrafego();
+        var trafficSource = new SceneObject(host, "Trafego").AddComponent<AudioSource>();
+        trafficSource.Bus = AudioBus.Effects;
+        trafficSource.Clip = AudioClip.FromGenerator("trafego", traffic);
+        trafficSource.Play();
+        var families = Enum.GetValues<EngineFamily>();
+        for (int v = 0; v < MotoresDoTrafego.Vozes; v++)
+        {
+            traffic.Assign(v, families[v % families.Length], 2500f);
+            traffic.Set(v, 2500f + 500f * v, 0.5f, SomDoTrafego.Ganho(10f + 10f * v), SomDoTrafego.Ganho(12f + 10f * v));
+        }
+        for (int i = 0; i < 500; i++)
+            audio.Mixer.Read(buffer);
+        const int pulls = 5000;
+        long bytes = 0;
+        double sum = 0;
+        int handed = 0, leaving = -1, next = 0;
+        for (int i = 0; i < pulls; i++)
+        {
+            if (i % 50 == 0)
+                synth.Impact(0.7f);
+            // Between pulls, as the main thread would: one voice at a time fades out and goes to the next car.
+            if (i % 40 == 0 && leaving < 0)
+            {
+                leaving = i / 40 % MotoresDoTrafego.Vozes;
+                traffic.Set(leaving, 3000f, 0.3f, 0f, 0f);
+            }
+            if (leaving >= 0 && traffic.Assign(leaving, families[next++ % families.Length], 1800f))
+            {
+                traffic.Set(leaving, 1800f, 0.6f, SomDoTrafego.Ganho(15f), SomDoTrafego.Ganho(15f));
+                leaving = -1;
+                handed++;
+            }
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            audio.Mixer.Read(buffer);
+            sum += Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        Console.WriteLine(FormattableString.Invariant(
+            $"# engine sound traffic: the same pulls with the player's car as above plus {MotoresDoTrafego.Vozes} traffic engines in one voice (all sounding; a voice faded out and handed to another car {handed} times)"));
+        Console.WriteLine(FormattableString.Invariant($"pulls={pulls} pull_mean_us={sum / pulls:F2} bytes_total={bytes}"));
     }
 
     // The car's synthesised sounds with everything on at once (a turbo V8 on the limiter, squealing, hooting and
@@ -58,10 +119,14 @@ internal static class AudioBench
         Console.WriteLine(FormattableString.Invariant($"pulls={pulls} pull_mean_us={us:F2} bytes_total={bytes}"));
     }
 
-    /// <summary>Writes 3 s of each engine family at idle (off throttle) and at 6,800 rpm (full throttle) as 16-bit WAV files.</summary>
+    /// <summary>
+    /// Writes 3 s of each engine family at idle (off throttle) and at 6,800 rpm (full throttle), and of one test song
+    /// heard from outside the car shut and with the trunk open, as 16-bit WAV files; prints what their spectra show.
+    /// </summary>
     public static void EngineRecordings(string folder)
     {
         Directory.CreateDirectory(folder);
+        Console.WriteLine("# engine recordings: 3 s each, spectrum of the middle 65536 samples (Hann); firing = rpm x cylinders / 120");
         foreach (var family in Enum.GetValues<EngineFamily>())
         {
             foreach (var (name, rpm, throttle) in new[] { ("lenta", CarTuning.IdleRpm, 0f), ("limite", 6800f, 1f) })
@@ -72,34 +137,156 @@ internal static class AudioBench
                 var source = new SceneObject(host, "Motor").AddComponent<AudioSource>();
                 source.Clip = AudioClip.FromGenerator("motor", synth);
                 source.Play();
-                var buffer = new float[1024];
-                for (int i = 0; i < 50; i++)
-                    audio.Mixer.Read(buffer);
                 string path = Path.Combine(folder, $"{family}-{name}.wav".ToLowerInvariant());
-                using var w = new BinaryWriter(File.Create(path));
-                int frames = 3 * AudioMixer.SampleRate;
-                w.Write("RIFF"u8);
-                w.Write(36 + frames * 4);
-                w.Write("WAVEfmt "u8);
-                w.Write(16);
-                w.Write((short)1);
-                w.Write((short)2);
-                w.Write(AudioMixer.SampleRate);
-                w.Write(AudioMixer.SampleRate * 4);
-                w.Write((short)4);
-                w.Write((short)16);
-                w.Write("data"u8);
-                w.Write(frames * 4);
-                for (int done = 0; done < frames; done += 512)
-                {
-                    audio.Mixer.Read(buffer);
-                    foreach (float v in buffer)
-                        w.Write((short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f));
-                }
-                Console.WriteLine(path);
+                var left = Record(audio, path);
+                var sp = Spectrum(left);
+                double firing = rpm * EngineProfile.Of(family).Cylinders / 120.0;
+                var (peakHz, peakDb) = PeakBetween(sp, 20, 1000);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{Path.GetFileName(path)} rms_dbfs={Db(Rms(left)):F1} firing_hz={firing:F1} strongest_below_1k_hz={peakHz:F1} at_dbfs={peakDb:F1} firing_dbfs={LevelDb(sp, firing):F1} half_firing_dbfs={LevelDb(sp, firing / 2):F1} centroid_hz={Centroid(sp):F0} above_2k_db={BandDb(sp, 2000, 20000) - BandDb(sp, 20, 20000):F1}"));
             }
         }
+
+        // The same song outside the shut car and with the trunk open: its tones, from the bass to the cymbals.
+        Console.WriteLine("# outside mix recordings: a test song (tones at 55, 220, 880, 3520 and 7040 Hz, 0.1 each, and their sum) through the music bus at full muffle-toggle state");
+        double[] tones = { 55, 220, 880, 3520, 7040 };
+        foreach (var (name, abertura) in new[] { ("fora-fechado", 0f), ("fora-porta-malas", MixagemExterna.PesoPainel[5]), ("dentro", 1f) })
+        {
+            using var host = HostComposition.Create(new HostOptions { DataDirectory = Path.Combine(folder, "dados") });
+            var audio = host.GetSystem<AudioSystem>();
+            var song = new float[4 * AudioMixer.SampleRate * 2];
+            for (int f = 0; f < song.Length / 2; f++)
+            {
+                float v = 0f;
+                foreach (double hz in tones)
+                    v += 0.1f * MathF.Sin((float)(2 * Math.PI * hz * f / AudioMixer.SampleRate));
+                song[2 * f] = song[2 * f + 1] = v;
+            }
+            var source = new SceneObject(host, "Musica").AddComponent<AudioSource>();
+            source.Bus = AudioBus.Music;
+            source.Clip = AudioClip.Create("cancao", song, 2, AudioMixer.SampleRate);
+            source.Loop = true;
+            var (gain, cutoff) = name == "dentro" ? (1f, 0f) : MixagemExterna.Colocacao(abertura);
+            source.SetPlacement(gain, cutoff);
+            source.Play();
+            string path = Path.Combine(folder, $"musica-{name}.wav");
+            var left = Record(audio, path);
+            var sp = Spectrum(left);
+            var levels = string.Join(' ', tones.Select(hz => FormattableString.Invariant($"at_{hz:F0}hz_dbfs={LevelDb(sp, hz):F1}")));
+            Console.WriteLine(FormattableString.Invariant(
+                $"{Path.GetFileName(path)} placement_gain={gain:F3} lowpass_hz={cutoff:F0} rms_dbfs={Db(Rms(left)):F1} {levels}"));
+        }
     }
+
+    // Settles the mixer, then writes 3 s of its output as 16-bit stereo WAV; returns the left channel.
+    private static float[] Record(AudioSystem audio, string path)
+    {
+        var buffer = new float[1024];
+        for (int i = 0; i < 50; i++)
+            audio.Mixer.Read(buffer);
+        int frames = 3 * AudioMixer.SampleRate;
+        var left = new float[frames];
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + frames * 4);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)2);
+        w.Write(AudioMixer.SampleRate);
+        w.Write(AudioMixer.SampleRate * 4);
+        w.Write((short)4);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 4);
+        for (int done = 0; done < frames; done += 512)
+        {
+            audio.Mixer.Read(buffer);
+            for (int i = 0; i < 512 && done + i < frames; i++)
+                left[done + i] = buffer[2 * i];
+            foreach (float v in buffer)
+                w.Write((short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f));
+        }
+        return left;
+    }
+
+    private const int SpectrumSize = 65536;
+
+    // Amplitude spectrum of the middle of a recording, scaled so a sine of amplitude A reads A at its bin.
+    private static float[] Spectrum(float[] x)
+    {
+        var input = new float[SpectrumSize];
+        int from = (x.Length - SpectrumSize) / 2;
+        for (int i = 0; i < SpectrumSize; i++)
+            input[i] = x[from + i] * (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (SpectrumSize - 1)));
+        var mags = new float[SpectrumSize / 2];
+        new RealFft(SpectrumSize).Magnitudes(input, mags);
+        // Calibrate with a unit sine centred on a bin: whatever the transform's own scaling is.
+        var probe = new float[SpectrumSize];
+        for (int i = 0; i < SpectrumSize; i++)
+            probe[i] = MathF.Sin((float)(2 * Math.PI * 1365.0 * i / SpectrumSize)) * (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (SpectrumSize - 1)));
+        var pm = new float[SpectrumSize / 2];
+        new RealFft(SpectrumSize).Magnitudes(probe, pm);
+        float unit = pm.Max();
+        for (int i = 0; i < mags.Length; i++)
+            mags[i] /= unit;
+        return mags;
+    }
+
+    private static double BinHz => (double)AudioMixer.SampleRate / SpectrumSize;
+
+    private static double LevelDb(float[] sp, double hz)
+    {
+        int b = (int)Math.Round(hz / BinHz);
+        float m = 0f;
+        for (int i = Math.Max(0, b - 2); i <= Math.Min(sp.Length - 1, b + 2); i++)
+            m = Math.Max(m, sp[i]);
+        return Db(m);
+    }
+
+    private static (double Hz, double Db) PeakBetween(float[] sp, double from, double to)
+    {
+        int best = (int)(from / BinHz);
+        for (int i = best; i <= (int)(to / BinHz); i++)
+        {
+            if (sp[i] > sp[best])
+                best = i;
+        }
+        // Parabolic refinement on the log magnitudes.
+        double a = Math.Log(sp[best - 1] + 1e-12), b = Math.Log(sp[best] + 1e-12), c = Math.Log(sp[best + 1] + 1e-12);
+        double p = 0.5 * (a - c) / (a - 2 * b + c);
+        return ((best + p) * BinHz, Db(sp[best]));
+    }
+
+    private static double Centroid(float[] sp)
+    {
+        double num = 0, den = 0;
+        for (int i = 1; i < sp.Length; i++)
+        {
+            double e = (double)sp[i] * sp[i];
+            num += e * i * BinHz;
+            den += e;
+        }
+        return num / Math.Max(den, 1e-30);
+    }
+
+    private static double BandDb(float[] sp, double from, double to)
+    {
+        double e = 0;
+        for (int i = (int)(from / BinHz); i <= Math.Min(sp.Length - 1, (int)(to / BinHz)); i++)
+            e += (double)sp[i] * sp[i];
+        return 10 * Math.Log10(e + 1e-30);
+    }
+
+    private static double Rms(float[] x)
+    {
+        double s = 0;
+        foreach (float v in x)
+            s += v * v;
+        return Math.Sqrt(s / x.Length);
+    }
+
+    private static double Db(double amplitude) => 20 * Math.Log10(amplitude + 1e-12);
 
     private static double TimePulls(AudioSystem audio, float[] buffer, int pulls, CarSoundSynth? synth, out long bytes)
     {

@@ -23,7 +23,8 @@ string root = Path.Combine(Path.GetTempPath(), "garagem-bench-" + Environment.Pr
 int wavAt = Array.IndexOf(args, "--engine-wav");
 if (wavAt >= 0 && wavAt + 1 < args.Length)
 {
-    // Recordings to listen to or look at (sox spectrogram): each engine family at idle and near the limiter.
+    // Recordings to listen to or look at (sox spectrogram): each engine family at idle and near the limiter, and a
+    // song through the outside mix; their spectra are printed too.
     Garagem.Bench.AudioBench.EngineRecordings(args[wavAt + 1]);
     return 0;
 }
@@ -37,6 +38,24 @@ if (args.Contains("--traffic"))
 {
     // Only the traffic's figures (with --traffic-soak, the ten-minute run too).
     MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
+    return 0;
+}
+if (args.Contains("--activity"))
+{
+    MeasureActivity(frames, root);
+    return 0;
+}
+if (args.Contains("--lap"))
+{
+    // Only the lap's figures (the physics share among them).
+    try
+    {
+        MeasureLap(frames, warmup, root);
+    }
+    finally
+    {
+        Directory.Delete(root, recursive: true);
+    }
     return 0;
 }
 if (args.Contains("--replay"))
@@ -84,6 +103,7 @@ try
         driver.Press("q");
         driver.Hold("s");
     });
+    MeasureActivity(frames, root);
     MeasureTraffic(frames, warmup, root, args.Contains("--traffic-soak") ? 36000 : 0);
     MeasureRepeatedLogLine(root);
     MeasureLap(frames, warmup, root);
@@ -92,6 +112,7 @@ try
     MeasureTuning();
     Garagem.Bench.AudioBench.Run(Path.Combine(root, "audio"));
     MeasureCulling(root, frames);
+    MeasurePropSwitching(frames, warmup, root);
 }
 finally
 {
@@ -177,8 +198,9 @@ static void MeasureTraffic(int frames, int warmup, string root, int soakFrames)
             Switch(pass == 0);
             for (int i = 0; i < 30; i++)
                 host.Step(dt);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Made before the count starts (here and below): the watch itself is 40 bytes, counted four times.
             var watch = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames / 4; i++)
                 host.Step(dt);
             watch.Stop();
@@ -242,8 +264,8 @@ static void Measure(string name, int frames, int warmup, string root, Action<Hea
 
     GC.Collect();
     GC.WaitForPendingFinalizers();
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
         host.Step(dt);
     watch.Stop();
@@ -259,6 +281,58 @@ static void Measure(string name, int frames, int warmup, string root, Action<Hea
     Console.WriteLine(FormattableString.Invariant($"frames={frames} us_per_frame={usPerFrame:F2} bytes_per_frame={bytesPerFrame:F2}"));
 }
 
+// The second run of a time trial driven by the scripted driver: the HUD line ticking, the ghost of the first run
+// played back, the run recorded as the next ghost and the route driven; measured inside the run, before its finish.
+static void MeasureActivity(int frames, string root)
+{
+    const string id = "tempo-centro";
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "activity") };
+    using var host = GameSetup.CreateHost(options);
+    var driver = new HeadlessDriver(host);
+    EnterFromMenu(driver, GameScenes.Drive);
+    const float dt = 1f / 60f;
+    var run = Garagem.Activities.AtividadeAutomatica.Engage(host, id, dirigir: true);
+    if (!driver.RunUntil(() => run.Fim is not null, 20000, dt))
+        throw new InvalidOperationException("the first run did not finish");
+    var activities = host.FindScript<Garagem.Activities.Atividades>()!;
+    if (!activities.Iniciar(id))
+        throw new InvalidOperationException("the second run did not start");
+    if (!driver.RunUntil(() => activities.Estado == Garagem.Activities.EstadoAtividade.Correndo, 400, dt))
+        throw new InvalidOperationException("the second run's countdown did not end");
+    for (int i = 0; i < 120; i++)
+        host.Step(dt);
+    int driven = Math.Min(frames, (int)((run.Fim!.Value.Segundos - 8f) * 60f));
+    var (us, bytes) = Steps(host, driven);
+    Console.WriteLine(FormattableString.Invariant(
+        $"# driving-activity: '{id}' run again by the scripted driver against the first run's ghost ({activities.FantasmaAtual?.Quantidade ?? 0} samples): the HUD line ticking, the ghost played, the run recorded, {driven} frames inside the run"));
+    Console.WriteLine(FormattableString.Invariant($"frames={driven} us_per_frame={us:F2} bytes_per_frame={bytes:F2}"));
+
+    // The same run with the car let go and standing: what the activity itself costs, without the car's contacts
+    // through the town.
+    host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0].GetComponent<Garagem.Traffic.MotoristaTrafego>()!.Enabled = false;
+    for (int i = 0; i < 300; i++)
+        host.Step(dt);
+    int standing = Math.Min(frames, 6000);
+    (us, bytes) = Steps(host, standing);
+    if (activities.Estado != Garagem.Activities.EstadoAtividade.Correndo)
+        throw new InvalidOperationException("the run ended inside the measured frames");
+    Console.WriteLine(FormattableString.Invariant(
+        $"# driving-activity-standing: the same run, the car standing, {standing} frames (HUD line at the end '{activities.LinhaHud.Text}')"));
+    Console.WriteLine(FormattableString.Invariant($"frames={standing} us_per_frame={us:F2} bytes_per_frame={bytes:F2}"));
+
+    static (double Us, double Bytes) Steps(Host host, int n)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++)
+            host.Step(1f / 60f);
+        watch.Stop();
+        return (watch.Elapsed.TotalMilliseconds * 1000.0 / n, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / n);
+    }
+}
+
 // A hook that throws every frame logs the same error line each time: cost and garbage of that call on the caller's thread.
 static void MeasureRepeatedLogLine(string root)
 {
@@ -268,8 +342,8 @@ static void MeasureRepeatedLogLine(string root)
     const string text = "NullReferenceException: Object reference not set to an instance of an object. [Carro / SuspAr.Frame]";
     for (int i = 0; i < 10_000; i++)
         log.Error(text);
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < lines; i++)
         log.Error(text);
     watch.Stop();
@@ -307,8 +381,8 @@ static void MeasureLap(int frames, int warmup, string root)
     GC.Collect();
     GC.WaitForPendingFinalizers();
     probe.Reset();
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     var watch = Stopwatch.StartNew();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
         lap.Steer();
@@ -385,6 +459,53 @@ static void MeasureTuning()
     }
 }
 
+// The driving scene's culled props (cones with bodies, trees, buildings, street lamps: all with colliders) switched off
+// and on together every 2 s by Otimizacao's range, the car standing; the traffic is off, so only the switching counts.
+static void MeasurePropSwitching(int frames, int warmup, string root)
+{
+    var options = new HostOptions { DataDirectory = Path.Combine(root, "props") };
+    using var host = GameSetup.CreateHost(options);
+    EnterFromMenu(new HeadlessDriver(host), GameScenes.Drive);
+    var traffic = host.FindScript<Garagem.Traffic.Trafego>()!;
+    foreach (var c in traffic.Cars)
+        c.Owner.SetActive(false);
+    traffic.Owner.SetActive(false);
+    var culling = host.FindScript<Garagem.World.Otimizacao>() ?? throw new InvalidOperationException("no Otimizacao");
+    var physics = host.GetSystem<PhysicsSystem>();
+    const float dt = 1f / 60f;
+    // In range of everything, then of nothing (the physics follows a step after the script).
+    const float range = 1e6f;
+    culling.DistanciaMaxima = range;
+    host.Step(dt);
+    host.Step(dt);
+    int all = physics.ColliderCount;
+    culling.DistanciaMaxima = 0f;
+    host.Step(dt);
+    host.Step(dt);
+    int props = all - physics.ColliderCount;
+    void Run(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (i % 120 == 0)
+                culling.DistanciaMaxima = i % 240 == 0 ? range : 0f;
+            host.Step(dt);
+        }
+    }
+    Run(warmup);
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    var watch = Stopwatch.StartNew();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    Run(frames);
+    watch.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine(FormattableString.Invariant(
+        $"# prop-switching: scene '{host.Scenes.ActiveScene}' without its traffic, {culling._OBJETOS.Length} props on Otimizacao's list ({props} colliders) switched off and on every 2 s"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"frames={frames} switches={frames / 120} us_per_frame={watch.Elapsed.TotalMilliseconds * 1000.0 / frames:F2} bytes_per_frame={(double)bytes / frames:F2}"));
+}
+
 static void MeasureCulling(string root, int frames)
 {
     const int listed = 2000;
@@ -418,8 +539,8 @@ static void MeasureCulling(string root, int frames)
 
     static double TimeSteps(Host host, SceneObject player, int frames, out long bytes)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             float a = i * 0.01f;

@@ -15,11 +15,12 @@ public sealed class Keyboard
     public const float AxisReleaseThreshold = 0.08f;
 
     private readonly Dictionary<string, KeyState> _keys = new(StringComparer.Ordinal);
-    private readonly List<string> _queuedDown = new();
-    private readonly List<string> _queuedUp = new();
-    private readonly List<string> _releaseAfterFrame = new();
-    private readonly List<string> _downThisFrame = new();
-    private readonly List<(string Name, float Value)> _queuedAxes = new();
+    // Sized for a frame's worth of keys: the first taps while driving would otherwise grow them mid-drive.
+    private readonly List<string> _queuedDown = new(16);
+    private readonly List<string> _queuedUp = new(16);
+    private readonly List<string> _releaseAfterFrame = new(16);
+    private readonly List<string> _downThisFrame = new(16);
+    private readonly List<(string Name, float Value)> _queuedAxes = new(16);
 
     private struct KeyState
     {

@@ -99,13 +99,14 @@ public sealed class UiRenderer
                 break;
             case Label l:
                 float size = l.FontSize * _scale;
-                if (l.ShrinkToFit && l.Text.Length > 0)
+                var chars = l.Chars;
+                if (l.ShrinkToFit && chars.Length > 0)
                 {
-                    float wide = _font.Measure(l.Text, size);
+                    float wide = _font.Measure(chars, size);
                     if (wide > r.Width && wide > 0f)
                         size = MathF.Max(6f * _scale, size * r.Width / wide);
                 }
-                DrawText(l.Text, r, size, ColorConvert.ToColor(l.Color), l.Align);
+                DrawText(chars, r, size, ColorConvert.ToColor(l.Color), l.Align);
                 break;
             case Button b:
                 DrawButton(b, r);
@@ -259,9 +260,9 @@ public sealed class UiRenderer
     }
 
     /// <summary>Text of one or more lines, centred vertically in the rectangle, aligned as asked.</summary>
-    private void DrawText(string text, Rectangle r, float size, Color colour, TextAlign align)
+    private void DrawText(ReadOnlySpan<char> text, Rectangle r, float size, Color colour, TextAlign align)
     {
-        if (string.IsNullOrEmpty(text) || colour.A == 0 || size < 1f)
+        if (text.IsEmpty || colour.A == 0 || size < 1f)
             return;
         int lines = 1;
         for (int i = 0; i < text.Length; i++)
@@ -273,10 +274,9 @@ public sealed class UiRenderer
         int start = 0;
         while (start <= text.Length)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0)
-                end = text.Length;
-            var line = text.AsSpan(start, end - start);
+            int end = start < text.Length ? text[start..].IndexOf('\n') : -1;
+            end = end < 0 ? text.Length : start + end;
+            var line = text[start..end];
             if (line.Length > 0 && line[^1] == '\r')
                 line = line[..^1];
             if (!line.IsEmpty)

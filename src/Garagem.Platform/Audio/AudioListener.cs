@@ -6,6 +6,10 @@ public static class AudioListener
     /// <summary>Magnitude spectrum of the mixed output; see <see cref="AudioSystem.GetSpectrumData"/>.</summary>
     public static void GetSpectrumData(float[] samples, int channel, FftWindow window) =>
         Host.Current.GetSystem<AudioSystem>().GetSpectrumData(samples, channel, window);
+
+    /// <summary>Magnitude spectrum of the sound systems' own mix; see <see cref="AudioSystem.GetSpeakerSpectrumData"/>.</summary>
+    public static void GetSpeakerSpectrumData(float[] samples, int channel, FftWindow window) =>
+        Host.Current.GetSystem<AudioSystem>().GetSpeakerSpectrumData(samples, channel, window);
 }
 
 /// <summary>Static access to the current host's output settings.</summary>

@@ -6,7 +6,9 @@ namespace Garagem.Platform.Audio;
 /// <summary>
 /// Mixes the playing voices into 48 kHz stereo float. The main thread only posts commands (a lock-free
 /// single-producer ring); whoever pulls <see cref="Read"/> (the device's thread, or the main thread headless)
-/// applies them and mixes. Nothing on the pull path locks or allocates. The last output is kept for the spectrum.
+/// applies them and mixes. Nothing on the pull path locks or allocates. The last output is kept for the spectrum,
+/// and beside it what the sound systems themselves play (the voices with a speaker build, after it, before the muffle,
+/// the listener's place and the bus and master volumes), so a speaker's cone can follow its own sound.
 /// </summary>
 public sealed class AudioMixer : IPcmSource
 {
@@ -38,6 +40,14 @@ public sealed class AudioMixer : IPcmSource
     private readonly float[] _tapLeft = new float[TapLength];
     private readonly float[] _tapRight = new float[TapLength];
     private long _tapWritten;
+
+    /// <summary>Samples of each channel kept of the sound systems' own mix.</summary>
+    public const int SpeakerTapLength = 1 << 14;
+
+    private readonly float[] _speakerMix = new float[BlockFrames * Channels];
+    private readonly float[] _speakerLeft = new float[SpeakerTapLength];
+    private readonly float[] _speakerRight = new float[SpeakerTapLength];
+    private long _speakerWritten;
     private long _framesMixed;
 
     public AudioMixer()
@@ -72,17 +82,21 @@ public sealed class AudioMixer : IPcmSource
     /// <summary>A slot's running sum of squared samples and its sample count (any thread; the two may be a block apart).</summary>
     internal (double Energy, long Samples) Meter(int slot) => (Volatile.Read(ref _meterEnergy[slot]), Volatile.Read(ref _meterSamples[slot]));
 
-    /// <summary>Copies the newest samples of an output channel (0 left, 1 right), oldest first.</summary>
+    /// <summary>
+    /// Copies the newest samples of an output channel (0 left, 1 right), oldest first; with <paramref name="speakers"/>,
+    /// of the sound systems' own mix instead.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void CopyLatest(int channel, Span<float> destination)
+    internal void CopyLatest(int channel, Span<float> destination, bool speakers = false)
     {
-        if (destination.Length > TapLength)
+        int length = speakers ? SpeakerTapLength : TapLength;
+        if (destination.Length > length)
             throw new ArgumentException("more samples than the tap keeps", nameof(destination));
-        var tap = channel == 0 ? _tapLeft : _tapRight;
-        long end = Volatile.Read(ref _tapWritten);
+        var tap = speakers ? (channel == 0 ? _speakerLeft : _speakerRight) : channel == 0 ? _tapLeft : _tapRight;
+        long end = Volatile.Read(ref speakers ? ref _speakerWritten : ref _tapWritten);
         int n = destination.Length;
-        int start = (int)((end - n) & (TapLength - 1));
-        int first = Math.Min(n, TapLength - start);
+        int start = (int)((end - n) & (length - 1));
+        int first = Math.Min(n, length - start);
         tap.AsSpan(start, first).CopyTo(destination);
         tap.AsSpan(0, n - first).CopyTo(destination[first..]);
     }
@@ -111,6 +125,8 @@ public sealed class AudioMixer : IPcmSource
     {
         var mix = _mix.AsSpan(0, output.Length);
         mix.Clear();
+        var speakers = _speakerMix.AsSpan(0, output.Length);
+        speakers.Clear();
         for (int v = 0; v < _voices.Length; v++)
         {
             var voice = _voices[v];
@@ -137,6 +153,11 @@ public sealed class AudioMixer : IPcmSource
                 energy += buf[i] * buf[i];
             Volatile.Write(ref _meterEnergy[v], _meterEnergy[v] + energy * own * own);
             Volatile.Write(ref _meterSamples[v], _meterSamples[v] + buf.Length);
+            if (voice.ThroughSpeakers)
+            {
+                for (int i = 0; i < got; i++)
+                    speakers[i] += buf[i] * own;
+            }
             // The muffle is the car's body round the speakers: it acts on what they play.
             if (voice.LowPass)
                 voice.Filter.Process(buf[..got]);
@@ -157,22 +178,23 @@ public sealed class AudioMixer : IPcmSource
         float master = _master;
         for (int i = 0; i < mix.Length; i++)
             output[i] = Math.Clamp(mix[i] * master, -1f, 1f);
-        WriteTap(output);
+        WriteTap(output, _tapLeft, _tapRight, ref _tapWritten, TapLength);
+        WriteTap(speakers, _speakerLeft, _speakerRight, ref _speakerWritten, SpeakerTapLength);
         Volatile.Write(ref _framesMixed, _framesMixed + output.Length / Channels);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void WriteTap(ReadOnlySpan<float> output)
+    private static void WriteTap(ReadOnlySpan<float> output, float[] left, float[] right, ref long written, int length)
     {
-        long w = _tapWritten;
+        long w = written;
         int frames = output.Length / Channels;
         for (int f = 0; f < frames; f++)
         {
-            int at = (int)((w + f) & (TapLength - 1));
-            _tapLeft[at] = output[2 * f];
-            _tapRight[at] = output[2 * f + 1];
+            int at = (int)((w + f) & (length - 1));
+            left[at] = output[2 * f];
+            right[at] = output[2 * f + 1];
         }
-        Volatile.Write(ref _tapWritten, w + frames);
+        Volatile.Write(ref written, w + frames);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -204,12 +226,14 @@ public sealed class AudioMixer : IPcmSource
                 voice.Rate = c.Pitch > 0f ? c.Pitch : 1f;
                 voice.Speaker.Reset();
                 voice.Speaker.Set(c.Build, SampleRate);
+                voice.ThroughSpeakers = c.Build is not null;
                 voice.PlaceGain = c.PlaceGain;
                 voice.SetPlaceCutoff(c.PlaceCutoff);
                 break;
             }
             case CommandKind.Speaker:
                 _voices[c.Slot].Speaker.Set(c.Build, SampleRate);
+                _voices[c.Slot].ThroughSpeakers = c.Build is not null;
                 break;
             case CommandKind.Placement:
                 _voices[c.Slot].PlaceGain = c.PlaceGain;
@@ -302,6 +326,9 @@ public sealed class AudioMixer : IPcmSource
         public bool LowPass;
         public LowPassFilter Filter;
         public SpeakerStage Speaker;
+
+        /// <summary>Played by a sound system (it has a build, even a flat one): heard in the speakers' own mix.</summary>
+        public bool ThroughSpeakers;
         public float PlaceGain = 1f;
         public bool PlaceLowPass;
         public LowPassFilter PlaceFilter;

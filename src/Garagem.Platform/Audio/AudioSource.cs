@@ -178,6 +178,16 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>True while held by <see cref="Pause"/> (not after the clip's end or a stop).</summary>
+    public bool IsPaused
+    {
+        get
+        {
+            Refresh();
+            return _state == State.Paused;
+        }
+    }
+
     /// <summary>Plays the clip: resumes after a pause, otherwise starts from the beginning.</summary>
     public void Play()
     {

@@ -22,6 +22,7 @@ public sealed class AudioSystem : GameSystem
     private readonly float[] _fftInput = new float[MaxSpectrumBins * 2];
     private readonly float[] _window = new float[MaxSpectrumBins * 2];
     private readonly float[] _spectrum = new float[MaxSpectrumBins];
+    private readonly float[] _speakerSpectrum = new float[MaxSpectrumBins];
     private readonly float[] _busVolumes = { 1f, 1f };
     private readonly int[] _slotGeneration = new int[AudioMixer.MaxVoices];
     private IAudioOutput? _output;
@@ -31,6 +32,10 @@ public sealed class AudioSystem : GameSystem
     private int _spectrumBins;
     private int _spectrumChannel;
     private FftWindow _spectrumWindow;
+    private long _speakerFrame = -1;
+    private int _speakerBins;
+    private int _speakerChannel;
+    private FftWindow _speakerWindow;
     private int _windowSize;
     private FftWindow _windowKind;
     private int _fillsScheduled;
@@ -143,16 +148,12 @@ public sealed class AudioSystem : GameSystem
     /// </summary>
     public void GetSpectrumData(float[] samples, int channel, FftWindow window)
     {
-        ArgumentNullException.ThrowIfNull(samples);
+        Check(samples, channel);
         int bins = samples.Length;
-        if (bins < 64 || bins > MaxSpectrumBins || (bins & (bins - 1)) != 0)
-            throw new ArgumentException("the spectrum length must be a power of two from 64 to 8192", nameof(samples));
-        if (channel is < 0 or >= AudioMixer.Channels)
-            throw new ArgumentOutOfRangeException(nameof(channel));
         long frame = Host.Clock.FrameCount;
         if (frame != _spectrumFrame || bins != _spectrumBins || channel != _spectrumChannel || window != _spectrumWindow)
         {
-            ComputeSpectrum(bins, channel, window);
+            ComputeSpectrum(bins, channel, window, speakers: false, _spectrum);
             _spectrumFrame = frame;
             _spectrumBins = bins;
             _spectrumChannel = channel;
@@ -161,24 +162,55 @@ public sealed class AudioSystem : GameSystem
         _spectrum.AsSpan(0, bins).CopyTo(samples);
     }
 
-    /// <summary>Recomputes the spectrum on the next request even within the same frame (tests that mix by hand).</summary>
-    public void InvalidateSpectrum() => _spectrumFrame = -1;
+    /// <summary>
+    /// As <see cref="GetSpectrumData"/>, of what the sound systems themselves play: the sources with a speaker build,
+    /// after it and their volume, before the muffle, the listener's place and the bus and master volumes. A speaker's
+    /// cone moves the same whether the listener sits in the car or stands outside it shut.
+    /// </summary>
+    public void GetSpeakerSpectrumData(float[] samples, int channel, FftWindow window)
+    {
+        Check(samples, channel);
+        int bins = samples.Length;
+        long frame = Host.Clock.FrameCount;
+        if (frame != _speakerFrame || bins != _speakerBins || channel != _speakerChannel || window != _speakerWindow)
+        {
+            ComputeSpectrum(bins, channel, window, speakers: true, _speakerSpectrum);
+            _speakerFrame = frame;
+            _speakerBins = bins;
+            _speakerChannel = channel;
+            _speakerWindow = window;
+        }
+        _speakerSpectrum.AsSpan(0, bins).CopyTo(samples);
+    }
+
+    private static void Check(float[] samples, int channel)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        int bins = samples.Length;
+        if (bins < 64 || bins > MaxSpectrumBins || (bins & (bins - 1)) != 0)
+            throw new ArgumentException("the spectrum length must be a power of two from 64 to 8192", nameof(samples));
+        if (channel is < 0 or >= AudioMixer.Channels)
+            throw new ArgumentOutOfRangeException(nameof(channel));
+    }
+
+    /// <summary>Recomputes the spectra on the next request even within the same frame (tests that mix by hand).</summary>
+    public void InvalidateSpectrum() => _spectrumFrame = _speakerFrame = -1;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ComputeSpectrum(int bins, int channel, FftWindow window)
+    private void ComputeSpectrum(int bins, int channel, FftWindow window, bool speakers, float[] into)
     {
         int size = bins * 2;
         int log = System.Numerics.BitOperations.Log2((uint)size);
         var fft = _ffts[log] ??= new RealFft(size);
         var input = _fftInput.AsSpan(0, size);
-        Mixer.CopyLatest(channel, input);
+        Mixer.CopyLatest(channel, input, speakers);
         if (window != FftWindow.Rectangular)
         {
             PrepareWindow(size, window);
             for (int i = 0; i < size; i++)
                 input[i] *= _window[i];
         }
-        fft.Magnitudes(input, _spectrum.AsSpan(0, bins));
+        fft.Magnitudes(input, into.AsSpan(0, bins));
     }
 
     private void PrepareWindow(int size, FftWindow window)

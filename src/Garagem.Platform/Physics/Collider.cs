@@ -28,7 +28,7 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody { get; internal set; }
 
     /// <summary>True while the collider takes part in collisions and triggers.</summary>
-    public bool InWorld => State is not null;
+    public bool InWorld => State is { Parked: false };
 
     internal ColliderState? State;
     internal bool BuildFailed;

@@ -42,6 +42,9 @@ internal sealed class ColliderState
     /// <summary>A static collider's placement when it was last put in the world (stamp and scale).</summary>
     public int PlacementStamp;
     public Vector3 Scale;
+
+    /// <summary>Switched off: the shape is off its body (out of the world), both kept for switching back on.</summary>
+    public bool Parked;
 }
 
 /// <summary>Where a ray met a collider.</summary>

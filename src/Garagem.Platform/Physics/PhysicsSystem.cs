@@ -36,13 +36,17 @@ public sealed class PhysicsSystem : GameSystem
 
     private static int s_warmedUp;
 
+    // The library's own threshold under which a body falls asleep, read off the first body made.
+    private static (float, float) s_sleepThreshold;
+    private static bool s_sleepThresholdKnown;
+
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Collider> _triggers = new();
     // Sized for a crowded trigger (a car in traffic by a building): growing it while driving is garbage mid-drive.
     private readonly List<IDynamicTreeProxy> _hits = new(256);
-    private readonly List<(Collider Trigger, Collider Other)> _entered = new();
+    private readonly List<(Collider Trigger, Collider Other)> _entered = new(16);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private World? _world;
     private Rigidbody? _rayIgnore;
@@ -60,7 +64,7 @@ public sealed class PhysicsSystem : GameSystem
         {
             int n = 0;
             for (int i = 0; i < _colliders.Count; i++)
-                if (_colliders[i].State is not null)
+                if (_colliders[i].InWorld)
                     n++;
             return n;
         }
@@ -77,6 +81,7 @@ public sealed class PhysicsSystem : GameSystem
             {
                 _world = new World { Gravity = PhysicsMath.ToJ(Gravity), SubstepCount = SubSteps };
                 _world.BroadPhaseFilter = new TriggerFilter();
+                PhysicsCapacity.Reserve(_world);
             }
             return _world;
         }
@@ -100,6 +105,11 @@ public sealed class PhysicsSystem : GameSystem
         {
             World.Remove(body);
             b.Body = null;
+        }
+        if (b.ParkedBody is { } parked)
+        {
+            World.Remove(parked);
+            b.ParkedBody = null;
         }
     }
 
@@ -153,12 +163,14 @@ public sealed class PhysicsSystem : GameSystem
             var rb = _bodies[i];
             bool want = !rb.IsDestroyed && rb.Owner.ActiveInHierarchy;
             if (want && rb.Body is null)
-                CreateBody(world, rb);
-            else if (!want && rb.Body is { } gone)
             {
-                world.Remove(gone);
-                rb.Body = null;
+                if (rb.ParkedBody is { } parked)
+                    Unpark(rb, parked);
+                else
+                    CreateBody(world, rb);
             }
+            else if (!want && rb.Body is { } gone)
+                Park(rb, gone);
             rb.WheelCount = 0;
         }
         for (int i = 0; i < _colliders.Count; i++)
@@ -166,11 +178,31 @@ public sealed class PhysicsSystem : GameSystem
             var c = _colliders[i];
             if (c.State is { } st)
             {
-                bool stale = st.Rigidbody is { } owner && owner.Body != st.Body;
-                if (stale || !c.Enabled || !c.Owner.ActiveInHierarchy)
-                    Unbuild(c);
-                else if (st.Rigidbody is null && c.Owner.Transform.WorldChangedSince(ref st.PlacementStamp))
-                    FollowTransform(world, c, st);
+                bool on = c.Enabled && c.Owner.ActiveInHierarchy;
+                if (st.Inside is not null)
+                {
+                    // A trigger leaves and comes back afresh, so whatever is inside when it returns is reported again.
+                    if (!on || (st.Rigidbody is { } moving && moving.Body != st.Body))
+                        Unbuild(c);
+                }
+                else if (st.Rigidbody is { } owner)
+                {
+                    if (owner.Body != st.Body && owner.ParkedBody != st.Body)
+                        Unbuild(c);
+                    else if (!on || owner.Body is null)
+                        Park(c, st);
+                    else if (st.Parked)
+                        Unpark(c, st);
+                }
+                else if (!on)
+                    Park(c, st);
+                else
+                {
+                    if (c.Owner.Transform.WorldChangedSince(ref st.PlacementStamp))
+                        FollowTransform(world, c, st);
+                    if (c.State == st && st.Parked)
+                        Unpark(c, st);
+                }
             }
             if (c.State is null && c.Enabled && !c.BuildFailed && c.Owner.ActiveInHierarchy)
                 Build(world, c);
@@ -208,6 +240,42 @@ public sealed class PhysicsSystem : GameSystem
     private static void CreateBody(World world, Rigidbody rb)
     {
         var body = world.CreateRigidBody();
+        if (!s_sleepThresholdKnown)
+        {
+            s_sleepThreshold = body.DeactivationThreshold;
+            s_sleepThresholdKnown = true;
+        }
+        body.Tag = rb;
+        Place(rb, body);
+        PhysicsCapacity.Reserve(body, moving: true);
+    }
+
+    // A switched-off object's body is kept out of the simulation rather than removed, so switching it back on (a prop
+    // the culling brings back into range) makes no new body or shapes: it stands still, without its shapes.
+    private static void Park(Rigidbody rb, RigidBody body)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        // Let it fall asleep (a body kept awake never would), so the steps pass it by.
+        body.DeactivationThreshold = s_sleepThreshold;
+        body.SetActivationState(false);
+        body.MotionType = MotionType.Static;
+        body.EnableCcd = false;
+        rb.ParkedBody = body;
+        rb.Body = null;
+    }
+
+    private static void Unpark(Rigidbody rb, RigidBody body)
+    {
+        rb.ParkedBody = null;
+        Place(rb, body);
+        body.SetActivationState(true);
+        PhysicsCapacity.Reserve(body, moving: true);
+    }
+
+    // Where the object is now, at rest unless a velocity was set meanwhile, with the body's current settings.
+    private static void Place(Rigidbody rb, RigidBody body)
+    {
         var t = rb.Transform;
         var rotation = t.Rotation;
         body.Position = PhysicsMath.ToJ(t.Position + Vector3.Transform(rb.CenterOfMass, rotation));
@@ -215,9 +283,9 @@ public sealed class PhysicsSystem : GameSystem
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Damping = (rb.LinearDamping, rb.AngularDamping);
         body.EnableCcd = rb.ContinuousCollision;
-        if (rb.KeepAwake)
-            body.DeactivationThreshold = (0f, 0f);
-        body.Tag = rb;
+        body.DeactivationThreshold = rb.KeepAwake ? (0f, 0f) : s_sleepThreshold;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
         rb.Body = body;
         rb.MassDirty = true;
         rb.TakePendingVelocity();
@@ -256,6 +324,7 @@ public sealed class PhysicsSystem : GameSystem
             body.Tag = c;
             shape = new ColliderShape(c, inner, PhysicsMath.ToJ(c.Center * scale), JMatrix.Identity);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            PhysicsCapacity.Reserve(body, moving: false);
         }
         else
         {
@@ -286,12 +355,33 @@ public sealed class PhysicsSystem : GameSystem
         var st = c.State!;
         if (st.Rigidbody is null)
             World.Remove(st.Body);
-        else if (st.Rigidbody.Body == st.Body && st.Body.IsValid)
+        else if (!st.Parked && st.Body.IsValid && (st.Rigidbody.Body == st.Body || st.Rigidbody.ParkedBody == st.Body))
             st.Body.RemoveShape(st.Shape, MassInertiaUpdateMode.Preserve);
         if (st.Inside is not null)
             _triggers.Remove(c);
         c.State = null;
         c.AttachedRigidbody = null;
+    }
+
+    // A switched-off collider keeps its body and shape out of the world: switching it back on makes nothing new.
+    private static void Park(Collider c, ColliderState st)
+    {
+        if (st.Parked)
+            return;
+        if (st.Body.IsValid)
+            st.Body.RemoveShape(st.Shape, MassInertiaUpdateMode.Preserve);
+        st.Parked = true;
+        c.AttachedRigidbody = null;
+    }
+
+    private static void Unpark(Collider c, ColliderState st)
+    {
+        st.Body.Friction = c.Friction;
+        st.Body.AddShape(st.Shape, MassInertiaUpdateMode.Preserve);
+        st.Parked = false;
+        c.AttachedRigidbody = st.Rigidbody;
+        if (st.Rigidbody is { } rb)
+            rb.MassDirty = true;
     }
 
     private static Rigidbody? FindRigidbody(SceneObject obj)
@@ -616,6 +706,10 @@ public sealed class PhysicsSystem : GameSystem
         hull.Position = new JVector(-2f, 1.2f, 0f);
         for (int i = 0; i < 30; i++)
             world.Step(FrameClock.FixedStepSeconds, multiThread: false);
+        // The first shape taken off a body in a process allocates once: a prop switched off mid-drive must not be it.
+        var shape = box.Shapes[0];
+        box.RemoveShape(shape);
+        box.AddShape(shape);
         var dir = -JVector.UnitY;
         world.DynamicTree.RayCast(new JVector(0f, 5f, 0f), dir, 10f, null, null, out _, out _, out _);
     }

@@ -50,6 +50,8 @@ public sealed class Rigidbody : Component
     public bool ContinuousCollision { get; set; }
 
     internal Jitter2.Dynamics.RigidBody? Body;
+    // The body kept while the object is switched off (out of the simulation, without shapes).
+    internal Jitter2.Dynamics.RigidBody? ParkedBody;
     internal bool MassDirty = true;
     internal int WheelCount;
     private Vector3 _pendingVelocity;

@@ -9,6 +9,7 @@ namespace Garagem.Platform.Rendering;
 public sealed class ScreenCapture : GameSystem
 {
     private string? _pending;
+    private bool _sceneOnly;
 
     /// <summary>After a capture: the file's path, and null or what went wrong. Raised on the main thread.</summary>
     public event Action<string, string?>? Finished;
@@ -29,20 +30,25 @@ public sealed class ScreenCapture : GameSystem
 
     /// <summary>
     /// Asks for the 3D scene alone (no interface) drawn off-screen at the given size and saved as a PNG: a photo larger
-    /// than the window. False while another request is pending.
+    /// than the window, or the window's own size when both are 0. False while another request is pending.
     /// </summary>
     public bool RequestScene(string path, int width, int height)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        bool windowSize = width == 0 && height == 0;
+        if (!windowSize)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+            ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        }
         if (!Request(path))
             return false;
+        _sceneOnly = true;
         SceneWidth = width;
         SceneHeight = height;
         return true;
     }
 
-    /// <summary>Size of a pending scene-only request; 0 for a plain screenshot of the frame.</summary>
+    /// <summary>Size of a pending scene-only request; 0 for the window's size (or a plain screenshot of the frame).</summary>
     public int SceneWidth { get; private set; }
 
     public int SceneHeight { get; private set; }
@@ -50,7 +56,7 @@ public sealed class ScreenCapture : GameSystem
     /// <summary>For the frontend: the pending screenshot request, cleared (a scene-only one waits for <see cref="TakeScene"/>).</summary>
     public string? Take()
     {
-        if (SceneWidth != 0)
+        if (_sceneOnly)
             return null;
         var p = _pending;
         _pending = null;
@@ -62,8 +68,9 @@ public sealed class ScreenCapture : GameSystem
     {
         width = SceneWidth;
         height = SceneHeight;
-        if (_pending is null || width == 0)
+        if (_pending is null || !_sceneOnly)
             return null;
+        _sceneOnly = false;
         SceneWidth = SceneHeight = 0;
         var p = _pending;
         _pending = null;

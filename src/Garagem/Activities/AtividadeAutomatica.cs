@@ -6,13 +6,17 @@ using Garagem.Platform.Systems;
 namespace Garagem.Activities;
 
 /// <summary>
-/// Runs one activity with the scripted driver as soon as the driving scene has a car (--atividade ID), and
-/// keeps the line a check looks for: "atividade: ID concluída em S s, estrelas N".
+/// Runs one activity as soon as the driving scene has a car (--atividade ID), with the scripted driver if asked: the
+/// traffic's driver on the player's car, given the activity's route once the run is on and told to stand still
+/// otherwise. Keeps the line a check looks for: "atividade: ID concluída em S s, estrelas N".
 /// </summary>
 public sealed class AtividadeAutomatica : GameSystem
 {
     private Atividades? _atividades;
     private bool _iniciada;
+    private Traffic.MotoristaTrafego? _motorista;
+    private ControleCarro? _carro;
+    private DefinicaoAtividade? _rotaDe;
 
     /// <summary>The activity to run; set before the driving scene opens.</summary>
     public string? Id { get; set; }
@@ -45,6 +49,7 @@ public sealed class AtividadeAutomatica : GameSystem
 
     protected override void OnFrame(float frameSeconds)
     {
+        Conduzir();
         if (Fim is not null && SairDepois is float wait)
         {
             _depois += frameSeconds;
@@ -72,14 +77,45 @@ public sealed class AtividadeAutomatica : GameSystem
         {
             if (found[0].GetComponent<MotoristaJogador>() is { } player)
                 player.Enabled = false;
-            var driver = found[0].AddComponent<MotoristaDeAtividade>();
-            driver.Atividades = _atividades;
+            var driver = found[0].AddComponent<Traffic.MotoristaTrafego>();
+            driver.Sistema = Host.FindScript<Traffic.Trafego>()!;
+            driver.Corpo = car.Corpo;
+            driver.Parar = true;
+            driver.DoJogador = true;
             car.Motorista = driver;
+            _motorista = driver;
+            _carro = car;
         }
         _atividades.Concluida += OnConcluida;
         _iniciada = _atividades.Iniciar(Id);
         if (!_iniciada)
             _atividades.Concluida -= OnConcluida;
+    }
+
+    // The route once the run is on (the car stands on its start line then); standing still before and after.
+    private void Conduzir()
+    {
+        if (_motorista is not { IsDestroyed: false } m || _atividades is null)
+            return;
+        var def = _atividades.Atual;
+        if (def is null || _atividades.Estado != EstadoAtividade.Correndo)
+        {
+            m.Parar = true;
+            _rotaDe = null;
+            return;
+        }
+        if (_rotaDe != def)
+        {
+            _rotaDe = def;
+            var pos = m.Transform.Position;
+            var f = m.Transform.Forward;
+            var rumo = new System.Numerics.Vector2(f.X, f.Z);
+            m.Seguir(RotaDeAtividade.Para(def, Town.TownPlan.Town, new System.Numerics.Vector2(pos.X, pos.Z),
+                rumo.LengthSquared() > 1e-6f ? System.Numerics.Vector2.Normalize(rumo) : System.Numerics.Vector2.UnitY));
+            // A drift is held on the throttle and the wheel: the stability help would straighten it.
+            _carro!.Assistencias = def.Tipo != TipoAtividade.Drift;
+        }
+        m.Parar = false;
     }
 
     private void OnConcluida(DefinicaoAtividade def, ResultadoAtividade r)

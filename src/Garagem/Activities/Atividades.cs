@@ -50,6 +50,7 @@ public sealed class Atividades : Script
 
     private readonly PontuacaoDrift _drift = new();
     private readonly Fantasma _gravando = new();
+    private Replay.CarParts? _partes;
     private readonly List<MarcadorMapa> _marcadores = new();
     private SceneObject? _carro;
     private Rigidbody? _corpo;
@@ -62,6 +63,7 @@ public sealed class Atividades : Script
     private float _t, _contagem, _cartao, _proximaAmostra, _medido, _somaVolume;
     private bool _entrouNaZona;
     private int _ultimoTexto = int.MinValue;
+    private readonly char[] _linha = new char[160];
     private int _moedasPagas;
     private World.TotalDeMoedas? _moedas;
     private Audio.Abafador? _abafador;
@@ -155,7 +157,8 @@ public sealed class Atividades : Script
         _entrouNaZona = false;
         _medido = 0f;
         _somaVolume = 0f;
-        _gravando.Limpar();
+        if (def.Tipo == TipoAtividade.ContraRelogio)
+            _gravando.Limpar(_partes?.Panels.Length ?? 0, def.Duracao);
         _proximaAmostra = 0f;
         _percurso = def.Tipo is TipoAtividade.ContraRelogio ? new Percurso(def.Pontos, RaioPonto) : null;
         _melhorFantasma = def.Tipo == TipoAtividade.ContraRelogio ? Owner.Host.GetSystem<RecordesDeAtividades>().Get(def.Id).Fantasma : null;
@@ -236,14 +239,14 @@ public sealed class Atividades : Script
         switch (def.Tipo)
         {
             case TipoAtividade.ContraRelogio:
-                Gravar(pos);
+                Gravar();
                 if (_percurso!.Passo(chao))
                     MostrarPecas();
                 if (_melhorFantasma is { } g)
                 {
-                    var (p, rumo) = g.Em(_t);
+                    var (p, rotacao) = g.Em(_t);
                     _fantasma.Transform.Position = p;
-                    _fantasma.Transform.Rotation = Rotations.Euler(0f, rumo, 0f);
+                    _fantasma.Transform.Rotation = rotacao;
                 }
                 if (_percurso.Concluido)
                 {
@@ -455,18 +458,77 @@ public sealed class Atividades : Script
         if (chave == _ultimoTexto)
             return;
         _ultimoTexto = chave;
-        // Text only when what it shows changed: a tenth of a second, a checkpoint, a point.
-        var c = CultureInfo.CurrentCulture;
-        LinhaHud.Text = def.Tipo switch
+        // Text only when what it shows changed (a tenth of a second, a checkpoint, a point), written into the label's
+        // own buffer: no string is made during a run.
+        var w = new Escrita(_linha, CultureInfo.CurrentCulture);
+        w.Texto(def.Nome);
+        switch (def.Tipo)
         {
-            TipoAtividade.ContraRelogio => string.Format(c, "{0} · {1:F1} s · ponto {2}/{3}{4}", def.Nome, _t, _percurso!.Feitos, _percurso.Total,
-                _percurso.Perdido ? " · ponto perdido!" : ""),
-            TipoAtividade.Drift => string.Format(c, "{0} · {1:F0} pts · combo x{2} · {3:F0} s", def.Nome, _drift.Pontos, _drift.Combo, MathF.Max(0f, def.Duracao - _t)),
-            TipoAtividade.Radar => string.Format(c, "{0} · {1:F0} km/h", def.Nome, MathF.Abs(_controle!.VelocidadeKmh)),
-            TipoAtividade.Estacionar => string.Format(c, "{0} · {1:F1} s · pare dentro da vaga", def.Nome, _t),
-            _ => _medido > 0f ? string.Format(c, "{0} · medindo {1:F0}/{2:F0} s", def.Nome, _medido, def.Duracao)
-                : def.Nome + " · estacione no marcador com a música ligada",
-        };
+            case TipoAtividade.ContraRelogio:
+                w.Texto(" · ");
+                w.Numero(_t, "F1");
+                w.Texto(" s · ponto ");
+                w.Numero(_percurso!.Feitos, "D");
+                w.Texto("/");
+                w.Numero(_percurso.Total, "D");
+                if (_percurso.Perdido)
+                    w.Texto(" · ponto perdido!");
+                break;
+            case TipoAtividade.Drift:
+                w.Texto(" · ");
+                w.Numero(_drift.Pontos, "F0");
+                w.Texto(" pts · combo x");
+                w.Numero(_drift.Combo, "D");
+                w.Texto(" · ");
+                w.Numero(MathF.Max(0f, def.Duracao - _t), "F0");
+                w.Texto(" s");
+                break;
+            case TipoAtividade.Radar:
+                w.Texto(" · ");
+                w.Numero(MathF.Abs(_controle!.VelocidadeKmh), "F0");
+                w.Texto(" km/h");
+                break;
+            case TipoAtividade.Estacionar:
+                w.Texto(" · ");
+                w.Numero(_t, "F1");
+                w.Texto(" s · pare dentro da vaga");
+                break;
+            default:
+                if (_medido > 0f)
+                {
+                    w.Texto(" · medindo ");
+                    w.Numero(_medido, "F0");
+                    w.Texto("/");
+                    w.Numero(def.Duracao, "F0");
+                    w.Texto(" s");
+                }
+                else
+                    w.Texto(" · estacione no marcador com a música ligada");
+                break;
+        }
+        LinhaHud.SetText(w.Feito);
+    }
+
+    // Writes a line into a buffer through the numbers' own span formatting (the interpolated writer boxes floats).
+    private ref struct Escrita(Span<char> buffer, IFormatProvider cultura)
+    {
+        private readonly Span<char> _b = buffer;
+        private int _n;
+
+        public readonly ReadOnlySpan<char> Feito => _b[.._n];
+
+        public void Texto(ReadOnlySpan<char> s)
+        {
+            int k = Math.Min(s.Length, _b.Length - _n);
+            s[..k].CopyTo(_b[_n..]);
+            _n += k;
+        }
+
+        public void Numero<T>(T valor, ReadOnlySpan<char> formato) where T : ISpanFormattable
+        {
+            if (valor.TryFormat(_b[_n..], out int k, formato, cultura))
+                _n += k;
+        }
     }
 
     /// <summary>The meet's reading of an RMS level (0..1 of full scale); silence reads 0.</summary>
@@ -484,13 +546,13 @@ public sealed class Atividades : Script
     /// <summary>The result as the card and the records screen show it.</summary>
     public static string FormatarResultado(DefinicaoAtividade def, float valor) => Formatar(def, valor);
 
-    private void Gravar(Vector3 pos)
+    // At the replay's rate, timed from the start signal; after a long frame the next sample is one interval on.
+    private void Gravar()
     {
-        while (_t >= _proximaAmostra)
-        {
-            _gravando.Gravar(pos, Rumo());
-            _proximaAmostra += Fantasma.Intervalo;
-        }
+        if (_partes is null || _t < _proximaAmostra)
+            return;
+        _gravando.Gravar(_t, _partes);
+        _proximaAmostra = _t - _proximaAmostra > Fantasma.Intervalo ? _t + Fantasma.Intervalo : _proximaAmostra + Fantasma.Intervalo;
     }
 
     private void ColocarNaLargada()
@@ -518,6 +580,7 @@ public sealed class Atividades : Script
         _carro = found[0];
         _corpo = _carro.GetComponent<Rigidbody>();
         _controle = _carro.GetComponent<ControleCarro>();
+        _partes = _controle is null ? null : new Replay.CarParts(_controle);
         return _controle is not null;
     }
 

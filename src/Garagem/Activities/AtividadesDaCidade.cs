@@ -18,7 +18,8 @@ public sealed class AtividadesDaCidade : IMapaDeAtividades
     {
         float r = heading * MathF.PI / 180f;
         var along = new Vector2(MathF.Sin(r), MathF.Cos(r));
-        var right = new Vector2(along.Y, -along.X);
+        // The town drives on the right: facing +Z, +X is on the left.
+        var right = new Vector2(-along.Y, along.X);
         return start - along * 4f + right * (halfWidth - 1.2f);
     }
 
@@ -100,21 +101,21 @@ public sealed class AtividadesDaCidade : IMapaDeAtividades
         {
             Id = "vaga-centro", Nome = "Vaga do centro", Tipo = TipoAtividade.Estacionar, Dificuldade = 2,
             Marcador = Beside(new(-100f, -180f), 0f, Rua), Largada = new(-100f, -180f), RumoLargada = 0f, Duracao = 45f,
-            Pontos = new Vector2[] { new(-100f + Rua - 1.6f, -150f) }, Rumo = 0f,
+            Pontos = new Vector2[] { new(-100f - Rua + 1.6f, -150f) }, Rumo = 0f,
             Limites = new[] { 25f, 14f, 9f },
         },
         new()
         {
             Id = "vaga-avenida", Nome = "Vaga da avenida", Tipo = TipoAtividade.Estacionar, Dificuldade = 3,
             Marcador = Beside(new(100f, 180f), 180f, Rua), Largada = new(100f, 180f), RumoLargada = 180f, Duracao = 45f,
-            Pontos = new Vector2[] { new(100f - Rua + 1.6f, 150f) }, Rumo = 180f,
+            Pontos = new Vector2[] { new(100f + Rua - 1.6f, 150f) }, Rumo = 180f,
             Limites = new[] { 25f, 14f, 9f },
         },
         new()
         {
             Id = "encontro-de-som", Nome = "Encontro de som", Tipo = TipoAtividade.EncontroDeSom, Dificuldade = 2,
-            Marcador = new(-100f + Rua - 1.6f, 50f), Largada = new(-100f, 30f), RumoLargada = 0f, Duracao = 10f,
-            Pontos = new Vector2[] { new(-100f + Rua - 1.6f, 50f) }, Rumo = 0f,
+            Marcador = new(-100f - Rua + 1.6f, 50f), Largada = new(-100f, 30f), RumoLargada = 0f, Duracao = 10f,
+            Pontos = new Vector2[] { new(-100f - Rua + 1.6f, 50f) }, Rumo = 0f,
             Limites = new[] { 75f, 88f, 96f },
         },
     };

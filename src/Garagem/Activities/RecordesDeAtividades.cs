@@ -43,7 +43,10 @@ public sealed class RecordesDeAtividades : GameSystem
         {
             r.Melhor = resultado;
             if (fantasma is not null)
+            {
                 r.Fantasma = fantasma.Copiar();
+                r.FantasmaPorGravar = true;
+            }
         }
         r.Estrelas = Math.Max(before, stars);
         r.Vezes++;

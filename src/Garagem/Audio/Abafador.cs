@@ -26,6 +26,9 @@ public sealed class Abafador : Script
     /// <summary>The switch: false is the quiet state, true the full one.</summary>
     public bool Io => io;
 
+    /// <summary>What undoes the quiet state's volume: the sound system plays on behind the muffle.</summary>
+    public float VolumeDevolvido => io || Volume1 <= 0f ? 1f : Volume2 / Volume1;
+
     protected override void OnFirstFrame() => Botao.OnClick.AddListener(Abafa);
 
     private void Abafa() => io = !io;

@@ -117,6 +117,13 @@ public sealed class AudioPlayer : Script
             statusText.Text = StatusNothing;
     }
 
+    /// <summary>Keeps a track put on the music source away from the player (the playlist outside the car) for the next drive.</summary>
+    public static void LembrarFaixa(AudioClip clip, string path)
+    {
+        s_faixa = clip;
+        s_nomeFaixa = NomeParaMostrar(path);
+    }
+
     /// <summary>The file name as the panel shows it: without folders, cut to <see cref="NomeMaximo"/> characters.</summary>
     public static string NomeParaMostrar(string path)
     {

@@ -7,7 +7,9 @@ namespace Garagem.Audio;
 
 /// <summary>
 /// Moves a speaker cone with the loudest low band of the audio output and lights an LED while that band is loud.
-/// The output is analysed once per frame by the runtime; every band reads the same spectrum.
+/// The output is analysed once per frame by the runtime; every band reads the same spectrum. With
+/// <see cref="OuvirSistema"/> it listens to what the car's sound system itself plays instead of what the listener
+/// hears, so the cone does not shrink when the camera stands outside the shut car.
 /// </summary>
 public sealed class AudioSourceGetSpectrumDataExample : Script
 {
@@ -26,6 +28,12 @@ public sealed class AudioSourceGetSpectrumDataExample : Script
     public float volume;
     public Light Led = null!;
     public float VelocityLed;
+
+    /// <summary>Listen to the sound system's own mix rather than the output.</summary>
+    public bool OuvirSistema;
+
+    /// <summary>Scales the band volumes (the muffle's quieter volume taken back out, as the system plays on).</summary>
+    public float Ganho = 1f;
 
     /// <summary>Highest frequency of the spectrum, Hz (half the output rate).</summary>
     public float FMax => fMax;
@@ -55,11 +63,11 @@ public sealed class AudioSourceGetSpectrumDataExample : Script
                     new Rgba(1f, 0f, 0f, 1f));
             }
             float v = BandVol(lower, upper);
-            if (v > volume)
+            if (v * Ganho > volume)
             {
                 float r = BandVol(lower, upper);
                 float w = crossover.Evaluate(freq / maxFreq);
-                volume = r * w;
+                volume = r * w * Ganho;
                 freq = centre;
             }
         }
@@ -68,7 +76,10 @@ public sealed class AudioSourceGetSpectrumDataExample : Script
 
     private float BandVol(float fLow, float fHigh)
     {
-        AudioListener.GetSpectrumData(spectrum, 0, FftWindow.Rectangular);
+        if (OuvirSistema)
+            AudioListener.GetSpeakerSpectrumData(spectrum, 0, FftWindow.Rectangular);
+        else
+            AudioListener.GetSpectrumData(spectrum, 0, FftWindow.Rectangular);
         fLow = Math.Max(Math.Min(fLow, fMax), 20f);
         fHigh = fHigh < fLow ? fLow : Math.Min(fHigh, fMax);
         int n1 = (int)MathF.Floor(fLow * nSamples / fMax);

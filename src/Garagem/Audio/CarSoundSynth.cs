@@ -14,7 +14,7 @@ namespace Garagem.Audio;
 public sealed class CarSoundSynth : ProceduralSound
 {
     private const int Rate = AudioMixer.SampleRate;
-    private const int TableSize = 4096;
+    internal const int TableSize = 4096;
     private const float HighestHarmonicHz = 9000f;
 
     /// <summary>Revs from which the limiter cuts the fuel, and how far a cut lets them fall.</summary>
@@ -124,11 +124,11 @@ public sealed class CarSoundSynth : ProceduralSound
     // One engine cycle (720° of crank) as a sum of its orders: the firing orders (multiples of the cylinder count)
     // carry the note, the others the engine's character. Orders above ~9 kHz at the red line are left out, so the
     // sweep never aliases. Phases are fixed per order, so a car sounds the same every time.
-    private static float[] BuildCycle(EngineProfile p, bool onThrottle)
+    internal static float[] BuildCycle(EngineProfile p, bool onThrottle, float highestHz = HighestHarmonicHz)
     {
         var table = new float[TableSize];
         float topCycleHz = CarTuning.RedlineRpm / 120f;
-        int orders = Math.Min(TableSize / 2 - 1, (int)(HighestHarmonicHz / topCycleHz));
+        int orders = Math.Min(TableSize / 2 - 1, (int)(highestHz / topCycleHz));
         float roll = onThrottle ? p.Roll : p.Roll + 0.7f;
         uint seed = 0x2545F491u ^ (uint)p.Family;
         var amps = new double[orders + 1];
@@ -357,38 +357,5 @@ public sealed class CarSoundSynth : ProceduralSound
         x ^= x << 5;
         _noise = x;
         return (int)x * (1f / int.MaxValue);
-    }
-
-    /// <summary>A two-pole filter (direct form I); a struct so it lives inside the synth.</summary>
-    private struct Biquad
-    {
-        private float _b0, _b1, _b2, _a1, _a2;
-        private float _x1, _x2, _y1, _y2;
-
-        public static Biquad BandPass(float hz, float q)
-        {
-            double w = 2 * Math.PI * hz / Rate;
-            double alpha = Math.Sin(w) / (2 * q);
-            double a0 = 1 + alpha;
-            return new Biquad
-            {
-                _b0 = (float)(alpha / a0),
-                _b1 = 0f,
-                _b2 = (float)(-alpha / a0),
-                _a1 = (float)(-2 * Math.Cos(w) / a0),
-                _a2 = (float)((1 - alpha) / a0),
-            };
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Process(float x)
-        {
-            float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
-            _x2 = _x1;
-            _x1 = x;
-            _y2 = _y1;
-            _y1 = y;
-            return y;
-        }
     }
 }

@@ -40,6 +40,14 @@ public sealed class MixagemExterna : Script
     /// <summary>True while the camera hears the interior mix.</summary>
     public bool Interior { get; private set; }
 
+    /// <summary>Gain and low-pass corner (0 for none) of the music heard from outside a car this far open (0 to 1).</summary>
+    public static (float Gain, float CutoffHz) Colocacao(float abertura)
+    {
+        float gain = GanhoFechado + (1f - GanhoFechado) * abertura;
+        float cutoff = abertura >= 0.99f ? 0f : CorteFechadoHz * MathF.Pow(CorteAbertoHz / CorteFechadoHz, abertura);
+        return (gain, cutoff);
+    }
+
     protected override void OnFirstFrame()
     {
         _panels = new OpeningPanel?[Paineis.Length];
@@ -67,8 +75,7 @@ public sealed class MixagemExterna : Script
             Musica.SetPlacement(1f, 0f);
             return;
         }
-        float gain = GanhoFechado + (1f - GanhoFechado) * Abertura;
-        float cutoff = Abertura >= 0.99f ? 0f : CorteFechadoHz * MathF.Pow(CorteAbertoHz / CorteFechadoHz, Abertura);
+        var (gain, cutoff) = Colocacao(Abertura);
         if (_camera is not null)
         {
             float d = (_camera.Transform.Position - Transform.Position).Length();

@@ -108,10 +108,12 @@ public static class CarFactory
             var root = new SceneObject(host, car.Name, parent);
             var body = new SceneObject(host, "Carroceria", root);
             var paintRenderers = new List<MeshRenderer>();
+            var shellRenderers = new List<MeshRenderer>();
             var bodyRenderer = AddRenderer(body, set.Body[0]);
             paintRenderers.Add(bodyRenderer);
+            shellRenderers.Add(bodyRenderer);
             for (int i = 1; i < set.Body.Count; i++)
-                AddRenderer(new SceneObject(host, set.Body[i].Name, body), set.Body[i]);
+                AddShell(shellRenderers, AddRenderer(new SceneObject(host, set.Body[i].Name, body), set.Body[i]));
 
             var panels = new SceneObject[set.Panels.Count];
             var open = new Quaternion[set.Panels.Count];
@@ -127,6 +129,7 @@ public static class CarFactory
                     var r = AddRenderer(target, piece);
                     if (piece.Material == set.Paint)
                         paintRenderers.Add(r);
+                    AddShell(shellRenderers, r);
                 }
                 panels[p] = obj;
                 open[p] = pm.OpenRotation;
@@ -216,7 +219,8 @@ public static class CarFactory
                 leds[b] = led;
             }
 
-            return new CarRig(car, root, body, bodyRenderer, wheels, models, boxes, cones, leds, trunk, panels, open, lamps, paintRenderers.ToArray());
+            return new CarRig(car, root, body, bodyRenderer, wheels, models, boxes, cones, leds, trunk, panels, open, lamps, paintRenderers.ToArray(),
+                shellRenderers.ToArray());
         }
     }
 
@@ -247,6 +251,13 @@ public static class CarFactory
         spare.Transform.LocalScale = new Vector3(wm.Set.TyreWidth, radius, radius);
         AddRenderer(spare, wm.Rim, wm.RimMaterial);
         AddRenderer(new SceneObject(host, "Pneu", spare), wm.Tyre, ContentMaterials.Rubber);
+    }
+
+    // Glass stays out of the shell: a dent leaves it where it is, and a crack stays on it.
+    private static void AddShell(List<MeshRenderer> shell, MeshRenderer r)
+    {
+        if (r.SharedMaterial != ContentMaterials.Glass)
+            shell.Add(r);
     }
 
     private static MeshRenderer AddRenderer(SceneObject obj, MeshPiece piece) => AddRenderer(obj, piece.Mesh, piece.Material);

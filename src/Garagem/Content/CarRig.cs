@@ -31,7 +31,7 @@ public sealed class CarRig
 
     internal CarRig(CarDefinition definition, SceneObject root, SceneObject body, MeshRenderer bodyRenderer, WheelCollider[] wheels,
         SceneObject[] wheelModels, SceneObject[] soundBoxes, SceneObject[] cones, SceneObject[] leds, SceneObject trunk,
-        SceneObject[] panels, Quaternion[] panelOpen, SceneObject[] lamps, MeshRenderer[] paintRenderers)
+        SceneObject[] panels, Quaternion[] panelOpen, SceneObject[] lamps, MeshRenderer[] paintRenderers, MeshRenderer[] shellRenderers)
     {
         Definition = definition;
         Root = root;
@@ -47,6 +47,7 @@ public sealed class CarRig
         PanelOpenRotations = panelOpen;
         Lamps = lamps;
         PaintRenderers = paintRenderers;
+        ShellRenderers = shellRenderers;
     }
 
     public CarDefinition Definition { get; }
@@ -89,6 +90,12 @@ public sealed class CarRig
 
     /// <summary>The body and the painted panel renderers, all drawn with the car's paint.</summary>
     public IReadOnlyList<MeshRenderer> PaintRenderers { get; }
+
+    /// <summary>
+    /// Every piece of the body and its panels but the glass: the paint and what lies behind it (the door shuts' linings,
+    /// the panels' insides, trims), which a dent must move together.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> ShellRenderers { get; }
 
     /// <summary>
     /// A paint material of this car's own, shared by the body and its panels (made on first call),

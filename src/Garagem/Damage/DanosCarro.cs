@@ -41,6 +41,20 @@ public sealed class DanosCarro : Script
         public Mesh Own = null!;
         public Vector3[] Rest = null!;
         public Vector3[] Offset = null!;
+
+        /// <summary>The stock colours (null: none), or for paint the white the scratches grey.</summary>
+        public Rgba[]? StockColours;
+
+        /// <summary>Painted: the scratches grey it. The other pieces only move with the dent.</summary>
+        public bool Paint;
+
+        /// <summary>
+        /// For a piece on the paint (trims, plates, chrome): the painted part under it, and per vertex the corners of
+        /// the painted face it sits on (-1: none near) with their weights, so it moves with that face.
+        /// </summary>
+        public Part? Under;
+        public int[]? UnderFace;
+        public Vector3[]? UnderWeights;
     }
 
     private readonly List<Part> _parts = new();
@@ -85,10 +99,7 @@ public sealed class DanosCarro : Script
         var blow = new Impacto(fx.LadoImpacto.X, fx.LadoImpacto.Z, fx.ForcaImpacto);
         Mark(blow);
         if (Carro.Exists)
-        {
-            var store = Owner.Host.GetSystem<CarDamageStore>();
-            store.Set(Carro, store.Get(Carro).With(blow));
-        }
+            Owner.Host.GetSystem<CarDamageStore>().Add(Carro, blow);
     }
 
     /// <summary>Dents, scratches and (hard enough) cracks the car for one blow.</summary>
@@ -113,18 +124,38 @@ public sealed class DanosCarro : Script
             if (!Matrix4x4.Invert(toRoot, out var fromRoot))
                 continue;
             var pushMesh = Vector3.TransformNormal(-dir, fromRoot);
-            var colours = part.Own.Colors!;
+            var colours = part.Own.Colors;
+            bool paint = part.Paint;
             bool changed = false;
+            var under = part.Under;
             for (int i = 0; i < part.Rest.Length; i++)
             {
+                if (under is not null && part.UnderFace![i * 3] >= 0)
+                {
+                    // Glued on: the painted face's own move, so a grille or a plate neither sinks into a coarse panel
+                    // nor stands off it.
+                    int a = part.UnderFace[i * 3], b = part.UnderFace[i * 3 + 1], c = part.UnderFace[i * 3 + 2];
+                    var w = part.UnderWeights![i];
+                    var glued = under.Offset[a] * w.X + under.Offset[b] * w.Y + under.Offset[c] * w.Z;
+                    if (glued == part.Offset[i])
+                        continue;
+                    part.Offset[i] = glued;
+                    part.Own.Positions[i] = part.Rest[i] + glued;
+                    changed = true;
+                    deepest = MathF.Max(deepest, glued.Length());
+                    continue;
+                }
                 var p = Vector3.Transform(part.Rest[i] + part.Offset[i], toRoot);
                 var d = p - at;
                 d.Y *= 0.7f;
                 float dist = d.Length();
                 if (dist >= radius * 1.2f)
                     continue;
-                colours[i] = Rgba.Lerp(colours[i], s_scratch, MathF.Min(force / 15f, 0.8f));
-                changed = true;
+                if (paint)
+                {
+                    colours![i] = Rgba.Lerp(colours[i], s_scratch, MathF.Min(force / 15f, 0.8f));
+                    changed = true;
+                }
                 if (dist >= radius)
                     continue;
                 float fall = 1f - dist / radius;
@@ -133,6 +164,7 @@ public sealed class DanosCarro : Script
                     offset = Vector3.Normalize(offset) * MaxDent;
                 part.Offset[i] = offset;
                 part.Own.Positions[i] = part.Rest[i] + offset;
+                changed = true;
                 deepest = MathF.Max(deepest, offset.Length());
             }
             if (changed)
@@ -150,7 +182,8 @@ public sealed class DanosCarro : Script
         {
             Array.Clear(part.Offset);
             Array.Copy(part.Rest, part.Own.Positions, part.Rest.Length);
-            Array.Fill(part.Own.Colors!, Rgba.White);
+            if (part.StockColours is { } stock)
+                Array.Copy(stock, part.Own.Colors!, stock.Length);
             part.Own.MarkChanged();
         }
         foreach (var c in _cracks)
@@ -159,24 +192,151 @@ public sealed class DanosCarro : Script
         DeepestDent = 0f;
     }
 
-    // The car's meshes are shared with every car of its model: the first blow gives this one copies of its own.
+    // The car's meshes are shared with every car of its model: the first blow gives this one copies of its own. The
+    // whole shell dents, not the paint alone: behind a door's skin, 12 mm in, lies the door shut's dark lining, and a
+    // skin pushed past it showed the lining through, a black door. What lies behind the paint takes the same push; what
+    // sits on it (grille, plates, handles) follows the painted face under it, as a panel of a few large faces dents less
+    // than a small grille on it would.
     private void TakeOwnMeshes()
     {
-        foreach (var r in Rig.PaintRenderers)
+        var paint = Rig.PaintRenderers;
+        var others = new List<Part>();
+        foreach (var r in Rig.ShellRenderers)
         {
             if (r.Mesh is not { } m)
                 continue;
+            bool painted = false;
+            for (int i = 0; i < paint.Count && !painted; i++)
+                painted = paint[i] == r;
             var rest = (Vector3[])m.Positions.Clone();
-            var colours = new Rgba[rest.Length];
-            if (m.Colors is { } c)
-                Array.Copy(c, colours, c.Length);
-            else
-                Array.Fill(colours, Rgba.White);
+            Rgba[]? stock = m.Colors is { } c ? (Rgba[])c.Clone() : null;
+            if (painted && stock is null)
+            {
+                stock = new Rgba[rest.Length];
+                Array.Fill(stock, Rgba.White);
+            }
             var own = new Mesh(m.Name + " (danos)", (Vector3[])rest.Clone(), (Vector3[])m.Normals.Clone(), m.Indices, (Vector2[])m.Uvs.Clone(),
-                colours, m.Surfaces is { } s ? (Vector2[])s.Clone() : null);
+                stock is null ? null : (Rgba[])stock.Clone(), m.Surfaces is { } s ? (Vector2[])s.Clone() : null);
             r.Mesh = own;
-            _parts.Add(new Part { Renderer = r, Own = own, Rest = rest, Offset = new Vector3[rest.Length] });
+            var part = new Part { Renderer = r, Own = own, Rest = rest, Offset = new Vector3[rest.Length], StockColours = stock, Paint = painted };
+            if (painted)
+                _parts.Add(part);
+            else
+                others.Add(part);
         }
+        // After the paint, so that its offsets are in when they move.
+        foreach (var part in others)
+        {
+            Glue(part);
+            _parts.Add(part);
+        }
+    }
+
+    // How far off the paint a piece's vertex may lie and still move with it (bumpers stand a few centimetres proud).
+    private const float GlueReach = 0.15f;
+
+    // Finds, for each vertex of a piece that lies on the outer side of the paint, the nearest painted face of the same
+    // panel (or the body) under it.
+    private void Glue(Part part)
+    {
+        Part? under = null;
+        foreach (var p in _parts)
+            if (p.Paint && p.Renderer.Transform.LocalToWorld == part.Renderer.Transform.LocalToWorld)
+            {
+                under = p;
+                break;
+            }
+        if (under is null)
+            return;
+        var idx = under.Own.Indices;
+        var pos = under.Rest;
+        int faces = idx.Length / 3;
+        var boxMin = new Vector3[faces];
+        var boxMax = new Vector3[faces];
+        for (int f = 0; f < faces; f++)
+        {
+            var a = pos[idx[f * 3]];
+            var b = pos[idx[f * 3 + 1]];
+            var c = pos[idx[f * 3 + 2]];
+            boxMin[f] = Vector3.Min(a, Vector3.Min(b, c));
+            boxMax[f] = Vector3.Max(a, Vector3.Max(b, c));
+        }
+        int n = part.Rest.Length;
+        var face = new int[n * 3];
+        var weights = new Vector3[n];
+        Array.Fill(face, -1);
+        for (int i = 0; i < n; i++)
+        {
+            var v = part.Rest[i];
+            float best = GlueReach * GlueReach;
+            for (int f = 0; f < faces; f++)
+            {
+                // Most faces are farther than the best so far in some axis: skipped before the exact distance.
+                var gap = Vector3.Max(Vector3.Zero, Vector3.Max(boxMin[f] - v, v - boxMax[f]));
+                if (gap.LengthSquared() >= best)
+                    continue;
+                int ia = idx[f * 3], ib = idx[f * 3 + 1], ic = idx[f * 3 + 2];
+                var w = ClosestOnTriangle(v, pos[ia], pos[ib], pos[ic]);
+                var q = pos[ia] * w.X + pos[ib] * w.Y + pos[ic] * w.Z;
+                float d2 = Vector3.DistanceSquared(v, q);
+                if (d2 >= best)
+                    continue;
+                best = d2;
+                // Behind the face (a lining, the inside of a panel): it takes the push itself.
+                if (Vector3.Dot(v - q, Vector3.Cross(pos[ib] - pos[ia], pos[ic] - pos[ia])) < -1e-7f)
+                {
+                    face[i * 3] = -1;
+                    continue;
+                }
+                face[i * 3] = ia;
+                face[i * 3 + 1] = ib;
+                face[i * 3 + 2] = ic;
+                weights[i] = w;
+            }
+        }
+        part.Under = under;
+        part.UnderFace = face;
+        part.UnderWeights = weights;
+    }
+
+    // Barycentric weights of the point of the triangle nearest p, by its Voronoi regions.
+    private static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f)
+            return new Vector3(1f, 0f, 0f);
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3)
+            return new Vector3(0f, 1f, 0f);
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f)
+        {
+            float t = d1 / (d1 - d3);
+            return new Vector3(1f - t, t, 0f);
+        }
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6)
+            return new Vector3(0f, 0f, 1f);
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f)
+        {
+            float t = d2 / (d2 - d6);
+            return new Vector3(1f - t, 0f, t);
+        }
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
+        {
+            float t = (d4 - d3) / (d4 - d3 + (d5 - d6));
+            return new Vector3(0f, 1f - t, t);
+        }
+        float denom = 1f / (va + vb + vc);
+        float wb = vb * denom, wc = vc * denom;
+        return new Vector3(1f - wb - wc, wb, wc);
     }
 
     private const string CrackName = "Trinca";

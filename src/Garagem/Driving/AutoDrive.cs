@@ -18,6 +18,8 @@ public sealed class AutoDrive : CarDriver
     /// <summary>Metres covered since it took the wheel.</summary>
     public float Distance { get; private set; }
 
+    protected override bool DrivesThePlayer => true;
+
     protected internal override void Drive(ref CarInput input)
     {
         input = new CarInput { Throttle = 1f };

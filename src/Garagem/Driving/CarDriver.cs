@@ -17,10 +17,23 @@ public abstract class CarDriver : Script
     /// <summary>Fills in this frame's input; <paramref name="input"/> starts from the last frame's value.</summary>
     protected internal abstract void Drive(ref CarInput input);
 
-    protected override void OnEnabled() => Owner.Host.GetSystem<DriverSystem>().Add(this);
+    /// <summary>
+    /// Drives the player's car: the driving actions stay live while it is enabled, so the player's own keys (the camera,
+    /// photo mode, the panel) still work. A driver that reads no action lets no key drive the car.
+    /// </summary>
+    protected virtual bool DrivesThePlayer => false;
+
+    protected override void OnEnabled()
+    {
+        if (DrivesThePlayer)
+            Owner.Host.GetSystem<Settings.InputActions>().HoldScope(Settings.ActionScope.Driving);
+        Owner.Host.GetSystem<DriverSystem>().Add(this);
+    }
 
     protected override void OnDisabled()
     {
+        if (DrivesThePlayer)
+            Owner.Host.GetSystem<Settings.InputActions>().ReleaseScope(Settings.ActionScope.Driving);
         Owner.Host.GetSystem<DriverSystem>().Remove(this);
         Input = default;
     }

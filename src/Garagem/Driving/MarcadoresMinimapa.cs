@@ -6,7 +6,10 @@ namespace Garagem.Driving;
 
 /// <summary>
 /// Draws every <see cref="MarcadorMapa"/> of the scene on the minimap: the garage, the coins still to take, the
-/// windmill. The pictures are made once; a frame only moves and shows or hides them.
+/// windmill, the activities. The pictures are made once; a frame only moves and shows or hides them. On the small map
+/// (<see cref="Desobstruir"/>) the garage and the coins come first, then the markers nearest the car; one that would
+/// cover a marker drawn before it is left out, and only the nearest few carry their stars, so the crowded centre
+/// stays readable.
 /// </summary>
 public sealed class MarcadoresMinimapa : Script
 {
@@ -18,6 +21,21 @@ public sealed class MarcadoresMinimapa : Script
 
     /// <summary>Side of a marker picture in canvas units.</summary>
     public float LadoMarcador = 14f;
+
+    /// <summary>Leave out a marker that would cover one nearer the car (the garage and the coins always show).</summary>
+    public bool Desobstruir;
+
+    /// <summary>How many of the shown markers nearest the car carry their stars.</summary>
+    public int EstrelasPerto = int.MaxValue;
+
+    /// <summary>Tag of the car the markers are ordered round.</summary>
+    public string TagCarro = "Player";
+
+    private SceneObject? _carro;
+    private int[] _ordem = Array.Empty<int>();
+    private float[] _distancia = Array.Empty<float>();
+    private System.Numerics.Vector2[] _ponto = Array.Empty<System.Numerics.Vector2>();
+    private bool[] _mostrado = Array.Empty<bool>();
 
     private static readonly Texture[] s_pictures = MakePictures();
     private readonly List<(MarcadorMapa Marcador, Image Imagem)> _shown = new();
@@ -49,18 +67,104 @@ public sealed class MarcadoresMinimapa : Script
                 _stars.Add(star);
             }
         }
+        _ordem = new int[_shown.Count];
+        _distancia = new float[_shown.Count];
+        _ponto = new System.Numerics.Vector2[_shown.Count];
+        _mostrado = new bool[_shown.Count];
         OnFrame();
+    }
+
+    /// <summary>Whether marker i (in <see cref="Quantidade"/> order) is drawn now, for the tests.</summary>
+    public bool Mostrado(int i) => _shown[i].Imagem.Owner.ActiveSelf;
+
+    /// <summary>Stars drawn under marker i now.</summary>
+    public int EstrelasMostradas(int i)
+    {
+        int n = 0;
+        for (int k = 0; k < 3; k++)
+            if (_stars[i * 3 + k].Owner.ActiveSelf)
+                n++;
+        return n;
+    }
+
+    // The garage and the coins still to find are always drawn: the way home and the coin hunt.
+    private static bool Sempre(TipoMarcador tipo) => tipo is TipoMarcador.Garagem or TipoMarcador.Moeda;
+
+    // Which markers are drawn this frame: nearest the car first; one whose picture would overlap a drawn one is left out.
+    private void Escolher()
+    {
+        if (_carro is null || _carro.IsDestroyed)
+        {
+            var found = SceneObject.FindWithTag(TagCarro);
+            _carro = found.Length > 0 ? found[0] : null;
+        }
+        var at = _carro?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        int n = _shown.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var m = _shown[i].Marcador;
+            bool visible = !m.IsDestroyed && !m.Oculto && m.Owner.ActiveInHierarchy;
+            _mostrado[i] = visible;
+            if (!visible)
+                continue;
+            var p = m.Transform.Position;
+            _ponto[i] = PainelConducao.MapPoint(p) * LadoMapa;
+            float dx = p.X - at.X, dz = p.Z - at.Z;
+            _distancia[i] = Sempre(m.Tipo) ? -1f : dx * dx + dz * dz;
+        }
+        if (!Desobstruir)
+            return;
+        // Insertion sort by distance: a handful of markers, no allocation.
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (!_mostrado[i])
+                continue;
+            int k = count++;
+            while (k > 0 && _distancia[_ordem[k - 1]] > _distancia[i])
+            {
+                _ordem[k] = _ordem[k - 1];
+                k--;
+            }
+            _ordem[k] = i;
+        }
+        float gap = LadoMarcador * 0.8f;
+        for (int a = 0; a < count; a++)
+        {
+            int i = _ordem[a];
+            if (Sempre(_shown[i].Marcador.Tipo))
+                continue;
+            for (int b = 0; b < a; b++)
+            {
+                int j = _ordem[b];
+                if (_mostrado[j] && MathF.Abs(_ponto[i].X - _ponto[j].X) < gap && MathF.Abs(_ponto[i].Y - _ponto[j].Y) < gap)
+                {
+                    _mostrado[i] = false;
+                    break;
+                }
+            }
+        }
+        // Stars for the nearest few of those drawn: the rank among them replaces the distance from here on.
+        int rank = 0;
+        for (int a = 0; a < count; a++)
+        {
+            int i = _ordem[a];
+            if (_mostrado[i])
+                _distancia[i] = rank++;
+        }
     }
 
     protected override void OnFrame()
     {
+        Escolher();
         for (int i = 0; i < _shown.Count; i++)
         {
             var (marker, image) = _shown[i];
-            bool visible = !marker.IsDestroyed && !marker.Oculto && marker.Owner.ActiveInHierarchy;
+            bool visible = _mostrado[i];
             if (image.Owner.ActiveSelf != visible)
                 image.Owner.SetActive(visible);
-            int stars = visible && EstrelaPequena is not null ? Math.Clamp(marker.Estrelas, 0, 3) : 0;
+            bool near = !Desobstruir || _distancia[i] < EstrelasPerto;
+            int stars = visible && near && EstrelaPequena is not null ? Math.Clamp(marker.Estrelas, 0, 3) : 0;
             for (int k = 0; k < 3; k++)
             {
                 var star = _stars[i * 3 + k];
@@ -69,12 +173,11 @@ public sealed class MarcadoresMinimapa : Script
             }
             if (!visible)
                 continue;
-            var uv = PainelConducao.MapPoint(marker.Transform.Position);
             float s = LadoMarcador;
-            float x = uv.X * LadoMapa, y = uv.Y * LadoMapa;
+            float x = _ponto[i].X, y = _ponto[i].Y;
             image.Place(Anchor.TopLeft, x - s * 0.5f, y - s * 0.5f, s, s);
             // The stars in a row under the marker.
-            const float st = 7f;
+            float st = MathF.Min(7f, s * 0.6f);
             for (int k = 0; k < stars; k++)
                 _stars[i * 3 + k].Place(Anchor.TopLeft, x - stars * st * 0.5f + k * st, y + s * 0.5f - 1f, st, st);
         }

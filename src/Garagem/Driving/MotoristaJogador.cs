@@ -14,18 +14,13 @@ public sealed class MotoristaJogador : CarDriver
     private SettingsHub? _settings;
     private ControleCarro? _car;
 
+    protected override bool DrivesThePlayer => true;
+
     protected override void OnEnabled()
     {
         _actions = Owner.Host.GetSystem<InputActions>();
-        _actions.HoldScope(ActionScope.Driving);
         _settings = Owner.Host.FindSystem<SettingsHub>();
         base.OnEnabled();
-    }
-
-    protected override void OnDisabled()
-    {
-        _actions?.ReleaseScope(ActionScope.Driving);
-        base.OnDisabled();
     }
 
     protected internal override void Drive(ref CarInput input)

@@ -91,6 +91,67 @@ public sealed class PoseTrack
             WriteRotation(s[o..], k < parts.Panels.Length ? parts.Panels[k].LocalRotation : Quaternion.Identity);
     }
 
+    /// <summary>Adds a pose of the root alone (a ghost made from an older recording): the parts stay at rest.</summary>
+    public void Record(double time, Vector3 position, Quaternion rotation)
+    {
+        int slot;
+        if (Count < Capacity)
+            slot = Slot(Count++);
+        else
+        {
+            slot = _start;
+            _start = (_start + 1) % Capacity;
+        }
+        _times[slot] = time;
+        var s = _data.AsSpan(slot * Stride, Stride);
+        s.Clear();
+        BinaryPrimitives.WriteSingleLittleEndian(s[1..], position.X);
+        BinaryPrimitives.WriteSingleLittleEndian(s[5..], position.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(s[9..], position.Z);
+        WriteRotation(s[13..], rotation);
+        int o = 27;
+        for (int w = 0; w < CarParts.WheelCount; w++, o += WheelBytes)
+        {
+            WriteRotation(s[(o + 6)..], Quaternion.Identity);
+            WriteRotation(s[(o + 14)..], Quaternion.Identity);
+        }
+        for (int k = 0; k < PanelCount; k++, o += 8)
+            WriteRotation(s[o..], Quaternion.Identity);
+    }
+
+    /// <summary>The root's pose at the time, blended between the samples around it as <see cref="Apply"/> places it.</summary>
+    public bool PoseAt(double time, out Vector3 position, out Quaternion rotation)
+    {
+        int i = Find(time, out float f);
+        if (i < 0)
+        {
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return false;
+        }
+        var a = Sample(i);
+        var b = Sample(Math.Min(i + 1, Count - 1));
+        position = Vector3.Lerp(ReadPosition(a[1..]), ReadPosition(b[1..]), f);
+        rotation = Blend(ReadRotation(a[13..]), ReadRotation(b[13..]), f);
+        return true;
+    }
+
+    /// <summary>The root's recorded rotation at sample i.</summary>
+    public Quaternion RotationAt(int i) => ReadRotation(Sample(i)[13..]);
+
+    /// <summary>A copy holding the same samples, oldest first, in a ring just large enough for them.</summary>
+    public PoseTrack Copy()
+    {
+        var c = new PoseTrack(PanelCount, Math.Max(Count, 2));
+        for (int i = 0; i < Count; i++)
+        {
+            c._times[i] = TimeAt(i);
+            Sample(i).CopyTo(c._data.AsSpan(i * Stride, Stride));
+        }
+        c.Count = Count;
+        return c;
+    }
+
     /// <summary>
     /// Index of the last sample at or before the time (clamped to the ends), and how far the time lies towards the
     /// next one, 0..1.

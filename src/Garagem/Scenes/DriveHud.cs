@@ -28,6 +28,10 @@ internal static class DriveHud
         var markers = layer.AddComponent<MarcadoresMinimapa>();
         markers.Camada = layer;
         markers.LadoMapa = side;
+        // At this zoom the centre's blocks are a few units across: small pictures, the nearest first, stars for three.
+        markers.LadoMarcador = 9f;
+        markers.Desobstruir = true;
+        markers.EstrelasPerto = 3;
         var dot = MapaCompleto.DotPicture();
         var traffic = new SceneObject(host, "PontosTrafego", map.Owner);
         var miniDots = Dots(traffic, dot, 6f);

@@ -131,6 +131,8 @@ internal static class DriveMusic
             speaker.Led = led;
             speaker.excursion = ConeExcursion;
             speaker.VelocityLed = LedVelocity;
+            // The cone moves with what the system plays, not with what the camera hears of it.
+            speaker.OuvirSistema = true;
             speakers[b] = speaker;
         }
         // The car's own build (bought in the showroom) drives the music, the cones and the LEDs.

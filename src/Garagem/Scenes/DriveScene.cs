@@ -69,6 +69,7 @@ public static class DriveScene
         var traffic = new SceneObject(host, "Trafego").AddComponent<Traffic.Trafego>();
         traffic.Anoitecer = dusk;
         traffic.Densidade = host.GetSystem<Settings.SettingsHub>().Settings.TrafficDensity;
+        traffic.Owner.AddComponent<Audio.SomDoTrafego>().Trafego = traffic;
 
         var spawnPoint = new SceneObject(host, "PontoDeSpawn");
         spawnPoint.Transform.Position = new Vector3(0f, 0f, 0f);

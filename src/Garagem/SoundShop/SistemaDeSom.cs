@@ -29,6 +29,7 @@ public sealed class SistemaDeSom : Script
     public string NomeDaMusica = "Musica";
 
     private SpeakerBuild _speaker = SpeakerBuild.Flat;
+    private Abafador? _abafador;
     private float[] _baseVelocity = Array.Empty<float>();
 
     protected override void OnFirstFrame()
@@ -51,10 +52,14 @@ public sealed class SistemaDeSom : Script
         Musica ??= Owner.Host.Find(NomeDaMusica)?.GetComponent<AudioSource>();
         if (Musica is not null)
             Musica.Build = _speaker;
+        if (_abafador is null || _abafador.IsDestroyed)
+            _abafador = Owner.Host.FindScript<Abafador>();
+        float ganho = _abafador?.VolumeDevolvido ?? 1f;
         float t = Clock.GameSeconds;
         for (int i = 0; i < AltoFalantes.Length; i++)
         {
             var s = AltoFalantes[i];
+            s.Ganho = ganho;
             if (s.Led is not { } led)
                 continue;
             switch (Construcao.Led)

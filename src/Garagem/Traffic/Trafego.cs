@@ -79,6 +79,8 @@ public sealed class Trafego : Script
         var control = DrivableCar.Equip(rig, driver);
         control.Superficies = RoadLayout.Surfaces;
         driver.Corpo = control.Corpo;
+        // Its engine is heard through the traffic's few engine voices, not a sound of its own.
+        Audio.MotorDoTrafego.Equip(rig.Root, def, control);
         // Only the wheels it drives on and no sound box: the other sets are the showroom's choice, not traffic's.
         var kept = new SceneObject[4];
         for (int i = 0; i < rig.WheelModels.Length; i++)

@@ -47,6 +47,7 @@ public sealed class ModoFoto : Script
     private Camera? _camera;
     private CameraCarro? _chase;
     private MotoristaJogador? _driver;
+    private bool _driverWasOn;
     private SceneObject? _hud;
     private Vector3 _savedPosition;
     private Quaternion _savedRotation;
@@ -183,16 +184,22 @@ public sealed class ModoFoto : Script
         if (hold)
         {
             _driver ??= host.FindScript<MotoristaJogador>();
+            if (!_holdsScope)
+            {
+                // Only the player's own driver comes back on closing: under a scripted driver it stays off, or the
+                // two would drive one car.
+                _driverWasOn = _driver is { Enabled: true };
+                actions.HoldScope(ActionScope.Driving);
+            }
             if (_driver is not null)
                 _driver.Enabled = false;
-            if (!_holdsScope)
-                actions.HoldScope(ActionScope.Driving);
             _holdsScope = true;
         }
         else
         {
-            if (_driver is { IsDestroyed: false } driver)
+            if (_driverWasOn && _driver is { IsDestroyed: false } driver)
                 driver.Enabled = true;
+            _driverWasOn = false;
             if (_holdsScope)
                 actions.ReleaseScope(ActionScope.Driving);
             _holdsScope = false;

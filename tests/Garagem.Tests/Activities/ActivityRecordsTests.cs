@@ -38,12 +38,26 @@ public sealed class ActivityRecordsTests : IDisposable
         Assert.True(File.Exists(FilePath));
     }
 
+    private string GhostPath => ArquivoDeRecordes.GhostPath(FilePath, Trial.Id)!;
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    private static float Degrees(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
+
+    // Samples spread unevenly in time, as a game clock gives them.
+    private static Fantasma Recording()
+    {
+        var ghost = new Fantasma(0, 10f);
+        for (int i = 0; i < 40; i++)
+            ghost.Gravar(i * Fantasma.Intervalo + (i % 3) * 0.004f, new Vector3(-100f + i * 1.234567f, 0.512345f, 0.25f * i), Yaw(90f + i));
+        return ghost;
+    }
+
     [Fact]
     public void The_best_stars_and_ghost_come_back_after_a_restart_and_a_worse_run_keeps_them()
     {
-        var ghost = new Fantasma();
-        for (int i = 0; i < 40; i++)
-            ghost.Gravar(new Vector3(-100f + i * 1.234567f, 0.512345f, 0.25f * i), 90f + i);
+        var ghost = Recording();
         var records = _world.Host.GetSystem<RecordesDeAtividades>();
         records.Concluir(Trial, 13.5f, ghost, false);
         var worse = records.Concluir(Trial, 17f, new Fantasma(), false);
@@ -57,13 +71,63 @@ public sealed class ActivityRecordsTests : IDisposable
         Assert.Equal(2, r.Vezes);
         Assert.NotNull(r.Fantasma);
         Assert.Equal(40, r.Fantasma!.Quantidade);
-        // Played back from the file, the ghost is where the recording was at every sample, within a centimetre.
+        // Played back from the replay track file, the ghost is where the recording was at every sample, within a centimetre.
         for (int i = 0; i < 40; i++)
         {
-            var (p, yaw) = r.Fantasma.Em(i * Fantasma.Intervalo);
-            Assert.True(Vector3.Distance(p, new Vector3(ghost[i].X, ghost[i].Y, ghost[i].Z)) < 0.01f, $"sample {i}: {p}");
-            Assert.Equal(ghost[i].W, yaw, 0.1f);
+            var (p, rotation) = r.Fantasma.Em(ghost.Tempo(i));
+            Assert.True(Vector3.Distance(p, ghost.Posicao(i)) < 0.01f, $"sample {i}: {p}");
+            Assert.True(Degrees(rotation, Yaw(90f + i)) < 0.1f, $"sample {i}");
         }
+        Assert.True(File.Exists(GhostPath));
+        Assert.DoesNotContain("fantasma", File.ReadAllText(FilePath));
+    }
+
+    // The records file of the earlier version kept the ghost as a text line every 0.1 s.
+    [Fact]
+    public void An_older_files_text_ghost_is_read_and_moved_into_its_own_file_at_the_next_save()
+    {
+        var line = new StringBuilder();
+        for (int i = 0; i < 30; i++)
+            line.Append(i > 0 ? ";" : "").Append(FormattableString.Invariant($"{i * 1.5f:F3},0.400,{-i * 0.25f:F3},{45f + i:F1}"));
+        File.WriteAllText(FilePath, ArquivoDeRecordes.Header + "\ntempo-reta.melhor = 13.5\ntempo-reta.estrelas = 2\ntempo-reta.vezes = 1\ntempo-reta.fantasma = " + line + "\n");
+        _world.Restart();
+        var records = _world.Host.GetSystem<RecordesDeAtividades>();
+        var old = records.Get(Trial.Id).Fantasma!;
+        Assert.Equal(30, old.Quantidade);
+        records.Concluir(Trial, 20f, null, false);
+
+        _world.Restart();
+        Assert.DoesNotContain("fantasma", File.ReadAllText(FilePath));
+        var moved = _world.Host.GetSystem<RecordesDeAtividades>().Get(Trial.Id).Fantasma!;
+        Assert.Equal(13.5f, _world.Host.GetSystem<RecordesDeAtividades>().Get(Trial.Id).Melhor);
+        for (int i = 0; i < 30; i++)
+        {
+            var (p, rotation) = moved.Em(i * 0.1f);
+            Assert.True(Vector3.Distance(p, new Vector3(i * 1.5f, 0.4f, -i * 0.25f)) < 0.01f, $"sample {i}: {p}");
+            Assert.True(Degrees(rotation, Yaw(45f + i)) < 0.1f, $"sample {i}");
+        }
+    }
+
+    public static TheoryData<string, byte[]> DamagedGhosts => new()
+    {
+        { "cut short", Recording().Bytes()[..200] },
+        { "not a track", Encoding.UTF8.GetBytes("x,y,z;1,2,3\n") },
+        { "trailing bytes", [.. Recording().Bytes(), 0x01, 0x02] },
+        { "empty", Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedGhosts))]
+    public void A_damaged_ghost_file_is_set_aside_and_the_best_stays(string what, byte[] bytes)
+    {
+        _world.Host.GetSystem<RecordesDeAtividades>().Concluir(Trial, 13.5f, Recording(), false);
+        File.WriteAllBytes(GhostPath, bytes);
+        _world.Restart();
+        var r = _world.Host.GetSystem<RecordesDeAtividades>().Get(Trial.Id);
+        Assert.Null(r.Fantasma);
+        Assert.Equal(13.5f, r.Melhor);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(GhostPath)!, Path.GetFileName(GhostPath) + ".corrupt-*"));
+        Assert.False(File.Exists(GhostPath), what);
     }
 
     public static TheoryData<string, byte[]> DamagedFiles => new()

@@ -118,16 +118,25 @@ public sealed class ActivitySceneTests : IDisposable
         {
             _world.Driver.Step(0.02f);
             float t = Activities.Tempo;
-            int i = (int)MathF.Round(t / Fantasma.Intervalo);
-            if (Activities.Estado != EstadoAtividade.Correndo || MathF.Abs(t - i * Fantasma.Intervalo) > 1e-3f || i >= best.Quantidade)
+            // The frame that lands on a recorded sample's time (the same fixed steps as the recorded run).
+            int i = Nearest(best, t);
+            if (Activities.Estado != EstadoAtividade.Correndo || MathF.Abs(t - best.Tempo(i)) > 1e-4f)
                 continue;
             Assert.True(Activities.ObjetoFantasma.ActiveInHierarchy);
-            var s = best[i];
-            worst = MathF.Max(worst, Vector3.Distance(Activities.ObjetoFantasma.Transform.Position, new Vector3(s.X, s.Y, s.Z)));
+            worst = MathF.Max(worst, Vector3.Distance(Activities.ObjetoFantasma.Transform.Position, best.Posicao(i)));
             checkedSamples++;
         }
         Assert.True(checkedSamples > 40, $"{checkedSamples}");
         Assert.True(worst < 0.01f, $"{worst * 100f:F2} cm");
+    }
+
+    private static int Nearest(Fantasma g, float t)
+    {
+        int best = 0;
+        for (int i = 1; i < g.Quantidade; i++)
+            if (MathF.Abs(g.Tempo(i) - t) < MathF.Abs(g.Tempo(best) - t))
+                best = i;
+        return best;
     }
 
     [Theory]

@@ -84,6 +84,24 @@ public sealed class ScoringRulesTests
         Assert.False(route.Passo(new Vector2(0f, 30f)));
     }
 
+    // A lap that finishes on its start line showed "ponto perdido!" from its first second.
+    [Fact]
+    public void A_lap_finishing_on_its_start_is_not_missed_at_the_start_but_is_when_driven_into_early()
+    {
+        var lap = new Percurso(new[] { new Vector2(0f, 50f), new Vector2(50f, 50f), new Vector2(0f, -3f) }, 9f);
+        Assert.False(lap.Passo(Vector2.Zero));
+        Assert.False(lap.Passo(new Vector2(0f, 2f)));
+        Assert.False(lap.Perdido);
+        Assert.False(lap.Passo(new Vector2(0f, 20f)));
+        // Back into the finish before the first checkpoint: that is a shortcut.
+        Assert.False(lap.Passo(new Vector2(0f, 1f)));
+        Assert.True(lap.Perdido);
+        Assert.True(lap.Passo(new Vector2(0f, 48f)));
+        Assert.True(lap.Passo(new Vector2(48f, 50f)));
+        Assert.True(lap.Passo(new Vector2(0f, -1f)));
+        Assert.True(lap.Concluido);
+    }
+
     [Theory]
     [InlineData(-1f, 0f, 1f, 0f, true)]
     [InlineData(1f, 0f, -1f, 0f, true)]

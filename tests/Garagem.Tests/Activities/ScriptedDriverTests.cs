@@ -1,11 +1,16 @@
 using Garagem.Activities;
+using Garagem.Driving;
 using Garagem.Scenes;
 using Garagem.Tests.TestSupport;
+using Garagem.Traffic;
 using Xunit.Abstractions;
 
 namespace Garagem.Tests.Activities;
 
-/// <summary>The scripted driver, through the car input, completes every activity of the town with at least one star (the sound meet: see the scene tests).</summary>
+/// <summary>
+/// The scripted driver (the traffic's driver on the player's car, through the car input) completes every activity of
+/// the town with at least one star, two on the drift corners (the sound meet: see the scene tests).
+/// </summary>
 public sealed class ScriptedDriverTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Ids()
@@ -29,8 +34,12 @@ public sealed class ScriptedDriverTests(ITestOutputHelper output)
         world.Driver.RunUntil(() => run.Fim is not null, 12000, 0.02f);
         var a = world.Host.FindScript<Atividades>()!;
         output.WriteLine(run.Relatorio() + $" resultado={a.Ultimo?.Resultado.Resultado}");
+        var car = world.Host.FindWithTag(DriveScene.PlayerTag)[0].GetComponent<ControleCarro>()!;
+        Assert.IsType<MotoristaTrafego>(car.Motorista);
         Assert.NotNull(run.Fim);
-        Assert.True(run.Fim!.Value.Estrelas >= 1, run.Relatorio() + $" resultado={a.Ultimo?.Resultado.Resultado}");
+        // A drift held on the throttle and counter-steer, not only the handbrake's slide, reaches the second star.
+        int wanted = AtividadesDaCidade.Instancia.Buscar(id)!.Tipo == TipoAtividade.Drift ? 2 : 1;
+        Assert.True(run.Fim!.Value.Estrelas >= wanted, run.Relatorio() + $" resultado={a.Ultimo?.Resultado.Resultado}");
         // The run paid its first star and left the car standing still, not driving off.
         Assert.True(a.Ultimo!.Value.Resultado.Premio >= Estrelas.PremioBase(AtividadesDaCidade.Instancia.Buscar(id)!.Dificuldade));
     }

@@ -168,4 +168,28 @@ public sealed class MixerTests : IDisposable
     [InlineData(16384)]
     public void The_spectrum_refuses_lengths_it_cannot_give(int length) =>
         Assert.Throws<ArgumentException>(() => Audio.GetSpectrumData(new float[length], 0, FftWindow.Rectangular));
+
+    [Fact]
+    public void The_speakers_mix_holds_only_what_plays_through_a_build_at_its_own_level()
+    {
+        var music = Source(TestAudio.SineClip(1500f, 1f), 0.5f);
+        music.Loop = true;
+        music.Build = SpeakerBuild.Flat;
+        music.LowPassCutoffHz = 500f;
+        music.Play();
+        var engine = Source(TestAudio.SineClip(700f, 1f));
+        engine.Loop = true;
+        engine.Play();
+        Audio.MasterVolume = 0.5f;
+        music.SetPlacement(0.3f, 300f);
+        TestAudio.Render(Audio.Mixer, 4096);
+        var speakers = new float[4096];
+        Audio.Mixer.CopyLatest(0, speakers, speakers: true);
+        // The music at its volume, untouched by its muffle, its place and the master volume; no engine.
+        Assert.InRange(EngineSoundTests.Level(speakers, 1500f), 0.24, 0.26);
+        Assert.True(EngineSoundTests.Level(speakers, 700f) < 1e-3);
+        var output = new float[4096];
+        Audio.Mixer.CopyLatest(0, output);
+        Assert.True(EngineSoundTests.Level(output, 1500f) < 0.02);
+    }
 }

@@ -86,4 +86,44 @@ public sealed class MusicOutsideCarTests : IDisposable
         Assert.Same(music, _world.Host.Find(DriveMusic.SourceName)!.GetComponent<AudioSource>());
         Assert.True(music.IsPlaying);
     }
+
+    // Away from the car nothing moved the list on: the music stopped at the end of the track playing.
+    [Fact]
+    public void Away_from_the_car_the_list_moves_on_skipping_a_gone_file_and_ends_as_its_repeat_mode_says()
+    {
+        var w = _world;
+        Assert.True(w.Driver.RunUntil(() => w.Host.FindScript<ListaDeMusicas>() is not null, 30));
+        w.Driver.RunFrames(2); // past the panel's first frame, which puts the list's track on the player unplayed
+        var list = w.Host.FindScript<ListaDeMusicas>()!;
+        string folder = Path.Combine(w.DataDirectory, "musicas");
+        string first = TestAudio.WriteWav(folder, "1.wav", 500f, 2f);
+        string gone = TestAudio.WriteWav(folder, "2.wav", 900f, 1f);
+        string last = TestAudio.WriteWav(folder, "3.wav", 1300f, 1f);
+        list.Lista.Repeat = RepeatMode.Desligado;
+        list.Adicionar(new[] { first, gone, last });
+        var music = w.Host.Find(DriveMusic.SourceName)!.GetComponent<AudioSource>()!;
+        Assert.True(w.Driver.RunUntil(() => music.IsPlaying, 120));
+        File.Delete(gone);
+        w.Host.GetSystem<SettingsHub>().Settings.MusicOutsideCar = true;
+        ToShowroom();
+        Assert.True(Level(500f) > 0.01f, "the first track plays on in the showroom");
+
+        Assert.True(w.Driver.RunUntil(() => Level(1300f) > 0.01f, 300), "the third track follows the first");
+        var playlist = w.Host.GetSystem<MusicList>().List;
+        Assert.Equal(new[] { first, last }, playlist.Paths);
+        Assert.Equal(1, playlist.Current);
+        Assert.Contains(w.Host.Log.Lines, l => l.Text.Contains(MusicaForaDoCarro.PuladoPrefixo + gone, StringComparison.Ordinal));
+
+        // The list has ended (repeat off): the music stops there and stays stopped.
+        Assert.True(w.Driver.RunUntil(() => !music.IsPlaying, 200));
+        w.Driver.RunFrames(30);
+        Assert.False(music.IsPlaying);
+        Assert.True(Level(1300f) < 1e-4f && Level(500f) < 1e-4f);
+
+        // The next drive shows where the list stands.
+        Scene.Load(GameScenes.Drive);
+        Assert.True(w.Driver.RunUntil(() => Scene.Active == GameScenes.Drive && w.Host.FindScript<ListaDeMusicas>() is not null, 60));
+        w.Driver.RunFrames(3);
+        Assert.StartsWith("2/2", w.Host.Find("NomeArquivo")!.GetComponent<Garagem.Platform.Ui.Label>()!.Text, StringComparison.Ordinal);
+    }
 }

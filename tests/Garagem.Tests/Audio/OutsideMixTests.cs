@@ -96,4 +96,37 @@ public sealed class OutsideMixTests : IDisposable
         // Volume1 (0.1) and its 1 kHz low-pass on top of the open trunk's placement.
         Assert.True(muffled < 0.1f * full && muffled > 0f, $"muffled {muffled:F5} full {full:F4}");
     }
+
+    // The cones followed the output, so from outside the shut car they shrank with its muffled sound.
+    [Fact]
+    public void The_cones_swing_alike_from_outside_the_shut_car_and_from_the_bonnet_view_muffled_or_not()
+    {
+        var music = Start();
+        // A whole number of periods in the speakers' 2048-sample window: the same reading every frame.
+        _world.Driver.Build(() => music.Clip = TestAudio.SineClip(3 * AudioMixer.SampleRate / 2048f, 1f, 0.5f));
+        music.Play();
+        var speakers = _world.Host.FindScripts<AudioSourceGetSpectrumDataExample>();
+        Assert.NotEmpty(speakers);
+        var outside = _world.Host.FindScript<MixagemExterna>()!;
+        float Swing()
+        {
+            _world.Driver.RunFrames(8);
+            return speakers[0].volume * speakers[0].excursion;
+        }
+        float shut = Swing();
+        Assert.False(outside.Interior);
+        Assert.True(music.PlacementGain < 0.5f);
+        Assert.True(_world.Driver.Click(_world.Host.Find("Abafar")!.GetComponent<Button>()!));
+        float shutMuffled = Swing();
+        _world.Driver.Press("c");
+        float insideMuffled = Swing();
+        Assert.True(outside.Interior);
+        Assert.True(_world.Driver.Click(_world.Host.Find("Abafar")!.GetComponent<Button>()!));
+        float inside = Swing();
+
+        Assert.True(inside > 0.001f, $"the cone swings {inside} m");
+        Assert.InRange(shut, 0.98f * inside, 1.02f * inside);
+        Assert.InRange(shutMuffled, 0.98f * inside, 1.02f * inside);
+        Assert.InRange(insideMuffled, 0.98f * inside, 1.02f * inside);
+    }
 }

@@ -18,9 +18,9 @@ public sealed class PhysicsWorldTests : IDisposable
         protected override void OnTriggerEntered(Collider other) => Seen.Add(other);
     }
 
-    private BoxCollider Floor()
+    private BoxCollider Floor(SceneObject? parent = null)
     {
-        var floor = _world.Object("Chao").AddComponent<BoxCollider>();
+        var floor = _world.Object("Chao", parent).AddComponent<BoxCollider>();
         floor.Size = new Vector3(50f, 1f, 50f);
         floor.Center = new Vector3(0f, -0.5f, 0f);
         return floor;
@@ -120,6 +120,120 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(1f, hit.Normal.Y, 2);
         Assert.False(physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 4f, out _, ignore: ball));
         Assert.False(physics.Raycast(new Vector3(0f, 5f, 0f), Vector3.UnitY, 100f, out _));
+    }
+
+    public enum SwitchBy { Enabled, Object, Parent }
+
+    private static void Switch(Collider c, SwitchBy by, bool on)
+    {
+        switch (by)
+        {
+            case SwitchBy.Enabled: c.Enabled = on; break;
+            case SwitchBy.Object: c.Owner.SetActive(on); break;
+            case SwitchBy.Parent: c.Owner.Parent!.SetActive(on); break;
+        }
+    }
+
+    // Guards the culling's props rebuilding their physics body each time they came back into range (garbage mid-drive).
+    [Theory]
+    [InlineData(SwitchBy.Enabled)]
+    [InlineData(SwitchBy.Object)]
+    [InlineData(SwitchBy.Parent)]
+    public void A_static_collider_switched_off_lets_bodies_through_and_switched_on_blocks_them_with_the_same_body(SwitchBy by)
+    {
+        BoxCollider floor = null!;
+        _world.Driver.Build(() => floor = Floor(_world.Object("Quadra")));
+        _world.Driver.Step(0.02f);
+        var physics = _world.Host.GetSystem<PhysicsSystem>();
+        var body = floor.State!.Body;
+        int colliders = physics.ColliderCount;
+        Switch(floor, by, false);
+        _world.Driver.Step(0.02f);
+        Assert.False(floor.InWorld);
+        Assert.Equal(colliders - 1, physics.ColliderCount);
+        Assert.False(physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out _));
+        Rigidbody ball = null!;
+        _world.Driver.Build(() => ball = Ball(new Vector3(0f, 1f, 0f)));
+        _world.Driver.RunFrames(50, 0.02f);
+        Assert.True(ball.Transform.Position.Y < -1f, $"ball at {ball.Transform.Position.Y:F2} fell through nothing");
+
+        ball.Teleport(new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        Switch(floor, by, true);
+        _world.Driver.RunFrames(100, 0.02f);
+        Assert.True(floor.InWorld);
+        Assert.Same(body, floor.State!.Body);
+        Assert.InRange(ball.Transform.Position.Y, 0.25f, 0.35f);
+        Assert.True(physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(floor, hit.Collider);
+    }
+
+    // Guards the same for a prop with a body of its own (a cone): it comes back with its body, at rest where its object is.
+    [Fact]
+    public void A_moving_body_switched_off_mid_fall_comes_back_at_rest_where_its_object_is_with_the_same_body()
+    {
+        _world.Driver.Build(() => Floor());
+        Rigidbody ball = null!;
+        _world.Driver.Build(() => ball = Ball(new Vector3(0f, 6f, 0f)));
+        _world.Driver.RunFrames(20, 0.02f);
+        var body = ball.Body;
+        Assert.NotNull(body);
+        Assert.True(ball.Velocity.Y < -1f);
+        ball.Owner.SetActive(false);
+        _world.Driver.RunFrames(30, 0.02f);
+        Assert.False(ball.InWorld);
+        var collider = ball.Owner.GetComponent<SphereCollider>()!;
+        Assert.False(collider.InWorld);
+        // Nothing falls on a switched-off body.
+        Assert.False(_world.Host.GetSystem<PhysicsSystem>().Raycast(ball.Transform.Position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, 2.9f, out _));
+
+        ball.Transform.Position = new Vector3(2f, 3f, 0f);
+        ball.Owner.SetActive(true);
+        _world.Driver.Step(0.02f);
+        Assert.Same(body, ball.Body);
+        Assert.True(ball.Velocity.Length() < 0.5f, $"came back moving at {ball.Velocity.Length():F2} m/s");
+        Assert.Same(ball, collider.AttachedRigidbody);
+        _world.Driver.RunFrames(150, 0.02f);
+        Assert.Equal(2f, ball.Transform.Position.X, 1);
+        Assert.InRange(ball.Transform.Position.Y, 0.25f, 0.35f);
+    }
+
+    // Guards switched-off traffic cars (kept awake while driving) staying awake, stepped for nothing every step.
+    [Fact]
+    public void A_body_kept_awake_falls_asleep_while_switched_off_and_is_kept_awake_again_when_back()
+    {
+        _world.Driver.Build(() => Floor());
+        Rigidbody ball = null!;
+        _world.Driver.Build(() =>
+        {
+            ball = Ball(new Vector3(0f, 0.3f, 0f));
+            ball.KeepAwake = true;
+        });
+        _world.Driver.RunFrames(200, 0.02f);
+        var body = ball.Body!;
+        Assert.True(body.IsActive);
+        ball.Owner.SetActive(false);
+        _world.Driver.RunFrames(200, 0.02f);
+        Assert.False(body.IsActive);
+        ball.Owner.SetActive(true);
+        _world.Driver.RunFrames(200, 0.02f);
+        Assert.Same(body, ball.Body);
+        Assert.True(body.IsActive);
+    }
+
+    // A trigger still reports what is inside it again once it is switched back on.
+    [Fact]
+    public void A_trigger_switched_off_and_on_reports_the_body_inside_again()
+    {
+        _world.Driver.Build(() => Floor());
+        var (entries, box) = Trigger(new Vector3(0f, 0.3f, 0f));
+        _world.Driver.Build(() => Ball(new Vector3(0f, 0.3f, 0f)));
+        _world.Driver.RunFrames(10, 0.02f);
+        Assert.Single(entries.Seen);
+        box.Owner.SetActive(false);
+        _world.Driver.RunFrames(5, 0.02f);
+        box.Owner.SetActive(true);
+        _world.Driver.RunFrames(5, 0.02f);
+        Assert.Equal(2, entries.Seen.Count);
     }
 
     [Fact]

@@ -42,6 +42,52 @@ public sealed class DriveHudMarkersTests : IDisposable
         Assert.Equal(map.Y + uv.Y * map.Height, at.Y + at.Height / 2f, 1);
     }
 
+    // The activities' markers piled up over each other in the centre of the small map.
+    [Fact]
+    public void The_minimap_leaves_out_markers_that_would_cover_nearer_ones_and_stars_only_the_nearest_three()
+    {
+        var markers = _world.Host.FindScripts<MarcadoresMinimapa>();
+        var mini = markers.Single(m => m.Desobstruir);
+        var full = markers.Single(m => !m.Desobstruir);
+        var placed = _world.Host.FindScripts<MarcadorMapa>();
+        foreach (var m in placed)
+            m.Estrelas = 2;
+        var car = _world.Host.FindWithTag(DriveScene.PlayerTag).Single();
+        foreach (var at in new[] { new Vector3(-100f, 0.5f, -180f), new Vector3(150f, 0.5f, 150f) })
+        {
+            var body = car.GetComponent<Rigidbody>()!;
+            _world.Driver.Build(() => body.Teleport(at, Quaternion.Identity));
+            _world.Driver.RunFrames(2);
+            var size = _world.Host.Ui.CanvasSize;
+            var drawn = _world.Host.Find("Marcadores")!.GetComponentsInChildren<Image>()
+                .Where(i => i.Owner.Name.StartsWith("Marcador", StringComparison.Ordinal) && i.Owner.ActiveSelf && !i.Owner.Name.EndsWith("Moeda", StringComparison.Ordinal))
+                .Select(i => i.ComputeRect(size)).ToList();
+            for (int a = 0; a < drawn.Count; a++)
+                for (int k = a + 1; k < drawn.Count; k++)
+                {
+                    float dx = MathF.Abs(drawn[a].X - drawn[k].X), dy = MathF.Abs(drawn[a].Y - drawn[k].Y);
+                    Assert.False(dx < mini.LadoMarcador * 0.8f && dy < mini.LadoMarcador * 0.8f, $"two markers drawn {dx:F1}, {dy:F1} apart");
+                }
+            int starred = 0;
+            for (int i = 0; i < mini.Quantidade; i++)
+            {
+                if (mini.EstrelasMostradas(i) > 0)
+                    starred++;
+            }
+            Assert.InRange(starred, 1, mini.EstrelasPerto);
+            // The activity nearest the car is drawn on the small map.
+            var nearest = placed.Where(m => m.Tipo is not (TipoMarcador.Garagem or TipoMarcador.Moeda))
+                .OrderBy(m => Vector3.DistanceSquared(m.Transform.Position, at)).First();
+            Assert.True(mini.Mostrado(placed.IndexOf(nearest)));
+            // The full map shows every one, each with its stars.
+            for (int i = 0; i < full.Quantidade; i++)
+            {
+                Assert.True(full.Mostrado(i));
+                Assert.Equal(2, full.EstrelasMostradas(i));
+            }
+        }
+    }
+
     [Fact]
     public void A_marker_is_data_any_object_carrying_one_in_a_new_town_shows()
     {

@@ -110,6 +110,35 @@ public sealed class PhotoReplayDayTests : IDisposable
         Assert.True(Host.FindScript<MotoristaJogador>()!.Enabled);
     }
 
+    // Guards the default "Tamanho: janela" photo, which asked for a 0×0 scene and was refused with an exception.
+    [Fact]
+    public void Salvar_foto_at_the_window_size_asks_for_the_scene_alone_at_the_window_size()
+    {
+        DriveFor(30);
+        _world.Driver.Press("p");
+        var foto = Menu.Foto!;
+        Assert.False(foto.Grande);
+        string? path = foto.SalvarFoto();
+        var capture = Host.GetSystem<ScreenCapture>();
+        Assert.NotNull(path);
+        Assert.Null(capture.Take());
+        Assert.Equal(path, capture.TakeScene(out int w, out int h));
+        Assert.Equal((0, 0), (w, h));
+        Assert.Null(capture.Pending);
+        Assert.Null(capture.TakeScene(out _, out _));
+    }
+
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(100, 0)]
+    [InlineData(-1, -1)]
+    public void A_scene_photo_with_one_side_missing_or_negative_is_refused(int width, int height)
+    {
+        var capture = Host.GetSystem<ScreenCapture>();
+        Assert.Throws<ArgumentOutOfRangeException>(() => capture.RequestScene("/tmp/x.png", width, height));
+        Assert.Null(capture.Pending);
+    }
+
     [Fact]
     public void The_replay_opens_from_the_pause_menu_films_from_beside_the_road_and_escape_puts_everything_back()
     {

@@ -64,9 +64,12 @@ public static class LitShaderSource
         #endif
         #if SUN && SUN_PER_VERTEX
         uniform vec3 u_sunDir;
+        uniform vec3 u_sunFill;
         #endif
         #if SUN_PER_VERTEX
-        out vec2 fragVertexLight;           // x the sun's angle (negative facing away), y how much the surface faces the sky
+        uniform vec3 u_ambient;
+        uniform vec3 u_groundAmbient;
+        out vec4 fragVertexLight;           // rgb the ambient (hemisphere and the fill away from the sun), a the sun's angle
         #endif
         #if SHADOW_TAPS > 0
         uniform mat4 u_shadowMatrix;        // world to shadow-map texture space (xy 0..1, z depth 0..1)
@@ -82,11 +85,13 @@ public static class LitShaderSource
         #if SUN_PER_VERTEX
             // Gouraud: the sun's angle and the sky's share worked out per vertex (exact on flat faces).
             vec3 vn = normalize(fragNormal);
-            fragVertexLight.y = vn.y * 0.5 + 0.5;
+            fragVertexLight.rgb = mix(u_groundAmbient, u_ambient, vn.y * 0.5 + 0.5);
         #if SUN
-            fragVertexLight.x = dot(vn, -u_sunDir);
+            float facing = dot(vn, -u_sunDir);
+            fragVertexLight.rgb += u_sunFill * max(-facing, 0.0);
+            fragVertexLight.a = max(facing, 0.0);
         #else
-            fragVertexLight.x = 0.0;
+            fragVertexLight.a = 0.0;
         #endif
         #endif
         #if VERTEX_LOOK
@@ -141,7 +146,7 @@ public static class LitShaderSource
         uniform vec3 u_sunFill;             // light on the side facing away from the sun
         #endif
         #if SUN_PER_VERTEX
-        in vec2 fragVertexLight;
+        in vec4 fragVertexLight;
         #endif
         #if NUM_LOCAL > 0
         uniform vec4 u_lightPos[NUM_LOCAL];     // xyz position, w 1 / range
@@ -223,7 +228,7 @@ public static class LitShaderSource
             float metallic = clamp(surface.y, 0.0, 1.0);
         #endif
         #if SUN_PER_VERTEX
-            vec3 diffuse = mix(u_groundAmbient, u_ambient, fragVertexLight.y);
+            vec3 diffuse = fragVertexLight.rgb;
         #else
             vec3 diffuse = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
         #endif
@@ -231,12 +236,12 @@ public static class LitShaderSource
             {
                 vec3 l = -u_sunDir;
         #if SUN_PER_VERTEX
-                float facing = fragVertexLight.x;
+                float ndl = fragVertexLight.a;
         #else
                 float facing = dot(n, l);
-        #endif
                 float ndl = max(facing, 0.0);
                 diffuse += u_sunFill * max(-facing, 0.0);
+        #endif
         #if SHADOW_TAPS > 0
                 vec3 radiance = u_sunColor * sunVisibility();
         #else
@@ -302,7 +307,7 @@ public static class LitShaderSource
             colour = mix(colour, u_fog.rgb, fog);
             // Emission is what a lamp shows, not light on it: added after the curve, so a lit tail lamp stays the
             // solid red it is set to instead of the curve's darker square of it. Fog still hides it far off.
-            finalColor = vec4(min(ToneMap(colour, u_exposure) + u_emission * (1.0 - fog), vec3(1.0)), albedo.a);
+            finalColor = vec4(ToneMap(colour, u_exposure) + u_emission * (1.0 - fog), albedo.a);
         }
         """;
 }

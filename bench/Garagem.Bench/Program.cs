@@ -312,7 +312,9 @@ static void MeasureActivity(int frames, string root)
     host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0].GetComponent<Garagem.Traffic.MotoristaTrafego>()!.Enabled = false;
     for (int i = 0; i < 300; i++)
         host.Step(dt);
-    int standing = Math.Min(frames, 6000);
+    // No longer than the run has left before its time is up (a slow first run, held up in traffic, leaves less).
+    int left = (int)((activities.Atual!.Duracao - activities.Tempo - 2f) * 60f);
+    int standing = Math.Max(60, Math.Min(Math.Min(frames, 6000), left));
     (us, bytes) = Steps(host, standing);
     if (activities.Estado != Garagem.Activities.EstadoAtividade.Correndo)
         throw new InvalidOperationException("the run ended inside the measured frames");

@@ -13,6 +13,7 @@ public sealed class LitShader : IDisposable
     private readonly Vector4[] _lightDir;
     private readonly Vector4[] _lightColor;
     private readonly int _locColor, _locEmission, _locSurface, _locAmbient, _locViewPos, _locFog;
+    private float _fogReach = 1f;
     private readonly int _locSunDir, _locSunColor, _locSunFill, _locLightPos, _locLightDir, _locLightColor;
     private readonly int _locShadowMatrix, _locShadowParams;
     private readonly int _locGroundAmbient, _locExposure, _locEnvZenith, _locEnvHorizon, _locEnvGround;
@@ -71,6 +72,7 @@ public sealed class LitShader : IDisposable
         if (_frameUploaded == frame)
             return;
         _frameUploaded = frame;
+        _fogReach = 1f;
         Raylib.SetShaderValue(Shader, _locViewPos, f.ViewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _locAmbient, f.Ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _locFog, f.Fog, ShaderUniformDataType.Vec4);
@@ -116,6 +118,15 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, _locLightPos, _lightPos, ShaderUniformDataType.Vec4, count);
         Raylib.SetShaderValueV(Shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec4, count);
         Raylib.SetShaderValueV(Shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>Stretches the frame's fog for the next draws (a material's <c>FogReach</c>); sent only when it changes.</summary>
+    public void SetFogReach(float reach, in FrameUniforms f)
+    {
+        if (reach == _fogReach || !(reach > 0f))
+            return;
+        _fogReach = reach;
+        Raylib.SetShaderValue(Shader, _locFog, new Vector4(f.Fog.X, f.Fog.Y, f.Fog.Z, f.Fog.W * reach), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Per-draw surface values.</summary>

@@ -29,6 +29,8 @@ public static class RenderBench
         int framesPerBlock = 60, int blocks = 5)
     {
         int code = RunLevels(host, scene, print, framesPerBlock, blocks);
+        if (code == 0 && host.Render.Sky)
+            RunSkyShare(host, scene, print, framesPerBlock, blocks);
         if (code == 0 && showLook is not null && looks.Count > 1 && showLook(host, looks[0]))
             RunLooks(host, scene, print, looks, showLook, framesPerBlock, blocks);
         return code;
@@ -77,6 +79,50 @@ public static class RenderBench
         finally
         {
             showLook(host, looks[^1]);
+        }
+    }
+
+    // The sky's share of each level's frame on this scene: blocks with the sky (dome, its colours in the light, the
+    // ambient and the reflections) and without it (a plain clear, the flat ambient) in turn, shadows as the level has them.
+    private static void RunSkyShare(Host host, SceneRenderer scene, Action<string> print, int framesPerBlock, int blocks)
+    {
+        var on = new List<double>();
+        var off = new List<double>();
+        try
+        {
+            for (int level = QualityPreset.Low; level <= QualityPreset.High; level++)
+            {
+                host.Quality.SetLevel(level);
+                on.Clear();
+                off.Clear();
+                double onCpu = 0, offCpu = 0;
+                for (int b = 0; b < blocks + 1; b++)
+                {
+                    host.Render.Sky = true;
+                    for (int i = 0; i < WarmFrames; i++)
+                        GameFrame(host, scene);
+                    // The first round only warms both.
+                    double c = Block(framesPerBlock, b == 0 ? new List<double>() : on, () => GameFrame(host, scene));
+                    if (b > 0)
+                        onCpu += c;
+                    host.Render.Sky = false;
+                    for (int i = 0; i < WarmFrames; i++)
+                        GameFrame(host, scene);
+                    c = Block(framesPerBlock, b == 0 ? new List<double>() : off, () => GameFrame(host, scene));
+                    if (b > 0)
+                        offCpu += c;
+                }
+                int n = framesPerBlock * blocks;
+                var a = Stats(on);
+                var z = Stats(off);
+                print(string.Create(CultureInfo.InvariantCulture,
+                    $"render-bench level={level} sky frames={n} | on mean={a.Mean:F2} ms cpu={onCpu / n:F2} ms | off mean={z.Mean:F2} ms cpu={offCpu / n:F2} ms | " +
+                    $"ratio wall={a.Mean / z.Mean:F2} cpu={onCpu / offCpu:F2}"));
+            }
+        }
+        finally
+        {
+            host.Render.Sky = true;
         }
     }
 

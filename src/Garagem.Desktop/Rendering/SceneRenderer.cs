@@ -62,6 +62,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly LocalLight[] _mirroredLocals = new LocalLight[MaxFrameLights];
     private readonly List<DrawItem> _mirrored = new(64);
 
+    /// <summary>
+    /// Smoothness up to which a material with no metal in it counts as matte: below Alta it is shaded without
+    /// highlights or the sky's reflection (both under a few percent of its colour; grass, asphalt, concrete and walls
+    /// fill most of the screen: shading them without took about a sixth off Média's CPU per frame in the town).
+    /// </summary>
+    public const float MatteSmoothness = 0.3f;
+
+    /// <summary>Whether a material is shaded as matte below Alta (see <see cref="MatteSmoothness"/>).</summary>
+    public static bool IsMatte(Material material) => material.Smoothness <= MatteSmoothness && material.Metallic <= 0f;
+
     /// <summary>Largest bounding radius a thing may have to be reflected in a mirror floor: the car, its turntable and the sign, not the room's walls (mirrored, they cover the whole floor a second time: Alta's CPU went from about 1.1× to 1.34× the hall without reflections).</summary>
     public const float MaxReflectedRadius = 12f;
 
@@ -275,6 +285,12 @@ public sealed class SceneRenderer : IDisposable
         {
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false));
             GetShader(new LitVariant(n, true, taps, preset.Specular, preset.PerPixelView, false, VertexLook: true));
+            if (preset.Specular && !preset.PerPixelView)
+            {
+                // Matte materials' own forms (and the town's walls painted per vertex).
+                GetShader(new LitVariant(n, true, taps, false, false, false));
+                GetShader(new LitVariant(n, true, taps, false, false, false, VertexLook: true));
+            }
         }
         if (preset.FloorReflection)
         {
@@ -685,7 +701,9 @@ public sealed class SceneRenderer : IDisposable
         int count = LightPicker.Pick(locals, item.Centre, item.Radius, maxLocal, _chosen);
         var source = r.Mesh!;
         bool vertexLook = source.Colors is not null || source.Surfaces is not null;
-        var shader = GetShader(new LitVariant(count, sun, taps, preset.Specular, preset.PerPixelView, alphaTest, vertexLook));
+        var material = r.SharedMaterial ?? s_defaultMaterial;
+        bool specular = preset.Specular && (preset.PerPixelView || source.Surfaces is not null || !IsMatte(material));
+        var shader = GetShader(new LitVariant(count, sun, taps, specular, preset.PerPixelView, alphaTest, vertexLook));
         if (shader is null)
             return;
         // The reflection's mirrored frame uploads under its own number, so the scene's own comes back after it.
@@ -694,7 +712,7 @@ public sealed class SceneRenderer : IDisposable
             shader.SetLight(i, locals[_chosen[i]]);
         shader.UploadLights();
         SetMirrored(item.Mirrored);
-        var material = r.SharedMaterial ?? s_defaultMaterial;
+        shader.SetFogReach(material.FogReach, frame);
         var texture = _textures.GetOrWhite(material.MainTexture);
         unsafe
         {

@@ -195,7 +195,13 @@ public sealed class PhysicsSystem : GameSystem
                         Unpark(c, st);
                 }
                 else if (!on)
-                    Park(c, st);
+                {
+                    // Ground of many triangles leaves the world whole; it is built afresh if it comes back (rare).
+                    if (c is MeshCollider)
+                        Unbuild(c);
+                    else
+                        Park(c, st);
+                }
                 else
                 {
                     if (c.Owner.Transform.WorldChangedSince(ref st.PlacementStamp))
@@ -300,6 +306,11 @@ public sealed class PhysicsSystem : GameSystem
             return;
         var t = c.Owner.Transform;
         var scale = PhysicsMath.Scale(t.LocalToWorld);
+        if (c is MeshCollider mesh)
+        {
+            BuildMesh(world, mesh, rb, t, scale);
+            return;
+        }
         RigidBodyShape inner;
         try
         {
@@ -348,6 +359,45 @@ public sealed class PhysicsSystem : GameSystem
         }
         c.State = state;
         c.AttachedRigidbody = rb;
+    }
+
+    private void BuildMesh(World world, MeshCollider c, Rigidbody? rb, Transform t, Vector3 scale)
+    {
+        TriangleMesh mesh;
+        try
+        {
+            if (rb is not null)
+                throw new InvalidOperationException($"'{c.Owner.Name}': a mesh collider cannot move with a rigid body");
+            mesh = c.CreateMesh(scale);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            c.BuildFailed = true;
+            Host.ReportError(c.Owner.Name, c.GetType().Name, ex);
+            return;
+        }
+        var body = world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Position = PhysicsMath.ToJ(t.Position);
+        body.Orientation = PhysicsMath.ToJ(t.Rotation);
+        body.Friction = c.Friction;
+        body.Tag = c;
+        PhysicsCapacity.Reserve(body, moving: false);
+        ColliderShape? first = null;
+        for (int i = 0; i < mesh.Indices.Length; i++)
+        {
+            var shape = new ColliderShape(c, new TriangleShape(mesh, i), JVector.Zero, JMatrix.Identity);
+            first ??= shape;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.ShapeCount = mesh.Indices.Length;
+        // A new body starts awake, and an awake body's shapes have their bounds refreshed every step: thousands of
+        // triangles cost most of a millisecond a step until it dozes off. Nothing moves it: asleep from the start.
+        body.SetActivationState(false);
+        var state = new ColliderState { Body = body, Shape = first!, Rigidbody = null, Scale = scale };
+        t.WorldChangedSince(ref state.PlacementStamp);
+        c.State = state;
+        c.AttachedRigidbody = null;
     }
 
     private void Unbuild(Collider c)

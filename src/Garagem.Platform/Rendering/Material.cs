@@ -87,6 +87,12 @@ public sealed class Material
     /// <summary>A lamp's lens: while its emission is bright, the renderer draws a soft glow round it where the level allows.</summary>
     public bool LensGlow { get; set; }
 
+    /// <summary>
+    /// How many times farther than the scene's fog distance this material is fully fogged (1 = like everything else).
+    /// Landmarks seen from across the town set it, so they show through the haze the rest of the town fades into.
+    /// </summary>
+    public float FogReach { get; set; } = 1f;
+
     public Material Clone() => new(Name + " (copia)")
     {
         Color = Color,
@@ -95,6 +101,7 @@ public sealed class Material
         Metallic = Metallic,
         Smoothness = Smoothness,
         LensGlow = LensGlow,
+        FogReach = FogReach,
     };
 
     private void CheckWrite(string call)

@@ -16,6 +16,9 @@ internal sealed class MeshBuilder
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<Vector2> _uvs = new();
+    private readonly List<Rgba> _colours = new();
+    private bool _tinted;
+    private Rgba _tint = Rgba.White;
     private readonly List<int> _indices = new();
     private readonly List<int> _solids = new();
     private static int s_nextSolid;
@@ -24,6 +27,20 @@ internal sealed class MeshBuilder
 
     /// <summary>Texture coordinates from a final position and normal; none gives (0, 0).</summary>
     public Func<Vector3, Vector3, Vector2>? UvMap { get; set; }
+
+    /// <summary>
+    /// Colour the next vertices carry, multiplying the material's (white until set). Once set, the mesh keeps a colour
+    /// per vertex, so faces of one texture in many paints share one draw.
+    /// </summary>
+    public Rgba Tint
+    {
+        get => _tint;
+        set
+        {
+            _tint = value;
+            _tinted = true;
+        }
+    }
 
     public Matrix4x4 Frame
     {
@@ -79,6 +96,7 @@ internal sealed class MeshBuilder
         _positions.Add(worldPos);
         _normals.Add(worldNormal);
         _uvs.Add(UvMap?.Invoke(worldPos, worldNormal) ?? Vector2.Zero);
+        _colours.Add(_tint);
         return _positions.Count - 1;
     }
 
@@ -533,6 +551,8 @@ internal sealed class MeshBuilder
         _positions.AddRange(other._positions);
         _normals.AddRange(other._normals);
         _uvs.AddRange(other._uvs);
+        _colours.AddRange(other._colours);
+        _tinted |= other._tinted;
         foreach (int i in other._indices)
             _indices.Add(i + offset);
     }
@@ -546,7 +566,7 @@ internal sealed class MeshBuilder
         if (offset != Vector3.Zero)
             for (int i = 0; i < positions.Length; i++)
                 positions[i] += offset;
-        var mesh = new Mesh(name, positions, _normals.ToArray(), _indices.ToArray(), _uvs.ToArray());
+        var mesh = new Mesh(name, positions, _normals.ToArray(), _indices.ToArray(), _uvs.ToArray(), _tinted ? _colours.ToArray() : null);
         MeshParts.Record(mesh, _solids.ToArray());
         return mesh;
     }

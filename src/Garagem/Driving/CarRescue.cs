@@ -54,7 +54,7 @@ public sealed class CarRescue : Script
             forward = Vector2.UnitY;
         var (point, along) = RoadLayout.NearestRoad(new Vector2(t.Position.X, t.Position.Z), Vector2.Normalize(forward));
         float yaw = MathF.Atan2(along.X, along.Y);
-        _car.Teleport(new Vector3(point.X, DropHeight, point.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        _car.Teleport(new Vector3(point.X, Town.TownPlan.Town.HeightAt(point) + DropHeight, point.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
         Resgates++;
     }
 }

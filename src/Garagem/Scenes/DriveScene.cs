@@ -55,7 +55,8 @@ public static class DriveScene
         var sun = GameScenes.AddSun(host, 1.1f);
         new SceneObject(host, "Sombras").AddComponent<Sombras>().sol = sun;
 
-        var tiles = Town.TownBuilder.Spawn(host, out _);
+        var tiles = Town.TownBuilder.Spawn(host, out var town);
+        town.GetComponentInChildren<Town.MarcosAoLonge>()!.Camera = cam;
         var townCulling = new SceneObject(host, "CulturaCidade").AddComponent<Town.TownCulling>();
         townCulling.Tiles = tiles;
         townCulling.DrawDistance = CullingDistance(host.Render.FogEnd);

@@ -58,7 +58,7 @@ internal static class DriveWorld
             if (s_track is not null)
                 return;
             s_track = new[] { new MeshPiece("terra", TrackMesh(), WorldProps.Shared("terra")) };
-            s_fence = new[] { new MeshPiece("parede", FenceMesh(), WorldProps.Shared("parede")) };
+            s_fence = FenceMeshes();
             var coin = new MeshBuilder();
             coin.Cylinder(new Vector3(0f, 0f, -0.08f), Vector3.UnitZ, 0.7f, 0.7f, 0.16f, 20);
             s_coin = new[] { new MeshPiece("moeda", coin.ToMesh("Moeda"), WorldProps.Shared("neon")) };
@@ -100,30 +100,43 @@ internal static class DriveWorld
         return dirt.ToMesh("Pista de terra");
     }
 
-    /// <summary>A white post-and-rail fence along the town's edge: posts every 4 m, two rails in 12 m lengths.</summary>
-    private static Mesh FenceMesh()
+    /// <summary>Length of one drawn piece of the fence, in metres (a whole number of rail lengths).</summary>
+    public const float FenceChunk = 96f;
+
+    /// <summary>
+    /// A white post-and-rail fence along the town's edge: posts every 4 m, two rails in 12 m lengths, in pieces of
+    /// <see cref="FenceChunk"/> so only the few in view are drawn (as one mesh round the whole town it was
+    /// transformed every frame, twice with the shadow pass, though seldom in sight).
+    /// </summary>
+    private static MeshPiece[] FenceMeshes()
     {
-        var fence = new MeshBuilder();
         const float h = RoadLayout.BoundaryHalf;
+        var pieces = new List<MeshPiece>();
         for (int side = 0; side < 4; side++)
         {
             // Each side runs from one corner to the next, anticlockwise seen from above.
             var start = side switch { 0 => new Vector2(-h, -h), 1 => new Vector2(h, -h), 2 => new Vector2(h, h), _ => new Vector2(-h, h) };
             var dir = side switch { 0 => Vector2.UnitX, 1 => Vector2.UnitY, 2 => -Vector2.UnitX, _ => -Vector2.UnitY };
-            for (float t = 0f; t < 2f * h - 0.01f; t += 4f)
+            for (float c = 0f; c < 2f * h - 0.01f; c += FenceChunk)
             {
-                var p = start + dir * t;
-                fence.Box(new Vector3(p.X, 0.65f, p.Y), new Vector3(0.14f, 1.3f, 0.14f));
-            }
-            for (float t = 0f; t < 2f * h - 0.01f; t += 12f)
-            {
-                var a = start + dir * t;
-                var b = start + dir * MathF.Min(t + 12f, 2f * h);
-                fence.Beam(new Vector3(a.X, 0.55f, a.Y), new Vector3(b.X, 0.55f, b.Y), Vector3.UnitY, 0.16f, 0.06f);
-                fence.Beam(new Vector3(a.X, 1.1f, a.Y), new Vector3(b.X, 1.1f, b.Y), Vector3.UnitY, 0.16f, 0.06f);
+                var fence = new MeshBuilder();
+                float end = MathF.Min(c + FenceChunk, 2f * h);
+                for (float t = c; t < end - 0.01f; t += 4f)
+                {
+                    var p = start + dir * t;
+                    fence.Box(new Vector3(p.X, 0.65f, p.Y), new Vector3(0.14f, 1.3f, 0.14f));
+                }
+                for (float t = c; t < end - 0.01f; t += 12f)
+                {
+                    var a = start + dir * t;
+                    var b = start + dir * MathF.Min(t + 12f, end);
+                    fence.Beam(new Vector3(a.X, 0.55f, a.Y), new Vector3(b.X, 0.55f, b.Y), Vector3.UnitY, 0.16f, 0.06f);
+                    fence.Beam(new Vector3(a.X, 1.1f, a.Y), new Vector3(b.X, 1.1f, b.Y), Vector3.UnitY, 0.16f, 0.06f);
+                }
+                pieces.Add(new MeshPiece("parede", fence.ToMesh("Cerca"), WorldProps.Shared("parede")));
             }
         }
-        return fence.ToMesh("Cerca");
+        return pieces.ToArray();
     }
 
     /// <summary>The fence and its four walls (taller than the rails, so a car that jumps at it is stopped too), and the rescue.</summary>

@@ -21,7 +21,7 @@ public static class LugaresDaCidade
         ("residencial", new Vector3(-3f, 0.4f, 420f), 0f),
     };
 
-    /// <summary>On the hill road 60 m before it meets the ring, heading out towards the town's edge.</summary>
+    /// <summary>On the hill road just past its crest, heading down towards the ring and the town's edge.</summary>
     private static (string, Vector3, float) HillRoad()
     {
         var town = TownPlan.Town;
@@ -30,8 +30,9 @@ public static class LugaresDaCidade
             if (road.Kind != RoadKind.Serra)
                 continue;
             var lane = town.Lanes[road.Forward];
-            var (p, d) = RoadGraph.Along(lane, lane.Length - 60f);
-            return ("serra", new Vector3(p.X, 0.4f, p.Y), MathF.Atan2(d.X, d.Y) * 180f / MathF.PI);
+            float at = lane.Length * 0.5f + 20f;
+            var (p, d) = RoadGraph.Along(lane, at);
+            return ("serra", new Vector3(p.X, RoadGraph.HeightAlong(lane, at) + 0.4f, p.Y), MathF.Atan2(d.X, d.Y) * 180f / MathF.PI);
         }
         throw new InvalidOperationException("the town has no hill road");
     }

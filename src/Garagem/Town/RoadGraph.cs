@@ -95,7 +95,13 @@ public sealed class Lane
     public required int From { get; init; }
     public required int To { get; init; }
     public required Vector2[] Points { get; init; }
+
+    /// <summary>The ground's height under each of <see cref="Points"/>.</summary>
+    public float[] Heights { get; init; } = Array.Empty<float>();
+
     public float SpeedLimit { get; init; }
+
+    /// <summary>Length in the ground plane, in metres (distances along a lane are measured in plan).</summary>
     public float Length { get; init; }
 
     /// <summary>Lanes a car may take at the junction this one ends at (no U-turn unless it is a dead end).</summary>
@@ -152,6 +158,12 @@ public sealed class RoadGraph
     /// <summary>Half the side of the square inside the fence.</summary>
     public float BoundaryHalf { get; internal set; }
 
+    /// <summary>The ground's heights (the hill the hill road climbs; the plain is at 0).</summary>
+    public TownTerrain Terrain { get; internal set; } = TownTerrain.Flat;
+
+    /// <summary>The ground's height at a point (what a wheel there stands on, roads and junctions included).</summary>
+    public float HeightAt(Vector2 at) => Terrain.HeightAt(at);
+
     /// <summary>Total lane length in metres.</summary>
     public float LaneMetres
     {
@@ -198,6 +210,25 @@ public sealed class RoadGraph
             distance -= len;
         }
         return (pts[^1], lane.EndDirection);
+    }
+
+    /// <summary>The lane's height at a distance from its start, between its points' heights.</summary>
+    public static float HeightAlong(Lane lane, float distance)
+    {
+        var pts = lane.Points;
+        var hs = lane.Heights;
+        if (hs.Length != pts.Length)
+            return 0f;
+        if (distance <= 0f)
+            return hs[0];
+        for (int i = 1; i < pts.Length; i++)
+        {
+            float len = Vector2.Distance(pts[i - 1], pts[i]);
+            if (distance <= len)
+                return len > 1e-4f ? hs[i - 1] + (hs[i] - hs[i - 1]) * (distance / len) : hs[i];
+            distance -= len;
+        }
+        return hs[^1];
     }
 
     /// <summary>The distance along a lane of the point on it nearest a ground point, and how far off that point it lies.</summary>

@@ -27,9 +27,13 @@ public static class TownBuilder
 
     private static readonly object s_lock = new();
     private static TileMeshes[]? s_tiles;
+    private static LandmarkMeshes[]? s_landmarks;
 
     /// <summary>The joined pieces of one tile, made once (on the loading thread) and shared by every visit.</summary>
     private sealed record TileMeshes(Vector3 Centre, MeshPiece[] Pieces);
+
+    /// <summary>A landmark's own pieces (not in a tile: it is seen from across the town), relative to its base.</summary>
+    private sealed record LandmarkMeshes(PointOfInterest Landmark, MeshPiece[] Pieces);
 
     /// <summary>Milliseconds the last <see cref="Prepare"/> that did the work took.</summary>
     public static double PrepareMilliseconds { get; private set; }
@@ -42,10 +46,18 @@ public static class TownBuilder
             if (s_tiles is not null)
                 return;
             long start = TimeProvider.System.GetTimestamp();
-            s_tiles = Make(TownPlan.Town);
+            s_tiles = Make(TownPlan.Town, out s_landmarks);
             _ = Driving.RoadLayout.Map;
             PrepareMilliseconds = TimeProvider.System.GetElapsedTime(start).TotalMilliseconds;
         }
+    }
+
+    /// <summary>Each prepared tile's centre and joined pieces (geometry relative to the centre), for checks of what is drawn.</summary>
+    internal static IEnumerable<(Vector3 Centre, MeshPiece[] Pieces)> PreparedTiles()
+    {
+        Prepare();
+        foreach (var t in s_tiles!)
+            yield return (t.Centre, t.Pieces);
     }
 
     /// <summary>Spawns the town's objects under one root; returns the tiles to cull (each with its centre on its origin).</summary>
@@ -64,6 +76,13 @@ public static class TownBuilder
                 if (r.SharedMaterial?.Name is "grama" or "asfalto" or "calcada")
                     r.CastShadows = false;
             tiles.Add(tile);
+        }
+        var far = new SceneObject(host, "MarcosAoLonge", root).AddComponent<MarcosAoLonge>();
+        foreach (var lm in s_landmarks!)
+        {
+            var o = WorldProps.Spawn(host, "Marco: " + lm.Landmark.Name, lm.Pieces, root);
+            o.Transform.Position = new Vector3(lm.Landmark.Position.X, 0f, lm.Landmark.Position.Y);
+            far.Add(o);
         }
         Colliders(host, root, g);
         return tiles.ToArray();
@@ -92,6 +111,7 @@ public static class TownBuilder
                 wall.Size = new Vector3(0.4f, 2f, Vector2.Distance(a, b));
             }
         }
+        Terrain(host, root, g.Terrain);
         var holder = new SceneObject(host, "ColisoresDaCidade", root);
         foreach (var b in g.Buildings)
         {
@@ -112,6 +132,33 @@ public static class TownBuilder
             col.Size = new Vector3(5f, lm.Height, 5f);
             col.Center = new Vector3(0f, lm.Height * 0.5f, 0f);
         }
+    }
+
+    /// <summary>The hill's ground as triangles on the plain's box (only the raised cells: the box carries the rest).</summary>
+    private static void Terrain(Host host, SceneObject root, TownTerrain t)
+    {
+        if (t.Max <= 0f)
+            return;
+        var corners = new Vector3[(t.CellsX + 1) * (t.CellsZ + 1)];
+        for (int k = 0; k <= t.CellsZ; k++)
+            for (int i = 0; i <= t.CellsX; i++)
+                corners[k * (t.CellsX + 1) + i] = t.CornerPoint(i, k);
+        var tris = new List<int>();
+        for (int k = 0; k < t.CellsZ; k++)
+        {
+            for (int i = 0; i < t.CellsX; i++)
+            {
+                if (!t.Raised(i, k))
+                    continue;
+                int c00 = k * (t.CellsX + 1) + i, c10 = c00 + 1, c01 = c00 + t.CellsX + 1, c11 = c01 + 1;
+                // Split along (i, k)–(i + 1, k + 1), as TownTerrain.HeightAt reads it.
+                tris.AddRange(stackalloc[] { c00, c11, c10, c00, c01, c11 });
+            }
+        }
+        var o = new SceneObject(host, "Morro", root);
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.Vertices = corners;
+        mesh.Triangles = tris.ToArray();
     }
 
     private static void Box(Host host, SceneObject root, string name, Vector3 at, Vector3 size)
@@ -221,6 +268,8 @@ public static class TownBuilder
     private static Material Mat(string name) => name switch
     {
         "agua" => s_water,
+        WindowWalls => s_windowWalls,
+        SheetWalls => s_sheetWalls,
         "sinalverde" or "sinalamarelo" or "sinalvermelho" => s_lamps[name],
         _ => WorldProps.Shared(name),
     };
@@ -235,7 +284,7 @@ public static class TownBuilder
         ["sinalvermelho"] = new Material("sinalvermelho") { Color = Rgba.Hex("#FF2A1A"), Emission = Rgba.Hex("#FF2A1A") },
     };
 
-    private static TileMeshes[] Make(RoadGraph g)
+    private static TileMeshes[] Make(RoadGraph g, out LandmarkMeshes[] landmarks)
     {
         var set = new TileSet();
         GroundMesh(set, g);
@@ -249,33 +298,61 @@ public static class TownBuilder
             Flat(set, new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W), 0.03f, "calcada", 25f);
         foreach (var b in g.Buildings)
             BuildingMesh(set, b);
+        var own = new List<LandmarkMeshes>();
         foreach (var lm in g.Landmarks)
-            LandmarkMesh(set, lm);
+        {
+            var parts = new SortedDictionary<string, MeshBuilder>(StringComparer.Ordinal);
+            var at = new Vector3(lm.Position.X, 0f, lm.Position.Y);
+            MeshBuilder Own(string material)
+            {
+                if (!parts.TryGetValue(material, out var b))
+                    parts[material] = b = new MeshBuilder { Frame = Matrix4x4.CreateTranslation(-at) };
+                return b;
+            }
+            LandmarkMesh(set, Own, lm);
+            var pieces = new List<MeshPiece>();
+            foreach (var (material, b) in parts)
+                if (!b.IsEmpty)
+                    pieces.Add(new MeshPiece(material, b.ToMesh("Marco/" + lm.Name + "/" + material), Mat(material)));
+            if (pieces.Count > 0)
+                own.Add(new LandmarkMeshes(lm, PieceBatch.Merge(pieces.ToArray())));
+        }
+        landmarks = own.ToArray();
         foreach (var p in g.Parking)
             ParkingMesh(set, p);
         Hills(set);
         return set.Build();
     }
 
-    private static void Flat(TileSet set, Vector2 min, Vector2 max, float y, string material, float step)
+    private static void Flat(TileSet set, Vector2 min, Vector2 max, float y, string material, float step, TownTerrain? skip = null)
     {
         for (float x = min.X; x < max.X - 0.01f; x += step)
         {
             for (float z = min.Y; z < max.Y - 0.01f; z += step)
             {
                 float x1 = MathF.Min(x + step, max.X), z1 = MathF.Min(z + step, max.Y);
+                if (skip is not null && Raised(skip, x, z, x1, z1))
+                    continue;
                 var b = set.At(new Vector2((x + x1) * 0.5f, (z + z1) * 0.5f), material);
                 b.Quad(new Vector3(x, y, z), new Vector3(x, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z), Vector3.UnitY);
             }
         }
     }
 
-    /// <summary>Grass on both banks in 25 m squares (fog and light are worked out per vertex), the water and the banks' walls.</summary>
+    /// <summary>
+    /// Grass on both banks in 25 m squares (fog and light are worked out per vertex), left out wherever a road, its
+    /// pavements, a junction, a lot or a building covers it wholly (down to 3.125 m squares): on the software
+    /// rasteriser every hidden grass pixel drawn before the road over it is shaded twice. Then the water and the banks' walls.
+    /// </summary>
     private static void GroundMesh(TileSet set, RoadGraph g)
     {
         var r = g.River;
-        Flat(set, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y), 0f, "grama", 25f);
-        Flat(set, new Vector2(-GroundHalf, r.W), new Vector2(GroundHalf, GroundHalf), 0f, "grama", 25f);
+        var cover = new GroundCover(g);
+        var t = g.Terrain;
+        Grass(set, cover, new Vector2(-GroundHalf, -GroundHalf), new Vector2(GroundHalf, r.Y), t);
+        if (t.Max > 0f)
+            TerrainMesh(set, t);
+        Grass(set, cover, new Vector2(-GroundHalf, r.W), new Vector2(GroundHalf, GroundHalf));
         Flat(set, new Vector2(-GroundHalf, r.Y), new Vector2(GroundHalf, r.W), WaterLevel, "agua", 25f);
         for (float x = -GroundHalf; x < GroundHalf; x += 25f)
         {
@@ -284,12 +361,190 @@ public static class TownBuilder
         }
     }
 
+    // Squares of the hill (raised in its grid) are left to its own mesh.
+    private static void Grass(TileSet set, GroundCover cover, Vector2 min, Vector2 max, TownTerrain? skip = null)
+    {
+        const float step = 25f;
+        for (float x = min.X; x < max.X - 0.01f; x += step)
+        {
+            for (float z = min.Y; z < max.Y - 0.01f; z += step)
+            {
+                float x1 = MathF.Min(x + step, max.X), z1 = MathF.Min(z + step, max.Y);
+                if (skip is not null && Raised(skip, x, z, x1, z1))
+                    continue;
+                GrassCell(set, cover, new Vector2(x, z), new Vector2(x1, z1));
+            }
+        }
+    }
+
+    private static void GrassCell(TileSet set, GroundCover cover, Vector2 lo, Vector2 hi)
+    {
+        switch (cover.Classify(lo, hi))
+        {
+            case Coverage.Covered:
+                return;
+            case Coverage.Partial when hi.X - lo.X > GroundCover.Smallest:
+                var mid = (lo + hi) * 0.5f;
+                GrassCell(set, cover, lo, mid);
+                GrassCell(set, cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y));
+                GrassCell(set, cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y));
+                GrassCell(set, cover, mid, hi);
+                return;
+            default:
+                set.At((lo + hi) * 0.5f, "grama").Quad(new Vector3(lo.X, 0f, lo.Y), new Vector3(lo.X, 0f, hi.Y), new Vector3(hi.X, 0f, hi.Y), new Vector3(hi.X, 0f, lo.Y), Vector3.UnitY);
+                return;
+        }
+    }
+
+    private enum Coverage { Free, Partial, Covered }
+
+    /// <summary>
+    /// The shapes drawn over the grass: each road piece's asphalt and pavements as one rectangle (the same pieces the
+    /// road mesh is made of, so a bend's outer wedge between two pieces stays grass), junction squares, lots and
+    /// buildings. A square counts as covered only when one shape holds all its corners.
+    /// </summary>
+    private sealed class GroundCover
+    {
+        public const float Smallest = 3.125f;
+        private const float Bucket = 25f;
+
+        // A rectangle: a corner, its two edge vectors, and the box round it.
+        private readonly record struct Shape(Vector2 Origin, Vector2 U, Vector2 V, Vector2 Min, Vector2 Max)
+        {
+            public bool Holds(Vector2 p)
+            {
+                var d = p - Origin;
+                float a = Vector2.Dot(d, U) / U.LengthSquared(), b = Vector2.Dot(d, V) / V.LengthSquared();
+                return a >= 0f && a <= 1f && b >= 0f && b <= 1f;
+            }
+        }
+
+        private readonly Dictionary<(int, int), List<Shape>> _buckets = new();
+
+        public GroundCover(RoadGraph g)
+        {
+            foreach (var road in g.Roads)
+            {
+                var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To));
+                float w = road.HalfWidth + TownPlan.Pavement;
+                int start = 0;
+                for (int i = 1; i < line.Count; i++)
+                {
+                    // Pieces in a straight run make one rectangle, so a square across their joint still counts as covered.
+                    bool last = i == line.Count - 1;
+                    if (!last && Vector2.Distance(line[i], line[i + 1]) > 1e-3f && Vector2.Distance(line[start], line[i]) > 1e-3f
+                        && Vector2.Dot(Vector2.Normalize(line[i] - line[start]), Vector2.Normalize(line[i + 1] - line[i])) > 0.999999f)
+                        continue;
+                    var a = line[start];
+                    var b = line[i];
+                    start = i;
+                    if (Vector2.Distance(a, b) < 1e-3f)
+                        continue;
+                    var d = Vector2.Normalize(b - a);
+                    var right = new Vector2(-d.Y, d.X) * w;
+                    Add(a - right, b - a, right * 2f);
+                }
+            }
+            foreach (var j in g.Junctions)
+                if (j.Roads.Count >= 2)
+                    AddBox(j.Position - new Vector2(j.Radius), j.Position + new Vector2(j.Radius));
+            foreach (var lot in g.OpenLots)
+                AddBox(new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W));
+            foreach (var b in g.Buildings)
+                AddBox(b.Min, b.Max);
+        }
+
+        private void AddBox(Vector2 min, Vector2 max) => Add(min, new Vector2(max.X - min.X, 0f), new Vector2(0f, max.Y - min.Y));
+
+        private void Add(Vector2 origin, Vector2 u, Vector2 v)
+        {
+            var min = Vector2.Min(Vector2.Min(origin, origin + u), Vector2.Min(origin + v, origin + u + v));
+            var max = Vector2.Max(Vector2.Max(origin, origin + u), Vector2.Max(origin + v, origin + u + v));
+            var shape = new Shape(origin, u, v, min, max);
+            for (int i = (int)MathF.Floor(min.X / Bucket); i <= (int)MathF.Floor(max.X / Bucket); i++)
+                for (int k = (int)MathF.Floor(min.Y / Bucket); k <= (int)MathF.Floor(max.Y / Bucket); k++)
+                {
+                    if (!_buckets.TryGetValue((i, k), out var list))
+                        _buckets[(i, k)] = list = new List<Shape>();
+                    list.Add(shape);
+                }
+        }
+
+        /// <summary>Whether no shape, some shapes, or one whole shape lies over the square.</summary>
+        public Coverage Classify(Vector2 lo, Vector2 hi)
+        {
+            var result = Coverage.Free;
+            for (int i = (int)MathF.Floor(lo.X / Bucket); i <= (int)MathF.Floor(hi.X / Bucket); i++)
+                for (int k = (int)MathF.Floor(lo.Y / Bucket); k <= (int)MathF.Floor(hi.Y / Bucket); k++)
+                {
+                    if (!_buckets.TryGetValue((i, k), out var list))
+                        continue;
+                    foreach (var s in list)
+                    {
+                        if (s.Max.X <= lo.X || s.Min.X >= hi.X || s.Max.Y <= lo.Y || s.Min.Y >= hi.Y)
+                            continue;
+                        if (s.Holds(lo) && s.Holds(hi) && s.Holds(new Vector2(lo.X, hi.Y)) && s.Holds(new Vector2(hi.X, lo.Y)))
+                            return Coverage.Covered;
+                        result = Coverage.Partial;
+                    }
+                }
+            return result;
+        }
+    }
+
+    /// <summary>Whether the hill's grid has any raised cell in a square of the plain (the grid is aligned to the squares).</summary>
+    private static bool Raised(TownTerrain t, float x0, float z0, float x1, float z1)
+    {
+        int i0 = (int)MathF.Floor((x0 - t.X0) / TownTerrain.Cell), i1 = (int)MathF.Ceiling((x1 - t.X0) / TownTerrain.Cell);
+        int k0 = (int)MathF.Floor((z0 - t.Z0) / TownTerrain.Cell), k1 = (int)MathF.Ceiling((z1 - t.Z0) / TownTerrain.Cell);
+        if (i1 <= 0 || k1 <= 0 || i0 >= t.CellsX || k0 >= t.CellsZ)
+            return false;
+        for (int k = Math.Max(k0, 0); k < Math.Min(k1, t.CellsZ); k++)
+            for (int i = Math.Max(i0, 0); i < Math.Min(i1, t.CellsX); i++)
+                if (t.Raised(i, k))
+                    return true;
+        return false;
+    }
+
+    /// <summary>The hill's grass: every cell of each 25 m square that has a raised one, smooth-shaded from the grid.</summary>
+    private static void TerrainMesh(TileSet set, TownTerrain t)
+    {
+        const int per = (int)(25f / TownTerrain.Cell);
+        for (int sk = 0; sk < t.CellsZ; sk += per)
+        {
+            for (int si = 0; si < t.CellsX; si += per)
+            {
+                float x0 = t.X0 + si * TownTerrain.Cell, z0 = t.Z0 + sk * TownTerrain.Cell;
+                if (!Raised(t, x0, z0, x0 + 25f, z0 + 25f))
+                    continue;
+                var b = set.At(new Vector2(x0 + 12.5f, z0 + 12.5f), "grama");
+                for (int k = sk; k < Math.Min(sk + per, t.CellsZ); k++)
+                {
+                    for (int i = si; i < Math.Min(si + per, t.CellsX); i++)
+                    {
+                        var p00 = t.DrawnPoint(i, k);
+                        var p10 = t.DrawnPoint(i + 1, k);
+                        var p01 = t.DrawnPoint(i, k + 1);
+                        var p11 = t.DrawnPoint(i + 1, k + 1);
+                        var n00 = t.CornerNormal(i, k);
+                        var n10 = t.CornerNormal(i + 1, k);
+                        var n01 = t.CornerNormal(i, k + 1);
+                        var n11 = t.CornerNormal(i + 1, k + 1);
+                        b.SmoothTriangle(p00, n00, p11, n11, p10, n10, Vector3.UnitY);
+                        b.SmoothTriangle(p00, n00, p01, n01, p11, n11, Vector3.UnitY);
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>How far from a junction a road's asphalt starts (the junction's square covers the rest).</summary>
     private static float Trim(RoadGraph g, int junction) => g.Junctions[junction].Roads.Count >= 2 ? g.Junctions[junction].Radius : 0f;
 
     private static void RoadMesh(TileSet set, RoadGraph g, Road road)
     {
-        var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To));
+        // The hill road in short pieces, so its asphalt follows the ground's grid within a centimetre or so.
+        var line = Cut(road.Points, Trim(g, road.From), Trim(g, road.To), g.Terrain.Max > 0f && road.Kind == RoadKind.Serra ? TownTerrain.Cell : 20f);
         float hw = road.HalfWidth;
         bool overWater(Vector2 p) => p.Y > g.River.Y - 6f && p.Y < g.River.W + 6f;
         float run = 0f;
@@ -301,21 +556,36 @@ public static class TownBuilder
             if (len < 1e-3f)
                 continue;
             var d = (b - a) / len;
+            float ha = g.HeightAt(a), hb = g.HeightAt(b);
             var right = new Vector2(-d.Y, d.X);
+            // The edges meet the next piece's at a bend (mitred), so no wedge of grass shows at the outside of a curve.
+            var ra = Mitre(line, i - 1);
+            var rb = Mitre(line, i);
             var mid = (a + b) * 0.5f;
             var asphalt = set.At(mid, "asfalto");
-            Strip(asphalt, a, b, right, -hw, hw, RoadY);
+            Strip(asphalt, a, b, ra, rb, -hw, hw, RoadY, ha, hb);
             // Pavements with their kerbs, a little shorter than the asphalt so they stop short of the crossing road.
             var pave = set.At(mid, "calcada");
             for (int s = -1; s <= 1; s += 2)
             {
                 float inner = hw * s, outer = (hw + TownPlan.Pavement) * s;
-                Strip(pave, a, b, right, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop);
+                Strip(pave, a, b, ra, rb, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop, ha, hb);
                 // The kerb's face and a pale edge along its top: plain, so they join the markings' draw.
                 var kerb = set.At(mid, "meiofio");
-                Kerb(kerb, a, b, right, inner, s);
+                Kerb(kerb, a, b, ra, rb, inner, s, ha, hb);
                 float edge = inner + 0.18f * s;
-                Strip(kerb, a, b, right, MathF.Min(inner, edge), MathF.Max(inner, edge), PavementTop + 0.004f);
+                Strip(kerb, a, b, ra, rb, MathF.Min(inner, edge), MathF.Max(inner, edge), PavementTop + 0.004f, ha, hb);
+                if (road.Kind == RoadKind.Serra)
+                {
+                    // The pavement's outer edge down to the verge's grass, drawn a little below the ground there.
+                    var oa = a + ra * outer;
+                    var ob = b + rb * outer;
+                    var q0 = new Vector3(oa.X, ha - TownTerrain.DrawnSink - 0.1f, oa.Y);
+                    var q1 = new Vector3(ob.X, hb - TownTerrain.DrawnSink - 0.1f, ob.Y);
+                    var n = new Vector3(right.X * s, 0f, right.Y * s);
+                    pave.Polygon(stackalloc[] { q0, q1, new Vector3(ob.X, hb + PavementTop, ob.Y) }, n);
+                    pave.Polygon(stackalloc[] { q0, new Vector3(ob.X, hb + PavementTop, ob.Y), new Vector3(oa.X, ha + PavementTop, oa.Y) }, n);
+                }
             }
             if (overWater(mid))
             {
@@ -331,11 +601,11 @@ public static class TownBuilder
             if (road.IsMajor)
             {
                 var paint = set.At(mid, "faixaamarela");
-                Strip(paint, a, b, right, -0.3f, -0.15f, MarkY);
-                Strip(paint, a, b, right, 0.15f, 0.3f, MarkY);
+                Strip(paint, a, b, right, -0.3f, -0.15f, MarkY, ha, hb);
+                Strip(paint, a, b, right, 0.15f, 0.3f, MarkY, ha, hb);
                 var white = set.At(mid, "faixa");
-                Strip(white, a, b, right, -hw + 0.3f, -hw + 0.45f, MarkY);
-                Strip(white, a, b, right, hw - 0.45f, hw - 0.3f, MarkY);
+                Strip(white, a, b, right, -hw + 0.3f, -hw + 0.45f, MarkY, ha, hb);
+                Strip(white, a, b, right, hw - 0.45f, hw - 0.3f, MarkY, ha, hb);
             }
             else
             {
@@ -343,7 +613,7 @@ public static class TownBuilder
                 for (float t = (3f - run % 6f + 6f) % 6f; t < len; t += 6f)
                 {
                     float t1 = MathF.Min(t + 3f, len);
-                    Strip(paint, a + d * t, a + d * t1, right, -0.08f, 0.08f, MarkY);
+                    Strip(paint, a + d * t, a + d * t1, right, -0.08f, 0.08f, MarkY, ha + (hb - ha) * (t / len), ha + (hb - ha) * (t1 / len));
                 }
             }
             run += len;
@@ -360,7 +630,7 @@ public static class TownBuilder
                 var d = Vector2.Normalize(road.Points[i + 1] - road.Points[i - 1]);
                 var at = road.Points[i] + new Vector2(-d.Y, d.X) * ((road.HalfWidth + 9f) * (i % 4 == 0 ? 1f : -1f));
                 if (!g.IsRoad(at, TownPlan.Pavement + 4f))
-                    Tree(set, at);
+                    Tree(set, at, g.HeightAt(at));
             }
         }
     }
@@ -405,25 +675,49 @@ public static class TownBuilder
         return new Vector3(post.X, 3.95f - colour * 0.35f, post.Y) - new Vector3(inward.X, 0f, inward.Y) * 0.42f;
     }
 
-    private static void Kerb(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float at, int side)
+    private static void Kerb(MeshBuilder b, Vector2 a, Vector2 c, Vector2 ra, Vector2 rc, float at, int side, float ha, float hc)
     {
-        var o = right * at;
-        var p0 = new Vector3(a.X + o.X, RoadY, a.Y + o.Y);
-        var p1 = new Vector3(c.X + o.X, RoadY, c.Y + o.Y);
+        var oa = ra * at;
+        var oc = rc * at;
+        var p0 = new Vector3(a.X + oa.X, ha + RoadY, a.Y + oa.Y);
+        var p1 = new Vector3(c.X + oc.X, hc + RoadY, c.Y + oc.Y);
         var up = new Vector3(0f, PavementTop - RoadY, 0f);
+        var right = Vector2.Normalize(ra + rc);
         var n = new Vector3(-right.X * side, 0f, -right.Y * side);
         b.Quad(p0, p1, p1 + up, p0 + up, n);
     }
 
-    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float from, float to, float y)
+    /// <summary>The way across a polyline at its point i: the pieces' own at the ends, mitred between them.</summary>
+    private static Vector2 Mitre(List<Vector2> line, int i)
+    {
+        var dIn = i > 0 ? Vector2.Normalize(line[i] - line[i - 1]) : Vector2.Normalize(line[1] - line[0]);
+        var dOut = i + 1 < line.Count ? Vector2.Normalize(line[i + 1] - line[i]) : dIn;
+        var d = Vector2.Normalize(dIn + dOut);
+        return new Vector2(-d.Y, d.X) / MathF.Max(0.5f, Vector2.Dot(d, dIn));
+    }
+
+    /// <summary>A band across a way from a to c with its own across-vector at each end, y above the ground's heights ha and hc.</summary>
+    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 ra, Vector2 rc, float from, float to, float y, float ha, float hc)
+    {
+        var p0 = new Vector3(a.X + ra.X * from, y + ha, a.Y + ra.Y * from);
+        var p1 = new Vector3(a.X + ra.X * to, y + ha, a.Y + ra.Y * to);
+        var p2 = new Vector3(c.X + rc.X * to, y + hc, c.Y + rc.Y * to);
+        var p3 = new Vector3(c.X + rc.X * from, y + hc, c.Y + rc.Y * from);
+        // Two triangles: mitred on a slope the four corners are not in one plane.
+        b.Polygon(stackalloc[] { p0, p1, p2 }, Vector3.UnitY);
+        b.Polygon(stackalloc[] { p0, p2, p3 }, Vector3.UnitY);
+    }
+
+    /// <summary>A band across a way from a to c, y above the ground's heights ha at a and hc at c.</summary>
+    private static void Strip(MeshBuilder b, Vector2 a, Vector2 c, Vector2 right, float from, float to, float y, float ha = 0f, float hc = 0f)
     {
         var f = right * from;
         var t = right * to;
-        b.Quad(new Vector3(a.X + f.X, y, a.Y + f.Y), new Vector3(a.X + t.X, y, a.Y + t.Y), new Vector3(c.X + t.X, y, c.Y + t.Y), new Vector3(c.X + f.X, y, c.Y + f.Y), Vector3.UnitY);
+        b.Quad(new Vector3(a.X + f.X, y + ha, a.Y + f.Y), new Vector3(a.X + t.X, y + ha, a.Y + t.Y), new Vector3(c.X + t.X, y + hc, c.Y + t.Y), new Vector3(c.X + f.X, y + hc, c.Y + f.Y), Vector3.UnitY);
     }
 
-    /// <summary>A polyline with its ends cut back by the given lengths, split into pieces of at most 20 m.</summary>
-    private static List<Vector2> Cut(Vector2[] pts, float start, float end)
+    /// <summary>A polyline with its ends cut back by the given lengths, split into pieces of at most the given length.</summary>
+    private static List<Vector2> Cut(Vector2[] pts, float start, float end, float piece = 20f)
     {
         float total = 0f;
         for (int i = 1; i < pts.Length; i++)
@@ -441,7 +735,7 @@ public static class TownBuilder
             float s0 = MathF.Max(from, run), s1 = MathF.Min(to, run + len);
             if (s1 > s0)
             {
-                int n = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / 20f));
+                int n = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / piece));
                 for (int k = 0; k <= n; k++)
                 {
                     var p = Vector2.Lerp(a, b, (s0 + (s1 - s0) * k / n - run) / len);
@@ -498,22 +792,35 @@ public static class TownBuilder
         }
     }
 
+    /// <summary>Names of the town's wall skins: one texture each, painted per vertex in the lot's colour, so a tile's walls are one draw whatever their colours.</summary>
+    private const string WindowWalls = "fachada-janelas", SheetWalls = "fachada-chapa", RoofTiles = "telhas";
+
+    private static readonly Material s_windowWalls = BuildingSkins.Material(BuildingStyle.Windows, Rgba.White);
+    private static readonly Material s_sheetWalls = BuildingSkins.Material(BuildingStyle.Sheet, Rgba.White);
+
     private static void BuildingMesh(TileSet set, Lot lot)
     {
         var c = lot.Centre;
-        var wall = set.At(c, PropMeshes.WallColours[lot.Colour].Name);
-        wall.BoxMinMax(new Vector3(lot.Min.X, 0f, lot.Min.Y), new Vector3(lot.Max.X, lot.Height, lot.Max.Y));
-        var dark = set.At(c, "escuro");
-        // Window bands on every floor of all four faces, a touch proud of the wall.
-        for (float y = 2f; y + 1.2f < lot.Height; y += 3.2f)
-        {
-            dark.BoxMinMax(new Vector3(lot.Min.X + 0.8f, y, lot.Min.Y - 0.05f), new Vector3(lot.Max.X - 0.8f, y + 1.2f, lot.Max.Y + 0.05f));
-            dark.BoxMinMax(new Vector3(lot.Min.X - 0.05f, y, lot.Min.Y + 0.8f), new Vector3(lot.Max.X + 0.05f, y + 1.2f, lot.Max.Y - 0.8f));
-        }
+        var style = lot.District == District.Industrial ? BuildingStyle.Sheet : BuildingStyle.Windows;
+        var wall = set.At(c, style == BuildingStyle.Sheet ? SheetWalls : WindowWalls);
+        // The skin is laid out from the lot's own centre (in the tile's frame), so windows sit evenly on each wall.
+        var local = Vector3.Transform(new Vector3(c.X, 0f, c.Y), wall.Frame);
+        var map = BuildingSkins.UvMap(style);
+        wall.UvMap = (p, n) => map(p - local, n);
+        wall.Tint = Rgba.Hex(PropMeshes.WallColours[lot.Colour].Hex);
+        var lo = new Vector3(lot.Min.X, 0f, lot.Min.Y);
+        var hi = new Vector3(lot.Max.X, lot.Height, lot.Max.Y);
+        // Four walls; the ground hides the underside.
+        wall.Quad(new Vector3(lo.X, 0f, lo.Z), new Vector3(lo.X, hi.Y, lo.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, 0f, lo.Z), -Vector3.UnitZ);
+        wall.Quad(new Vector3(hi.X, 0f, hi.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, 0f, hi.Z), Vector3.UnitZ);
+        wall.Quad(new Vector3(lo.X, 0f, hi.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, 0f, lo.Z), -Vector3.UnitX);
+        wall.Quad(new Vector3(hi.X, 0f, lo.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, 0f, hi.Z), Vector3.UnitX);
         if (lot.District == District.Residencial)
         {
-            // A pitched roof on the houses.
-            var roof = set.At(c, "telhado");
+            // A pitched roof of clay tiles on the houses; the gable ends are wall.
+            var roof = set.At(c, RoofTiles);
+            var tiles = BuildingSkins.UvMap(BuildingStyle.RoofTiles);
+            roof.UvMap = (p, n) => tiles(p - local, n);
             float ridge = lot.Height + 2.2f;
             var a0 = new Vector3(lot.Min.X - 0.3f, lot.Height, lot.Min.Y - 0.3f);
             var a1 = new Vector3(lot.Max.X + 0.3f, lot.Height, lot.Min.Y - 0.3f);
@@ -523,53 +830,55 @@ public static class TownBuilder
             var r1 = new Vector3(lot.Max.X + 0.3f, ridge, c.Y);
             roof.Quad(a0, r0, r1, a1, -Vector3.UnitZ + Vector3.UnitY);
             roof.Quad(b1, r1, r0, b0, Vector3.UnitZ + Vector3.UnitY);
-            roof.Triangle(a0, b0, r0);
-            roof.Triangle(b1, a1, r1);
+            wall.Triangle(new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(lo.X, ridge - 0.1f, c.Y));
+            wall.Triangle(new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, lo.Z), new Vector3(hi.X, ridge - 0.1f, c.Y));
         }
         else
         {
+            // A flat roof with a plant room on it.
+            set.At(c, "parede").Quad(new Vector3(lo.X, hi.Y, lo.Z), new Vector3(lo.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, hi.Z), new Vector3(hi.X, hi.Y, lo.Z), Vector3.UnitY);
             set.At(c, "metal").BoxMinMax(new Vector3(c.X - 1.5f, lot.Height, c.Y - 1.5f), new Vector3(c.X + 1.5f, lot.Height + 1.5f, c.Y + 1.5f));
         }
     }
 
-    private static void LandmarkMesh(TileSet set, PointOfInterest lm)
+    private static void LandmarkMesh(TileSet set, Func<string, MeshBuilder> own, PointOfInterest lm)
     {
         var p = new Vector3(lm.Position.X, 0f, lm.Position.Y);
         switch (lm.Name)
         {
             case "Torre da TV":
-                set.At(lm.Position, "calcada").Cylinder(p, Vector3.UnitY, 2.5f, 1.4f, lm.Height, 12);
-                set.At(lm.Position, "paredebranca").Cylinder(p + new Vector3(0f, lm.Height * 0.72f, 0f), Vector3.UnitY, 7f, 7f, 4f, 16);
-                set.At(lm.Position, "neon").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 0.4f, 0.1f, 8f, 6);
+                own("concreto").Cylinder(p, Vector3.UnitY, 2.5f, 1.4f, lm.Height, 12);
+                own("paredebranca").Cylinder(p + new Vector3(0f, lm.Height * 0.72f, 0f), Vector3.UnitY, 7f, 7f, 4f, 16);
+                own("neon").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 0.4f, 0.1f, 8f, 6);
                 break;
             case "Caixa d'água":
                 for (int k = 0; k < 4; k++)
                 {
                     var leg = new Vector3(k % 2 == 0 ? -3f : 3f, 0f, k < 2 ? -3f : 3f);
-                    set.At(lm.Position, "metal").Beam(p + leg, p + leg * 0.6f + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitX, 0.4f, 0.4f);
+                    own("metal").Beam(p + leg, p + leg * 0.6f + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitX, 0.4f, 0.4f);
                 }
-                set.At(lm.Position, "paredeazul").Cylinder(p + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitY, 5f, 5f, 8f, 16);
+                own("paredeazul").Cylinder(p + new Vector3(0f, lm.Height - 8f, 0f), Vector3.UnitY, 5f, 5f, 8f, 16);
                 break;
             case "Guindastes":
                 for (int k = 0; k < 2; k++)
                 {
                     var q = p + new Vector3(0f, 0f, k * 30f - 15f);
-                    var yellow = set.At(lm.Position, "paredeamarela");
+                    var yellow = own("paredeamarela");
                     yellow.Box(q + new Vector3(0f, lm.Height * 0.5f, 0f), new Vector3(1.5f, lm.Height, 1.5f));
                     yellow.Box(q + new Vector3(-8f, lm.Height, 0f), new Vector3(34f, 1.4f, 1.4f));
-                    set.At(lm.Position, "metal").Box(q + new Vector3(-20f, lm.Height - 6f, 0f), new Vector3(0.2f, 12f, 0.2f));
+                    own("metal").Box(q + new Vector3(-20f, lm.Height - 6f, 0f), new Vector3(0.2f, 12f, 0.2f));
                 }
-                // Stacks of containers on the lot.
+                // Stacks of containers on the lot: part of the ground's tile, not of what is seen from afar.
                 for (int k = 0; k < 10; k++)
                 {
                     var q = p + new Vector3(-60f + (k % 5) * 14f, 1.3f + (k / 5) * 2.6f, -40f);
-                    set.At(lm.Position, PropMeshes.WallColours[k % 4].Name).Box(q, new Vector3(12f, 2.6f, 2.5f));
+                    set.At(new Vector2(q.X, q.Z), PropMeshes.WallColours[k % 4].Name).Box(q, new Vector3(12f, 2.6f, 2.5f));
                 }
                 break;
             case "Farol":
                 for (int k = 0; k < 6; k++)
-                    set.At(lm.Position, k % 2 == 0 ? "paredebranca" : "toldo").Cylinder(p + new Vector3(0f, k * lm.Height / 6f, 0f), Vector3.UnitY, 2.4f - k * 0.2f, 2.2f - k * 0.2f, lm.Height / 6f, 12);
-                set.At(lm.Position, "luz").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 1.2f, 1.2f, 1.6f, 10);
+                    own(k % 2 == 0 ? "paredebranca" : "toldo").Cylinder(p + new Vector3(0f, k * lm.Height / 6f, 0f), Vector3.UnitY, 2.4f - k * 0.2f, 2.2f - k * 0.2f, lm.Height / 6f, 12);
+                own("luz").Cylinder(p + new Vector3(0f, lm.Height, 0f), Vector3.UnitY, 1.2f, 1.2f, 1.6f, 10);
                 break;
         }
     }
@@ -583,9 +892,10 @@ public static class TownBuilder
         Strip(b, a, c, side, -0.06f, 0.06f, 0.13f);
     }
 
-    private static void Tree(TileSet set, Vector2 at)
+    private static void Tree(TileSet set, Vector2 at, float ground)
     {
-        var p = new Vector3(at.X, 0f, at.Y);
+        // Sunk a little, so a trunk on a slope has no gap under its downhill side.
+        var p = new Vector3(at.X, ground - 0.3f, at.Y);
         set.At(at, "tronco").Cylinder(p, Vector3.UnitY, 0.3f, 0.22f, 3f, 6);
         set.At(at, "pinheiro").Cylinder(p + new Vector3(0f, 2.2f, 0f), Vector3.UnitY, 2.4f, 0.1f, 6f, 8);
     }

@@ -27,6 +27,9 @@ public static class TownPlan
     /// <summary>Metres between traffic spawn points along a lane.</summary>
     public const float SpawnSpacing = 40f;
 
+    /// <summary>The top of the hill the hill road climbs over.</summary>
+    public static readonly Vector2 HillSummit = new(-372f, -190f);
+
     private static readonly object s_lock = new();
     private static RoadGraph? s_town;
 
@@ -177,22 +180,28 @@ public static class TownPlan
         g.OpenLots.Add(new Vector4(310f, -440f, 440f, -310f));
         g.OpenLots.Add(new Vector4(460f, -440f, 548f, -310f));
 
-        // The hill road: from the centre's west side out to the ring in wide curves.
+        // The hill road: from the centre's west side out to the ring in wide curves, over a hill's shoulder.
+        Road hill;
         {
             var a = new Vector2(-200f, -100f);
             var b = new Vector2(-h, -250f);
             var side = Vector2.Normalize(new Vector2(-(b - a).Y, (b - a).X));
-            var mid = new Vector2[23];
+            var mid = new Vector2[90];
             for (int s = 1; s <= mid.Length; s++)
             {
                 float t = s / (mid.Length + 1f);
-                mid[s - 1] = Vector2.Lerp(a, b, t) + side * (40f * MathF.Sin(t * MathF.PI * 3f) * MathF.Sin(t * MathF.PI));
+                mid[s - 1] = Vector2.Lerp(a, b, t) + side * (60f * MathF.Sin(t * MathF.PI * 3f) * MathF.Sin(t * MathF.PI));
             }
             R(J(-200f, -100f, 0), J(-h, -250f, 0), RoadKind.Serra, District.Serra, mid);
+            hill = g.Roads[^1];
         }
 
         Rules(g);
         Lanes(g);
+        g.Terrain = TownTerrain.Build(g, hill, HillSummit, 38f, 150f);
+        foreach (var lane in g.Lanes)
+            for (int i = 0; i < lane.Points.Length; i++)
+                lane.Heights[i] = g.Terrain.HeightAt(lane.Points[i]);
         Buildings(g);
         Extras(g);
         return g;
@@ -269,7 +278,7 @@ public static class TownPlan
         }
         var lane = new Lane
         {
-            Id = g.Lanes.Count, Road = road.Id, From = from, To = to, Points = pts, SpeedLimit = road.SpeedLimit, Length = length,
+            Id = g.Lanes.Count, Road = road.Id, From = from, To = to, Points = pts, Heights = new float[pts.Length], SpeedLimit = road.SpeedLimit, Length = length,
             StartDirection = Vector2.Normalize(pts[1] - pts[0]), EndDirection = Vector2.Normalize(pts[^1] - pts[^2]),
         };
         g.Lanes.Add(lane);

@@ -16,6 +16,9 @@ public sealed class MotoristaTrafego : CarDriver
     /// <summary>Seconds a car may stand still, away from a red light, before it is taken away and set down elsewhere.</summary>
     public const float StuckSeconds = 20f;
 
+    /// <summary>Seconds a car lets another push at it head-on before it is taken away (it cannot back out of a lane).</summary>
+    public const float HeadOnLimit = 5f;
+
     internal Trafego Sistema = null!;
     internal Rigidbody Corpo = null!;
 
@@ -38,6 +41,9 @@ public sealed class MotoristaTrafego : CarDriver
 
     /// <summary>Seconds without moving while nothing (no light, no car ahead) held it.</summary>
     public float StillSeconds { get; private set; }
+
+    /// <summary>Seconds it has stood nose to nose with a car coming at it (a driver who does not give way).</summary>
+    public float HeadOnSeconds { get; private set; }
 
     /// <summary>Whether it is waiting at a red light or a stop line (not stuck).</summary>
     public bool Waiting { get; private set; }
@@ -236,6 +242,7 @@ public sealed class MotoristaTrafego : CarDriver
         _stopped = false;
         _blocked = _reversing = _yielding = _ignoreYield = 0f;
         StillSeconds = 0f;
+        HeadOnSeconds = 0f;
     }
 
     protected internal override void Drive(ref CarInput input)
@@ -379,6 +386,8 @@ public sealed class MotoristaTrafego : CarDriver
         }
         else if (!still)
             _blocked = 0f;
+        // Held by a car pushing in from the front: queueing does not end that, so the car is taken away after a while.
+        HeadOnSeconds = sit.ObstacleAhead < 2.5f && sit.ObstacleSpeed < -0.1f && MathF.Abs(speed) < 1f ? HeadOnSeconds + dt : 0f;
         // Waiting at a light or a stop, or queued behind a car, is not being stuck.
         StillSeconds = still && !Waiting && !(sit.ObstacleAhead < 12f) ? StillSeconds + dt : 0f;
 

@@ -118,7 +118,7 @@ public sealed class Trafego : Script
             var car = _cars[i];
             var at = car.Transform.Position;
             bool far = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(centre.X, centre.Z)) > RemoveFar;
-            bool stuck = car.StillSeconds > MotoristaTrafego.StuckSeconds;
+            bool stuck = car.StillSeconds > MotoristaTrafego.StuckSeconds || car.HeadOnSeconds > MotoristaTrafego.HeadOnLimit;
             if (far || stuck || CarRescue.IsLost(at) || car.Transform.Up.Y < 0.3f && car.StillSeconds > 3f)
             {
                 if (stuck)
@@ -153,7 +153,8 @@ public sealed class Trafego : Script
             return;
         var spawn = Town.Spawns[best];
         var (point, dir) = RoadGraph.Along(Town.Lanes[spawn.Lane], spawn.Distance);
-        car.Corpo.Teleport(new Vector3(point.X, 0.4f, point.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y)));
+        float y = RoadGraph.HeightAlong(Town.Lanes[spawn.Lane], spawn.Distance) + 0.4f;
+        car.Corpo.Teleport(new Vector3(point.X, y, point.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y)));
         var v = dir * Town.Lanes[spawn.Lane].SpeedLimit * 0.5f;
         car.Corpo.Velocity = new Vector3(v.X, 0f, v.Y);
         car.Place(spawn.Lane, spawn.Distance);

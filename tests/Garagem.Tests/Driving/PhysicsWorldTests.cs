@@ -98,6 +98,63 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.False(floor.InWorld);
     }
 
+    // A slope of two triangles (rising 1 m over 4 m along +X) with a sliver among them.
+    private MeshCollider Slope()
+    {
+        var mesh = _world.Object("Morro").AddComponent<MeshCollider>();
+        mesh.Vertices = new[] { new Vector3(-2f, 0f, -2f), new Vector3(2f, 1f, -2f), new Vector3(-2f, 0f, 2f), new Vector3(2f, 1f, 2f), new Vector3(0f, 0.5f, -2f) };
+        mesh.Triangles = new[] { 0, 2, 3, 0, 3, 1, 0, 4, 1 };
+        return mesh;
+    }
+
+    [Fact]
+    public void A_mesh_collider_is_its_triangles_to_rays_and_bodies_and_sleeps_from_the_start()
+    {
+        MeshCollider mesh = null!;
+        Rigidbody box = null!;
+        _world.Driver.Build(() =>
+        {
+            mesh = Slope();
+            var o = _world.Object("Caixa");
+            o.Transform.Position = new Vector3(0f, 1.5f, 0f);
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+            box = o.AddComponent<Rigidbody>();
+            box.Mass = 2f;
+            box.InertiaBox = new Vector3(0.6f);
+        });
+        _world.Driver.Step(0.02f);
+        var physics = _world.Host.GetSystem<PhysicsSystem>();
+        // The sliver (three corners on one line) is left out, not a failure of the whole ground.
+        Assert.Equal(2, mesh.ShapeCount);
+        Assert.True(mesh.InWorld);
+        Assert.True(physics.Raycast(new Vector3(1f, 5f, 0f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(0.75f, hit.Point.Y, 3);
+        Assert.True(hit.Normal.Y > 0.9f && hit.Normal.X < -0.2f, $"normal {hit.Normal}");
+        // Regression: a static body starts awake, and thousands of awake triangles cost most of a millisecond a step.
+        _world.Driver.Step(0.02f);
+        Assert.False(mesh.State!.Body.IsActive);
+        // A box dropped on it comes to rest on the slope's surface (friction holds it at 14°), not through it.
+        _world.Driver.RunFrames(150, 0.02f);
+        var p = box.Transform.Position;
+        float surface = (p.X + 2f) / 4f;
+        Assert.True(MathF.Abs(p.X) < 1.5f && p.Y > surface + 0.2f && p.Y < surface + 0.5f, $"box at {p}, the slope at {surface:F2}");
+    }
+
+    [Fact]
+    public void A_mesh_collider_under_a_rigid_body_is_refused_once()
+    {
+        _world.Driver.Build(() =>
+        {
+            var mesh = Slope();
+            mesh.Owner.AddComponent<Rigidbody>();
+        });
+        _world.Driver.RunFrames(3, 0.02f);
+        var mesh = _world.Host.Find("Morro")!.GetComponent<MeshCollider>()!;
+        Assert.False(mesh.InWorld);
+        Assert.True(mesh.BuildFailed);
+    }
+
     [Fact]
     public void Ray_casts_find_the_nearest_solid_skipping_triggers_and_the_ignored_body()
     {

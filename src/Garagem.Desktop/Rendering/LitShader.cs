@@ -14,7 +14,7 @@ public sealed class LitShader : IDisposable
     private readonly Vector4[] _lightColor;
     private readonly int _locColor, _locEmission, _locSurface, _locAmbient, _locViewPos, _locFog;
     private float _fogReach = 1f;
-    private readonly int _locSunDir, _locSunColor, _locLightPos, _locLightDir, _locLightColor;
+    private readonly int _locSunDir, _locSunColor, _locSunFill, _locLightPos, _locLightDir, _locLightColor;
     private readonly int _locShadowMatrix, _locShadowParams;
     private readonly int _locGroundAmbient, _locExposure, _locEnvZenith, _locEnvHorizon, _locEnvGround;
     private long _frameUploaded = -1;
@@ -33,6 +33,7 @@ public sealed class LitShader : IDisposable
         _locFog = Raylib.GetShaderLocation(Shader, "u_fog");
         _locSunDir = Raylib.GetShaderLocation(Shader, "u_sunDir");
         _locSunColor = Raylib.GetShaderLocation(Shader, "u_sunColor");
+        _locSunFill = Raylib.GetShaderLocation(Shader, "u_sunFill");
         _locLightPos = Raylib.GetShaderLocation(Shader, "u_lightPos");
         _locLightDir = Raylib.GetShaderLocation(Shader, "u_lightDir");
         _locLightColor = Raylib.GetShaderLocation(Shader, "u_lightColor");
@@ -87,6 +88,7 @@ public sealed class LitShader : IDisposable
         {
             Raylib.SetShaderValue(Shader, _locSunDir, f.SunDirection, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _locSunColor, f.SunColour, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _locSunFill, f.SunFill, ShaderUniformDataType.Vec3);
         }
         if (_locShadowMatrix >= 0)
         {
@@ -160,6 +162,8 @@ public sealed class LitShader : IDisposable
         public Vector3 EnvGround;
         public Vector3 SunDirection;
         public Vector3 SunColour;
+        /// <summary>Light from the side away from the sun (<see cref="SkyLook.SunFill"/>).</summary>
+        public Vector3 SunFill;
         public Matrix4x4 ShadowMatrix;
         public Vector4 ShadowParams;
         public Texture2D ShadowMap;

@@ -64,9 +64,12 @@ public static class LitShaderSource
         #endif
         #if SUN && SUN_PER_VERTEX
         uniform vec3 u_sunDir;
+        uniform vec3 u_sunFill;
         #endif
         #if SUN_PER_VERTEX
-        out vec2 fragVertexLight;           // x the sun's angle, y how much the surface faces the sky (hemisphere)
+        uniform vec3 u_ambient;
+        uniform vec3 u_groundAmbient;
+        out vec4 fragVertexLight;           // rgb the ambient (hemisphere and the fill away from the sun), a the sun's angle
         #endif
         #if SHADOW_TAPS > 0
         uniform mat4 u_shadowMatrix;        // world to shadow-map texture space (xy 0..1, z depth 0..1)
@@ -82,11 +85,13 @@ public static class LitShaderSource
         #if SUN_PER_VERTEX
             // Gouraud: the sun's angle and the sky's share worked out per vertex (exact on flat faces).
             vec3 vn = normalize(fragNormal);
-            fragVertexLight.y = vn.y * 0.5 + 0.5;
+            fragVertexLight.rgb = mix(u_groundAmbient, u_ambient, vn.y * 0.5 + 0.5);
         #if SUN
-            fragVertexLight.x = max(dot(vn, -u_sunDir), 0.0);
+            float facing = dot(vn, -u_sunDir);
+            fragVertexLight.rgb += u_sunFill * max(-facing, 0.0);
+            fragVertexLight.a = max(facing, 0.0);
         #else
-            fragVertexLight.x = 0.0;
+            fragVertexLight.a = 0.0;
         #endif
         #endif
         #if VERTEX_LOOK
@@ -138,9 +143,10 @@ public static class LitShaderSource
         #if SUN
         uniform vec3 u_sunDir;              // direction the sunlight travels
         uniform vec3 u_sunColor;            // colour times intensity
+        uniform vec3 u_sunFill;             // light on the side facing away from the sun
         #endif
         #if SUN_PER_VERTEX
-        in vec2 fragVertexLight;
+        in vec4 fragVertexLight;
         #endif
         #if NUM_LOCAL > 0
         uniform vec4 u_lightPos[NUM_LOCAL];     // xyz position, w 1 / range
@@ -222,7 +228,7 @@ public static class LitShaderSource
             float metallic = clamp(surface.y, 0.0, 1.0);
         #endif
         #if SUN_PER_VERTEX
-            vec3 diffuse = mix(u_groundAmbient, u_ambient, fragVertexLight.y);
+            vec3 diffuse = fragVertexLight.rgb;
         #else
             vec3 diffuse = mix(u_groundAmbient, u_ambient, n.y * 0.5 + 0.5);
         #endif
@@ -230,9 +236,11 @@ public static class LitShaderSource
             {
                 vec3 l = -u_sunDir;
         #if SUN_PER_VERTEX
-                float ndl = fragVertexLight.x;
+                float ndl = fragVertexLight.a;
         #else
-                float ndl = max(dot(n, l), 0.0);
+                float facing = dot(n, l);
+                float ndl = max(facing, 0.0);
+                diffuse += u_sunFill * max(-facing, 0.0);
         #endif
         #if SHADOW_TAPS > 0
                 vec3 radiance = u_sunColor * sunVisibility();
@@ -261,6 +269,11 @@ public static class LitShaderSource
                 float att = window * window / (1.0 + 4.0 * x2);
                 float cone = clamp((dot(-l, u_lightDir[i].xyz) - u_lightDir[i].w) * u_lightColor[i].w, 0.0, 1.0);
                 att *= cone * cone * (3.0 - 2.0 * cone);
+                // A spot aimed near level (a car's lamp) is a dipped beam: its light stops a little below its own
+                // height (2 % down, gone at 3 % up), so the road is lit and the car ahead is not flooded to white.
+                // Hanging spots aim steeply and keep their whole cone.
+                float dipped = step(-1.5, u_lightDir[i].w) * step(abs(u_lightDir[i].y), 0.5);
+                att *= 1.0 - dipped * clamp((0.02 - l.y) * 20.0, 0.0, 1.0);
                 float ndl = max(dot(n, l), 0.0);
                 vec3 radiance = u_lightColor[i].rgb * att;
                 diffuse += radiance * ndl;
@@ -269,7 +282,7 @@ public static class LitShaderSource
         #endif
             }
         #endif
-            vec3 colour = albedo.rgb * diffuse * (1.0 - 0.75 * metallic) + u_emission;
+            vec3 colour = albedo.rgb * diffuse * (1.0 - 0.75 * metallic);
         #if SPECULAR
             // The sky's own colours reflected (ground below the horizon), so smooth paint, glass and chrome show the
             // world instead of going black between lights; strongest at grazing angles.
@@ -282,15 +295,19 @@ public static class LitShaderSource
                 + env * mix(specTint, vec3(1.0), fresnel) * smoothness * (0.25 + 0.75 * metallic);
         #endif
         #if PER_PIXEL_VIEW
+            float fog = 0.0;
             if (u_fog.w > 0.0)
             {
                 float f = clamp(length(toEye) / u_fog.w, 0.0, 1.0);
-                colour = mix(colour, u_fog.rgb, f * f);
+                fog = f * f;
             }
         #else
-            colour = mix(colour, u_fog.rgb, fragFog);
+            float fog = fragFog;
         #endif
-            finalColor = vec4(ToneMap(colour, u_exposure), albedo.a);
+            colour = mix(colour, u_fog.rgb, fog);
+            // Emission is what a lamp shows, not light on it: added after the curve, so a lit tail lamp stays the
+            // solid red it is set to instead of the curve's darker square of it. Fog still hides it far off.
+            finalColor = vec4(ToneMap(colour, u_exposure) + u_emission * (1.0 - fog), albedo.a);
         }
         """;
 }

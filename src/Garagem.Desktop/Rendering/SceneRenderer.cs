@@ -60,6 +60,7 @@ public sealed class SceneRenderer : IDisposable
     private long _frame;
     private Material? _mirrorFloor;
     private readonly LocalLight[] _mirroredLocals = new LocalLight[MaxFrameLights];
+    private readonly List<DrawItem> _mirrored = new(64);
 
     /// <summary>
     /// Smoothness up to which a material with no metal in it counts as matte: below Alta it is shaded without
@@ -232,7 +233,7 @@ public sealed class SceneRenderer : IDisposable
         try
         {
             Raylib.ClearBackground(scene.Sky
-                ? ColorConvert.ToColor(SkyLook.ToneMapped(scene.Look.Horizon, scene.Frame.Exposure))
+                ? ColorConvert.ToColor(SkyLook.ToneMapped(SkyDetail(preset) is null ? scene.Look.Backdrop : scene.Look.Horizon, scene.Frame.Exposure))
                 : ColorConvert.ToColor(camera.Background.WithAlpha(1f)));
             DrawScene(scene, preset);
         }
@@ -367,12 +368,14 @@ public sealed class SceneRenderer : IDisposable
             : SkyLook.Indoor(ambient);
         frame.Ambient = look.AmbientSky;
         frame.GroundAmbient = look.AmbientGround;
+        frame.SunFill = look.SunFill;
         frame.EnvZenith = look.Zenith;
         frame.EnvHorizon = look.Horizon;
         frame.EnvGround = look.Ground;
-        // Far things fade into the sky's own horizon colour, so the edge of the world blends instead of ending in a line.
+        // Far things fade into the sky's own horizon colour, so the edge of the world blends instead of ending in a line;
+        // without a dome, into the one colour the sky is cleared to.
         if (sky && frame.Fog.W > 0f)
-            frame.Fog = new Vector4(look.Horizon, frame.Fog.W);
+            frame.Fog = new Vector4(SkyDetail(preset) is null ? look.Backdrop : look.Horizon, frame.Fog.W);
         if (_opaque.Count == 0 && _transparent.Count == 0)
             taps = 0;
         // Moonlight and the last light after sunset are too faint to show a shadow: no shadow pass for them.
@@ -488,17 +491,34 @@ public sealed class SceneRenderer : IDisposable
         var reflect = Matrix4x4.CreateScale(flip);
         // Seen faintly through the floor, the reflection takes Média's shading (view and fog per vertex, no clear coat).
         var faint = ReflectionPreset(preset);
+        _mirrored.Clear();
         for (int i = 0; i < opaque.Length; i++)
         {
             var item = opaque[i];
-            if (ReferenceEquals(item.Renderer.SharedMaterial, floor) || item.Radius > MaxReflectedRadius || item.Centre.Y + item.Radius < 0f)
+            if (ReferenceEquals(item.Renderer.SharedMaterial, floor) || item.Radius > MaxReflectedRadius || item.Centre.Y + item.Radius < 0f
+                || HangsOnAWall(item))
                 continue;
             item.World *= reflect;
             item.Centre *= flip;
             item.Mirrored = !item.Mirrored;
-            DrawItemNow(item, mirroredLocals, maxLocal, sun, 0, faint, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
+            item.DistanceSquared = Vector3.DistanceSquared(item.Centre, frame.ViewPosition);
+            _mirrored.Add(item);
         }
+        // Nearest to the eye in the mirror first: the reflection blends, so only what is drawn after a nearer thing is
+        // hidden by it. In the scene's order the car (nearer the eye than the turntable) went first and showed through
+        // the turntable's reflection.
+        var mirrored = CollectionsMarshal.AsSpan(_mirrored);
+        DrawOrder.SortOpaque(mirrored);
+        for (int i = 0; i < mirrored.Length; i++)
+            DrawItemNow(mirrored[i], mirroredLocals, maxLocal, sun, 0, faint, alphaTest: false, mirroredFrame, -_frame, ReflectionStrength);
     }
+
+    /// <summary>Height above which a glowing thing (the hall's sign) is left out of the floor's reflection.</summary>
+    public const float ReflectedGlowBelow = 1f;
+
+    // The walls are not mirrored, so a sign up on one showed in the floor as glowing letters floating with nothing behind them.
+    private static bool HangsOnAWall(in DrawItem item) =>
+        item.Centre.Y > ReflectedGlowBelow && item.Renderer.SharedMaterial is { } m && m.Emission != Rgba.Black;
 
     private static QualityPreset ReflectionPreset(in QualityPreset preset) => preset with { PerPixelView = false };
 

@@ -44,6 +44,13 @@ public sealed class SkyDome : IDisposable
         {
             return d.xz / max(d.y + 0.12, 0.02) * 0.18 + vec2(u_params.y * 0.004, u_params.y * 0.0015);
         }
+        // White by day; as the light goes, the sky's own colour round the cloud, warmed by the horizon and a touch
+        // brighter (their undersides catch the last light), not a darker smudge on it.
+        vec3 CloudLight(vec3 sky, float s8)
+        {
+            vec3 dusk = mix(sky, u_horizon, 0.5) * 1.2;
+            return mix(vec3(0.92, 0.94, 0.98), dusk, u_params.x) + u_sunGlow * 0.25 * s8;
+        }
 
         """;
 
@@ -73,8 +80,8 @@ public sealed class SkyDome : IDisposable
         #if CLOUDS
             float n = textureLod(texture0, CloudUv(d), 1.0).r;
             float cover = smoothstep(0.48, 0.78, n) * smoothstep(0.02, 0.2, d.y);
-            vec3 lit = mix(vec3(0.92, 0.94, 0.98), u_horizon * 0.55, u_params.x) + u_sunGlow * 0.25 * s8;
-            c = mix(c, mix(lit * 0.72, lit, smoothstep(0.55, 0.9, n)), cover * 0.9);
+            vec3 lit = CloudLight(c, s8);
+            c = mix(c, mix(lit * (0.72 + 0.2 * u_params.x), lit, smoothstep(0.55, 0.9, n)), cover * 0.9);
         #endif
             fragSky = ToneMap(c, u_params.z);
         #endif
@@ -130,8 +137,8 @@ public sealed class SkyDome : IDisposable
                 float n = texture(texture0, uv).r;
         #endif
                 float cover = smoothstep(0.48, 0.78, n) * smoothstep(0.02, 0.2, h);
-                vec3 lit = mix(vec3(0.92, 0.94, 0.98), u_horizon * 0.55, u_params.x) + u_sunGlow * 0.25 * s8;
-                vec3 shade = mix(lit * 0.72, lit, smoothstep(0.55, 0.9, n));
+                vec3 lit = CloudLight(c, s8);
+                vec3 shade = mix(lit * (0.72 + 0.2 * u_params.x), lit, smoothstep(0.55, 0.9, n));
                 c = mix(c, shade, cover * 0.9);
             }
         #endif

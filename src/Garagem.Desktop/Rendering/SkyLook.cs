@@ -25,6 +25,26 @@ public readonly struct SkyLook
     public Vector3 AmbientSky { get; init; }
     public Vector3 AmbientGround { get; init; }
 
+    /// <summary>
+    /// Light on surfaces facing away from the sun, most on those facing straight away: the bright sky round the sun
+    /// and the sunlit ground bounce some back. Without it a car's rear by day stood at the ambient alone, which the tone
+    /// curve's toe took to a third of its colour.
+    /// </summary>
+    public Vector3 SunFill { get; init; }
+
+    /// <summary>
+    /// One colour for the whole sky where no dome is drawn (Baixa): the gradient a little above the horizon, where
+    /// most of the sky in view lies. The bare horizon (the fog's colour) is the gradient's palest point: at dusk a
+    /// bright lavender over a black road, far from the dome's sky at the other levels.
+    /// </summary>
+    public Vector3 Backdrop => Vector3.Lerp(Horizon, Zenith, BackdropBlend);
+
+    /// <summary>How far from the horizon's colour to the zenith's <see cref="Backdrop"/> lies (the dome's at about 10°).</summary>
+    public const float BackdropBlend = 0.45f;
+
+    /// <summary>The share of the sun's light that <see cref="SunFill"/> gives.</summary>
+    public const float FillShare = 0.4f;
+
     /// <param name="background">The camera's clear colour: the sky's overall colour.</param>
     /// <param name="fog">The fog colour; the horizon starts from it, and fog then takes the horizon's colour.</param>
     /// <param name="ambient">The scene's flat ambient.</param>
@@ -56,6 +76,7 @@ public readonly struct SkyLook
             Night = night,
             AmbientSky = ambientSky,
             AmbientGround = ambientGround,
+            SunFill = sunColour * (sunIntensity * FillShare) * skyTint,
         };
     }
 

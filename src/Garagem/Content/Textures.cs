@@ -110,6 +110,43 @@ internal static class Textures
         return tex;
     }
 
+    /// <summary>
+    /// Pavement: 1 m square concrete slabs in rows offset by half a slab, each a shade of its own, with grout lines,
+    /// a fine grain and a few darker stains; the texture covers 2 m, two rows of two slabs.
+    /// </summary>
+    public static Texture Slabs(string name, Rgba slab, Rgba grout, int seed)
+    {
+        const int size = 128;
+        const int cell = size / 2;
+        var tex = new Texture(size, size, mipChain: true) { Name = name, WideSurface = true };
+        var rng = new Random(seed);
+        var shades = new float[8];
+        for (int i = 0; i < shades.Length; i++)
+            shades[i] = 0.93f + (float)rng.NextDouble() * 0.12f;
+        var stains = new Lattice(rng, 8);
+        for (int y = 0; y < size; y++)
+        {
+            int row = y / cell;
+            for (int x = 0; x < size; x++)
+            {
+                // Every other row is shifted half a slab, and wraps, so the texture still tiles.
+                int sx = (x + row * cell / 2) % size;
+                int column = sx / cell;
+                bool line = y % cell < 2 || sx % cell < 2;
+                if (line)
+                {
+                    tex.SetPixel(x, y, grout.Scaled(0.95f + 0.1f * (float)rng.NextDouble()));
+                    continue;
+                }
+                float u = x / (float)size, v = y / (float)size;
+                float stain = Math.Clamp((0.28f - stains.At(u, v)) / 0.12f, 0f, 1f);
+                float k = shades[row * 2 + column] + 0.08f * ((float)rng.NextDouble() - 0.5f) - 0.1f * stain;
+                tex.SetPixel(x, y, slab.Scaled(k));
+            }
+        }
+        return tex;
+    }
+
     /// <summary>A wrapped lattice of random values, read with smooth interpolation, so textures made from it tile.</summary>
     internal sealed class Lattice
     {

@@ -45,7 +45,7 @@ public static class WorldProps
         }
     }
 
-    /// <summary>A shared material by name: asfalto, grama, terra, concreto, faixa, piso, parede, vidro, borracha, cromado, metal, tronco, folhagem, cone, luz, neon.</summary>
+    /// <summary>A shared material by name: asfalto, grama, terra, concreto, calcada, faixa, piso, parede, vidro, borracha, cromado, metal, tronco, folhagem, cone, luz, neon.</summary>
     public static Material Shared(string name)
     {
         Prepare();
@@ -68,6 +68,7 @@ public static class WorldProps
         s_materials["meiofio"] = Plain("meiofio", "#C9CAC6", 0f, 0.3f);
         s_materials["terra"] = Tex("terra", Textures.Noise("terra", Rgba.Hex("#8B6B4A"), 0.25f, 13), 0.05f);
         s_materials["concreto"] = Tex("concreto", Textures.Noise("concreto", Rgba.Hex("#A7A9AC"), 0.12f, 5), 0.25f);
+        s_materials["calcada"] = Tex("calcada", Textures.Slabs("calcada", Rgba.Hex("#B4B2AC"), Rgba.Hex("#7E7D79"), 17), 0.2f);
         s_materials["piso"] = Tex("piso", Textures.Tiles("piso", Rgba.Hex("#D9DCE0"), Rgba.Hex("#B9BDC3")), 0.85f);
         s_materials["parede"] = Plain("parede", "#E9E6E0", 0f, 0.3f);
         s_materials["faixa"] = Plain("faixa", "#F2F2EC", 0f, 0.3f);

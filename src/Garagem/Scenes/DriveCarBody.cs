@@ -144,7 +144,8 @@ internal static class DriveCarBody
             var light = beam.AddComponent<Light>();
             light.Kind = LightKind.Spot;
             light.Color = s_headBeam;
-            light.Intensity = 3.5f;
+            // Two beams on the car ahead add up: brighter, and a lit bumper burnt to white at dusk.
+            light.Intensity = 2.2f;
             light.Range = 28f;
             light.SpotAngleDegrees = 56f;
         }

@@ -73,7 +73,7 @@ public static class TownBuilder
             tile.Transform.Position = t.Centre;
             // The ground's own layers (grass, asphalt, pavement) lie flat: they take shadows but cast none worth a pass.
             foreach (var r in tile.GetComponentsInChildren<MeshRenderer>())
-                if (r.SharedMaterial?.Name is "grama" or "asfalto" or "concreto")
+                if (r.SharedMaterial?.Name is "grama" or "asfalto" or "calcada")
                     r.CastShadows = false;
             tiles.Add(tile);
         }
@@ -215,9 +215,33 @@ public static class TownBuilder
                 b = new MeshBuilder();
                 var c = Centre(tile);
                 b.Frame = Matrix4x4.CreateTranslation(-c);
+                b.UvMap = GroundUv(material, c);
                 _b[(tile, material)] = b;
             }
             return b;
+        }
+
+        /// <summary>
+        /// The ground textures tile in world metres (the builder sees tile-local points), so they run on unbroken from
+        /// tile to tile; walls of the same materials (river banks, bridge sides) take the texture upright.
+        /// </summary>
+        private static Func<Vector3, Vector3, Vector2>? GroundUv(string material, Vector3 centre)
+        {
+            float metres = material switch
+            {
+                "asfalto" => 6f,
+                "grama" => 6f,
+                "calcada" => 2f,
+                _ => 0f,
+            };
+            if (metres == 0f)
+                return null;
+            float scale = 1f / metres;
+            return (p, n) =>
+            {
+                var w = p + centre;
+                return MathF.Abs(n.Y) > 0.5f ? new Vector2(w.X * scale, w.Z * scale) : new Vector2((w.X + w.Z) * scale, w.Y * scale);
+            };
         }
 
         public TileMeshes[] Build()
@@ -271,7 +295,7 @@ public static class TownBuilder
         foreach (var (a, b, hw) in Bridges(g))
             BridgeMesh(set, a, b, hw);
         foreach (var lot in g.OpenLots)
-            Flat(set, new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W), 0.03f, "concreto", 25f);
+            Flat(set, new Vector2(lot.X, lot.Y), new Vector2(lot.Z, lot.W), 0.03f, "calcada", 25f);
         foreach (var b in g.Buildings)
             BuildingMesh(set, b);
         var own = new List<LandmarkMeshes>();
@@ -332,8 +356,8 @@ public static class TownBuilder
         Flat(set, new Vector2(-GroundHalf, r.Y), new Vector2(GroundHalf, r.W), WaterLevel, "agua", 25f);
         for (float x = -GroundHalf; x < GroundHalf; x += 25f)
         {
-            set.At(new Vector2(x + 12f, r.Y), "concreto").Quad(new Vector3(x, 0f, r.Y), new Vector3(x + 25f, 0f, r.Y), new Vector3(x + 25f, RiverBed, r.Y), new Vector3(x, RiverBed, r.Y), Vector3.UnitZ);
-            set.At(new Vector2(x + 12f, r.W), "concreto").Quad(new Vector3(x, 0f, r.W), new Vector3(x, RiverBed, r.W), new Vector3(x + 25f, RiverBed, r.W), new Vector3(x + 25f, 0f, r.W), -Vector3.UnitZ);
+            set.At(new Vector2(x + 12f, r.Y), "calcada").Quad(new Vector3(x, 0f, r.Y), new Vector3(x + 25f, 0f, r.Y), new Vector3(x + 25f, RiverBed, r.Y), new Vector3(x, RiverBed, r.Y), Vector3.UnitZ);
+            set.At(new Vector2(x + 12f, r.W), "calcada").Quad(new Vector3(x, 0f, r.W), new Vector3(x, RiverBed, r.W), new Vector3(x + 25f, RiverBed, r.W), new Vector3(x + 25f, 0f, r.W), -Vector3.UnitZ);
         }
     }
 
@@ -541,12 +565,16 @@ public static class TownBuilder
             var asphalt = set.At(mid, "asfalto");
             Strip(asphalt, a, b, ra, rb, -hw, hw, RoadY, ha, hb);
             // Pavements with their kerbs, a little shorter than the asphalt so they stop short of the crossing road.
-            var pave = set.At(mid, "concreto");
+            var pave = set.At(mid, "calcada");
             for (int s = -1; s <= 1; s += 2)
             {
                 float inner = hw * s, outer = (hw + TownPlan.Pavement) * s;
                 Strip(pave, a, b, ra, rb, MathF.Min(inner, outer), MathF.Max(inner, outer), PavementTop, ha, hb);
-                Kerb(pave, a, b, ra, rb, inner, s, ha, hb);
+                // The kerb's face and a pale edge along its top: plain, so they join the markings' draw.
+                var kerb = set.At(mid, "meiofio");
+                Kerb(kerb, a, b, ra, rb, inner, s, ha, hb);
+                float edge = inner + 0.18f * s;
+                Strip(kerb, a, b, ra, rb, MathF.Min(inner, edge), MathF.Max(inner, edge), PavementTop + 0.004f, ha, hb);
                 if (road.Kind == RoadKind.Serra)
                 {
                     // The pavement's outer edge down to the verge's grass, drawn a little below the ground there.
@@ -733,7 +761,7 @@ public static class TownBuilder
         if (j.Roads.Count < 3)
             return;
         // Pavement corners, where the kerbs of two crossing roads meet.
-        var pave = set.At(p, "concreto");
+        var pave = set.At(p, "calcada");
         for (int sx = -1; sx <= 1; sx += 2)
             for (int sz = -1; sz <= 1; sz += 2)
             {
@@ -748,7 +776,7 @@ public static class TownBuilder
         var mid = (a + b) * 0.5f;
         var d = Vector2.Normalize(b - a);
         var right = new Vector2(-d.Y, d.X);
-        var deck = set.At(mid, "concreto");
+        var deck = set.At(mid, "calcada");
         float w = hw + TownPlan.Pavement;
         // The deck's sides and underside, and two piers in the water.
         for (int s = -1; s <= 1; s += 2)

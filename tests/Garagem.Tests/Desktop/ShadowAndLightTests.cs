@@ -100,6 +100,29 @@ public sealed class ShadowAndLightTests
         Assert.Equal(3, n);
     }
 
+    // Fault guarded: a car's own headlights and tail lamp, shining away from it, took Baixa's three slots, so the
+    // street lamp over the car and the beams of the car behind never lit it.
+    [Fact]
+    public void Spots_that_point_away_from_a_draw_do_not_take_its_slots()
+    {
+        var back = Vector3.Normalize(new Vector3(0f, -0.57f, -0.82f));
+        var lights = new[]
+        {
+            LocalLight.Spot(new Vector3(-0.6f, 0.6f, 2.3f), Vector3.UnitZ, 28f, 56f, Vector3.One),
+            LocalLight.Spot(new Vector3(0.6f, 0.6f, 2.3f), Vector3.UnitZ, 28f, 56f, Vector3.One),
+            LocalLight.Spot(new Vector3(0f, 0.8f, -2.2f), back, 3f, 130f, Vector3.One),
+            LocalLight.Point(new Vector3(-3f, 4.8f, 2f), 12f, Vector3.One),
+            // The car behind, 13 m back, its beam on this one.
+            LocalLight.Spot(new Vector3(-0.6f, 0.5f, -13f), Vector3.UnitZ, 28f, 56f, Vector3.One),
+        };
+        Span<int> chosen = stackalloc int[8];
+        int n = LightPicker.Pick(lights, new Vector3(0f, 0.9f, 0f), 1.8f, 3, chosen);
+        Assert.Equal(new[] { 3, 4 }, chosen[..n].ToArray().Order());
+        // A joined tile round the car still gets its headlights: their cones start inside its bounds.
+        n = LightPicker.Pick(lights, new Vector3(0f, 0f, 10f), 60f, 8, chosen);
+        Assert.Equal(5, n);
+    }
+
     [Theory]
     [InlineData(3, new[] { 2, 0, 4 })]
     [InlineData(1, new[] { 2 })]

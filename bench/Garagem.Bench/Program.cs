@@ -374,6 +374,16 @@ static void MeasureActivity(int frames, string root)
     host.FindWithTag(Garagem.Scenes.DriveScene.PlayerTag)[0].GetComponent<Garagem.Traffic.MotoristaTrafego>()!.Enabled = false;
     for (int i = 0; i < 300; i++)
         host.Step(dt);
+    // A second run quicker than the first is over by now: a third one, standing from its start, is measured instead.
+    if (activities.Estado != Garagem.Activities.EstadoAtividade.Correndo)
+    {
+        if (!activities.Iniciar(id))
+            throw new InvalidOperationException("the standing run did not start");
+        if (!driver.RunUntil(() => activities.Estado == Garagem.Activities.EstadoAtividade.Correndo, 400, dt))
+            throw new InvalidOperationException("the standing run's countdown did not end");
+        for (int i = 0; i < 300; i++)
+            host.Step(dt);
+    }
     // No longer than the run has left before its time is up (a slow first run, held up in traffic, leaves less).
     int left = (int)((activities.Atual!.Duracao - activities.Tempo - 2f) * 60f);
     int standing = Math.Max(60, Math.Min(Math.Min(frames, 6000), left));

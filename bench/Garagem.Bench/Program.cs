@@ -363,8 +363,12 @@ static void MeasureActivity(int frames, string root)
         throw new InvalidOperationException("the second run's countdown did not end");
     for (int i = 0; i < 120; i++)
         host.Step(dt);
-    int driven = Math.Min(frames, (int)((run.Fim!.Value.Segundos - 8f) * 60f));
-    var (us, bytes) = Steps(host, driven);
+    // Measured up to the last checkpoint: the finish saves the best run and its ghost, a one-off write not counted.
+    var percurso = activities.Percurso!;
+    Func<bool> driving = () => activities.Estado == Garagem.Activities.EstadoAtividade.Correndo && percurso.Feitos < percurso.Total - 1;
+    var (us, bytes, driven) = StepsWhile(host, frames, driving);
+    if (activities.Estado != Garagem.Activities.EstadoAtividade.Correndo)
+        throw new InvalidOperationException("the run ended inside the measured frames");
     Console.WriteLine(FormattableString.Invariant(
         $"# driving-activity: '{id}' run again by the scripted driver against the first run's ghost ({activities.FantasmaAtual?.Quantidade ?? 0} samples): the HUD line ticking, the ghost played, the run recorded, {driven} frames inside the run"));
     Console.WriteLine(FormattableString.Invariant($"frames={driven} us_per_frame={us:F2} bytes_per_frame={bytes:F2}"));
@@ -393,6 +397,23 @@ static void MeasureActivity(int frames, string root)
     Console.WriteLine(FormattableString.Invariant(
         $"# driving-activity-standing: the same run, the car standing, {standing} frames (HUD line at the end '{activities.LinhaHud.Text}')"));
     Console.WriteLine(FormattableString.Invariant($"frames={standing} us_per_frame={us:F2} bytes_per_frame={bytes:F2}"));
+
+    static (double Us, double Bytes, int Frames) StepsWhile(Host host, int max, Func<bool> go)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = 0;
+        while (n < max && go())
+        {
+            host.Step(1f / 60f);
+            n++;
+        }
+        watch.Stop();
+        n = Math.Max(n, 1);
+        return (watch.Elapsed.TotalMilliseconds * 1000.0 / n, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / n, n);
+    }
 
     static (double Us, double Bytes) Steps(Host host, int n)
     {

@@ -13,18 +13,8 @@ public static class CarDamageFile
     public const string FileName = "danos_carros.txt";
     public const string Header = "# Garagem: danos dos carros";
 
-    public static Dictionary<CarId, CarDamage> Load(string path, Action<string> log, TimeProvider time)
-    {
-        var bytes = PerCarFile.Read(path, "danos", "carros sem danos", setAsideNotAFile: false, log, time);
-        var all = new Dictionary<CarId, CarDamage>();
-        if (bytes is null)
-            return all;
-        string? problem = Parse(bytes, all, log);
-        if (problem is null)
-            return all;
-        PerCarFile.SetAside(path, problem, "danos", "carros sem danos", log, time);
-        return new Dictionary<CarId, CarDamage>();
-    }
+    public static Dictionary<CarId, CarDamage> Load(string path, Action<string> log, TimeProvider time) =>
+        PerCarFile.Load<CarDamage>(path, "danos", "carros sem danos", setAsideNotAFile: false, Parse, log, time);
 
     public static void Save(string path, IReadOnlyDictionary<CarId, CarDamage> all) =>
         PerCarFile.Save(path, Serialize(all));

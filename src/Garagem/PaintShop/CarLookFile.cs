@@ -14,18 +14,8 @@ public static class CarLookFile
     public const string Header = "# Garagem: visual dos carros";
 
     /// <summary>The looks in the file (none when it is missing); <paramref name="log"/> hears about anything set aside or ignored.</summary>
-    public static Dictionary<CarId, CarLook> Load(string path, Action<string> log, TimeProvider time)
-    {
-        var bytes = PerCarFile.Read(path, "visual", "carros como comprados", setAsideNotAFile: true, log, time);
-        var looks = new Dictionary<CarId, CarLook>();
-        if (bytes is null)
-            return looks;
-        string? problem = Parse(bytes, looks, log);
-        if (problem is null)
-            return looks;
-        PerCarFile.SetAside(path, problem, "visual", "carros como comprados", log, time);
-        return new Dictionary<CarId, CarLook>();
-    }
+    public static Dictionary<CarId, CarLook> Load(string path, Action<string> log, TimeProvider time) =>
+        PerCarFile.Load<CarLook>(path, "visual", "carros como comprados", setAsideNotAFile: true, Parse, log, time);
 
     /// <summary>Writes the looks atomically (temporary file, flush, rename, folder flush).</summary>
     public static void Save(string path, IReadOnlyDictionary<CarId, CarLook> looks) =>

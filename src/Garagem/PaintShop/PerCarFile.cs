@@ -46,6 +46,24 @@ internal static class PerCarFile
         }
     }
 
+    /// <summary>
+    /// Every car's entry in the file (none when it is missing or unreadable); a file that <paramref name="parse"/>
+    /// refuses (its reason returned) is set aside and every car starts from <paramref name="fallback"/>.
+    /// </summary>
+    public static Dictionary<CarId, T> Load<T>(string path, string noun, string fallback, bool setAsideNotAFile,
+        Func<byte[], Dictionary<CarId, T>, Action<string>, string?> parse, Action<string> log, TimeProvider time)
+    {
+        var bytes = Read(path, noun, fallback, setAsideNotAFile, log, time);
+        var all = new Dictionary<CarId, T>();
+        if (bytes is null)
+            return all;
+        string? problem = parse(bytes, all, log);
+        if (problem is null)
+            return all;
+        SetAside(path, problem, noun, fallback, log, time);
+        return new Dictionary<CarId, T>();
+    }
+
     /// <summary>Moves a damaged file aside beside itself and says so.</summary>
     public static void SetAside(string path, string problem, string noun, string fallback, Action<string> log, TimeProvider time)
     {

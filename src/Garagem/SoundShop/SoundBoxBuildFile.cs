@@ -14,18 +14,8 @@ public static class SoundBoxBuildFile
     public const string FileName = "som_carros.txt";
     public const string Header = "# Garagem: som dos carros";
 
-    public static Dictionary<CarId, SoundBoxBuild> Load(string path, Action<string> log, TimeProvider time)
-    {
-        var bytes = PerCarFile.Read(path, "som", "som de fábrica", setAsideNotAFile: true, log, time);
-        var builds = new Dictionary<CarId, SoundBoxBuild>();
-        if (bytes is null)
-            return builds;
-        string? problem = Parse(bytes, builds, log);
-        if (problem is null)
-            return builds;
-        PerCarFile.SetAside(path, problem, "som", "som de fábrica", log, time);
-        return new Dictionary<CarId, SoundBoxBuild>();
-    }
+    public static Dictionary<CarId, SoundBoxBuild> Load(string path, Action<string> log, TimeProvider time) =>
+        PerCarFile.Load<SoundBoxBuild>(path, "som", "som de fábrica", setAsideNotAFile: true, Parse, log, time);
 
     /// <summary>Writes the builds atomically (temporary file, flush, rename, folder flush).</summary>
     public static void Save(string path, IReadOnlyDictionary<CarId, SoundBoxBuild> builds) =>

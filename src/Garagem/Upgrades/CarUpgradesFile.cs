@@ -22,18 +22,8 @@ public static class CarUpgradesFile
         _ => "suspensao",
     };
 
-    public static Dictionary<CarId, CarUpgrades> Load(string path, Action<string> log, TimeProvider time)
-    {
-        var bytes = PerCarFile.Read(path, "melhorias", "carros como comprados", setAsideNotAFile: false, log, time);
-        var all = new Dictionary<CarId, CarUpgrades>();
-        if (bytes is null)
-            return all;
-        string? problem = Parse(bytes, all, log);
-        if (problem is null)
-            return all;
-        PerCarFile.SetAside(path, problem, "melhorias", "carros como comprados", log, time);
-        return new Dictionary<CarId, CarUpgrades>();
-    }
+    public static Dictionary<CarId, CarUpgrades> Load(string path, Action<string> log, TimeProvider time) =>
+        PerCarFile.Load<CarUpgrades>(path, "melhorias", "carros como comprados", setAsideNotAFile: false, Parse, log, time);
 
     /// <summary>Writes the upgrades atomically (temporary file, flush, rename, folder flush).</summary>
     public static void Save(string path, IReadOnlyDictionary<CarId, CarUpgrades> all) =>

@@ -561,26 +561,8 @@ public sealed class DanosCarro : Script
         return false;
     }
 
-    // A ray against a triangle, either face (Möller–Trumbore).
-    private static bool Hits(Vector3 from, Vector3 dir, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var e1 = b - a;
-        var e2 = c - a;
-        var p = Vector3.Cross(dir, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-10f)
-            return false;
-        float inv = 1f / det;
-        var s = from - a;
-        float bu = Vector3.Dot(s, p) * inv;
-        if (bu < 0f || bu > 1f)
-            return false;
-        var q = Vector3.Cross(s, e1);
-        float bv = Vector3.Dot(dir, q) * inv;
-        if (bv < 0f || bu + bv > 1f)
-            return false;
-        return Vector3.Dot(e2, q) * inv > 0f;
-    }
+    private static bool Hits(Vector3 from, Vector3 dir, Vector3 a, Vector3 b, Vector3 c) =>
+        RayTriangle.Hit(from, dir, a, b, c, out float t) && t > 0f;
 
     private void AddCrack(Pane pane, Vector3 place, float scale)
     {

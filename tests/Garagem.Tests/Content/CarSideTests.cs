@@ -136,21 +136,10 @@ public sealed class CarSideTests
             var a = Vector3.Transform(mesh.Positions[mesh.Indices[k]], m);
             var b = Vector3.Transform(mesh.Positions[mesh.Indices[k + 1]], m);
             var c = Vector3.Transform(mesh.Positions[mesh.Indices[k + 2]], m);
-            var e1 = b - a;
-            var e2 = c - a;
-            var pv = Vector3.Cross(dir, e2);
-            float det = Vector3.Dot(e1, pv);
-            if (MathF.Abs(det) < 1e-12f)
-                continue;
-            var tv = origin - a;
-            float u = Vector3.Dot(tv, pv) / det;
-            var qv = Vector3.Cross(tv, e1);
-            float v = Vector3.Dot(dir, qv) / det;
-            float d = Vector3.Dot(e2, qv) / det;
-            if (u < 0f || v < 0f || u + v > 1f || d <= 0f)
+            if (!RayTriangle.Hit(origin, dir, a, b, c, out float d, parallel: 1e-12f) || d <= 0f)
                 continue;
             if (best is null || d < best.Value.Item1)
-                best = (d, Vector3.Cross(e1, e2));
+                best = (d, Vector3.Cross(b - a, c - a));
         }
         return best;
     }

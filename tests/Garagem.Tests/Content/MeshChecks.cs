@@ -91,25 +91,8 @@ internal static class MeshChecks
         return solids.Count;
     }
 
-    private static bool Hits(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var e1 = b - a;
-        var e2 = c - a;
-        var p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f)
-            return false;
-        float inv = 1f / det;
-        var s = o - a;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < 0f || u > 1f)
-            return false;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < 0f || u + v > 1f)
-            return false;
-        return Vector3.Dot(e2, q) * inv > 1e-6f;
-    }
+    private static bool Hits(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c) =>
+        RayTriangle.Hit(o, d, a, b, c, out float t, parallel: 1e-12f) && t > 1e-6f;
 
     /// <summary>Every renderer mesh under an object, with its place relative to that object.</summary>
     public static List<Placed> MeshesUnder(SceneObject root)

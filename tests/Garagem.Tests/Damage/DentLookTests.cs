@@ -113,26 +113,6 @@ public sealed class DentLookTests
         return best;
     }
 
-    // Möller–Trumbore, both faces.
-    private static bool Ray(Vector3 o, Vector3 d, in Tri t, out float distance)
-    {
-        distance = 0f;
-        var e1 = t.B - t.A;
-        var e2 = t.C - t.A;
-        var p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-10f)
-            return false;
-        float inv = 1f / det;
-        var s = o - t.A;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < 0f || u > 1f)
-            return false;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < 0f || u + v > 1f)
-            return false;
-        distance = Vector3.Dot(e2, q) * inv;
-        return distance > 1e-5f;
-    }
+    private static bool Ray(Vector3 o, Vector3 d, in Tri t, out float distance) =>
+        RayTriangle.Hit(o, d, t.A, t.B, t.C, out distance) && distance > 1e-5f;
 }

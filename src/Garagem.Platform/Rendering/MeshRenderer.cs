@@ -8,6 +8,7 @@ public sealed class MeshRenderer : Component
     private Material? _sharedMaterial;
     private bool _enabled = true;
     private bool _castShadows = true;
+    private int _groundLayer;
 
     public Mesh? Mesh
     {
@@ -63,6 +64,24 @@ public sealed class MeshRenderer : Component
                 return;
             CheckMainThread("MeshRenderer.Enabled");
             _enabled = value;
+        }
+    }
+
+    /// <summary>
+    /// 0 (the default) draws in the opaque scene's near-to-far order. Flat ground that other things lie on (a lot's
+    /// asphalt, grass, water) takes 1, 2…: it is drawn after the rest, lowest layer last, so whatever covers it has
+    /// already claimed those pixels and the depth test drops them unshaded. By distance alone a grass square whose
+    /// centre was nearer than the road over it was shaded first, then again as road.
+    /// </summary>
+    public int GroundLayer
+    {
+        get => _groundLayer;
+        set
+        {
+            if (_groundLayer == value)
+                return;
+            CheckMainThread("MeshRenderer.GroundLayer");
+            _groundLayer = value;
         }
     }
 

@@ -55,7 +55,7 @@ public readonly record struct QualityPreset(
     // out of the map.
     private static readonly QualityPreset[] s_levels =
     {
-        new(ShadowMode.None, 4, 160f, false, 1f, 512, 25f, false, false, false, 1, 1, 3f, false, false),
+        new(ShadowMode.None, 4, 130f, false, 1f, 512, 25f, false, false, false, 1, 1, 3f, false, false),
         new(ShadowMode.HardOnly, 6, 320f, true, 1f, 1024, 45f, false, false, true, 1, 1, 1.5f, true, true),
         new(ShadowMode.HardAndSoft, 8, float.PositiveInfinity, true, 1f, 2048, 70f, true, true, true, 4, 4, 0f, true, true, true),
     };

@@ -42,7 +42,9 @@ internal static class DriveWorld
     public static void Build(Host host, SceneObject canvas, Action enterGarage)
     {
         Prepare();
-        WorldProps.Spawn(host, "Pista de terra", s_track!);
+        // Dirt lies on the grass: drawn between the asphalt and the grass layers, after what stands on it.
+        foreach (var r in WorldProps.Spawn(host, "Pista de terra", s_track!).GetComponentsInChildren<MeshRenderer>())
+            r.GroundLayer = 1;
         Fence(host);
         for (int i = 0; i < PointPositions.Length; i++)
             TriggerPoint(host, canvas, i);

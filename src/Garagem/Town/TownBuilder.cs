@@ -72,9 +72,13 @@ public static class TownBuilder
             var tile = WorldProps.Spawn(host, "Quadra", t.Pieces, root);
             tile.Transform.Position = t.Centre;
             // The ground's own layers (grass, asphalt, pavement) lie flat: they take shadows but cast none worth a pass.
+            // Asphalt and then grass and water are drawn after what lies on them (see GroundLayer).
             foreach (var r in tile.GetComponentsInChildren<MeshRenderer>())
+            {
                 if (r.SharedMaterial?.Name is "grama" or "asfalto" or "calcada")
                     r.CastShadows = false;
+                r.GroundLayer = GroundLayerOf(r.SharedMaterial?.Name);
+            }
             tiles.Add(tile);
         }
         var far = new SceneObject(host, "MarcosAoLonge", root).AddComponent<MarcosAoLonge>();
@@ -87,6 +91,14 @@ public static class TownBuilder
         Colliders(host, root, g);
         return tiles.ToArray();
     }
+
+    /// <summary>Which ground layer a tile's piece of this material is drawn in (0: with everything else).</summary>
+    internal static int GroundLayerOf(string? material) => material switch
+    {
+        "asfalto" => 1,
+        "grama" or "agua" => 2,
+        _ => 0,
+    };
 
     private static void Colliders(Host host, SceneObject root, RoadGraph g)
     {
@@ -377,7 +389,47 @@ public static class TownBuilder
         }
     }
 
+    // Side of the grid a 25 m cell is judged on: its squares at the smallest size the cover is looked at.
+    private const int CellGrid = 8;
+
+    /// <summary>
+    /// One 25 m cell of grass: the cover is judged by quarters down to the smallest squares, and the squares left
+    /// uncovered are then joined into as few rectangles as rows allow, so a cell along a road is a handful of quads
+    /// rather than dozens (the rasteriser's cost per vertex is paid on every one).
+    /// </summary>
     private static void GrassCell(TileSet set, GroundCover cover, Vector2 lo, Vector2 hi)
+    {
+        Span<bool> grass = stackalloc bool[CellGrid * CellGrid];
+        var size = hi - lo;
+        if (size.X < GroundCover.Smallest * CellGrid - 0.01f || size.Y < GroundCover.Smallest * CellGrid - 0.01f)
+        {
+            // A cell cut short by the river: its quarters do not fall on the grid, so they are drawn as they are.
+            GrassQuarters(set, cover, lo, hi);
+            return;
+        }
+        MarkGrass(cover, lo, hi, lo, grass);
+        float cell = GroundCover.Smallest;
+        for (int row = 0; row < CellGrid; row++)
+        {
+            for (int col = 0; col < CellGrid; col++)
+            {
+                if (!grass[row * CellGrid + col])
+                    continue;
+                int w = 1;
+                while (col + w < CellGrid && grass[row * CellGrid + col + w])
+                    w++;
+                int h = 1;
+                while (row + h < CellGrid && RowFree(grass, row + h, col, w))
+                    h++;
+                for (int r = row; r < row + h; r++)
+                    grass.Slice(r * CellGrid + col, w).Clear();
+                var a = lo + new Vector2(col * cell, row * cell);
+                GrassQuad(set, a, a + new Vector2(w * cell, h * cell));
+            }
+        }
+    }
+
+    private static void GrassQuarters(TileSet set, GroundCover cover, Vector2 lo, Vector2 hi)
     {
         switch (cover.Classify(lo, hi))
         {
@@ -385,16 +437,50 @@ public static class TownBuilder
                 return;
             case Coverage.Partial when hi.X - lo.X > GroundCover.Smallest:
                 var mid = (lo + hi) * 0.5f;
-                GrassCell(set, cover, lo, mid);
-                GrassCell(set, cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y));
-                GrassCell(set, cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y));
-                GrassCell(set, cover, mid, hi);
+                GrassQuarters(set, cover, lo, mid);
+                GrassQuarters(set, cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y));
+                GrassQuarters(set, cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y));
+                GrassQuarters(set, cover, mid, hi);
                 return;
             default:
-                set.At((lo + hi) * 0.5f, "grama").Quad(new Vector3(lo.X, 0f, lo.Y), new Vector3(lo.X, 0f, hi.Y), new Vector3(hi.X, 0f, hi.Y), new Vector3(hi.X, 0f, lo.Y), Vector3.UnitY);
+                GrassQuad(set, lo, hi);
                 return;
         }
     }
+
+    private static bool RowFree(ReadOnlySpan<bool> grass, int row, int col, int w)
+    {
+        for (int c = col; c < col + w; c++)
+            if (!grass[row * CellGrid + c])
+                return false;
+        return true;
+    }
+
+    // Marks the smallest squares of [lo, hi] that get grass: free ones whole, partly covered ones split in four
+    // until they are the smallest size, which are then drawn.
+    private static void MarkGrass(GroundCover cover, Vector2 lo, Vector2 hi, Vector2 origin, Span<bool> grass)
+    {
+        var kind = cover.Classify(lo, hi);
+        if (kind == Coverage.Covered)
+            return;
+        if (kind == Coverage.Partial && hi.X - lo.X > GroundCover.Smallest + 0.01f)
+        {
+            var mid = (lo + hi) * 0.5f;
+            MarkGrass(cover, lo, mid, origin, grass);
+            MarkGrass(cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y), origin, grass);
+            MarkGrass(cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y), origin, grass);
+            MarkGrass(cover, mid, hi, origin, grass);
+            return;
+        }
+        int c0 = (int)MathF.Round((lo.X - origin.X) / GroundCover.Smallest), c1 = (int)MathF.Round((hi.X - origin.X) / GroundCover.Smallest);
+        int r0 = (int)MathF.Round((lo.Y - origin.Y) / GroundCover.Smallest), r1 = (int)MathF.Round((hi.Y - origin.Y) / GroundCover.Smallest);
+        for (int r = r0; r < r1; r++)
+            for (int c = c0; c < c1; c++)
+                grass[r * CellGrid + c] = true;
+    }
+
+    private static void GrassQuad(TileSet set, Vector2 lo, Vector2 hi) =>
+        set.At((lo + hi) * 0.5f, "grama").Quad(new Vector3(lo.X, 0f, lo.Y), new Vector3(lo.X, 0f, hi.Y), new Vector3(hi.X, 0f, hi.Y), new Vector3(hi.X, 0f, lo.Y), Vector3.UnitY);
 
     private enum Coverage { Free, Partial, Covered }
 

@@ -137,14 +137,21 @@ public sealed class ShadowAndLightTests
     }
 
     [Fact]
-    public void Opaque_draws_go_nearest_first_and_see_through_ones_farthest_first()
+    public void Opaque_draws_go_nearest_first_then_the_ground_layers_lowest_last_and_see_through_ones_farthest_first()
     {
-        float[] distances = { 9f, 1f, 25f, 4f, 16f };
-        var opaque = distances.Select(d => new DrawItem { DistanceSquared = d }).ToArray();
-        var clear = distances.Select(d => new DrawItem { DistanceSquared = d }).ToArray();
+        using var t = new Garagem.Tests.Content.TestHost();
+        DrawItem Item(float d, int layer = 0)
+        {
+            var r = new Garagem.Platform.SceneObject(t.Host, "d" + d).AddComponent<MeshRenderer>();
+            r.GroundLayer = layer;
+            return new DrawItem { Renderer = r, DistanceSquared = d };
+        }
+        // Grass (2) under the car, a lot's asphalt (1) and the road standing on them: the ground goes last whatever its distance.
+        var opaque = new[] { Item(9f), Item(0.5f, 2), Item(1f), Item(25f), Item(2f, 1), Item(4f), Item(16f), Item(30f, 1), Item(0.1f, 2) };
+        var clear = new[] { 9f, 1f, 25f, 4f, 16f }.Select(d => Item(d)).ToArray();
         DrawOrder.SortOpaque(opaque);
         DrawOrder.SortTransparent(clear);
-        Assert.Equal(new[] { 1f, 4f, 9f, 16f, 25f }, opaque.Select(i => i.DistanceSquared));
+        Assert.Equal(new[] { 1f, 4f, 9f, 16f, 25f, 2f, 30f, 0.1f, 0.5f }, opaque.Select(i => i.DistanceSquared));
         Assert.Equal(new[] { 25f, 16f, 9f, 4f, 1f }, clear.Select(i => i.DistanceSquared));
     }
 

@@ -166,4 +166,25 @@ public sealed class TownGroundTests
         }
         Assert.True(meshes > 10, $"only {meshes} {material} meshes");
     }
+
+    [Fact]
+    public void In_every_tile_the_grass_is_drawn_after_the_asphalt_and_both_after_what_stands_on_them()
+    {
+        // Guards the ground shaded twice: by distance alone a tile's grass could be drawn before the road over it.
+        using var t = new TestHost();
+        int grass = 0;
+        foreach (var tile in TownBuilder.Spawn(t.Host, out _))
+        {
+            var renderers = tile.GetComponentsInChildren<MeshRenderer>();
+            int Layer(string material) => renderers.Where(r => r.SharedMaterial?.Name == material).Select(r => r.GroundLayer).DefaultIfEmpty(-1).Max();
+            int standing = renderers.Where(r => r.SharedMaterial?.Name is not ("grama" or "asfalto" or "agua")).Select(r => r.GroundLayer).DefaultIfEmpty(0).Max();
+            if (Layer("asfalto") >= 0)
+                Assert.True(Layer("asfalto") > standing, "a lot's asphalt is drawn with the things on it");
+            if (Layer("grama") < 0)
+                continue;
+            grass++;
+            Assert.True(Layer("grama") > Math.Max(standing, Layer("asfalto")), "grass is drawn before what lies on it");
+        }
+        Assert.True(grass > 100, $"only {grass} tiles with grass");
+    }
 }

@@ -307,7 +307,11 @@ public static class LitShaderSource
             colour = mix(colour, u_fog.rgb, fog);
             // Emission is what a lamp shows, not light on it: added after the curve, so a lit tail lamp stays the
             // solid red it is set to instead of the curve's darker square of it. Fog still hides it far off.
+        #if TONE_MAP
             finalColor = vec4(ToneMap(colour, u_exposure) + u_emission * (1.0 - fog), albedo.a);
+        #else
+            finalColor = vec4(colour + u_emission * (1.0 - fog), albedo.a);
+        #endif
         }
         """;
 }

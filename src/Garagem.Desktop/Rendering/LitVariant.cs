@@ -11,7 +11,9 @@ namespace Garagem.Desktop.Rendering;
 /// <param name="PerPixelView">View direction and fog per pixel; otherwise per vertex.</param>
 /// <param name="AlphaTest">Drops nearly clear pixels (only the see-through pass needs it; opaque draws keep early depth tests).</param>
 /// <param name="VertexLook">Reads a colour and a smoothness and metallic per vertex (joined pieces); meshes without them skip the cost.</param>
-public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTaps, bool Specular, bool PerPixelView, bool AlphaTest, bool VertexLook = false)
+/// <param name="Plain">Leaves out the filmic curve (the render benchmark's plain look, to measure what the look costs).</param>
+public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTaps, bool Specular, bool PerPixelView, bool AlphaTest, bool VertexLook = false,
+    bool Plain = false)
 {
     /// <summary>Most point and spot lights one draw can get.</summary>
     public const int MaxLocalLights = 8;
@@ -24,7 +26,8 @@ public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTa
         | (Specular ? 1 << 7 : 0)
         | (PerPixelView ? 1 << 8 : 0)
         | (AlphaTest ? 1 << 9 : 0)
-        | (VertexLook ? 1 << 10 : 0);
+        | (VertexLook ? 1 << 10 : 0)
+        | (Plain ? 1 << 11 : 0);
 
     /// <summary>
     /// Whether the sun's angle is worked out per vertex: where there are no highlights and the view is per vertex
@@ -43,6 +46,7 @@ public readonly record struct LitVariant(int LocalLights, bool Sun, int ShadowTa
             + "#define PER_PIXEL_VIEW " + (PerPixelView ? 1 : 0) + "\n"
             + "#define ALPHA_TEST " + (AlphaTest ? 1 : 0) + "\n"
             + "#define VERTEX_LOOK " + (VertexLook ? 1 : 0) + "\n"
-            + "#define SUN_PER_VERTEX " + (SunPerVertex ? 1 : 0) + "\n";
+            + "#define SUN_PER_VERTEX " + (SunPerVertex ? 1 : 0) + "\n"
+            + "#define TONE_MAP " + (Plain ? 0 : 1) + "\n";
     }
 }

@@ -30,7 +30,10 @@ public static class RenderBench
     {
         int code = RunLevels(host, scene, print, framesPerBlock, blocks);
         if (code == 0 && host.Render.Sky)
+        {
             RunSkyShare(host, scene, print, framesPerBlock, blocks);
+            RunLookShare(host, scene, print, framesPerBlock, blocks);
+        }
         if (code == 0 && showLook is not null && looks.Count > 1 && showLook(host, looks[0]))
             RunLooks(host, scene, print, looks, showLook, framesPerBlock, blocks);
         return code;
@@ -84,7 +87,22 @@ public static class RenderBench
 
     // The sky's share of each level's frame on this scene: blocks with the sky (dome, its colours in the light, the
     // ambient and the reflections) and without it (a plain clear, the flat ambient) in turn, shadows as the level has them.
-    private static void RunSkyShare(Host host, SceneRenderer scene, Action<string> print, int framesPerBlock, int blocks)
+    private static void RunSkyShare(Host host, SceneRenderer scene, Action<string> print, int framesPerBlock, int blocks) =>
+        RunShare(host, scene, print, "sky", "off", on => host.Render.Sky = on, framesPerBlock, blocks);
+
+    // The whole look's share: the sky as above, and the filmic curve, the textures and the lamp glows, against the
+    // same scene without any of them. The car bodies' shape has no switch; it is the same in both.
+    private static void RunLookShare(Host host, SceneRenderer scene, Action<string> print, int framesPerBlock, int blocks) =>
+        RunShare(host, scene, print, "look-share", "plain", on =>
+        {
+            host.Render.Sky = on;
+            scene.PlainLook = !on;
+        }, framesPerBlock, blocks);
+
+    // One feature's share of each level's frame: blocks with it and without it in turn (the first round only warms
+    // both), so drift falls on both alike; the feature is left on.
+    private static void RunShare(Host host, SceneRenderer scene, Action<string> print, string name, string offName, Action<bool> set,
+        int framesPerBlock, int blocks)
     {
         var on = new List<double>();
         var off = new List<double>();
@@ -98,14 +116,13 @@ public static class RenderBench
                 double onCpu = 0, offCpu = 0;
                 for (int b = 0; b < blocks + 1; b++)
                 {
-                    host.Render.Sky = true;
+                    set(true);
                     for (int i = 0; i < WarmFrames; i++)
                         GameFrame(host, scene);
-                    // The first round only warms both.
                     double c = Block(framesPerBlock, b == 0 ? new List<double>() : on, () => GameFrame(host, scene));
                     if (b > 0)
                         onCpu += c;
-                    host.Render.Sky = false;
+                    set(false);
                     for (int i = 0; i < WarmFrames; i++)
                         GameFrame(host, scene);
                     c = Block(framesPerBlock, b == 0 ? new List<double>() : off, () => GameFrame(host, scene));
@@ -116,13 +133,13 @@ public static class RenderBench
                 var a = Stats(on);
                 var z = Stats(off);
                 print(string.Create(CultureInfo.InvariantCulture,
-                    $"render-bench level={level} sky frames={n} | on mean={a.Mean:F2} ms cpu={onCpu / n:F2} ms | off mean={z.Mean:F2} ms cpu={offCpu / n:F2} ms | " +
+                    $"render-bench level={level} {name} frames={n} | on mean={a.Mean:F2} ms cpu={onCpu / n:F2} ms | {offName} mean={z.Mean:F2} ms cpu={offCpu / n:F2} ms | " +
                     $"ratio wall={a.Mean / z.Mean:F2} cpu={onCpu / offCpu:F2}"));
             }
         }
         finally
         {
-            host.Render.Sky = true;
+            set(true);
         }
     }
 

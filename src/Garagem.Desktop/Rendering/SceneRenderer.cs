@@ -93,6 +93,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Meshes drawn into the shadow map in the last frame.</summary>
     public int CastersLastFrame { get; private set; }
 
+    /// <summary>
+    /// The render benchmark's plain look: no filmic curve, textures, or lamp glows (with the sky switched off too,
+    /// the flat ambient and a plain clear), so the look's own share of a frame can be timed against the same scene.
+    /// </summary>
+    public bool PlainLook { get; set; }
+
     /// <summary>The mesh cache, for tools that draw the same meshes another way (the render benchmark).</summary>
     public MeshCache Meshes => _meshes;
 
@@ -391,7 +397,7 @@ public sealed class SceneRenderer : IDisposable
         }
         _mirrorFloor = preset.FloorReflection ? host.Render.MirrorFloor : null;
         _glows.Clear();
-        if (preset.LampGlow)
+        if (preset.LampGlow && !PlainLook)
             CollectGlows(eye);
         var drawn = camera.Transform.DrawnRotation;
         return new PreparedScene(view, projection, taps, frame, sky, look, eye, (float)host.Clock.GameSeconds,
@@ -703,7 +709,7 @@ public sealed class SceneRenderer : IDisposable
         bool vertexLook = source.Colors is not null || source.Surfaces is not null;
         var material = r.SharedMaterial ?? s_defaultMaterial;
         bool specular = preset.Specular && (preset.PerPixelView || source.Surfaces is not null || !IsMatte(material));
-        var shader = GetShader(new LitVariant(count, sun, taps, specular, preset.PerPixelView, alphaTest, vertexLook));
+        var shader = GetShader(new LitVariant(count, sun, taps, specular, preset.PerPixelView, alphaTest, vertexLook, PlainLook));
         if (shader is null)
             return;
         // The reflection's mirrored frame uploads under its own number, so the scene's own comes back after it.
@@ -713,7 +719,7 @@ public sealed class SceneRenderer : IDisposable
         shader.UploadLights();
         SetMirrored(item.Mirrored);
         shader.SetFogReach(material.FogReach, frame);
-        var texture = _textures.GetOrWhite(material.MainTexture);
+        var texture = _textures.GetOrWhite(PlainLook ? null : material.MainTexture);
         unsafe
         {
             shader.Material.Maps[0].Texture = texture;

@@ -166,11 +166,12 @@ public sealed class ShadowAndLightTests
                     foreach (bool perPixel in new[] { false, true })
                         foreach (bool alpha in new[] { false, true })
                             foreach (bool vertexLook in new[] { false, true })
-                                for (int lights = 0; lights <= LitVariant.MaxLocalLights; lights++)
-                                {
-                                    keys.Add(new LitVariant(lights, sun, taps, specular, perPixel, alpha, vertexLook).Key);
-                                    count++;
-                                }
+                                foreach (bool plain in new[] { false, true })
+                                    for (int lights = 0; lights <= LitVariant.MaxLocalLights; lights++)
+                                    {
+                                        keys.Add(new LitVariant(lights, sun, taps, specular, perPixel, alpha, vertexLook, plain).Key);
+                                        count++;
+                                    }
         Assert.Equal(count, keys.Count);
     }
 

@@ -63,11 +63,13 @@ public sealed class LampGlows
     public const float LitEmission = 0.35f;
 
     /// <summary>
-    /// Adds the glow of a lit lens (a mesh with a bright emission): one sprite at its centre, or one near each end of
-    /// a wide strip (a pair of tail lamps lit as one), sized to the lens. A lens looks out along its object's +Z, and
-    /// glows only towards an eye in front of it.
+    /// Adds the glow of a lit lens (a mesh with a bright emission): one sprite at its centre, or one on each of a pair
+    /// of lenses lit as one (the two tail lamps), sized to the lens. <paramref name="pairSpread"/> is how far each of
+    /// the pair's centres lies to the side of the mesh's middle (see <see cref="PairSpread"/>); 0 for one lens, where a
+    /// wide strip still gets a sprite near each end. A lens looks out along its object's +Z, and glows only towards an
+    /// eye in front of it.
     /// </summary>
-    public void AddLens(Vector3 boundsMin, Vector3 boundsMax, in Matrix4x4 world, Vector3 emission, Vector3 eye)
+    public void AddLens(Vector3 boundsMin, Vector3 boundsMax, in Matrix4x4 world, Vector3 emission, Vector3 eye, float pairSpread = 0f)
     {
         float peak = MathF.Max(emission.X, MathF.Max(emission.Y, emission.Z));
         if (peak < LitEmission)
@@ -85,9 +87,9 @@ public sealed class LampGlows
         float size = Math.Clamp(across * 4f, 0.4f, 1.2f);
         var colour = emission * (0.6f / peak) + new Vector3(0.3f);
         float a = Math.Clamp((0.35f + 0.35f * peak) * strength, 0f, 0.85f);
-        if (extent.X > 2.5f * across)
+        float x = pairSpread > 0f ? pairSpread : extent.X > 2.5f * across ? extent.X * 0.5f - across * 0.5f : 0f;
+        if (x > 0f)
         {
-            float x = extent.X * 0.5f - across * 0.5f;
             AddSprite(Vector3.Transform(centre - new Vector3(x, 0f, 0f), world), size, colour, a, eye);
             AddSprite(Vector3.Transform(centre + new Vector3(x, 0f, 0f), world), size, colour, a, eye);
         }
@@ -95,6 +97,28 @@ public sealed class LampGlows
         {
             AddSprite(middle, size, colour, a, eye);
         }
+    }
+
+    /// <summary>
+    /// For a lens mesh that is two lenses with a gap between them (a pair of tail lamps), how far each one's centre
+    /// lies to the side of the mesh's middle (halfway between its inner and outer edge); 0 for a single lens. The
+    /// bounds alone put a tall, narrow pair's sprites inboard of the lenses, on the bodywork, and a wide, low pair's
+    /// outboard.
+    /// </summary>
+    public static float PairSpread(ReadOnlySpan<Vector3> positions, Vector3 boundsMin, Vector3 boundsMax)
+    {
+        if (positions.Length == 0)
+            return 0f;
+        float mid = (boundsMin.X + boundsMax.X) * 0.5f;
+        float inner = float.MaxValue, outer = 0f;
+        foreach (var p in positions)
+        {
+            float d = MathF.Abs(p.X - mid);
+            inner = MathF.Min(inner, d);
+            outer = MathF.Max(outer, d);
+        }
+        // A gap of at least a fifth of the width in the middle: two lenses.
+        return outer > 0f && inner > 0.2f * outer ? (inner + outer) * 0.5f : 0f;
     }
 
     private void AddSprite(Vector3 position, float size, Vector3 colour, float alpha, Vector3 eye)

@@ -44,6 +44,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly float[] _localPriority = new float[MaxFrameLights];
     private readonly int[] _chosen = new int[LitVariant.MaxLocalLights];
     private readonly Dictionary<int, LitShader?> _shaders = new();
+    // Each lens mesh's pair spread, worked out the first time it glows; weak, so traffic cars' lenses go with their cars.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, System.Runtime.CompilerServices.StrongBox<float>> _pairSpread = new();
     private int _localCount;
     private Light? _sun;
     private float _sunIntensity;
@@ -586,7 +588,11 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             var e = material.Emission;
             if (MathF.Max(e.R, MathF.Max(e.G, e.B)) >= LampGlows.LitEmission)
-                _glows.AddLens(mesh.BoundsMin, mesh.BoundsMax, span[i].World, ColorConvert.ToVector3(e), eye);
+            {
+                if (!_pairSpread.TryGetValue(mesh, out var spread))
+                    _pairSpread.Add(mesh, spread = new(LampGlows.PairSpread(mesh.Positions, mesh.BoundsMin, mesh.BoundsMax)));
+                _glows.AddLens(mesh.BoundsMin, mesh.BoundsMax, span[i].World, ColorConvert.ToVector3(e), eye, spread.Value);
+            }
         }
     }
 

@@ -102,6 +102,33 @@ public sealed class SkyAndGlowTests
         Assert.Equal(0, glows.Count);
     }
 
+    // Fault guarded: a pair of tall, narrow tail lamps lit as one lens got its glows half a lens height inboard of
+    // the lenses, on the bodywork; a wide, low pair got them outboard of each lens's middle.
+    [Theory]
+    [InlineData(0.60f, 0.70f, 0.65f)]   // tall strips at the corners
+    [InlineData(0.35f, 0.62f, 0.485f)]  // wide, low boxes
+    [InlineData(0.00f, 0.70f, 0f)]      // one strip across the whole back: no gap, no pair
+    public void A_pair_of_lenses_glows_at_each_lens_middle(float inner, float outer, float expected)
+    {
+        var positions = new List<Vector3>();
+        foreach (float side in new[] { -1f, 1f })
+            foreach (float x in new[] { inner, outer })
+                foreach (float y in new[] { -0.15f, 0.15f })
+                    positions.Add(new Vector3(side * x, y, 0.01f));
+        var min = new Vector3(-outer, -0.15f, 0.01f);
+        var max = new Vector3(outer, 0.15f, 0.01f);
+        float spread = LampGlows.PairSpread(positions.ToArray(), min, max);
+        Assert.Equal(expected, spread, 3);
+        if (expected == 0f)
+            return;
+        var glows = new LampGlows();
+        glows.AddLens(min, max, Matrix4x4.Identity, new Vector3(1.6f, 0.1f, 0.1f), new Vector3(0f, 0f, 50f), spread);
+        Assert.Equal(2, glows.Count);
+        // Pulled 0.2 m towards the far eye: across it stays on the lens's middle.
+        Assert.InRange(glows[0].Position.X, -expected - 0.01f, -expected + 0.01f);
+        Assert.InRange(glows[1].Position.X, expected - 0.01f, expected + 0.01f);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0.001f)]
     [InlineData(0.5f, 0.47f, 0.53f)]    // mid grey stays where it was at exposure 1

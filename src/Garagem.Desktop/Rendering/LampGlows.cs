@@ -18,6 +18,7 @@ public sealed class LampGlows
     private readonly Vector3[] _position = new Vector3[MaxGlows];
     private readonly float[] _size = new float[MaxGlows];
     private readonly Vector4[] _tint = new Vector4[MaxGlows];
+    private readonly float[] _distance = new float[MaxGlows];
     private int _count;
 
     public LampGlows()
@@ -123,24 +124,22 @@ public sealed class LampGlows
 
     private void AddSprite(Vector3 position, float size, Vector3 colour, float alpha, Vector3 eye)
     {
-        if (_count >= MaxGlows)
-            return;
         var toEye = eye - position;
         float d = toEye.Length();
         if (d < 0.5f)
             return;
+        int at = Slot(d);
+        if (at < 0)
+            return;
         // Pulled towards the eye so the lens's own surface does not clip the sprite's middle.
-        _position[_count] = position + toEye / d * 0.2f;
-        _size[_count] = size;
-        _tint[_count] = new Vector4(Math.Clamp(colour.X, 0f, 1f), Math.Clamp(colour.Y, 0f, 1f), Math.Clamp(colour.Z, 0f, 1f), alpha);
-        _count++;
+        _position[at] = position + toEye / d * 0.2f;
+        _size[at] = size;
+        _tint[at] = new Vector4(Math.Clamp(colour.X, 0f, 1f), Math.Clamp(colour.Y, 0f, 1f), Math.Clamp(colour.Z, 0f, 1f), alpha);
     }
 
     /// <summary>Adds the glow of a lamp if it shows from the eye.</summary>
     public void Add(in LocalLight light, Vector3 eye)
     {
-        if (_count >= MaxGlows)
-            return;
         float strength = Strength(light, eye);
         if (strength <= 0.02f)
             return;
@@ -148,13 +147,35 @@ public sealed class LampGlows
         float peak = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
         if (peak <= 1e-3f)
             return;
+        int at = Slot(Vector3.Distance(eye, light.Position));
+        if (at < 0)
+            return;
         // Hue from the light, brightness from how squarely it faces the eye (additive, so alpha is the strength).
         var hue = c / peak;
         float a = Math.Clamp(strength * MathF.Min(0.6f + 0.3f * peak, 1f), 0f, 1f);
-        _position[_count] = light.Position + Vector3.Normalize(eye - light.Position) * 0.15f;
-        _size[_count] = SizeOf(light);
-        _tint[_count] = new Vector4(0.3f + 0.7f * hue.X, 0.3f + 0.7f * hue.Y, 0.3f + 0.7f * hue.Z, a);
-        _count++;
+        _position[at] = light.Position + Vector3.Normalize(eye - light.Position) * 0.15f;
+        _size[at] = SizeOf(light);
+        _tint[at] = new Vector4(0.3f + 0.7f * hue.X, 0.3f + 0.7f * hue.Y, 0.3f + 0.7f * hue.Z, a);
+    }
+
+    // Where a sprite this far from the eye goes: a free place, or when all are taken the farthest one's if it is
+    // farther (-1 otherwise). First come first kept, a town's street lamps down the avenue took every place at dusk
+    // and the player's own lit tail lamps, nearest of all, got none.
+    private int Slot(float distance)
+    {
+        if (_count < MaxGlows)
+        {
+            _distance[_count] = distance;
+            return _count++;
+        }
+        int farthest = 0;
+        for (int i = 1; i < _count; i++)
+            if (_distance[i] > _distance[farthest])
+                farthest = i;
+        if (_distance[farthest] <= distance)
+            return -1;
+        _distance[farthest] = distance;
+        return farthest;
     }
 
     /// <summary>Sprite <paramref name="i"/>: where, how wide in metres, and its colour with alpha as strength (additive).</summary>

@@ -54,6 +54,7 @@ public sealed class SceneRenderer : IDisposable
     private SkyDome? _sky;
     private readonly LampGlows _glows = new();
     private readonly LocalLight[] _glowLights = new LocalLight[LampGlows.MaxGlows];
+    private readonly float[] _glowLightDistance = new float[LampGlows.MaxGlows];
     private int _glowLightCount;
     private bool _skyFailed;
     private bool _shadowFailed;
@@ -851,10 +852,31 @@ public sealed class SceneRenderer : IDisposable
                 ? LocalLight.Spot(position, Vector3.Normalize(t.DrawnForward), range, light.SpotAngleDegrees, colour)
                 : LocalLight.Point(position, range, colour);
             priority = MathF.Max(0f, Vector3.Distance(position, eye) - range);
-            if (light.Glow && _glowLightCount < _glowLights.Length)
-                _glowLights[_glowLightCount++] = local;
+            if (light.Glow)
+                KeepGlowLight(local, Vector3.DistanceSquared(position, eye));
         }
         AddLocal(local, priority);
+    }
+
+    // The nearest glowing lamps in view, not the first found: the town's lamp posts come before the cars in the scene.
+    private void KeepGlowLight(in LocalLight light, float distanceSquared)
+    {
+        int at = _glowLightCount;
+        if (at == _glowLights.Length)
+        {
+            at = 0;
+            for (int i = 1; i < _glowLightCount; i++)
+                if (_glowLightDistance[i] > _glowLightDistance[at])
+                    at = i;
+            if (_glowLightDistance[at] <= distanceSquared)
+                return;
+        }
+        else
+        {
+            _glowLightCount++;
+        }
+        _glowLights[at] = light;
+        _glowLightDistance[at] = distanceSquared;
     }
 
     // A directional light as a point lamp far up its beam, with a reach that makes its fall-off negligible.

@@ -102,6 +102,27 @@ public sealed class SkyAndGlowTests
         Assert.Equal(0, glows.Count);
     }
 
+    // Fault guarded: at dusk the street lamps down the avenue, found first, took every glow and the player's own lit
+    // tail lamps, nearest of all, got none.
+    [Fact]
+    public void When_the_glows_are_full_the_nearest_lamps_keep_theirs()
+    {
+        var glows = new LampGlows();
+        var eye = new Vector3(0f, 1.5f, -6f);
+        for (int i = 0; i < LampGlows.MaxGlows + 6; i++)
+            glows.Add(LocalLight.Point(new Vector3(0f, 6f, 20f + 10f * i), 12f, new Vector3(1f, 0.8f, 0.5f)), eye);
+        Assert.Equal(LampGlows.MaxGlows, glows.Count);
+        // The car's tail lamps, 6 m from the eye, facing it.
+        glows.AddLens(new Vector3(-0.7f, -0.05f, -0.02f), new Vector3(0.7f, 0.05f, 0.02f), Matrix4x4.CreateRotationY(MathF.PI),
+            new Vector3(1.6f, 0.1f, 0.1f), eye);
+        Assert.Equal(LampGlows.MaxGlows, glows.Count);
+        var kept = Enumerable.Range(0, glows.Count).Select(i => glows[i].Position).ToList();
+        Assert.Equal(2, kept.Count(p => p.Z < 1f));
+        // The farthest street lamps gave way, the nearest stayed.
+        Assert.Contains(kept, p => p.Z > 19f && p.Z < 21f);
+        Assert.DoesNotContain(kept, p => p.Z > 20f + 10f * (LampGlows.MaxGlows - 2));
+    }
+
     // Fault guarded: a pair of tall, narrow tail lamps lit as one lens got its glows half a lens height inboard of
     // the lenses, on the bodywork; a wide, low pair got them outboard of each lens's middle.
     [Theory]

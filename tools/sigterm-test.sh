@@ -103,7 +103,12 @@ run_state() { # name presses ready-pattern args...
   if ((presses > 0)); then
     local win
     win=$(window_of "$game_pid") || fail "$name: no window"
+    # The first frames of a scene can be slow (shaders compiling): presses queued behind them were still waiting
+    # when the signal came, so the run lost them and failed although the exit saved what the game held. A moment
+    # before and after the presses lets the frames take them in; what is checked is the save on the signal.
+    sleep 0.5
     for ((p = 0; p < presses; p++)); do press "$win" e; done
+    sleep 0.5
   fi
   local start end rc=0
   start=$(date +%s.%N)

@@ -53,9 +53,8 @@ public sealed class SceneRenderer : IDisposable
     private SceneTarget? _target;
     private SkyDome? _sky;
     private readonly LampGlows _glows = new();
-    private readonly LocalLight[] _glowLights = new LocalLight[LampGlows.MaxGlows];
-    private readonly float[] _glowLightDistance = new float[LampGlows.MaxGlows];
-    private int _glowLightCount;
+    // Every glowing lamp in view; the glows keep the nearest of them.
+    private readonly List<LocalLight> _glowLights = new();
     private bool _skyFailed;
     private bool _shadowFailed;
     private bool _targetFailed;
@@ -572,8 +571,8 @@ public sealed class SceneRenderer : IDisposable
     // sees them (one light may serve a pair of lenses).
     private void CollectGlows(Vector3 eye)
     {
-        for (int i = 0; i < _glowLightCount; i++)
-            _glows.Add(_glowLights[i], eye);
+        foreach (var light in CollectionsMarshal.AsSpan(_glowLights))
+            _glows.Add(light, eye);
         CollectLensGlows(_opaque, eye);
         CollectLensGlows(_transparent, eye);
     }
@@ -760,7 +759,7 @@ public sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _casters.Clear();
         _localCount = 0;
-        _glowLightCount = 0;
+        _glowLights.Clear();
         _sun = null;
         _sunIntensity = 0f;
         var objects = host.Objects;
@@ -853,30 +852,9 @@ public sealed class SceneRenderer : IDisposable
                 : LocalLight.Point(position, range, colour);
             priority = MathF.Max(0f, Vector3.Distance(position, eye) - range);
             if (light.Glow)
-                KeepGlowLight(local, Vector3.DistanceSquared(position, eye));
+                _glowLights.Add(local);
         }
         AddLocal(local, priority);
-    }
-
-    // The nearest glowing lamps in view, not the first found: the town's lamp posts come before the cars in the scene.
-    private void KeepGlowLight(in LocalLight light, float distanceSquared)
-    {
-        int at = _glowLightCount;
-        if (at == _glowLights.Length)
-        {
-            at = 0;
-            for (int i = 1; i < _glowLightCount; i++)
-                if (_glowLightDistance[i] > _glowLightDistance[at])
-                    at = i;
-            if (_glowLightDistance[at] <= distanceSquared)
-                return;
-        }
-        else
-        {
-            _glowLightCount++;
-        }
-        _glowLights[at] = light;
-        _glowLightDistance[at] = distanceSquared;
     }
 
     // A directional light as a point lamp far up its beam, with a reach that makes its fall-off negligible.

@@ -232,9 +232,11 @@ public sealed class RoadGraph
     }
 
     /// <summary>The distance along a lane of the point on it nearest a ground point, and how far off that point it lies.</summary>
-    public static (float Distance, float Offset) Project(Lane lane, Vector2 at)
+    public static (float Distance, float Offset) Project(Lane lane, Vector2 at) => Project(lane.Points, at);
+
+    /// <summary>The distance along a polyline of the point on it nearest a ground point, and how far off that point it lies.</summary>
+    public static (float Distance, float Offset) Project(ReadOnlySpan<Vector2> pts, Vector2 at)
     {
-        var pts = lane.Points;
         float best = float.MaxValue, bestAlong = 0f, run = 0f;
         for (int i = 1; i < pts.Length; i++)
         {

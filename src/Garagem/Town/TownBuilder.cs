@@ -399,15 +399,21 @@ public static class TownBuilder
     /// </summary>
     private static void GrassCell(TileSet set, GroundCover cover, Vector2 lo, Vector2 hi)
     {
-        Span<bool> grass = stackalloc bool[CellGrid * CellGrid];
         var size = hi - lo;
         if (size.X < GroundCover.Smallest * CellGrid - 0.01f || size.Y < GroundCover.Smallest * CellGrid - 0.01f)
         {
             // A cell cut short by the river: its quarters do not fall on the grid, so they are drawn as they are.
-            GrassQuarters(set, cover, lo, hi);
+            GrassSquares(cover, lo, hi, (a, b) => GrassQuad(set, a, b));
             return;
         }
-        MarkGrass(cover, lo, hi, lo, grass);
+        var grass = new bool[CellGrid * CellGrid];
+        GrassSquares(cover, lo, hi, (a, b) =>
+        {
+            int c0 = GridIndex(a.X - lo.X), c1 = GridIndex(b.X - lo.X);
+            int r0 = GridIndex(a.Y - lo.Y), r1 = GridIndex(b.Y - lo.Y);
+            for (int r = r0; r < r1; r++)
+                Array.Fill(grass, true, r * CellGrid + c0, c1 - c0);
+        });
         float cell = GroundCover.Smallest;
         for (int row = 0; row < CellGrid; row++)
         {
@@ -419,17 +425,21 @@ public static class TownBuilder
                 while (col + w < CellGrid && grass[row * CellGrid + col + w])
                     w++;
                 int h = 1;
-                while (row + h < CellGrid && RowFree(grass, row + h, col, w))
+                while (row + h < CellGrid && Array.IndexOf(grass, false, (row + h) * CellGrid + col, w) < 0)
                     h++;
                 for (int r = row; r < row + h; r++)
-                    grass.Slice(r * CellGrid + col, w).Clear();
+                    Array.Fill(grass, false, r * CellGrid + col, w);
                 var a = lo + new Vector2(col * cell, row * cell);
                 GrassQuad(set, a, a + new Vector2(w * cell, h * cell));
             }
         }
     }
 
-    private static void GrassQuarters(TileSet set, GroundCover cover, Vector2 lo, Vector2 hi)
+    private static int GridIndex(float metres) => (int)MathF.Round(metres / GroundCover.Smallest);
+
+    // The squares of [lo, hi] that get grass: free ones whole, partly covered ones split in four down to the smallest
+    // size, which are then drawn whatever covers them.
+    private static void GrassSquares(GroundCover cover, Vector2 lo, Vector2 hi, Action<Vector2, Vector2> square)
     {
         switch (cover.Classify(lo, hi))
         {
@@ -437,46 +447,15 @@ public static class TownBuilder
                 return;
             case Coverage.Partial when hi.X - lo.X > GroundCover.Smallest:
                 var mid = (lo + hi) * 0.5f;
-                GrassQuarters(set, cover, lo, mid);
-                GrassQuarters(set, cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y));
-                GrassQuarters(set, cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y));
-                GrassQuarters(set, cover, mid, hi);
+                GrassSquares(cover, lo, mid, square);
+                GrassSquares(cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y), square);
+                GrassSquares(cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y), square);
+                GrassSquares(cover, mid, hi, square);
                 return;
             default:
-                GrassQuad(set, lo, hi);
+                square(lo, hi);
                 return;
         }
-    }
-
-    private static bool RowFree(ReadOnlySpan<bool> grass, int row, int col, int w)
-    {
-        for (int c = col; c < col + w; c++)
-            if (!grass[row * CellGrid + c])
-                return false;
-        return true;
-    }
-
-    // Marks the smallest squares of [lo, hi] that get grass: free ones whole, partly covered ones split in four
-    // until they are the smallest size, which are then drawn.
-    private static void MarkGrass(GroundCover cover, Vector2 lo, Vector2 hi, Vector2 origin, Span<bool> grass)
-    {
-        var kind = cover.Classify(lo, hi);
-        if (kind == Coverage.Covered)
-            return;
-        if (kind == Coverage.Partial && hi.X - lo.X > GroundCover.Smallest + 0.01f)
-        {
-            var mid = (lo + hi) * 0.5f;
-            MarkGrass(cover, lo, mid, origin, grass);
-            MarkGrass(cover, new Vector2(mid.X, lo.Y), new Vector2(hi.X, mid.Y), origin, grass);
-            MarkGrass(cover, new Vector2(lo.X, mid.Y), new Vector2(mid.X, hi.Y), origin, grass);
-            MarkGrass(cover, mid, hi, origin, grass);
-            return;
-        }
-        int c0 = (int)MathF.Round((lo.X - origin.X) / GroundCover.Smallest), c1 = (int)MathF.Round((hi.X - origin.X) / GroundCover.Smallest);
-        int r0 = (int)MathF.Round((lo.Y - origin.Y) / GroundCover.Smallest), r1 = (int)MathF.Round((hi.Y - origin.Y) / GroundCover.Smallest);
-        for (int r = r0; r < r1; r++)
-            for (int c = c0; c < c1; c++)
-                grass[r * CellGrid + c] = true;
     }
 
     private static void GrassQuad(TileSet set, Vector2 lo, Vector2 hi) =>

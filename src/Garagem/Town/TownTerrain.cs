@@ -133,10 +133,9 @@ public sealed class TownTerrain
     internal static TownTerrain Build(RoadGraph g, Road hill, Vector2 summit, float summitHeight, float summitRadius)
     {
         var pts = hill.Points;
-        var run = new float[pts.Length];
+        float length = 0f;
         for (int i = 1; i < pts.Length; i++)
-            run[i] = run[i - 1] + Vector2.Distance(pts[i - 1], pts[i]);
-        float length = run[^1];
+            length += Vector2.Distance(pts[i - 1], pts[i]);
 
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -198,21 +197,7 @@ public sealed class TownTerrain
                 float keep = Smooth((clear - OtherClear) / OtherRamp);
 
                 // Nearest point of the hill road: how far along it and how far off it.
-                float best = float.MaxValue, along = 0f;
-                for (int s = 1; s < pts.Length; s++)
-                {
-                    var a = pts[s - 1];
-                    var ab = pts[s] - a;
-                    float len2 = ab.LengthSquared();
-                    float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-                    float d2 = Vector2.DistanceSquared(p, a + ab * t);
-                    if (d2 < best)
-                    {
-                        best = d2;
-                        along = run[s - 1] + t * (run[s] - run[s - 1]);
-                    }
-                }
-                float off = MathF.Sqrt(best);
+                var (along, off) = RoadGraph.Project(pts, p);
                 float road = Profile(along, length);
                 float embankment = road * (1f - Smooth((off - FlatSide) / Fall));
                 float t2 = Vector2.Distance(p, summit) / summitRadius;
